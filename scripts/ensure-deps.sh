@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Installs what a fresh machine of this kind lacks for the window, fonts and the nginx
+# integration test. Only acts as root; elsewhere it says what is missing and goes on.
+set -u
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+command -v xauth >/dev/null 2>&1 || need+=(xauth)
+for lib in libXcursor.so.1 libXi.so.6 libXinerama.so.1 libXrandr.so.2; do
+  ldconfig -p 2>/dev/null | grep -q "$lib" || need+=("$(case $lib in
+    libXcursor*) echo libxcursor1;; libXi.*) echo libxi6;; libXinerama*) echo libxinerama1;; *) echo libxrandr2;; esac)")
+done
+fc-list 2>/dev/null | grep -qi 'wqy\|cjk\|droid' || [ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
+[ ${#need[@]} -eq 0 ] && exit 0
+if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+  echo "installing: ${need[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq >/dev/null && apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null \
+    || echo "warning: could not install ${need[*]}; window and nginx tests will be skipped" >&2
+else
+  echo "note: missing ${need[*]} (run as root to install); window and nginx tests will be skipped" >&2
+fi
+exit 0

@@ -1,0 +1,276 @@
+using System.Reflection;
+
+namespace HotBag.Engine;
+
+/// <summary>
+/// The frame loop, on one thread. Each frame: input, main-thread work, fixed steps, starts of
+/// new components, frame ticks, routines, late systems, end of frame (routines waiting for it,
+/// then objects destroyed this frame), render.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    [ThreadStatic] private static EngineLoop? _current;
+
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _frameTickers = new();
+    private readonly List<Component> _fixedTickers = new();
+    private readonly List<ILoopSystem> _systems = new();
+    private readonly IClock _clock;
+    private double _startReal;
+    private double _lastReal = double.NaN;
+    private double _fixedAccumulator;
+    private bool _tickListsDirty;
+
+    public EngineLoop(IBackend? backend = null, IClock? clock = null)
+    {
+        Backend = backend ?? new HeadlessBackend();
+        _clock = clock ?? new SystemClock();
+        Routines = new RoutineRunner(this);
+        Destruction = new DestructionQueue(this);
+        Scene = new Scene("boot", this);
+        Current = this;
+        Screen.Width = Backend.ScreenWidth;
+        Screen.Height = Backend.ScreenHeight;
+    }
+
+    /// <summary>The loop of this thread: the last one created on it, until disposed.</summary>
+    public static EngineLoop? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
+    public IBackend Backend { get; }
+    public IClock Clock => _clock;
+    public TimeState Time { get; } = new();
+    public Scene Scene { get; private set; }
+    public RoutineRunner Routines { get; }
+    public DestructionQueue Destruction { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Frames per second that <see cref="Run"/> aims for; 0 runs uncapped.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Most fixed steps in one frame, so a stall cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 10;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Runs after the frame has been drawn; the player takes screenshots here.</summary>
+    public event Action<EngineLoop>? FrameEnded;
+
+    public void Quit() => QuitRequested = true;
+
+    public void AddSystem(ILoopSystem system) => _systems.Add(system);
+    public T? GetSystem<T>() where T : class, ILoopSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Queues a message for the active object of that name, delivered between frames.</summary>
+    public void PostMessage(string objectName, string method, string argument) => MainThread.Post(() =>
+    {
+        var target = Scene.Find(objectName);
+        if (target is null) Log.Warning($"message {method} dropped: no active object named {objectName}");
+        else MessageDispatcher.Deliver(target, method, argument);
+    });
+
+    /// <summary>Replaces the scene. Root objects kept across scene changes move into the new one; the rest are destroyed.</summary>
+    public Scene LoadScene(string name)
+    {
+        var old = Scene;
+        var next = new Scene(name, this);
+        foreach (var root in old.Roots.ToArray())
+        {
+            if (root.KeepAcrossScenes) root.MoveToScene(next);
+            else root.DestroyNow();
+        }
+        Scene = next;
+        _tickListsDirty = true;
+        return next;
+    }
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void RunFrame()
+    {
+        var previous = _current;
+        _current = this;
+        try { RunFrameCore(); }
+        finally { _current = previous ?? this; }
+    }
+
+    /// <summary>With a <see cref="ManualClock"/>: advances it and runs one frame.</summary>
+    public void Step(double seconds)
+    {
+        if (_clock is not ManualClock manual) throw new InvalidOperationException("Step needs a manual clock.");
+        manual.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> have run,
+    /// each frame <paramref name="frameSeconds"/> long on a manual clock. Between frames it
+    /// blocks on outside work (network replies) for at most <paramref name="ioWait"/>, never on a timer.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 10_000, double frameSeconds = 1.0 / 60, TimeSpan? ioWait = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            if (_clock is ManualClock manual) manual.Advance(frameSeconds);
+            RunFrame();
+            if (!done() && !MainThread.HasWork && Routines.Count > 0)
+                MainThread.WaitForWork(ioWait ?? TimeSpan.FromMilliseconds(5));
+        }
+        return done();
+    }
+
+    /// <summary>
+    /// Runs frames until quit, window close, or <paramref name="gameSeconds"/> of game time.
+    /// Waiting out the frame interval ends early when outside work arrives, so a routine that
+    /// awaits requests one after another is not held to one request per frame interval.
+    /// </summary>
+    public void Run(double? gameSeconds = null)
+    {
+        while (!QuitRequested && !Backend.CloseRequested)
+        {
+            double frameStart = _clock.Now;
+            RunFrame();
+            if (gameSeconds is { } limit && Time.Now >= limit) break;
+            if (TargetFrameRate > 0)
+            {
+                double remaining = 1.0 / TargetFrameRate - (_clock.Now - frameStart);
+                if (remaining > 0) MainThread.WaitForWork(TimeSpan.FromSeconds(remaining));
+            }
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.Ticks = TickMaskOf(c.GetType());
+        if (!c.Started) _pendingStart.Add(c);
+        if ((c.Ticks & TickMask.Frame) != 0) _frameTickers.Add(c);
+        if ((c.Ticks & TickMask.Fixed) != 0) _fixedTickers.Add(c);
+    }
+
+    private void RunFrameCore()
+    {
+        AdvanceTime();
+        Backend.PollInput(this);
+        Screen.Width = Backend.ScreenWidth;
+        Screen.Height = Backend.ScreenHeight;
+        foreach (var s in _systems) Guard(() => s.AfterInput(this), s);
+        MainThread.RunPending();
+        RunFixedSteps();
+        RunStarts();
+        RunTicks(_frameTickers, fixedStep: false);
+        Routines.StepReady();
+        foreach (var s in _systems) Guard(() => s.LateFrame(this), s);
+        Routines.StepEndOfFrame();
+        Destruction.Flush();
+        CompactIfNeeded();
+        Backend.Render(this);
+        FrameEnded?.Invoke(this);
+    }
+
+    private void AdvanceTime()
+    {
+        double now = _clock.Now;
+        if (double.IsNaN(_lastReal)) { _startReal = now; _lastReal = now; }
+        double realDelta = now - _lastReal;
+        _lastReal = now;
+        Time.RealDelta = realDelta;
+        Time.RealTime = now - _startReal;
+        Time.Delta = Math.Min(realDelta, Time.MaximumDelta) * Time.Scale;
+        Time.Now += Time.Delta;
+        Time.FrameCount++;
+    }
+
+    private void RunFixedSteps()
+    {
+        double step = Time.FixedDelta;
+        if (step <= 0) return;
+        _fixedAccumulator += Time.Delta;
+        int steps = 0;
+        Time.InFixedStep = true;
+        try
+        {
+            while (_fixedAccumulator + 1e-9 >= step)
+            {
+                if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
+                _fixedAccumulator -= step;
+                steps++;
+                RunTicks(_fixedTickers, fixedStep: true);
+                foreach (var s in _systems) Guard(() => s.FixedStep(this), s);
+            }
+        }
+        finally { Time.InFixedStep = false; }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may add components; those start in the same pass once they are runnable.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed || !c.Registered) { _pendingStart.RemoveAt(i--); continue; }
+            if (!c.IsRunning) continue;
+            _pendingStart.RemoveAt(i--);
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Exception(e, $"{c}.Start"); }
+        }
+    }
+
+    private void RunTicks(List<Component> tickers, bool fixedStep)
+    {
+        int count = tickers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = tickers[i];
+            if (!c.Started || !c.enabled || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
+            {
+                if (c.IsDestroyed) _tickListsDirty = true;
+                continue;
+            }
+            try
+            {
+                if (fixedStep) c.FixedTick();
+                else c.FrameTick();
+            }
+            catch (Exception e) { Log.Exception(e, $"{c}.{(fixedStep ? "FixedTick" : "FrameTick")}"); }
+        }
+    }
+
+    private void CompactIfNeeded()
+    {
+        if (!_tickListsDirty) return;
+        _tickListsDirty = false;
+        _frameTickers.RemoveAll(c => c.IsDestroyed);
+        _fixedTickers.RemoveAll(c => c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.IsDestroyed);
+    }
+
+    internal void MarkDirty() => _tickListsDirty = true;
+
+    private static void Guard(Action action, ILoopSystem system)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, system.GetType().Name); }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickMask> Masks = new();
+
+    private static TickMask TickMaskOf(Type type) => Masks.GetOrAdd(type, static t =>
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var mask = TickMask.None;
+        if (t.GetMethod(nameof(Component.FrameTick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component)) mask |= TickMask.Frame;
+        if (t.GetMethod(nameof(Component.FixedTick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component)) mask |= TickMask.Fixed;
+        return mask;
+    });
+
+    public void Dispose()
+    {
+        foreach (var root in Scene.Roots.ToArray()) root.DestroyNow();
+        Backend.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,44 @@
+namespace HotBag.Engine;
+
+/// <summary>
+/// Work handed to the main thread from other threads (finished web requests, native
+/// messages). It runs between frames; posting wakes a loop that is waiting out its frame interval.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly Queue<Action> _queue = new();
+    private readonly SemaphoreSlim _signal = new(0);
+
+    public void Post(Action work)
+    {
+        lock (_queue) _queue.Enqueue(work);
+        _signal.Release();
+    }
+
+    /// <summary>Blocks for at most <paramref name="timeout"/>, returning early when work arrives.</summary>
+    public void WaitForWork(TimeSpan timeout)
+    {
+        if (timeout > TimeSpan.Zero) _signal.Wait(timeout);
+    }
+
+    public bool HasWork
+    {
+        get { lock (_queue) return _queue.Count > 0; }
+    }
+
+    internal void RunPending()
+    {
+        while (true)
+        {
+            Action work;
+            lock (_queue)
+            {
+                if (_queue.Count == 0) break;
+                work = _queue.Dequeue();
+            }
+            try { work(); }
+            catch (Exception e) { Log.Exception(e, "main-thread work"); }
+        }
+        while (_signal.CurrentCount > 0 && _signal.Wait(0)) { }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace HotBag.Engine;
+
+/// <summary>Delivers a named message with one text argument to the matching methods of components.</summary>
+public static class MessageDispatcher
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    /// <summary>Calls <paramref name="method"/>(argument) on every component of the object that has it.
+    /// An error in one handler is logged and the other handlers still run.</summary>
+    public static int Deliver(SceneObject target, string method, string argument)
+    {
+        int delivered = 0;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            var handler = Methods.GetOrAdd((component.GetType(), method), static key => FindHandler(key.Item1, key.Item2));
+            if (handler is null) continue;
+            delivered++;
+            try { handler.Invoke(component, new object?[] { argument }); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"message {method} on {component}"); }
+            catch (Exception e) { Log.Exception(e, $"message {method} on {component}"); }
+        }
+        return delivered;
+    }
+
+    private static MethodInfo? FindHandler(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                binder: null, types: new[] { typeof(string) }, modifiers: null);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Net;
+using System.Text;
+
+namespace HotBag.Engine;
+
+public enum WebResult
+{
+    InProgress,
+    Success,
+    /// <summary>No answer: refused, dropped, timed out, unreadable file.</summary>
+    ConnectionError,
+    /// <summary>The server answered with an error status.</summary>
+    ProtocolError,
+}
+
+/// <summary>
+/// One GET or POST over the shared HTTP client, or a read of a package asset by location
+/// (a plain path or a file:// URL). Routines yield it and resume once it is done; completion
+/// always lands on the main thread, between frames.
+/// </summary>
+public sealed class WebRequest : IYieldCondition, IDisposable
+{
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private readonly CancellationTokenSource _cancel = new();
+    private HttpContent? _content;
+    private long _received;
+    private long _expected = -1;
+
+    private WebRequest(string url, HttpMethod method)
+    {
+        Url = url;
+        Method = method;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get);
+
+    /// <summary>A POST of form fields, sent as application/x-www-form-urlencoded.</summary>
+    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form) =>
+        new(url, HttpMethod.Post) { _content = new FormUrlEncodedContent(form) };
+
+    /// <summary>A POST of a text body with its content type.</summary>
+    public static WebRequest Post(string url, string body, string contentType = "application/json") =>
+        new(url, HttpMethod.Post) { _content = new StringContent(body, Encoding.UTF8, contentType) };
+
+    public string Url { get; }
+    public HttpMethod Method { get; }
+    /// <summary>Time limit for the whole request; none unless set.</summary>
+    public TimeSpan? Timeout { get; set; }
+    public bool IsDone { get; private set; }
+    public WebResult Result { get; private set; }
+    /// <summary>HTTP status code, 0 when no answer came.</summary>
+    public int StatusCode { get; private set; }
+    /// <summary>What went wrong, null on success.</summary>
+    public string? Error { get; private set; }
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    public string Text => Encoding.UTF8.GetString(Bytes);
+    public bool IsSuccess => Result == WebResult.Success;
+    /// <summary>Fraction of the body received so far (0 when the length is unknown).</summary>
+    public float Progress => _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : IsDone ? 1 : 0;
+
+    /// <summary>Called on the main thread when the request is done.</summary>
+    public event Action<WebRequest>? Completed;
+
+    bool IYieldCondition.KeepWaiting => !IsDone;
+
+    public WebRequest SetHeader(string name, string value)
+    {
+        _headers[name] = value;
+        return this;
+    }
+
+    /// <summary>Starts the request; its completion is handed to the running loop.</summary>
+    public WebRequest Send()
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
+        var queue = loop.MainThread;
+        _ = Task.Run(async () =>
+        {
+            Outcome outcome;
+            try { outcome = await ExecuteAsync(); }
+            catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+            queue.Post(() => Finish(outcome));
+        });
+        return this;
+    }
+
+    /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (!IsDone) _cancel.Cancel();
+    }
+
+    private void Finish(Outcome outcome)
+    {
+        if (IsDone) return;
+        Result = outcome.Result;
+        StatusCode = outcome.Status;
+        Error = outcome.Error;
+        Bytes = outcome.Body ?? Array.Empty<byte>();
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+
+    private async Task<Outcome> ExecuteAsync()
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        if (Timeout is { } t) limit.CancelAfter(t);
+        try
+        {
+            return AssetLocation.TryGetFilePath(Url, out var path)
+                ? await ReadFileAsync(path, limit.Token)
+                : await ReadHttpAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, e.InnerException?.Message ?? e.Message);
+        }
+        catch (IOException e)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message);
+        }
+    }
+
+    private async Task<Outcome> ReadHttpAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(Method, Url) { Content = _content };
+        foreach (var (name, value) in _headers)
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+        using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+        _expected = response.Content.Headers.ContentLength ?? -1;
+        var body = await ReadBodyAsync(await response.Content.ReadAsStreamAsync(token), _expected, token);
+        int status = (int)response.StatusCode;
+        return response.IsSuccessStatusCode
+            ? new Outcome(WebResult.Success, status, null, body)
+            : new Outcome(WebResult.ProtocolError, status, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", body);
+    }
+
+    private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
+    {
+        if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        _expected = stream.Length;
+        var body = await ReadBodyAsync(stream, _expected, token);
+        return new Outcome(WebResult.Success, 200, null, body);
+    }
+
+    /// <summary>Reads into one array of the announced length, so a large body is held once.</summary>
+    private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
+    {
+        if (length >= 0)
+        {
+            if (length > Array.MaxLength) throw new IOException($"Body of {length} bytes is too large.");
+            var buffer = new byte[length];
+            int offset = 0;
+            while (offset < buffer.Length)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory(offset), token);
+                if (n == 0) throw new IOException($"The body ended after {offset} of {length} bytes.");
+                offset += n;
+                Interlocked.Exchange(ref _received, offset);
+            }
+            return buffer;
+        }
+        using var memory = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token)) > 0)
+        {
+            memory.Write(chunk, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        return memory.ToArray();
+    }
+
+    public void Dispose()
+    {
+        _cancel.Dispose();
+        _content?.Dispose();
+    }
+
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body)
+    {
+        public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
+    }
+}
+
+/// <summary>The one HTTP client of the process: pooled connections, keep-alive, no time limit.</summary>
+public static class SharedHttp
+{
+    public static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+}
+
+/// <summary>Tells package-asset locations (plain paths, file:// URLs) from network URLs.</summary>
+public static class AssetLocation
+{
+    public static bool TryGetFilePath(string location, out string path)
+    {
+        if (location.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            path = Uri.TryCreate(location, UriKind.Absolute, out var uri) ? uri.LocalPath : location["file://".Length..];
+            return true;
+        }
+        if (location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            path = "";
+            return false;
+        }
+        path = location;
+        return true;
+    }
+}

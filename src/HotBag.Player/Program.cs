@@ -1,0 +1,3 @@
+using HotBag.Player;
+
+return PlayerProgram.Run(args);
