@@ -1,0 +1,2 @@
+Console.Error.WriteLine("HotBag.Pack: not built yet");
+return 2;

@@ -1,0 +1,3 @@
+namespace HotBag.Scripting;
+
+internal static class AssemblyMarker { }

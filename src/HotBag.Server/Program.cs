@@ -1,0 +1,2 @@
+Console.Error.WriteLine("HotBag.Server: not built yet");
+return 2;

@@ -1,0 +1,3 @@
+namespace HotBag.Shell;
+
+internal static class AssemblyMarker { }
