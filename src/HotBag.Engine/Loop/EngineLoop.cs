@@ -113,8 +113,8 @@ public sealed class EngineLoop : IDisposable
             if (done()) return true;
             if (_clock is ManualClock manual) manual.Advance(frameSeconds);
             RunFrame();
-            if (!done() && !MainThread.HasWork && Routines.Count > 0)
-                MainThread.WaitForWork(ioWait ?? TimeSpan.FromMilliseconds(5));
+            if (!done() && !MainThread.HasWork && MainThread.Outstanding > 0)
+                MainThread.WaitForWork(ioWait ?? TimeSpan.FromSeconds(10));
         }
         return done();
     }
