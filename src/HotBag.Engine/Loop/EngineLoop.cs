@@ -113,8 +113,8 @@ public sealed class EngineLoop : IDisposable
             if (done()) return true;
             if (_clock is ManualClock manual) manual.Advance(frameSeconds);
             RunFrame();
-            if (!done() && !MainThread.HasWork && Routines.Count > 0)
-                MainThread.WaitForWork(ioWait ?? TimeSpan.FromMilliseconds(5));
+            if (!done() && !MainThread.HasWork && MainThread.Outstanding > 0)
+                MainThread.WaitForWork(ioWait ?? TimeSpan.FromSeconds(10));
         }
         return done();
     }
@@ -159,7 +159,7 @@ public sealed class EngineLoop : IDisposable
         MainThread.RunPending();
         RunFixedSteps();
         RunStarts();
-        RunTicks(_frameTickers, fixedStep: false);
+        RunFrameTicks();
         Routines.StepReady();
         foreach (var s in _systems) Guard(() => s.LateFrame(this), s);
         Routines.StepEndOfFrame();
@@ -196,7 +196,7 @@ public sealed class EngineLoop : IDisposable
                 if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
                 _fixedAccumulator -= step;
                 steps++;
-                RunTicks(_fixedTickers, fixedStep: true);
+                RunFixedTicks();
                 foreach (var s in _systems) Guard(() => s.FixedStep(this), s);
             }
         }
@@ -219,23 +219,51 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    private void RunTicks(List<Component> tickers, bool fixedStep)
+    // One protected region around each pass: a throwing tick is logged and the pass resumes
+    // with the next component, without paying for a handler per call.
+    private void RunFrameTicks()
     {
-        int count = tickers.Count;
-        for (int i = 0; i < count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frameTickers);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = tickers[i];
-            if (!c.Started || !c.enabled || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
-            {
-                if (c.IsDestroyed) _tickListsDirty = true;
-                continue;
-            }
             try
             {
-                if (fixedStep) c.FixedTick();
-                else c.FrameTick();
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.CanTick) c.FrameTick();
+                    else if (c.IsDestroyed) _tickListsDirty = true;
+                }
             }
-            catch (Exception e) { Log.Exception(e, $"{c}.{(fixedStep ? "FixedTick" : "FrameTick")}"); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{span[i]}.FrameTick");
+                i++;
+            }
+        }
+    }
+
+    private void RunFixedTicks()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fixedTickers);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.CanTick) c.FixedTick();
+                    else if (c.IsDestroyed) _tickListsDirty = true;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{span[i]}.FixedTick");
+                i++;
+            }
         }
     }
 
