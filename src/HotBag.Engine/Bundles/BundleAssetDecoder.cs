@@ -20,7 +20,7 @@ internal static class BundleAssetDecoder
             case AssetKind.Shader:
                 return new Shader(entry.Name, Encoding.UTF8.GetString(read()));
             case AssetKind.Audio:
-                return new AudioClipData(entry.Name, read()).Decode();
+                return AudioClipDecoder.Decode(entry.Name, read());
             case AssetKind.Text:
                 return new TextAsset(entry.Name, read());
             case AssetKind.Template:

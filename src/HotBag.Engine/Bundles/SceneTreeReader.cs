@@ -67,6 +67,7 @@ internal sealed class SceneTreeReader
             }
             var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
             obj.Attach(component);
+            if (c.TryGetProperty("enabled", out var enabled)) component.enabled = enabled.GetBoolean();
             if (c.TryGetProperty("fields", out var fields)) _pending.Add((component, fields));
         }
         foreach (var child in Array(element, "children"))

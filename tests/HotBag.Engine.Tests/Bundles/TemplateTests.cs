@@ -10,7 +10,7 @@ public class TemplateTests
     {
       "name": "Hero", "layer": 3, "position": [1, 2], "rotation": 90, "scale": [2, 2],
       "components": [
-        { "type": "HotBag.Engine.Tests.Bundles.Showcase", "fields": {
+        { "type": "HotBag.Engine.Tests.Bundles.Showcase", "enabled": false, "fields": {
             "sprite": {"sprite": "right"}, "material": {"material": "hit"},
             "notes": {"text": "notes"}, "sound": {"audio": "beep"},
             "count": 7, "speed": 1.5, "label": "英雄", "tint": [0, 1, 0], "offset": [3, 4],
@@ -18,7 +18,7 @@ public class TemplateTests
             "target": {"object": "Body/Hand"}, "targetNode": {"id": "hat"},
             "part": {"object": "Body"}, "prefab": {"template": "Shot"},
             "payload": {"level": 5, "title": "boss", "spot": [7, 8]},
-            "_secret": 42, "_unsaved": 9, "enabled": false, "nosuchfield": 1 } }
+            "_secret": 42, "_unsaved": 9, "nosuchfield": 1 } }
       ],
       "children": [
         { "name": "Body", "components": [{ "type": "HotBag.Engine.Tests.Bundles.Part", "fields": {"tag": "body"} }],
@@ -74,6 +74,7 @@ public class TemplateTests
             var copy = SceneObject.Instantiate(template);
             Assert.False(copy.IsTemplate);
             var s = copy.GetComponent<Showcase>()!;
+            Assert.False(s.enabled);
             Assert.Same(copy.Node.Find("Body/Hand")!.SceneObject, s.target);
             Assert.Same(copy.Node.Find("Body")!.SceneObject.GetComponent<Part>(), s.part);
             Assert.Same(bundle.Load<Sprite>("right"), s.sprite);      // assets are shared
