@@ -155,13 +155,13 @@ public sealed class EngineLoop : IDisposable
         Backend.PollInput(this);
         Screen.Width = Backend.ScreenWidth;
         Screen.Height = Backend.ScreenHeight;
-        foreach (var s in _systems) Guard(() => s.AfterInput(this), s);
+        RunSystems(static (s, loop) => s.AfterInput(loop));
         MainThread.RunPending();
         RunFixedSteps();
         RunStarts();
         RunFrameTicks();
         Routines.StepReady();
-        foreach (var s in _systems) Guard(() => s.LateFrame(this), s);
+        RunSystems(static (s, loop) => s.LateFrame(loop));
         Routines.StepEndOfFrame();
         Destruction.Flush();
         CompactIfNeeded();
@@ -197,7 +197,7 @@ public sealed class EngineLoop : IDisposable
                 _fixedAccumulator -= step;
                 steps++;
                 RunFixedTicks();
-                foreach (var s in _systems) Guard(() => s.FixedStep(this), s);
+                RunSystems(static (s, loop) => s.FixedStep(loop));
             }
         }
         finally { Time.InFixedStep = false; }
@@ -277,6 +277,17 @@ public sealed class EngineLoop : IDisposable
     }
 
     internal void MarkDirty() => _tickListsDirty = true;
+
+    /// <summary>By index, because a system may join while the systems run (the first collider
+    /// created from a trigger report or a UI handler, for example); it runs in the same pass.</summary>
+    private void RunSystems(Action<ILoopSystem, EngineLoop> phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            Guard(() => phase(system, this), system);
+        }
+    }
 
     private static void Guard(Action action, ILoopSystem system)
     {
