@@ -7,7 +7,7 @@ namespace HotBag.Shell;
 /// The launch settings every part of the shell reads: package type, game and resource servers,
 /// debugging and audit switches, channel, the last remote configuration, and the status hook.
 /// </summary>
-public static class GameCommon
+public static partial class GameCommon
 {
     static GameCommon() => RestoreDefaults();
 
