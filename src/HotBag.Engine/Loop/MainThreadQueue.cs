@@ -8,6 +8,20 @@ public sealed class MainThreadQueue
 {
     private readonly Queue<Action> _queue = new();
     private readonly SemaphoreSlim _signal = new(0);
+    private int _outstanding;
+
+    /// <summary>Operations started on other threads whose completion has not been posted yet.</summary>
+    public int Outstanding => Volatile.Read(ref _outstanding);
+
+    /// <summary>Counts an operation that will post its completion later.</summary>
+    public void BeginOutstanding() => Interlocked.Increment(ref _outstanding);
+
+    /// <summary>Posts the completion of an operation counted by <see cref="BeginOutstanding"/>.</summary>
+    public void PostCompletion(Action work)
+    {
+        Interlocked.Decrement(ref _outstanding);
+        Post(work);
+    }
 
     public void Post(Action work)
     {

@@ -74,12 +74,13 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     {
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
         var queue = loop.MainThread;
+        queue.BeginOutstanding();
         _ = Task.Run(async () =>
         {
             Outcome outcome;
             try { outcome = await ExecuteAsync(); }
             catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
-            queue.Post(() => Finish(outcome));
+            queue.PostCompletion(() => Finish(outcome));
         });
         return this;
     }

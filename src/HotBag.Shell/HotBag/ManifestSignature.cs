@@ -1,0 +1,81 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace HotBag;
+
+/// <summary>
+/// The signature published beside a manifest as "files.txt.sig": ECDSA P-256 over the SHA-256
+/// of the manifest's exact bytes, in the fixed-size r||s form, as base64 text. Keys travel as
+/// base64 of their DER encodings (SubjectPublicKeyInfo for the public key, PKCS#8 for the private).
+/// </summary>
+public static class ManifestSignature
+{
+    public const string FileName = "files.txt.sig";
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+
+    public static ECDsa CreateKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static string PublicKeyText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+
+    public static string PrivateKeyText(ECDsa key) => Convert.ToBase64String(key.ExportPkcs8PrivateKey());
+
+    /// <summary>Reads a private key written by <see cref="PrivateKeyText"/>; raises <see cref="FormatException"/> otherwise.</summary>
+    public static ECDsa ImportPrivateKey(string text)
+    {
+        var key = CreateKey();
+        try
+        {
+            key.ImportPkcs8PrivateKey(Convert.FromBase64String(text.Trim()), out _);
+            RequireP256(key);
+            return key;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            throw new FormatException("not an ECDSA P-256 private key (base64 PKCS#8 expected)", e);
+        }
+    }
+
+    public static string Sign(ReadOnlySpan<byte> manifest, ECDsa privateKey) =>
+        Convert.ToBase64String(privateKey.SignData(manifest, HashAlgorithmName.SHA256));
+
+    /// <summary>
+    /// True only when <paramref name="signatureText"/> is a valid signature of the manifest bytes
+    /// under <paramref name="publicKeyText"/>. A missing key, a malformed key or signature, a key on
+    /// another curve: all false, never an error.
+    /// </summary>
+    public static bool Verify(ReadOnlySpan<byte> manifest, string? signatureText, string? publicKeyText)
+    {
+        if (string.IsNullOrWhiteSpace(signatureText) || string.IsNullOrWhiteSpace(publicKeyText)) return false;
+        byte[] signature, publicKey;
+        try
+        {
+            signature = Convert.FromBase64String(signatureText.Trim());
+            publicKey = Convert.FromBase64String(publicKeyText.Trim());
+        }
+        catch (FormatException) { return false; }
+        using var key = CreateKey();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(publicKey, out _);
+            RequireP256(key);
+            return key.VerifyData(manifest, signature, HashAlgorithmName.SHA256);
+        }
+        catch (CryptographicException) { return false; }
+    }
+
+    public static bool Verify(ReadOnlySpan<byte> manifest, byte[] signatureBytes, string? publicKeyText) =>
+        Verify(manifest, DecodeText(signatureBytes), publicKeyText);
+
+    private static string? DecodeText(byte[] bytes)
+    {
+        try { return new UTF8Encoding(false, true).GetString(bytes); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private static void RequireP256(ECDsa key)
+    {
+        string? oid = key.ExportParameters(false).Curve.Oid?.Value;
+        if (oid != P256Oid) throw new CryptographicException($"key on curve {oid ?? "(unnamed)"}; P-256 expected");
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HotBag.Engine;
+
+namespace HotBag;
+
+/// <summary>
+/// Values fixed when the package is built, read once from "buildsettings.json". The file sits
+/// beside the package asset directory (in its parent folder), outside the data directory and in
+/// no manifest, so nothing that the sync downloads can change it.
+/// To add a setting: add one typed property below that reads its key.
+/// </summary>
+public sealed class BuildSettings
+{
+    public const string FileName = "buildsettings.json";
+
+    private static BuildSettings? _current;
+    private readonly JsonElement _root;
+
+    private BuildSettings(JsonElement root, string source)
+    {
+        _root = root;
+        Source = source;
+    }
+
+    /// <summary>Where these values came from (a file path, or a note for defaults).</summary>
+    public string Source { get; }
+
+    /// <summary>
+    /// Base64 of the DER SubjectPublicKeyInfo of the ECDSA P-256 key that verifies the
+    /// resource server's manifest signature; null when the package has none (then no
+    /// remote manifest verifies).
+    /// </summary>
+    public string? ManifestPublicKey => String("manifestPublicKey");
+
+    /// <summary>The settings of this process: the package's file, read on first use.</summary>
+    public static BuildSettings Current
+    {
+        get => _current ??= LoadOrDefaults(DefaultPath);
+        // The host program (or a test) installs settings it has read itself.
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The package's settings file: in the folder that holds the package asset directory.</summary>
+    public static string DefaultPath
+    {
+        get
+        {
+            string packageRoot = Platform.IsPhone
+                ? Path.GetDirectoryName(Platform.PackageAssetPath.TrimEnd('/', '\\')) ?? Platform.PackageAssetPath
+                : Platform.ProjectDataPath;
+            return Path.Combine(packageRoot, FileName);
+        }
+    }
+
+    public static BuildSettings Empty { get; } = Parse("{}", "defaults");
+
+    /// <summary>Reads a settings file; raises <see cref="FormatException"/> for a malformed one.</summary>
+    public static BuildSettings Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Parses settings text: one JSON object whose keys are the settings.</summary>
+    public static BuildSettings Parse(string json, string source = "text")
+    {
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{source}: not valid JSON ({e.Message})", e);
+        }
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{source}: the settings must be one JSON object");
+        return new BuildSettings(root, source);
+    }
+
+    /// <summary>A missing file gives the defaults; a malformed one is logged and gives the defaults too.</summary>
+    private static BuildSettings LoadOrDefaults(string path)
+    {
+        if (!File.Exists(path)) return Empty;
+        try { return Load(path); }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"build settings ignored: {e.Message}");
+            return Empty;
+        }
+    }
+
+    /// <summary>Text value of a key, null when absent or not text.</summary>
+    public string? String(string key) =>
+        _root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    public int Int(string key, int fallback) =>
+        _root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : fallback;
+
+    public bool Bool(string key, bool fallback) =>
+        _root.TryGetProperty(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
+
+    /// <summary>A nested object or array, for settings with structure; null when absent.</summary>
+    public JsonElement? Section(string key) => _root.TryGetProperty(key, out var v) ? v : null;
+
+    /// <summary>A copy with one text setting added or replaced (the content tool writes keys this way).</summary>
+    public BuildSettings With(string key, string value)
+    {
+        var tree = JsonNode.Parse(_root.GetRawText())!.AsObject();
+        tree[key] = value;
+        return Parse(tree.ToJsonString(), Source);
+    }
+
+    /// <summary>The settings as indented JSON text.</summary>
+    public string ToJson() => JsonSerializer.Serialize(_root, new JsonSerializerOptions { WriteIndented = true });
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using HotBag.Engine.Tests.Support;
+
+namespace HotBag.Engine.Tests.Core;
+
+public class WebRequestTests
+{
+    private sealed class Host : Component { }
+
+    private static WebRequest Await(TestLoop t, WebRequest request)
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        bool resumed = false;
+        IEnumerator Body()
+        {
+            yield return request.Send();
+            resumed = true;
+        }
+        host.StartRoutine(Body());
+        Assert.True(t.Loop.RunUntil(() => resumed, ioWait: TimeSpan.FromSeconds(5)), "the routine never resumed");
+        return request;
+    }
+
+    [Fact]
+    public void A_get_succeeds_and_a_404_is_an_http_error_with_its_status()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Route("/config.json", 200, "{\"resUrl\":\"x\"}");
+        using var t = new TestLoop();
+
+        var ok = Await(t, WebRequest.Get(server.BaseUrl + "config.json"));
+        Assert.Equal((WebResult.Success, 200, null), (ok.Result, ok.StatusCode, ok.Error));
+        Assert.Equal("{\"resUrl\":\"x\"}", ok.Text);
+
+        var missing = Await(t, WebRequest.Get(server.BaseUrl + "nothing"));
+        Assert.Equal((WebResult.ProtocolError, 404), (missing.Result, missing.StatusCode));
+        Assert.Contains("404", missing.Error);
+    }
+
+    [Fact]
+    public void A_post_sends_its_headers_and_form_fields()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Route("/login", 200, "ok");
+        using var t = new TestLoop();
+
+        var form = new Dictionary<string, string> { ["user"] = "a b", ["n"] = "1" };
+        var post = Await(t, WebRequest.Post(server.BaseUrl + "login", form).SetHeader("X-Test", "yes"));
+
+        Assert.True(post.IsSuccess);
+        Assert.Contains("POST /login yes user=a+b&n=1", server.Requests);
+    }
+
+    [Fact]
+    public void A_refused_port_is_a_network_error()
+    {
+        using var t = new TestLoop();
+        int port = LoopbackHttpServer.FreePort();
+        var request = Await(t, WebRequest.Get($"http://127.0.0.1:{port}/files.txt"));
+        Assert.Equal((WebResult.ConnectionError, 0), (request.Result, request.StatusCode));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_package_asset_is_read_by_path_or_file_url(bool asUrl)
+    {
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-asset");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "info.json");
+            File.WriteAllText(path, "{\"android\":\"http://127.0.0.1/c.json\"}");
+            var location = asUrl ? new Uri(path).AbsoluteUri : path;
+
+            var read = Await(t, WebRequest.Get(location));
+            Assert.True(read.IsSuccess);
+            Assert.Contains("android", read.Text);
+
+            var missing = Await(t, WebRequest.Get(Path.Combine(dir.FullName, "absent.json")));
+            Assert.Equal(WebResult.ConnectionError, missing.Result);
+            Assert.Contains("absent.json", missing.Error);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void Completion_is_handed_to_the_loop_thread_between_frames()
+    {
+        using var server = new LoopbackHttpServer();
+        server.Route("/a", 200, "a");
+        using var t = new TestLoop();
+        int loopThread = Environment.CurrentManagedThreadId;
+        int? completedOn = null;
+        var request = WebRequest.Get(server.BaseUrl + "a");
+        request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        request.Send();
+
+        Assert.True(t.Loop.RunUntil(() => request.IsDone, ioWait: TimeSpan.FromSeconds(5)));
+        Assert.Equal(loopThread, completedOn);
+    }
+}
