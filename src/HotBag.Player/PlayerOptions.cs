@@ -1,4 +1,5 @@
 using System.Globalization;
+using HotBag.Player.Sdk;
 
 namespace HotBag.Player;
 
@@ -14,15 +15,21 @@ public sealed class PlayerOptions
     public int Height { get; private set; } = 720;
     /// <summary>PNG file that receives a picture of the window before the player quits.</summary>
     public string? Screenshot { get; private set; }
+    /// <summary>How the stand-in SDK answers each request.</summary>
+    public SdkScenario Sdk { get; private set; } = new();
 
     public const string Usage = """
         Usage: HotBag.Player [options]
-          --headless         run without a window
-          --seconds N        quit after N seconds of game time
-          --scene NAME       open a built-in scene: showcase
-          --size WxH         window size in pixels (default 1280x720)
-          --screenshot FILE  write a PNG picture of the window before quitting
-          --help             show this text
+          --headless      run without a window
+          --seconds N     quit after N seconds of game time
+          --scene NAME    open a built-in scene: showcase
+          --size WxH      window size in pixels (default 1280x720)
+          --screenshot F  write a PNG picture of the window to F before quitting
+          --sdk-scenario F  answer SDK requests as the JSON scenario file F says
+          --sdk RULE      answer one SDK request kind: request=outcome[@delay][,...]
+                          e.g. --sdk login=failure,success@2 (outcomes: success,
+                          failure, cancel; later rules win over the scenario file)
+          --help          show this text
         """;
 
     public static readonly string[] Scenes = { "showcase" };
@@ -31,6 +38,8 @@ public sealed class PlayerOptions
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
         var o = new PlayerOptions();
+        string? sdkScenario = null;
+        var sdkRules = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -58,10 +67,13 @@ public sealed class PlayerOptions
                     if (file.Length == 0) throw new FormatException("--screenshot needs a file name");
                     o.Screenshot = file;
                     break;
+                case "--sdk-scenario": sdkScenario = Value(); break;
+                case "--sdk": sdkRules.Add(Value()); break;
                 default: throw new FormatException($"unknown option '{arg}'");
             }
         }
         if (o.Headless && o.Screenshot is not null) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
+        o.Sdk = SdkScenario.Load(sdkScenario, sdkRules);
         return o;
     }
 

@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Player.Sdk;
 
 namespace HotBag.Player;
 
@@ -23,6 +24,7 @@ public static class PlayerProgram
         var backend = PlayerWindow.CreateBackend(options);
         if (backend is null) return PlayerWindow.NoDisplayExitCode;
         using var loop = new EngineLoop(backend);
+        SdkStandIn.Install(loop, options.Sdk);
         if (!PlayerWindow.LoadScene(loop, options)) loop.LoadScene("boot");
         Log.Info($"player: scene {loop.Scene.Name} started ({(options.Headless ? "headless" : "window")})");
         loop.Run(options.Seconds);
