@@ -6,11 +6,13 @@ namespace HotBag.Nrbf;
 /// Rebuilds a save record from a decoded binary object stream. It never creates a type that the
 /// stream names: it checks each class record against the four record classes and their lists and
 /// builds those itself, and rejects anything else. Objects referred to twice are built once.
+/// The record classes nest in one direction only (table set, tables, rows, lists, arrays), so a
+/// stream that refers back to an enclosing object puts it where another class belongs and is
+/// rejected by the class check.
 /// </summary>
 internal sealed class SaveStreamReader
 {
     private readonly Dictionary<SerializationRecordId, object> _built = new();
-    private readonly HashSet<SerializationRecordId> _building = new();
 
     private SaveStreamReader()
     {
@@ -48,7 +50,7 @@ internal sealed class SaveStreamReader
 
     private SaveData ReadSave(ClassRecord record)
     {
-        Enter(record, SaveLayouts.Save);
+        Expect(record, SaveLayouts.Save);
         var members = new MemberCursor(record, SaveLayouts.Save);
         var save = new SaveData
         {
@@ -71,18 +73,18 @@ internal sealed class SaveStreamReader
             skilllist = StringList(members.Class())!,
             data = StringList(members.Class())!,
         };
-        return Leave(record, save);
+        return Remember(record, save);
     }
 
     private SerializableTableAll ReadTableSet(ClassRecord record)
     {
-        Enter(record, SaveLayouts.TableSet);
+        Expect(record, SaveLayouts.TableSet);
         var members = new MemberCursor(record, SaveLayouts.TableSet);
         var tableSet = new SerializableTableAll
         {
             tablelist = List(members.Class(), SaveLayouts.TableList, static (reader, items) => reader.Records(items, reader.ReadTable))!,
         };
-        return Leave(record, tableSet);
+        return Remember(record, tableSet);
     }
 
     private SerializableTable? ReadTable(ClassRecord? record)
@@ -95,14 +97,14 @@ internal sealed class SaveStreamReader
         {
             return known;
         }
-        Enter(record, SaveLayouts.Table);
+        Expect(record, SaveLayouts.Table);
         var members = new MemberCursor(record, SaveLayouts.Table);
         var table = new SerializableTable
         {
             key = members.String(),
             nodelist = List(members.Class(), SaveLayouts.NodeList, static (reader, items) => reader.Records(items, reader.ReadNode))!,
         };
-        return Leave(record, table);
+        return Remember(record, table);
     }
 
     private SerializableTableNode? ReadNode(ClassRecord? record)
@@ -115,7 +117,7 @@ internal sealed class SaveStreamReader
         {
             return known;
         }
-        Enter(record, SaveLayouts.Node);
+        Expect(record, SaveLayouts.Node);
         var members = new MemberCursor(record, SaveLayouts.Node);
         var node = new SerializableTableNode
         {
@@ -123,7 +125,7 @@ internal sealed class SaveStreamReader
             floatList = List(members.Class(), SaveLayouts.FloatList, static (_, items) => Primitives<float>(items))!,
             stringList = StringList(members.Class())!,
         };
-        return Leave(record, node);
+        return Remember(record, node);
     }
 
     private List<int>? IntList(ClassRecord? record) =>
@@ -146,7 +148,7 @@ internal sealed class SaveStreamReader
         {
             return known;
         }
-        Enter(record, layout);
+        Expect(record, layout);
         var members = new MemberCursor(record, layout);
         ArrayRecord itemsRecord = members.Array() ?? throw Reject("a list has no element array");
         T?[] items = readItems(this, itemsRecord);
@@ -161,7 +163,7 @@ internal sealed class SaveStreamReader
         items.CopyTo(ListInternals<T>.Items(list), 0);
         ListInternals<T>.Size(list) = size;
         ListInternals<T>.Version(list) = version;
-        return Leave(record, list);
+        return Remember(record, list);
     }
 
     private static T[] Primitives<T>(ArrayRecord record) where T : unmanaged =>
@@ -205,7 +207,7 @@ internal sealed class SaveStreamReader
         return false;
     }
 
-    private void Enter(ClassRecord record, ClassLayout layout)
+    private static void Expect(ClassRecord record, ClassLayout layout)
     {
         string name = AssemblyQualifiedName(record);
         if (name != layout.AssemblyQualifiedName)
@@ -216,15 +218,10 @@ internal sealed class SaveStreamReader
         {
             throw Reject($"{layout.ClassName} has {record.MemberNames.Count()} members instead of {layout.Members.Count}");
         }
-        if (!_building.Add(record.Id))
-        {
-            throw Reject($"{layout.ClassName} contains itself");
-        }
     }
 
-    private T Leave<T>(ClassRecord record, T value) where T : class
+    private T Remember<T>(ClassRecord record, T value) where T : class
     {
-        _building.Remove(record.Id);
         _built[record.Id] = value;
         return value;
     }
