@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Player.Sdk;
 
 namespace HotBag.Player;
 
@@ -21,6 +22,7 @@ public static class PlayerProgram
         }
 
         using var loop = new EngineLoop(new HeadlessBackend());
+        SdkStandIn.Install(loop, options.Sdk);
         var boot = loop.LoadScene("boot");
         Log.Info($"player: scene {boot.Name} started ({(options.Headless ? "headless" : "window")})");
         loop.Run(options.Seconds);

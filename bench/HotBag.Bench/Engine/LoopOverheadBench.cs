@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using HotBag.Engine;
 
 namespace HotBag.Bench.Engine;
 
 /// <summary>The loop's own cost per frame: 10,000 components with an empty frame tick,
-/// against a plain loop of the same number of virtual calls.</summary>
+/// against a plain loop of the same number of virtual calls. Both empty bodies are kept out of
+/// line, so each side pays for real calls, as it would with any tick that does work.</summary>
 [MemoryDiagnoser]
 public class LoopOverheadBench
 {
@@ -42,9 +44,14 @@ public class LoopOverheadBench
 
     public sealed class EmptyTick : Component
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         protected override void FrameTick() { }
     }
 
     public abstract class Ticker { public abstract void Tick(); }
-    public sealed class PlainTicker : Ticker { public override void Tick() { } }
+    public sealed class PlainTicker : Ticker
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public override void Tick() { }
+    }
 }

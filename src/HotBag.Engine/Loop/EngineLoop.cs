@@ -155,13 +155,13 @@ public sealed class EngineLoop : IDisposable
         Backend.PollInput(this);
         Screen.Width = Backend.ScreenWidth;
         Screen.Height = Backend.ScreenHeight;
-        foreach (var s in _systems) Guard(() => s.AfterInput(this), s);
+        RunSystems(static (s, loop) => s.AfterInput(loop));
         MainThread.RunPending();
         RunFixedSteps();
         RunStarts();
-        RunTicks(_frameTickers, fixedStep: false);
+        RunFrameTicks();
         Routines.StepReady();
-        foreach (var s in _systems) Guard(() => s.LateFrame(this), s);
+        RunSystems(static (s, loop) => s.LateFrame(loop));
         Routines.StepEndOfFrame();
         Destruction.Flush();
         CompactIfNeeded();
@@ -196,8 +196,8 @@ public sealed class EngineLoop : IDisposable
                 if (steps == MaxFixedStepsPerFrame) { _fixedAccumulator = 0; break; }
                 _fixedAccumulator -= step;
                 steps++;
-                RunTicks(_fixedTickers, fixedStep: true);
-                foreach (var s in _systems) Guard(() => s.FixedStep(this), s);
+                RunFixedTicks();
+                RunSystems(static (s, loop) => s.FixedStep(loop));
             }
         }
         finally { Time.InFixedStep = false; }
@@ -219,23 +219,51 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    private void RunTicks(List<Component> tickers, bool fixedStep)
+    // One protected region around each pass: a throwing tick is logged and the pass resumes
+    // with the next component, without paying for a handler per call.
+    private void RunFrameTicks()
     {
-        int count = tickers.Count;
-        for (int i = 0; i < count; i++)
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frameTickers);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = tickers[i];
-            if (!c.Started || !c.enabled || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
-            {
-                if (c.IsDestroyed) _tickListsDirty = true;
-                continue;
-            }
             try
             {
-                if (fixedStep) c.FixedTick();
-                else c.FrameTick();
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.CanTick) c.FrameTick();
+                    else if (c.IsDestroyed) _tickListsDirty = true;
+                }
             }
-            catch (Exception e) { Log.Exception(e, $"{c}.{(fixedStep ? "FixedTick" : "FrameTick")}"); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{span[i]}.FrameTick");
+                i++;
+            }
+        }
+    }
+
+    private void RunFixedTicks()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fixedTickers);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.CanTick) c.FixedTick();
+                    else if (c.IsDestroyed) _tickListsDirty = true;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{span[i]}.FixedTick");
+                i++;
+            }
         }
     }
 
@@ -249,6 +277,17 @@ public sealed class EngineLoop : IDisposable
     }
 
     internal void MarkDirty() => _tickListsDirty = true;
+
+    /// <summary>By index, because a system may join while the systems run (the first collider
+    /// created from a trigger report or a UI handler, for example); it runs in the same pass.</summary>
+    private void RunSystems(Action<ILoopSystem, EngineLoop> phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            Guard(() => phase(system, this), system);
+        }
+    }
 
     private static void Guard(Action action, ILoopSystem system)
     {

@@ -17,21 +17,25 @@ public sealed class RoutineRunner
     }
 
     /// <summary>Resumes every routine whose wait is over, except those waiting for the end of the frame.</summary>
-    internal void StepReady() => StepWhere(r => !r.WaitsForEndOfFrame && r.SteppedFrame != _loop.Time.FrameCount);
+    internal void StepReady() => StepPass(endOfFrame: false);
 
     /// <summary>Resumes routines that wait for the end of the frame.</summary>
-    internal void StepEndOfFrame() => StepWhere(r => r.WaitsForEndOfFrame);
+    internal void StepEndOfFrame() => StepPass(endOfFrame: true);
 
-    private void StepWhere(Func<Routine, bool> selected)
+    private void StepPass(bool endOfFrame)
     {
+        if (_routines.Count == 0) return;
         // Routines started while stepping are already at their first yield; they wait for the next pass.
         int count = _routines.Count;
+        long frame = _loop.Time.FrameCount;
+        bool anyDone = false;
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || !selected(r) || !r.IsReady(_loop.Time)) continue;
-            r.Step(_loop.Time);
+            bool selected = endOfFrame ? r.WaitsForEndOfFrame : !r.WaitsForEndOfFrame && r.SteppedFrame != frame;
+            if (!r.IsDone && selected && r.IsReady(_loop.Time)) r.Step(_loop.Time);
+            anyDone |= r.IsDone;
         }
-        _routines.RemoveAll(r => r.IsDone);
+        if (anyDone) _routines.RemoveAll(static r => r.IsDone);
     }
 }

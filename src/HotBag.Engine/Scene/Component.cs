@@ -12,19 +12,42 @@ public abstract class Component : EngineObject
     private SceneObject? _sceneObject;
     private List<Routine>? _routines;
 
+    private bool _enabled = true;
+    private bool _started;
+    private bool _ownerActive;
+
     /// <summary>While false the component gets neither ticks nor its start.</summary>
-    public bool enabled = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set { _enabled = value; RefreshCanTick(); }
+    }
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached.");
     public Node Node => SceneObject.Node;
     public string Name => SceneObject.Name;
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => _started;
+        set { _started = value; RefreshCanTick(); }
+    }
     internal bool Registered { get; set; }
     internal TickMask Ticks { get; set; }
 
+    /// <summary>Started, enabled, alive and on an active object: kept as one flag so the tick pass reads one field.</summary>
+    internal bool CanTick;
+
+    internal void SetOwnerActive(bool active)
+    {
+        _ownerActive = active;
+        RefreshCanTick();
+    }
+
+    private void RefreshCanTick() => CanTick = _started && _enabled && _ownerActive && !IsDestroyed;
+
     /// <summary>True when the loop should run this component now.</summary>
-    public bool IsRunning => enabled && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
+    public bool IsRunning => _enabled && !IsDestroyed && _ownerActive;
 
     /// <summary>Called as the component is added (and after its fields are copied by Instantiate).</summary>
     protected virtual void Awake() { }
@@ -68,7 +91,11 @@ public abstract class Component : EngineObject
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
-    internal void Bind(SceneObject owner) => _sceneObject = owner;
+    internal void Bind(SceneObject owner)
+    {
+        _sceneObject = owner;
+        SetOwnerActive(owner.ActiveInHierarchy);
+    }
 
     internal void RunAwake()
     {
@@ -88,6 +115,7 @@ public abstract class Component : EngineObject
         StopAllRoutines();
         RunOnDestroy();
         IsDestroyed = true;
+        RefreshCanTick();
         _sceneObject?.Scene?.Loop.MarkDirty();
         _sceneObject?.RemoveComponent(this);
     }

@@ -173,6 +173,7 @@ public sealed class SceneObject : EngineObject
     {
         bool parentActive = Node.Parent?.SceneObject.ActiveInHierarchy ?? true;
         ActiveInHierarchy = _activeSelf && parentActive;
+        foreach (var c in _components) c.SetOwnerActive(ActiveInHierarchy);
         foreach (var child in Node.Children)
             child.SceneObject.RefreshActive();
     }

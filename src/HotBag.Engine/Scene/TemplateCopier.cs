@@ -42,6 +42,7 @@ internal sealed class TemplateCopier
         {
             if (component.IsDestroyed) continue;
             var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+            clone.enabled = component.enabled;
             copy.Attach(clone);
             _map[component] = clone;
         }

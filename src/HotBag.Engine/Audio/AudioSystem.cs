@@ -1,0 +1,51 @@
+namespace HotBag.Engine;
+
+/// <summary>
+/// The audio of one loop: its device and its sources. Late in every frame it moves each
+/// source on by the frame's real time (sound does not slow down with the time scale) and
+/// holds the voices of sources that are disabled or on inactive objects.
+/// </summary>
+public sealed class AudioSystem : ILoopSystem
+{
+    private readonly List<AudioSource> _sources = new();
+
+    private AudioSystem() { }
+
+    /// <summary>The loop's audio, added to the loop on first use with a silent device.</summary>
+    public static AudioSystem EnsureFor(EngineLoop loop)
+    {
+        var audio = loop.GetSystem<AudioSystem>();
+        if (audio is null)
+        {
+            audio = new AudioSystem();
+            loop.AddSystem(audio);
+        }
+        return audio;
+    }
+
+    public IAudioDevice Device { get; private set; } = new SilentAudioDevice();
+
+    /// <summary>Sends sound to <paramref name="device"/> from now on; playing sources continue on it from
+    /// their clip's start. The previous device is disposed.</summary>
+    public void UseDevice(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (ReferenceEquals(device, Device)) return;
+        foreach (var source in _sources) source.SwitchDevice();
+        Device.Dispose();
+        Device = device;
+    }
+
+    internal void Add(AudioSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    void ILoopSystem.LateFrame(EngineLoop loop)
+    {
+        _sources.RemoveAll(s => s.IsDestroyed);
+        float delta = (float)loop.Time.RealDelta;
+        foreach (var source in _sources) source.Advance(delta, Device);
+        Device.Update();
+    }
+}

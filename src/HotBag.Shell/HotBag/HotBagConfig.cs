@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using HotBag.Engine;
+using HotBag.Shell;
+
+namespace HotBag;
+
+/// <summary>Where the game content lives on each platform, the fixed names of its files, and their digest.</summary>
+public static class HotBagConfig
+{
+    /// <summary>File name extension of resource bundles.</summary>
+    public const string ExtName = ".trove";
+    public const string AppName = "HotBag";
+    /// <summary>The manifest's file name, locally, in the package and on the resource server.</summary>
+    public const string ConfigName = "files.txt";
+    /// <summary>The package asset directory inside a desktop project.</summary>
+    public const string AssetDir = "StreamingAssets";
+    /// <summary>File name of the bundle manifest in the data directory.</summary>
+    public const string temporary = "HotBagTemporary";
+
+    /// <summary>Base URL of the content on the resource server.</summary>
+    public static string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+    /// <summary>A version label; nothing in the shell reads it.</summary>
+    public static string ServerMD5 = "V1.0.0.1";
+
+    /// <summary>The data directory, ending in "/"; computed per read from the current platform.</summary>
+    public static string DataPath => Platform.Current switch
+    {
+        RuntimePlatform.WindowsEditor or RuntimePlatform.MacEditor => ProjectAssetDirectory,
+        RuntimePlatform.Android or RuntimePlatform.IPhone => PersistentDataDirectory,
+        // "c:/" is only absolute where drive letters are; elsewhere it would name a folder "c:" in the working directory.
+        _ => DriveLettersAreRooted ? "c:/" + AppName.ToLowerInvariant() + "/" : PersistentDataDirectory,
+    };
+
+    /// <summary>The package asset directory as a location a GET request can read, ending in "/".</summary>
+    public static string ProjPath => Platform.Current switch
+    {
+        RuntimePlatform.IPhone => "file://" + Platform.PackageAssetPath + "/",
+        RuntimePlatform.Android => Platform.PackageAssetPath + "/",
+        _ => ProjectAssetDirectory,
+    };
+
+    /// <summary>MD5 of a file's whole content as 32 lower-case hexadecimal digits.</summary>
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        catch (Exception e)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    private static string ProjectAssetDirectory => Platform.ProjectDataPath + "/" + AssetDir + "/";
+    private static string PersistentDataDirectory => Platform.PersistentDataPath + "/" + AppName.ToLowerInvariant() + "/";
+    private static bool DriveLettersAreRooted => Path.IsPathFullyQualified("c:/");
+}

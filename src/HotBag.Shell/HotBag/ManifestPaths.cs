@@ -1,0 +1,23 @@
+namespace HotBag;
+
+/// <summary>Which relative paths of a manifest the passes may act on.</summary>
+public static class ManifestPaths
+{
+    /// <summary>
+    /// False for a path that is rooted ("/", "\" or a drive letter) or has a ".." segment, so
+    /// every file stays inside the directory it is joined to. The local path is trimmed as a
+    /// whole, so trailing white space does not hide a final "..".
+    /// </summary>
+    public static bool StaysInside(string relativePath)
+    {
+        if (relativePath.Length > 0 && (relativePath[0] is '/' or '\\')) return false;
+        if (relativePath.Length > 1 && char.IsAsciiLetter(relativePath[0]) && relativePath[1] == ':') return false;
+        foreach (var segment in relativePath.TrimEnd().Split('/', '\\'))
+            if (segment == "..") return false;
+        return true;
+    }
+
+    /// <summary>True for editor project folders the update pass leaves out (a plain substring test).</summary>
+    public static bool IsEditorFolder(string relativePath) =>
+        relativePath.Contains(".idea", StringComparison.Ordinal) || relativePath.Contains(".vscode", StringComparison.Ordinal);
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The launch settings every part of the shell reads: package type, game and resource servers,
+/// debugging and audit switches, channel, the last remote configuration, and the status hook.
+/// </summary>
+public static partial class GameCommon
+{
+    static GameCommon() => RestoreDefaults();
+
+    /// <summary>1 development package, 2 release package; a build setting.</summary>
+    public static int bagtype;
+    public static string bundleVersionCode;
+    public static int testTxtShow;
+    public static string version;
+    public static string server;
+    public static string res;
+    public static string newApp;
+    /// <summary>Greater than 0: the script host starts its debugging service.</summary>
+    public static int openDebug;
+    /// <summary>Not 0: the sync runs with the resource update switched off.</summary>
+    public static int audit;
+    public static int channel;
+    /// <summary>The remote configuration as last received.</summary>
+    public static JsonTree? config;
+    public static string? RegistrationID;
+    public static Action<string>? ActionShowMsg;
+
+    /// <summary>
+    /// Stores the configuration and applies its keys in order. A value of an integer setting
+    /// that is not a 32-bit decimal raises; the keys before it stay applied.
+    /// </summary>
+    public static void setConfig(JsonTree json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        config = json;
+        ApplyText(json, "version", v => version = v);
+        ApplyText(json, "serverUrl", v => server = v);
+        ApplyText(json, "resUrl", v => res = v);
+        ApplyText(json, "newAppUrl", v => newApp = v);
+        ApplyInteger(json, "openDebug", v => openDebug = v);
+        ApplyInteger(json, "audit", v => audit = v);
+        ApplyInteger(json, "channel", v => channel = v);
+    }
+
+    /// <summary>Forwards a status line to the hook, or drops it when none is set.</summary>
+    public static void showmsg(string ss) => ActionShowMsg?.Invoke(ss);
+
+    private static void ApplyText(JsonTree json, string key, Action<string> store)
+    {
+        if (json.ContainsKey(key)) store(json[key].ToString());
+    }
+
+    private static void ApplyInteger(JsonTree json, string key, Action<int> store)
+    {
+        if (!json.ContainsKey(key)) return;
+        string text = json[key].ToString();
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            throw new FormatException($"configuration key \"{key}\" is not a 32-bit decimal integer: \"{text}\"");
+        store(value);
+    }
+
+    /// <summary>Assigns the defaults; runs once before first use, and again in tests, which share this record.</summary>
+    [MemberNotNull(nameof(bundleVersionCode), nameof(version), nameof(server), nameof(res), nameof(newApp))]
+    internal static void RestoreDefaults()
+    {
+        bagtype = 2;
+        bundleVersionCode = "4.0";
+        testTxtShow = 0;
+        version = "3.0";
+        server = DevelopmentServers.GameServer;
+        res = DevelopmentServers.ResourceRoot;
+        newApp = "";
+        openDebug = 0;
+        audit = 0;
+        channel = 0;
+        config = null;
+        RegistrationID = null;
+        ActionShowMsg = null;
+    }
+}

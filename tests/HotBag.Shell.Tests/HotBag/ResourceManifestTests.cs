@@ -1,0 +1,73 @@
+using HotBag.Shell.Tests.Support;
+
+namespace HotBag.Shell.Tests.HotBag;
+
+public class ResourceManifestTests
+{
+    // Entries are written "path=digest" ("path" alone when the line has no "|"), joined by ";".
+    [Theory]
+    [InlineData("a.dll|0a\n\n\n", "a.dll=0a", "a.dll=0a", "a.dll=0a")]
+    [InlineData("\n\na|1\n\nb|2", "a=1;b=2", "a=1;b=2", "a=1;b=2")]
+    [InlineData("a|d1\r\nb|d2\r\n", "a=d1;b=d2", "a=d1;b=d2", "a=d1;b=d2")]
+    [InlineData("a|d1\n \t\nb|d2", "a=d1; \t;b=d2", "a=d1; \t;b=d2", "a=d1; \t;b=d2")]
+    [InlineData("a|d1|2048|x\n", "a=d1", "a=d1", "a=d1")]
+    [InlineData(" dir/a b.txt |  D1 \n", " dir/a b.txt =D1", " dir/a b.txt =D1", " dir/a b.txt =D1")]
+    [InlineData("nodigest\nx|", "nodigest;x=", "nodigest;x=", "nodigest;x=")]
+    [InlineData("../up|1\n/root|2\nc:/drive|3\nD:\\drive|4\n\\back|5\na/../b|6\na\\..\\b|7\nend/..  |8\nok|9",
+        "../up=1;/root=2;c:/drive=3;D:\\drive=4;\\back=5;a/../b=6;a\\..\\b=7;end/..  =8;ok=9", "ok=9", "ok=9")]
+    [InlineData("..a/b..|1\na/.../c|2\n.hidden|3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3")]
+    [InlineData(".idea/w.xml|1\nsrc/.vscode/s.json|2\na.idea.txt|3\nb.vscodex|4\nkeep|5",
+        ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", "keep=5")]
+    [InlineData("", "", "", "")]
+    public void Manifest_format_and_path_rules(string text, string entries, string copied, string updated)
+    {
+        var manifest = ResourceManifest.Parse(text);
+        Assert.Equal(entries, Describe(manifest.Entries));
+        Assert.Equal(copied, Describe(manifest.CopyEntries));
+        Assert.Equal(updated, Describe(manifest.UpdateEntries));
+    }
+
+    private static string Describe(IEnumerable<ManifestEntry> entries) =>
+        string.Join(";", entries.Select(e => e.Digest is null ? e.Path : e.Path + "=" + e.Digest));
+
+    [Theory]
+    [InlineData("{0}", true)]
+    [InlineData("{0}\r", true)]
+    [InlineData("  {0}  ", true)]
+    [InlineData("{1}", false)]
+    [InlineData("00000000000000000000000000000000", false)]
+    public void Up_to_date_means_the_trimmed_digest_equals_md5file_exactly(string digestField, bool upToDate)
+    {
+        using var dir = new TempDirectory();
+        var file = dir.File("m/tessinhot.dll", "module bytes");
+        string digest = HotBagConfig.md5file(file);
+        var manifest = ResourceManifest.Parse($"m/tessinhot.dll|{string.Format(digestField, digest, digest.ToUpperInvariant())}\n");
+        Assert.Equal(upToDate, manifest.Find("m/tessinhot.dll")!.IsUpToDate(file));
+    }
+
+    [Fact]
+    public void An_entry_without_a_digest_is_never_up_to_date()
+    {
+        using var dir = new TempDirectory();
+        var file = dir.File("a", "x");
+        Assert.False(ResourceManifest.Parse("a").Entries[0].IsUpToDate(file));
+    }
+
+    [Fact]
+    public void Find_answers_by_exact_path_and_refuses_outside_paths()
+    {
+        var manifest = ResourceManifest.Parse("a.dll|1\n../a.dll|2\nA.DLL|3\n");
+        Assert.Equal("1", manifest.Find("a.dll")!.Digest);
+        Assert.Equal("3", manifest.Find("A.DLL")!.Digest);
+        Assert.Null(manifest.Find("../a.dll"));
+        Assert.Null(manifest.Find("b.dll"));
+    }
+
+    [Fact]
+    public void Load_reads_utf8_text()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("files.txt", "图片/一.png|ab\n");
+        Assert.Equal("图片/一.png", ResourceManifest.Load(path).Entries.Single().Path);
+    }
+}

@@ -1,0 +1,58 @@
+namespace HotBag.Shell.Tests.Json;
+
+public class JsonTreeTests
+{
+    private static readonly JsonTree Sample = JsonTree.Parse(
+        """{"name":"hot","count":3,"ratio":1.5,"big":1e3,"on":true,"none":null,"list":[10,"x"],"inner":{"k":"v"}}""");
+
+    [Fact]
+    public void Objects_answer_by_key_and_by_position_in_document_order()
+    {
+        Assert.True(Sample.ContainsKey("count"));
+        Assert.False(Sample.ContainsKey("Count"));
+        Assert.Equal(8, Sample.Count);
+        Assert.Equal("hot", Sample[0].ToString());
+        Assert.Equal("v", Sample["inner"][0].ToString());
+        Assert.Equal(["name", "count", "ratio", "big", "on", "none", "list", "inner"], Sample.Keys);
+        Assert.Equal(2, Sample["list"].Count);
+        Assert.Equal("x", Sample["list"][1].ToString());
+    }
+
+    [Theory]
+    [InlineData("name", "hot")]
+    [InlineData("count", "3")]
+    [InlineData("ratio", "1.5")]
+    [InlineData("big", "1000")]
+    [InlineData("on", "true")]
+    [InlineData("none", "")]
+    [InlineData("list", """[10,"x"]""")]
+    [InlineData("inner", """{"k":"v"}""")]
+    public void Text_conversion_keeps_strings_and_writes_numbers_in_decimal(string key, string expected) =>
+        Assert.Equal(expected, Sample[key].ToString());
+
+    [Fact]
+    public void Missing_keys_and_positions_raise_clear_errors()
+    {
+        Assert.Contains("\"absent\"", Assert.Throws<KeyNotFoundException>(() => Sample["absent"]).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sample["list"][2]);
+        Assert.Throws<InvalidOperationException>(() => Sample["name"]["x"]);
+        Assert.Throws<InvalidOperationException>(() => Sample["count"].Count);
+        Assert.False(Sample["list"].ContainsKey("0"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"a\":}")]
+    [InlineData("{\"a\":1,}")]
+    public void Malformed_text_raises_a_format_error(string text) =>
+        Assert.StartsWith("malformed JSON", Assert.Throws<FormatException>(() => JsonTree.Parse(text)).Message);
+
+    [Fact]
+    public void Json_text_reads_back_to_the_same_tree()
+    {
+        var again = JsonTree.Parse(Sample.ToJson());
+        Assert.Equal(Sample.ToJson(), again.ToJson());
+        Assert.Equal("""{"s":"a\"b\\c\n中"}""", JsonTree.Parse("""{"s":"a\"b\\c\n中"}""").ToJson());
+    }
+}
