@@ -1,6 +1,6 @@
-using HotBag.Nrbf;
+using HotBag.Shell.Nrbf;
 
-namespace HotBag;
+namespace HotBag.Shell;
 
 /// <summary>
 /// Stores one save record in one file. A save never leaves a half-written file: the new stream

@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
-using HotBag.Nrbf;
+using HotBag.Shell.Nrbf;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Save;
 
@@ -9,13 +10,15 @@ public class SaveFileTests : IDisposable
 
     public void Dispose() => _directory.Dispose();
 
+    private string At(string name) => Path.Combine(_directory.Path, name);
+
     [Theory]
     [InlineData("full record")]
     [InlineData("shared rows")]
     [InlineData("row as root")]
     public void Write_then_read_gives_an_equal_record_and_the_file_holds_exactly_its_stream(string sample)
     {
-        string path = _directory.File("table.bin");
+        string path = At("table.bin");
         object record = SaveSamples.All[sample]();
 
         SaveFile.Write(record, path);
@@ -27,7 +30,7 @@ public class SaveFileTests : IDisposable
     [Fact]
     public void Saving_a_shorter_record_over_a_longer_one_replaces_the_whole_file()
     {
-        string path = _directory.File("gamesave.txt");
+        string path = At("gamesave.txt");
         SaveFile.Write(SaveSamples.Full(), path);
         var shorter = new SaveData { version = "2" };
 
@@ -41,7 +44,7 @@ public class SaveFileTests : IDisposable
     [Fact]
     public void A_save_that_fails_leaves_the_old_file_and_no_temporary_file()
     {
-        string path = _directory.File("gamesave.txt");
+        string path = At("gamesave.txt");
         SaveFile.Write(SaveSamples.Full(), path);
         byte[] before = File.ReadAllBytes(path);
 
@@ -54,7 +57,7 @@ public class SaveFileTests : IDisposable
     [Fact]
     public void A_stale_temporary_file_from_a_crashed_save_is_replaced()
     {
-        string path = _directory.File("gamesave.txt");
+        string path = At("gamesave.txt");
         File.WriteAllText(path + ".tmp", "left by a save that never finished, longer than the new stream ...");
 
         SaveFile.Write(new SaveData(), path);
@@ -66,7 +69,7 @@ public class SaveFileTests : IDisposable
     [Fact]
     public void Reading_a_missing_file_creates_it_empty_and_gives_nothing()
     {
-        string path = _directory.File("tables.bin");
+        string path = At("tables.bin");
 
         Assert.Null(SaveFile.Read(path));
 
@@ -87,7 +90,7 @@ public class SaveFileTests : IDisposable
     [Fact]
     public void An_unreadable_file_raises_the_stores_error_and_is_left_as_it_was()
     {
-        string path = _directory.File("gamesave.txt");
+        string path = At("gamesave.txt");
         byte[] legacyForeign = LegacyFormatter.Serialize(new Dictionary<string, int> { ["gold"] = 5 });
         File.WriteAllBytes(path, legacyForeign);
 

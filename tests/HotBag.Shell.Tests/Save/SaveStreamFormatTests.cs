@@ -1,4 +1,4 @@
-using HotBag.Nrbf;
+using HotBag.Shell.Nrbf;
 
 namespace HotBag.Shell.Tests.Save;
 

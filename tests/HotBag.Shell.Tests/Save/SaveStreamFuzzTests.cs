@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
-using HotBag.Nrbf;
+using HotBag.Shell.Nrbf;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Save;
 
@@ -14,6 +15,8 @@ public class SaveStreamFuzzTests : IDisposable
 
     public void Dispose() => _directory.Dispose();
 
+    private string At(string name) => Path.Combine(_directory.Path, name);
+
     [Fact(Timeout = 120_000)]
     public async Task Ten_thousand_damaged_streams_raise_only_the_stores_error_and_leave_the_file()
     {
@@ -24,7 +27,7 @@ public class SaveStreamFuzzTests : IDisposable
             SaveStream.ToBytes(SaveSamples.Gaps()),
             SaveStream.ToBytes(SaveSamples.SharedRows()),
         ];
-        string path = _directory.File("gamesave.txt");
+        string path = At("gamesave.txt");
         var random = new Random(20240611);
         int rejected = 0;
 

@@ -1,6 +1,6 @@
 using System.Runtime.Serialization;
 using System.Text;
-using HotBag.Nrbf;
+using HotBag.Shell.Nrbf;
 
 namespace HotBag.Shell.Tests.Save;
 

@@ -1,4 +1,4 @@
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>How one member is described in a class record: its name, kind and type details.</summary>
 internal readonly record struct MemberLayout(string Name, byte Kind, byte PrimitiveType = 0, string? ClassName = null)

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>
 /// The fields of a list that the stream carries: the element array (its length is the capacity,

@@ -1,4 +1,4 @@
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>The numeric codes of the binary object stream: record kinds, member kinds, primitive kinds.</summary>
 internal static class NrbfCodes

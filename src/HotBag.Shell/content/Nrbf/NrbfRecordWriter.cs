@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>
 /// Encodes the records of one binary object stream, little-endian, into a pooled buffer.

@@ -1,4 +1,4 @@
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>
 /// The names and class descriptions of the save format: the four record classes, the lists they

@@ -1,6 +1,6 @@
 using System.Runtime.Serialization;
 
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>
 /// The save format: a save record (a <see cref="SaveData"/> or a table set, table or row) as one

@@ -1,6 +1,6 @@
 using System.Formats.Nrbf;
 
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>
 /// Rebuilds a save record from a decoded binary object stream. It never creates a type that the

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
 
-namespace HotBag.Nrbf;
+namespace HotBag.Shell.Nrbf;
 
 /// <summary>
 /// Walks a save record and its lists and writes them as one binary object stream, in the order
