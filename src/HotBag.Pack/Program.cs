@@ -1,2 +1,1 @@
-Console.Error.WriteLine("HotBag.Pack: not built yet");
-return 2;
+return HotBag.Pack.Cli.PackCli.Run(args, Console.Out, Console.Error);

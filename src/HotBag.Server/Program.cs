@@ -1,2 +1,3 @@
-Console.Error.WriteLine("HotBag.Server: not built yet");
-return 2;
+using HotBag.Server;
+
+return ServerProgram.Run(args);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace HotBag.Engine;
@@ -25,6 +26,8 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     private HttpContent? _content;
     private long _received;
     private long _expected = -1;
+    private string? _saveTo;
+    private HashAlgorithmName? _digestAlgorithm;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -52,7 +55,12 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     public int StatusCode { get; private set; }
     /// <summary>What went wrong, null on success.</summary>
     public string? Error { get; private set; }
+    /// <summary>The body in memory; empty when a successful body went to a file (<see cref="SaveTo"/>).</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    /// <summary>The file a successful body is streamed to, or null when it stays in memory.</summary>
+    public string? SavedTo => _saveTo;
+    /// <summary>The digest of a body saved with <see cref="SaveTo"/> and an algorithm, else null.</summary>
+    public byte[]? BodyDigest { get; private set; }
     public string Text => Encoding.UTF8.GetString(Bytes);
     public bool IsSuccess => Result == WebResult.Success;
     /// <summary>Fraction of the body received so far (0 when the length is unknown).</summary>
@@ -66,6 +74,18 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     public WebRequest SetHeader(string name, string value)
     {
         _headers[name] = value;
+        return this;
+    }
+
+    /// <summary>
+    /// Streams a successful body into <paramref name="path"/> (created or replaced) instead of
+    /// memory, hashing it on the way when <paramref name="digest"/> is given. Error answers
+    /// still land in <see cref="Bytes"/>; a failed or aborted transfer deletes the partial file.
+    /// </summary>
+    public WebRequest SaveTo(string path, HashAlgorithmName? digest = null)
+    {
+        _saveTo = path;
+        _digestAlgorithm = digest;
         return this;
     }
 
@@ -98,6 +118,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         StatusCode = outcome.Status;
         Error = outcome.Error;
         Bytes = outcome.Body ?? Array.Empty<byte>();
+        BodyDigest = outcome.Digest;
         IsDone = true;
         Completed?.Invoke(this);
     }
@@ -134,8 +155,11 @@ public sealed class WebRequest : IYieldCondition, IDisposable
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
         using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         _expected = response.Content.Headers.ContentLength ?? -1;
-        var body = await ReadBodyAsync(await response.Content.ReadAsStreamAsync(token), _expected, token);
+        var stream = await response.Content.ReadAsStreamAsync(token);
         int status = (int)response.StatusCode;
+        if (response.IsSuccessStatusCode && _saveTo is not null)
+            return new Outcome(WebResult.Success, status, null, null, await SaveBodyAsync(stream, _saveTo, token));
+        var body = await ReadBodyAsync(stream, _expected, token);
         return response.IsSuccessStatusCode
             ? new Outcome(WebResult.Success, status, null, body)
             : new Outcome(WebResult.ProtocolError, status, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", body);
@@ -146,9 +170,13 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
         _expected = stream.Length;
+        if (_saveTo is not null) return new Outcome(WebResult.Success, 200, null, null, await SaveBodyAsync(stream, _saveTo, token));
         var body = await ReadBodyAsync(stream, _expected, token);
         return new Outcome(WebResult.Success, 200, null, body);
     }
+
+    private Task<byte[]?> SaveBodyAsync(Stream stream, string path, CancellationToken token) =>
+        BodyFileWriter.CopyAsync(stream, path, _expected, _digestAlgorithm, n => Interlocked.Exchange(ref _received, n), token);
 
     /// <summary>Reads into one array of the announced length, so a large body is held once.</summary>
     private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
@@ -184,7 +212,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         _content?.Dispose();
     }
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body)
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null)
     {
         public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
     }

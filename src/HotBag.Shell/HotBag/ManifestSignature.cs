@@ -5,8 +5,8 @@ namespace HotBag;
 
 /// <summary>
 /// The signature published beside a manifest as "files.txt.sig": ECDSA P-256 over the SHA-256
-/// of the manifest's exact bytes, in the fixed-size r||s form, as base64 text. Keys travel as
-/// base64 of their DER encodings (SubjectPublicKeyInfo for the public key, PKCS#8 for the private).
+/// of the manifest's exact bytes, in the fixed-size r||s form, as base64 text. The public key
+/// travels as base64 of its DER SubjectPublicKeyInfo, the private key as PKCS#8 PEM.
 /// </summary>
 public static class ManifestSignature
 {
@@ -17,22 +17,23 @@ public static class ManifestSignature
 
     public static string PublicKeyText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
 
-    public static string PrivateKeyText(ECDsa key) => Convert.ToBase64String(key.ExportPkcs8PrivateKey());
+    /// <summary>The private key as PKCS#8 PEM text, the form of the content tool's key file.</summary>
+    public static string PrivateKeyPem(ECDsa key) => key.ExportPkcs8PrivateKeyPem();
 
-    /// <summary>Reads a private key written by <see cref="PrivateKeyText"/>; raises <see cref="FormatException"/> otherwise.</summary>
-    public static ECDsa ImportPrivateKey(string text)
+    /// <summary>Reads a private key from PEM text; raises <see cref="FormatException"/> for anything else.</summary>
+    public static ECDsa ImportPrivateKeyPem(string pem)
     {
         var key = CreateKey();
         try
         {
-            key.ImportPkcs8PrivateKey(Convert.FromBase64String(text.Trim()), out _);
+            key.ImportFromPem(pem);
             RequireP256(key);
             return key;
         }
-        catch (Exception e) when (e is FormatException or CryptographicException)
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();
-            throw new FormatException("not an ECDSA P-256 private key (base64 PKCS#8 expected)", e);
+            throw new FormatException("not an ECDSA P-256 private key in PEM form", e);
         }
     }
 

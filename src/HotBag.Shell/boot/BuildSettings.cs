@@ -118,5 +118,9 @@ public sealed class BuildSettings
     }
 
     /// <summary>The settings as indented JSON text.</summary>
-    public string ToJson() => JsonSerializer.Serialize(_root, new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson() => JsonSerializer.Serialize(_root, new JsonSerializerOptions
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file, not HTML: keep "+" and CJK readable
+    });
 }

@@ -1,0 +1,124 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Threading.Channels;
+
+namespace HotBag.Engine;
+
+/// <summary>
+/// Streams a response body into a file, optionally hashing it on the way, so a large body is
+/// never held in memory. A large body is read and written by two tasks at once (network reads
+/// overlap the hashing and the disk writes). On any failure the partial file is deleted.
+/// </summary>
+internal static class BodyFileWriter
+{
+    private const int ChunkSize = 1 << 18;
+    /// <summary>Bodies up to this size (when announced) are written inline: a second task would cost more than it saves.</summary>
+    private const long InlineLimit = 1 << 20;
+
+    public static async Task<byte[]?> CopyAsync(Stream source, string path, long length, HashAlgorithmName? digest,
+        Action<long> received, CancellationToken token)
+    {
+        using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
+        try
+        {
+            await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
+            {
+                long total = length >= 0 && length <= InlineLimit
+                    ? await CopyInlineAsync(source, file, hash, received, token)
+                    : await CopyPipelinedAsync(source, file, hash, received, token);
+                if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
+            }
+            return hash?.GetHashAndReset();
+        }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    private static async Task<long> CopyInlineAsync(Stream source, FileStream file, IncrementalHash? hash, Action<long> received, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            long total = 0;
+            int n;
+            while ((n = await source.ReadAsync(buffer, token)) > 0)
+            {
+                hash?.AppendData(buffer, 0, n);
+                file.Write(buffer, 0, n);
+                received(total += n);
+            }
+            return total;
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    private static async Task<long> CopyPipelinedAsync(Stream source, FileStream file, IncrementalHash? hash, Action<long> received, CancellationToken token)
+    {
+        var chunks = Channel.CreateBounded<(byte[] Buffer, int Count)>(new BoundedChannelOptions(8) { SingleReader = true, SingleWriter = true });
+        var consumer = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (var (buffer, count) in chunks.Reader.ReadAllAsync(CancellationToken.None))
+                {
+                    try
+                    {
+                        hash?.AppendData(buffer, 0, count);
+                        file.Write(buffer, 0, count);
+                    }
+                    finally { ArrayPool<byte>.Shared.Return(buffer); }
+                }
+            }
+            catch (Exception e)
+            {
+                chunks.Writer.TryComplete(e); // stops the reader; awaiting this task raises the write error
+                throw;
+            }
+        }, CancellationToken.None);
+        long total = 0;
+        try
+        {
+            while (true)
+            {
+                var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+                int filled = await FillAsync(source, buffer, token);
+                if (filled == 0)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    break;
+                }
+                received(total += filled);
+                if (!chunks.Writer.TryWrite((buffer, filled))) await chunks.Writer.WriteAsync((buffer, filled), token);
+            }
+        }
+        finally
+        {
+            chunks.Writer.TryComplete();
+            await consumer; // the file is closed only after the last chunk is written (or the consumer failed)
+        }
+        return total;
+    }
+
+    /// <summary>Reads until the buffer is full or the body ends, so chunks are large.</summary>
+    private static async Task<int> FillAsync(Stream source, byte[] buffer, CancellationToken token)
+    {
+        int filled = 0;
+        while (filled < ChunkSize)
+        {
+            int n = await source.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), token);
+            if (n == 0) break;
+            filled += n;
+        }
+        return filled;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,66 @@
+using HotBag.Pack.Cli;
+using HotBag.Pack.Content;
+
+namespace HotBag.Pack.Commands;
+
+/// <summary>
+/// Lays out a package and a resource server tree from a content folder. Everything that goes
+/// into the content (copied files, and built bundles or the module once those steps exist) is
+/// written into the server's assets folder first; then that folder is listed, signed and mirrored.
+/// </summary>
+public sealed class PackageCommand : IPackCommand
+{
+    public string Name => "package";
+    public string Summary => "lay out a package and a server tree from a content folder";
+    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config"];
+    public string Usage => """
+        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE]
+
+        Copies every file of CONTENT into OUT/server/assets, writes files.txt there and signs it
+        (files.txt.sig), mirrors the content and files.txt into the package asset directory
+        OUT/package/StreamingAssets, and sets "manifestPublicKey" in OUT/package/buildsettings.json
+        (other keys of an existing file are kept).
+          --out OUT      output folder; its package/StreamingAssets and server/assets are rebuilt
+          --key KEYFILE  private signing key (from keygen)
+          --config FILE  a configuration JSON copied to the resource root OUT/server/
+
+        """;
+
+    public int Run(ArgumentReader args, PackConsole console)
+    {
+        string content = args.Required("CONTENT");
+        var layout = new PackageLayout(args.RequiredOption("out", "OUT"));
+        string keyPath = args.RequiredOption("key", "KEYFILE");
+        string? config = args.Option("config");
+        args.EnsureAllUsed();
+        if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
+        if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
+        if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
+            throw new UsageException("the output folder may not lie inside the content folder");
+        using var key = KeyFile.Read(keyPath);
+
+        FolderCopy.Recreate(layout.ServerAssets);
+        FolderCopy.Recreate(layout.PackageAssets);
+        int copied = FolderCopy.Copy(content, layout.ServerAssets, console,
+            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName);
+        if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
+
+        ManifestBuilder.Write(layout.ServerAssets, console);
+        ManifestSigner.SignFolder(layout.ServerAssets, key);
+        FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f != ManifestSignature.FileName);
+        WriteBuildSettings(layout, ManifestSignature.PublicKeyText(key));
+
+        console.Out.WriteLine($"package: {layout.PackageRoot}");
+        console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/)");
+        return 0;
+    }
+
+    private static void WriteBuildSettings(PackageLayout layout, string publicKey)
+    {
+        var settings = File.Exists(layout.BuildSettingsFile) ? BuildSettings.Load(layout.BuildSettingsFile) : BuildSettings.Empty;
+        File.WriteAllText(layout.BuildSettingsFile, settings.With("manifestPublicKey", publicKey).ToJson() + "\n");
+    }
+
+    private static bool IsInside(string path, string folder) =>
+        Path.GetRelativePath(folder, path) is var rel && rel != ".." && !rel.StartsWith(".." + Path.DirectorySeparatorChar) && !Path.IsPathRooted(rel);
+}

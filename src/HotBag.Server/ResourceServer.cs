@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace HotBag.Server;
+
+/// <summary>What a <see cref="ResourceServer"/> does besides serving files.</summary>
+public sealed class ResourceServerOptions
+{
+    /// <summary>Receives one line per request; null writes nothing.</summary>
+    public Action<string>? RequestLog { get; init; } = Console.WriteLine;
+
+    /// <summary>
+    /// Runs before the files are served and may answer the request itself (call the next
+    /// step to serve the file). Tests inject faults here; the default serves everything.
+    /// </summary>
+    public Func<HttpContext, RequestDelegate, Task>? BeforeFiles { get; init; }
+}
+
+/// <summary>
+/// A static HTTP server for a server tree (the resource root: "assets/" with its manifest,
+/// signature and files, and the configuration JSON) on 127.0.0.1. Nothing but GET and HEAD of
+/// existing files is answered; there are no directory listings and dot-files are not served.
+/// </summary>
+public sealed class ResourceServer : IDisposable, IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ResourceServer(WebApplication app, string root, string url)
+    {
+        _app = app;
+        Root = root;
+        Url = url;
+        Port = new Uri(url).Port;
+    }
+
+    /// <summary>The served folder (full path).</summary>
+    public string Root { get; }
+    /// <summary>The bound address, "http://127.0.0.1:PORT/".</summary>
+    public string Url { get; }
+    public int Port { get; }
+
+    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1; port 0 picks a free port.</summary>
+    public static ResourceServer Start(string root, int port = 0, ResourceServerOptions? options = null)
+    {
+        options ??= new ResourceServerOptions();
+        string fullRoot = Path.GetFullPath(root);
+        if (!Directory.Exists(fullRoot)) throw new DirectoryNotFoundException($"no such folder to serve: {root}");
+        if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port), port, "a port is 0 to 65535");
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = fullRoot });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.AddServerHeader = false;
+        });
+        builder.Services.AddLogging(l => l.ClearProviders());
+        var app = builder.Build();
+        if (options.RequestLog is { } log) app.Use((context, next) => LogRequest(context, next, log));
+        if (options.BeforeFiles is { } before) app.Use((context, next) => before(context, next));
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(fullRoot),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = ContentTypes(),
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ResourceServer(app, fullRoot, bound.TrimEnd('/') + "/");
+    }
+
+    private static FileExtensionContentTypeProvider ContentTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".txt"] = "text/plain; charset=utf-8";
+        types.Mappings[".sig"] = "text/plain; charset=utf-8";
+        types.Mappings[".json"] = "application/json; charset=utf-8";
+        return types;
+    }
+
+    private static async Task LogRequest(HttpContext context, RequestDelegate next, Action<string> log)
+    {
+        var watch = Stopwatch.StartNew();
+        try { await next(context); }
+        finally
+        {
+            var response = context.Response;
+            string size = response.ContentLength is { } length ? $"{length} bytes" : "-";
+            string outcome = context.RequestAborted.IsCancellationRequested ? " aborted" : "";
+            log($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {response.StatusCode} {size} {watch.Elapsed.TotalMilliseconds:0.0} ms{outcome}");
+        }
+    }
+
+    public void Stop() => _app.StopAsync().GetAwaiter().GetResult();
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
