@@ -11,13 +11,13 @@ public sealed class GameSdkListenerTests : ShellStateScope
     private readonly RecordingActivity _activity = new();
     private readonly SdkScope _scope;
     private readonly List<string> _status = new();
-    private readonly HotBag.BuildSettings _previousSettings = HotBag.BuildSettings.Current;
+    private readonly global::HotBag.BuildSettings _previousSettings = global::HotBag.BuildSettings.Current;
 
     public GameSdkListenerTests()
     {
         _scope = new SdkScope(_activity);
         GameCommon.ActionShowMsg = _status.Add;
-        HotBag.BuildSettings.Current = HotBag.BuildSettings.Parse("""
+        global::HotBag.BuildSettings.Current = global::HotBag.BuildSettings.Parse("""
             { "sdk": { "gameId": "417", "productCode": "208", "productKey": "k3y0secret0value0a1b",
                        "projectId": "30555", "twitterKey": "tk", "appID": "ignored",
                        "googleClientID": "12345678901-abcdefghijklmnopqrstuvwxyz012345.apps.googleusercontent.com",
@@ -37,7 +37,7 @@ public sealed class GameSdkListenerTests : ShellStateScope
     {
         SDKmanager.Instance = null;
         PelnoSDKmanager.Instance = null;
-        HotBag.BuildSettings.Current = _previousSettings;
+        global::HotBag.BuildSettings.Current = _previousSettings;
         _scope.Dispose();
         base.Dispose();
     }
