@@ -92,10 +92,15 @@ public class ScriptDomainTests : IDisposable
     }
 
     [Theory]
-    [InlineData("OnInstance", 0)]
-    [InlineData("Pick", 1)]
-    public void Hot_calls_serve_only_static_methods_without_parameters(string name, int count) =>
-        Assert.Throws<NotSupportedException>(() => _domain.Prepare(ScriptMethods.Find(_domain.LoadedTypes["probe.Entry"], name, count)!));
+    [InlineData("OnInstance", 0, typeof(TargetException))]
+    [InlineData("Pick", 1, typeof(TargetParameterCountException))]
+    public void A_hot_call_to_a_method_needing_an_instance_or_arguments_raises_at_each_call(string name, int count, Type error)
+    {
+        var call = _domain.Prepare(ScriptMethods.Find(_domain.LoadedTypes["probe.Entry"], name, count)!);
+        for (int i = 0; i < 2; i++)
+            Assert.Throws(error, () => { using var context = call.Begin(); context.Invoke(); });
+        Assert.Equal(0, _domain.ActiveCalls);
+    }
 
     [Theory]
     [InlineData(true)]

@@ -62,8 +62,6 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
     public int LastTargetDepthBits { get; private set; }
 
-    /// <summary>Extra world drawing after each camera's sprites, in that camera's pixels.</summary>
-    internal WorldDrawer World => _world;
     internal TextDrawer TextDrawer => _text;
 
     public void PollInput(EngineLoop loop)

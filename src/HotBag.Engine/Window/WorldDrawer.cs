@@ -5,31 +5,38 @@ using RL = Raylib_cs;
 namespace HotBag.Engine.Window;
 
 /// <summary>
-/// Draws the world as one camera sees it: sprite renderers in drawing order, each placed, turned
-/// and scaled by its object. Consecutive sprites with the same material share one shader block.
+/// Draws the world as one camera sees it: sprite renderers and particle effects in drawing order,
+/// each sprite placed, turned and scaled by its object. Consecutive sprites with the same material
+/// share one shader block.
 /// </summary>
 internal sealed class WorldDrawer
 {
     private readonly GpuTextures _textures;
     private readonly SpriteShaders _shaders;
+    private readonly ParticleDrawer _particles;
 
     public WorldDrawer(GpuTextures textures, SpriteShaders shaders)
     {
         _textures = textures;
         _shaders = shaders;
+        _particles = new ParticleDrawer(textures);
     }
-
-    /// <summary>Extra world drawing after the sprites (particles); set by the backend.</summary>
-    public Action<EngineLoop, Camera, CameraView>? AfterSprites { get; set; }
 
     public void Draw(EngineLoop loop, Camera camera, int width, int height)
     {
         if (camera.clearBackground) Raylib.ClearBackground(WindowColors.From(camera.backgroundColor));
         var view = new CameraView(camera, width, height);
+        _particles.Collect(loop.Scene);
         Material? block = null;
         foreach (var r in RenderWorld.For(loop).SpritesInOrder())
         {
-            if (r.sprite is not { } sprite || !r.enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
+            if (r.sprite is not { } sprite || !r.IsRunning) continue;
+            if (_particles.AnyBefore(r.order))
+            {
+                if (block is not null) SpriteShaders.End();
+                block = null;
+                _particles.DrawBefore(r.order, view);
+            }
             var material = SpriteShaders.IsPlain(r.sharedMaterial) ? null : r.sharedMaterial;
             if (!ReferenceEquals(material, block))
             {
@@ -40,7 +47,7 @@ internal sealed class WorldDrawer
             DrawSprite(view, r, sprite);
         }
         if (block is not null) SpriteShaders.End();
-        AfterSprites?.Invoke(loop, camera, view);
+        _particles.DrawBefore(int.MaxValue, view);
     }
 
     private void DrawSprite(in CameraView view, SpriteRenderer r, Sprite sprite)

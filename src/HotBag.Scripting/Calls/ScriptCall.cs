@@ -3,8 +3,9 @@ using System.Reflection;
 namespace HotBag.Scripting;
 
 /// <summary>
-/// A static method without parameters prepared once for calls made every tick: it holds a
-/// delegate bound to the method, so a call costs one delegate invocation and no reflection.
+/// A method prepared once for calls made every tick, with no instance and no arguments: it holds
+/// a delegate bound to the method, so a call costs one delegate invocation and no reflection.
+/// A method that needs an instance or arguments raises at each call, as such a call would.
 /// </summary>
 public sealed class ScriptCall
 {
@@ -12,8 +13,6 @@ public sealed class ScriptCall
 
     internal ScriptCall(ScriptDomain domain, MethodInfo method)
     {
-        if (!method.IsStatic || method.GetParameters().Length != 0 || method.ContainsGenericParameters)
-            throw new NotSupportedException($"{method.DeclaringType?.FullName}.{method.Name}: hot calls serve static methods without parameters");
         Domain = domain;
         Method = method;
         _invoke = BindDiscardingResult(method);
@@ -33,6 +32,10 @@ public sealed class ScriptCall
 
     private static Action BindDiscardingResult(MethodInfo method)
     {
+        string name = $"{method.DeclaringType?.FullName}.{method.Name}";
+        if (method.ContainsGenericParameters) return () => throw new InvalidOperationException($"{name} is generic and cannot be called as is");
+        if (!method.IsStatic) return () => throw new TargetException($"{name} needs an instance");
+        if (method.GetParameters().Length != 0) return () => throw new TargetParameterCountException($"{name} takes arguments");
         if (method.ReturnType == typeof(void)) return method.CreateDelegate<Action>();
         var func = method.CreateDelegate(typeof(Func<>).MakeGenericType(method.ReturnType));
         return (Action)DiscardMethod.MakeGenericMethod(method.ReturnType).Invoke(null, [func])!;

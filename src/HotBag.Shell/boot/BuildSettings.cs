@@ -14,6 +14,7 @@ public sealed class BuildSettings
 {
     public const string FileName = "buildsettings.json";
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static BuildSettings? _current;
     private readonly JsonElement _root;
 
@@ -64,7 +65,7 @@ public sealed class BuildSettings
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonDocument.Parse(json, ReadOptions);
             root = document.RootElement.Clone();
         }
         catch (JsonException e)
@@ -103,7 +104,7 @@ public sealed class BuildSettings
     /// <summary>A copy with one text setting added or replaced (the content tool writes keys this way).</summary>
     public BuildSettings With(string key, string value)
     {
-        var tree = JsonNode.Parse(_root.GetRawText())!.AsObject();
+        var tree = JsonNode.Parse(_root.GetRawText(), documentOptions: ReadOptions)!.AsObject();
         tree[key] = value;
         return Parse(tree.ToJsonString(), Source);
     }

@@ -1,0 +1,110 @@
+using HotBag;
+using HotBag.Engine;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The bundle loader: opens the ".trove" bundles of one directory, each at most once, with
+/// the bundles it depends on (so that references into them resolve), and hands out their
+/// objects by bundle and object name. Bundles stay open for the life of the process.
+/// </summary>
+public static class RES
+{
+    /// <summary>The bundle directory, ending in "/".</summary>
+    public static string? url;
+
+    /// <summary>Active variant names, most preferred first.</summary>
+    private static readonly List<string> m_Variants = new();
+    private static BundleManifest? manifest;
+    private static Bundle? manifestBundle;
+    /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
+    private static Dictionary<string, Bundle?>? bundles;
+
+    /// <summary>Points the loader at a bundle directory and reads its bundle manifest.</summary>
+    public static void Initialize(string url)
+    {
+        RES.url = url;
+        bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
+        var manifestPath = url + HotBagConfig.temporary;
+        if (!File.Exists(manifestPath))
+        {
+            Log.Error("缺少包关联文件" + url + HotBagConfig.temporary);
+            return;
+        }
+        manifestBundle = Bundle.LoadFromMemory(File.ReadAllBytes(manifestPath));
+        if (manifestBundle is null)
+            throw new InvalidDataException($"The bundle manifest {manifestPath} is not a bundle that can be opened.");
+        manifest = manifestBundle.Load<BundleManifest>(BundleManifest.ObjectName);
+    }
+
+    /// <summary>The named object template (or, failing that, any object of that name), or null.</summary>
+    public static EngineObject? LoadTemplate(string abname, string assetname)
+    {
+        var bundle = LoadTyped(abname);
+        return bundle is null ? null : bundle.Load<SceneObject>(assetname) ?? bundle.Load<EngineObject>(assetname);
+    }
+
+    public static TextAsset? LoadTextAssets(string abname, string assetname) => LoadTyped(abname)?.Load<TextAsset>(assetname);
+
+    /// <summary>All sprites of the bundle in the bundle's order, or null when the bundle is not there.</summary>
+    public static Sprite[]? LoadSpriteList(string abname) => LoadTyped(abname)?.LoadAll<Sprite>();
+
+    public static Material? LoadMaterial(string abname, string assetname) => LoadTyped(abname)?.Load<Material>(assetname);
+
+    public static Shader? LoadShader(string abname, string assetname) => LoadTyped(abname)?.Load<Shader>(assetname);
+
+    public static AudioClip? LoadAudio(string abname, string assetname) => LoadTyped(abname)?.Load<AudioClip>(assetname);
+
+    private static Bundle? LoadTyped(string abname) => LoadBundle(abname.ToLowerInvariant());
+
+    /// <summary>One bundle through the cache; its dependencies are loaded after it is cached, so a cycle stops here.</summary>
+    private static Bundle? LoadBundle(string name)
+    {
+        if (!name.EndsWith(HotBagConfig.ExtName, StringComparison.Ordinal)) name += HotBagConfig.ExtName;
+        var cache = bundles ?? throw new InvalidOperationException("The bundle loader has not been initialised.");
+        if (cache.TryGetValue(name, out var cached)) return cached;
+        var path = url + name;
+        if (!File.Exists(path))
+        {
+            GameCommon.showmsg("文件未找到：" + url + name);
+            return null;
+        }
+        var bundle = Bundle.LoadFromMemory(File.ReadAllBytes(path));
+        cache[name] = bundle;
+        LoadDependencies(name);
+        return bundle;
+    }
+
+    private static void LoadDependencies(string name)
+    {
+        if (manifest is null)
+            throw new InvalidOperationException($"The dependencies of {name} cannot be loaded: no bundle manifest has been read from {url}{HotBagConfig.temporary}.");
+        var dependencies = manifest.GetAllDependencies(name);
+        for (int i = 0; i < dependencies.Length; i++)
+            dependencies[i] = RemapVariantName(dependencies[i]);
+        foreach (var dependency in dependencies)
+            LoadBundle(dependency);
+    }
+
+    /// <summary>The variant of the same base that comes first in <see cref="m_Variants"/>, or the name itself.</summary>
+    private static string RemapVariantName(string name)
+    {
+        var variants = manifest!.GetAllBundlesWithVariant();
+        if (Array.IndexOf(variants, name) < 0) return name;
+        var baseName = name.Split('.')[0];
+        int bestPriority = int.MaxValue;
+        int bestIndex = -1;
+        for (int i = 0; i < variants.Length; i++)
+        {
+            var parts = variants[i].Split('.');
+            if (parts[0] != baseName) continue;
+            int priority = parts.Length > 1 ? m_Variants.IndexOf(parts[1]) : -1;
+            if (priority != -1 && priority < bestPriority)
+            {
+                bestPriority = priority;
+                bestIndex = i;
+            }
+        }
+        return bestIndex != -1 ? variants[bestIndex] : name;
+    }
+}
