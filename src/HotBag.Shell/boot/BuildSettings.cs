@@ -34,6 +34,15 @@ public sealed class BuildSettings
     /// </summary>
     public string? ManifestPublicKey => String("manifestPublicKey");
 
+    /// <summary>
+    /// A text value of the publisher SDK configuration: the "sdk" object, keyed by the
+    /// configuration's field names (and "speedTestHost"); null when absent. Holds secret keys.
+    /// </summary>
+    public string? SdkSetting(string key) =>
+        Section("sdk") is { ValueKind: JsonValueKind.Object } sdk && sdk.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
+
     /// <summary>The settings of this process: the package's file, read on first use.</summary>
     public static BuildSettings Current
     {
