@@ -21,11 +21,14 @@ public static class PlayerProgram
             return 0;
         }
 
-        using var loop = new EngineLoop(new HeadlessBackend());
+        var backend = PlayerWindow.CreateBackend(options);
+        if (backend is null) return PlayerWindow.NoDisplayExitCode;
+        using var loop = new EngineLoop(backend);
         SdkStandIn.Install(loop, options.Sdk);
-        var boot = loop.LoadScene("boot");
-        Log.Info($"player: scene {boot.Name} started ({(options.Headless ? "headless" : "window")})");
+        if (!PlayerWindow.LoadScene(loop, options)) loop.LoadScene("boot");
+        Log.Info($"player: scene {loop.Scene.Name} started ({(options.Headless ? "headless" : "window")})");
         loop.Run(options.Seconds);
+        PlayerWindow.WriteScreenshot(loop, options);
         Log.Info($"player: stopped after {loop.Time.FrameCount} frames, {loop.Time.Now:0.00} s of game time");
         return 0;
     }

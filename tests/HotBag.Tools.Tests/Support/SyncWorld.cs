@@ -87,6 +87,7 @@ public sealed class SyncWorld : IDisposable
     /// <summary>Makes the data directory look like a finished earlier sync of these files.</summary>
     public void Installed(params (string Path, byte[] Content)[] files)
     {
+        Directory.CreateDirectory(DataDir);
         foreach (var f in files) WriteFile(DataDir, f.Path, f.Content);
         File.WriteAllText(DataDir + "files.txt", ManifestOf(files));
     }

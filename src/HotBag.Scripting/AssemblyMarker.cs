@@ -1,3 +1,0 @@
-namespace HotBag.Scripting;
-
-internal static class AssemblyMarker { }

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace HotBag.Scripting;
+
+/// <summary>
+/// A runtime for script modules: CLI assemblies loaded from memory into one collectible load
+/// context, reached by type and method name. Disposing the domain stops its debugging service
+/// and unloads its modules once no call into them is running.
+/// </summary>
+public sealed class ScriptDomain : IDisposable
+{
+    public const int DefaultJitFlags = 1;
+
+    private static int _created;
+    private readonly ModuleLoadContext _context;
+    private readonly Dictionary<MethodInfo, ScriptCall> _calls = new();
+    private volatile LoadedModule[] _modules = [];
+    private bool _unloadPending;
+
+    /// <param name="jitFlags">The compilation flags the domain was asked for; kept for whoever reads them.</param>
+    public ScriptDomain(int jitFlags = DefaultJitFlags)
+    {
+        JitFlags = jitFlags;
+        _context = new ModuleLoadContext($"script-domain-{Interlocked.Increment(ref _created)}");
+    }
+
+    /// <summary>Drops <paramref name="previous"/> (when given) before creating its successor.</summary>
+    public static ScriptDomain Replacing(ScriptDomain? previous, int jitFlags = DefaultJitFlags)
+    {
+        previous?.Dispose();
+        return new ScriptDomain(jitFlags);
+    }
+
+    public int JitFlags { get; }
+    public string Name => _context.Name!;
+    public bool IsDisposed { get; private set; }
+    public ScriptTypeTable LoadedTypes { get; } = new();
+    public IReadOnlyList<LoadedModule> Modules => _modules;
+    public AdaptorRegistry Adaptors { get; } = new();
+    public DelegateConverterRegistry DelegateConverters { get; } = new();
+    public DebugService? DebugService { get; private set; }
+    /// <summary>Calls into the modules that are running now (invocation contexts and invokes by name).</summary>
+    public int ActiveCalls { get; private set; }
+
+    /// <summary>Weak handle on the load context, so callers can see when the modules are really gone.</summary>
+    public WeakReference ContextReference() => new(_context);
+
+    /// <summary>Makes references from modules to this host assembly resolve to this very copy.</summary>
+    public void RegisterHostAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        _context.ShareHostAssembly(assembly);
+    }
+
+    public bool IsHostAssembly(string simpleName) => _context.IsHostAssembly(simpleName);
+
+    /// <summary>Loads a module image, with its portable PDB when given; a refused image raises.</summary>
+    public Assembly LoadAssembly(Stream image, Stream? symbols = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        var assembly = _context.LoadModule(image, symbols);
+        LoadedTypes.Add(assembly);
+        _modules = [.. _modules, new LoadedModule(assembly.GetName().Name!, assembly, symbols is not null)];
+        return assembly;
+    }
+
+    /// <summary>
+    /// Calls a method by type and method name, chosen by the number of arguments. A method the
+    /// type lacks is skipped (null comes back); a missing type raises <see cref="KeyNotFoundException"/>;
+    /// an argument the parameter cannot take raises <see cref="ArgumentException"/>; an error inside
+    /// the method comes out unwrapped.
+    /// </summary>
+    public object? Invoke(string typeName, string methodName, object? instance, params object?[]? args)
+    {
+        var type = LoadedTypes[typeName];
+        args ??= [];
+        var method = ScriptMethods.Find(type, methodName, args.Length);
+        if (method is null) return null;
+        EnterCall();
+        try { return method.Invoke(method.IsStatic ? null : instance, BindingFlags.DoNotWrapExceptions, null, args, null); }
+        finally { LeaveCall(); }
+    }
+
+    /// <summary>The prepared hot call of a static method without parameters (made once per method).</summary>
+    public ScriptCall Prepare(MethodInfo method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (!_calls.TryGetValue(method, out var call)) _calls[method] = call = new ScriptCall(this, method);
+        return call;
+    }
+
+    /// <summary>Starts the debugging service on 127.0.0.1 (one per domain; a second start replaces the first).</summary>
+    public DebugService StartDebugService(int port, bool broadcast)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        DebugService?.Dispose();
+        DebugService = null;
+        return DebugService = new DebugService(port, broadcast, Announcement);
+    }
+
+    /// <summary>What the debugging service tells a debugger: this process and the modules with their symbols.</summary>
+    public string Announcement() => JsonSerializer.Serialize(new
+    {
+        process = Environment.ProcessId,
+        processName = Process.GetCurrentProcess().ProcessName,
+        runtime = System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription,
+        domain = Name,
+        modules = _modules.Select(m => new { name = m.Name, symbols = m.HasSymbols }),
+    });
+
+    internal void EnterCall() => ActiveCalls++;
+
+    internal void LeaveCall()
+    {
+        if (--ActiveCalls == 0 && _unloadPending) Unload();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        DebugService?.Dispose();
+        DebugService = null;
+        _calls.Clear();
+        if (ActiveCalls == 0) Unload();
+        else _unloadPending = true;
+    }
+
+    private void Unload()
+    {
+        _unloadPending = false;
+        _context.Unload();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Reflection;
+using HotBag.Engine;
+using HotBag.Scripting;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The script host: loads the module into a fresh <see cref="ScriptDomain"/>, wires it to the
+/// host, starts it through its entry type, then forwards this component's frame and fixed-step
+/// ticks to the module. One per process, found through <see cref="Instance"/>.
+/// </summary>
+public partial class ILManager : Component
+{
+    private static ILManager? instance;
+    private readonly ModuleTicks _ticks = new();
+
+    public ILInfo info = new();
+    /// <summary>Directory the module files are read from, ending in "/".</summary>
+    public string url = "";
+    public List<string> dlllist = [ModuleContract.ModuleName];
+    /// <summary>Image of the module file loaded last; kept, never closed.</summary>
+    public MemoryStream? fs;
+    /// <summary>Debug symbols of the module file loaded last (debug load only).</summary>
+    public MemoryStream? p;
+    /// <summary>The domain holding the module; replaced by each <see cref="InitializeIL"/>.</summary>
+    public ScriptDomain? appdomain;
+    /// <summary>The entry type "hotfix.HotFix".</summary>
+    public Type? type;
+
+    public static ILManager? Instance => instance;
+
+    public MethodInfo? methodUpdate => _ticks.UpdateMethod;
+    public MethodInfo? methodFixedUpdate => _ticks.FixedUpdateMethod;
+
+    protected override void Start() => instance = this;
+
+    protected override void FrameTick() => _ticks.Frame();
+
+    protected override void FixedTick() => _ticks.Fixed();
+
+    /// <summary>
+    /// Loads and starts the module: <paramref name="loadres"/> true reads it with its symbols from
+    /// the project's package asset directory, false from the data directory after checking it
+    /// against the manifest there. Progress goes to <see cref="info"/>; a missing file and errors
+    /// of the entry sequence leave through this call.
+    /// </summary>
+    public void InitializeIL(bool loadres)
+    {
+        if (instance == null) instance = this;
+        info.state = 101;
+        url = HotBag.HotBagConfig.DataPath;
+        // The dropped module must never be ticked again, even if this load fails before its own methods are found.
+        _ticks.Clear();
+        appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
+        if (loadres)
+        {
+            url = Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
+            LoadDllDebug();
+        }
+        else LoadDllRelease();
+    }
+
+    private void LoadDllDebug()
+    {
+        info.state = 102;
+        foreach (var name in dlllist)
+        {
+            var image = File.ReadAllBytes(url + name + ModuleContract.ImageExtension);
+            var symbols = File.ReadAllBytes(url + name + ModuleContract.SymbolsExtension);
+            fs = new MemoryStream(image);
+            p = new MemoryStream(symbols);
+            if (!TryLoad(fs, p)) Refused(10201, name);
+        }
+        InitializeILRuntime();
+    }
+
+    private void LoadDllRelease()
+    {
+        info.state = 103;
+        foreach (var name in dlllist)
+        {
+            var image = ReleaseModuleCheck.ReadVerified(url, name + ModuleContract.ImageExtension);
+            if (image is null) { Refused(10301, name); continue; }
+            fs = new MemoryStream(image);
+            if (!TryLoad(fs, null)) Refused(10301, name);
+        }
+        InitializeILRuntime();
+    }
+
+    private bool TryLoad(MemoryStream image, MemoryStream? symbols)
+    {
+        try
+        {
+            appdomain!.LoadAssembly(image, symbols);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"module image refused: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Refused(int code, string name)
+    {
+        info.state = code;
+        info.msg = ModuleContract.LoadFailure + name;
+    }
+
+    private void InitializeILRuntime()
+    {
+        info.state = 104;
+        ScriptHostSetup.Run(appdomain!);
+        OnHotFixLoaded();
+    }
+
+    /// <summary>The entry sequence: find the entry type and tick methods, then setUIRoot, setSceneRoot, start.</summary>
+    public void OnHotFixLoaded()
+    {
+        var domain = appdomain ?? throw new InvalidOperationException("no module is loaded");
+        info.state = 105;
+        type = domain.LoadedTypes[ModuleContract.EntryType];
+        info.state = 106;
+        _ticks.Bind(domain, type);
+        info.state = 107;
+        var scene = SceneObject.Scene?.Loop.Scene ?? EngineLoop.Current?.Scene;
+        var uiRoot = scene?.Find(ModuleContract.UIRootObject);
+        var sceneRoot = scene?.Find(ModuleContract.SceneRootObject);
+        info.state = 108;
+        domain.Invoke(ModuleContract.EntryType, ModuleContract.SetUIRoot, null, uiRoot);
+        info.state = 109;
+        domain.Invoke(ModuleContract.EntryType, ModuleContract.SetSceneRoot, null, sceneRoot);
+        info.state = 110;
+        domain.Invoke(ModuleContract.EntryType, ModuleContract.Start, null);
+        info.state = 111;
+    }
+}

@@ -1,0 +1,28 @@
+namespace HotBag.Shell;
+
+/// <summary>The names through which the shell reaches the script module.</summary>
+public static class ModuleContract
+{
+    /// <summary>Base names of the module files, loaded in this order.</summary>
+    public const string ModuleName = "tessinhot";
+    public const string EntryType = "hotfix.HotFix";
+    public const string SdkType = "hotfix.SDK";
+
+    public const string SetUIRoot = "setUIRoot";
+    public const string SetSceneRoot = "setSceneRoot";
+    public const string Start = "start";
+    public const string Update = "Update";
+    public const string FixedUpdate = "FixedUpdate";
+
+    /// <summary>Scene objects handed to the module as its UI root and scene root.</summary>
+    public const string UIRootObject = "UI";
+    public const string SceneRootObject = "gamescene";
+
+    public const int DebugPort = 56000;
+    public const int JitFlags = 1;
+
+    public const string ImageExtension = ".dll";
+    public const string SymbolsExtension = ".pdb";
+    /// <summary>Prefix of <see cref="ILInfo.msg"/> when a module file is refused; the base name follows.</summary>
+    public const string LoadFailure = "debug加载模式加载dll出错：";
+}

@@ -1,0 +1,36 @@
+using System.Net.Sockets;
+using HotBag.Engine;
+using HotBag.Scripting;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// Wires a freshly loaded domain to the host, in this order: debugging service (when
+/// <see cref="GameCommon.openDebug"/> is above 0), host API bindings, the cross-boundary
+/// adaptors, the delegate converters.
+/// </summary>
+public static class ScriptHostSetup
+{
+    /// <summary>Adaptors for host interfaces that script objects cross into (the routine adaptor among them).</summary>
+    public static event Action<AdaptorRegistry>? RegisterAdaptors;
+
+    /// <summary>Converters from script delegates to the engine's callback types, applied in registration order.</summary>
+    public static event Action<DelegateConverterRegistry>? RegisterDelegateConverters;
+
+    public static void Run(ScriptDomain domain)
+    {
+        if (GameCommon.openDebug > 0) StartDebugService(domain);
+        HostApiBindings.Register(domain);
+        RoutineAdapter.Instance.RegisterIn(domain);
+        RegisterAdaptors?.Invoke(domain.Adaptors);
+        UiCallbackConverters.Register(domain.DelegateConverters);
+        RegisterDelegateConverters?.Invoke(domain.DelegateConverters);
+    }
+
+    // A port held by another program must not keep the game from starting; the line says why no debugger can attach.
+    private static void StartDebugService(ScriptDomain domain)
+    {
+        try { domain.StartDebugService(ModuleContract.DebugPort, broadcast: true); }
+        catch (SocketException e) { Log.Error($"script debugging service not started on 127.0.0.1:{ModuleContract.DebugPort}: {e.Message}"); }
+    }
+}

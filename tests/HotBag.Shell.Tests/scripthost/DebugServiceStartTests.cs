@@ -1,0 +1,62 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace HotBag.Shell.Tests.scripthost;
+
+public class DebugServiceStartTests : ScriptHostFixture
+{
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    [InlineData(5, true)]
+    public async Task The_debugging_service_listens_on_loopback_port_56000_exactly_when_openDebug_is_above_0(int openDebug, bool listens)
+    {
+        GameCommon.openDebug = openDebug;
+        PutDebugModule();
+        Host.InitializeIL(true);
+        Assert.Equal(111, Host.info.state);
+
+        if (!listens)
+        {
+            Assert.Null(Host.appdomain!.DebugService);
+            using var refused = new TcpClient();
+            await Assert.ThrowsAnyAsync<SocketException>(() => refused.ConnectAsync(IPAddress.Loopback, 56000));
+            return;
+        }
+        var service = Host.appdomain!.DebugService!;
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 56000), service.EndPoint);
+        Assert.True(service.Broadcast);
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, 56000);
+        using var reader = new StreamReader(client.GetStream());
+        using var announcement = JsonDocument.Parse(await reader.ReadToEndAsync());
+        Assert.Equal(Environment.ProcessId, announcement.RootElement.GetProperty("process").GetInt32());
+        var module = announcement.RootElement.GetProperty("modules").EnumerateArray().Single();
+        Assert.Equal(("tessinhot", true), (module.GetProperty("name").GetString(), module.GetProperty("symbols").GetBoolean()));
+    }
+
+    [Fact]
+    public void Set_up_registers_the_host_assemblies_then_adaptors_then_converters()
+    {
+        var order = new List<string>();
+        Action<Scripting.AdaptorRegistry> adaptors = _ => order.Add("adaptors:" + Host.appdomain!.IsHostAssembly("HotBag.Shell"));
+        Action<Scripting.DelegateConverterRegistry> converters = _ => order.Add("converters");
+        ScriptHostSetup.RegisterAdaptors += adaptors;
+        ScriptHostSetup.RegisterDelegateConverters += converters;
+        try
+        {
+            PutDebugModule();
+            Host.InitializeIL(true);
+        }
+        finally
+        {
+            ScriptHostSetup.RegisterAdaptors -= adaptors;
+            ScriptHostSetup.RegisterDelegateConverters -= converters;
+        }
+        Assert.Equal(["adaptors:True", "converters"], order);
+        Assert.True(Host.appdomain!.IsHostAssembly("HotBag.Engine"));
+        Assert.True(Host.appdomain.IsHostAssembly("HotBag.Scripting"));
+    }
+}

@@ -1,0 +1,151 @@
+using HotBag.Tools.Tests.Support;
+
+namespace HotBag.Tools.Tests.Sync;
+
+/// <summary>The update pass: what it queues, deletes, fetches, skips and writes.</summary>
+public sealed class SyncUpdatePassTests
+{
+    private static (string, byte[]) F(string path, string text) => (path, SyncWorld.Bytes(text));
+
+    [Fact]
+    public void During_the_last_of_n_downloads_progress_reads_n_minus_1_and_then_goes_straight_to_105()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        world.Publish(F("a.txt", "a"), F("b.txt", "b"), F("c.txt", "c"));
+        var last = world.HoldBack("/assets/c.txt");
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunUntil(() => last.HasArrived));
+        world.Loop.Step(1.0 / 60);  // the loop keeps running while the answer is slow
+        Assert.Equal((104, "正在更新", 2, 3), (sync.Info.state, sync.Info.msg, sync.Info.indexcount, sync.Info.maxcount));
+        Assert.False(File.Exists(world.DataFile("c.txt")));
+
+        last.Release();
+        Assert.True(sync.RunToEnd());
+        Assert.Equal([0, 103, 104, 105, 200], sync.Road);
+        Assert.Equal((3, 3), (sync.Info.indexcount, sync.Info.maxcount));
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/a.txt", "/assets/b.txt", "/assets/c.txt"], world.Server.Requests);
+    }
+
+    [Fact]
+    public void Stale_files_are_deleted_and_new_folders_made_before_the_first_download_and_stay_so_when_it_fails()
+    {
+        using var world = new SyncWorld();
+        world.Installed(F("first.txt", "old 1"), F("keep.txt", "same"), F("stale.txt", "old"));
+        world.Publish(F("first.txt", "new 1"), F("keep.txt", "same"), F("stale.txt", "new"), F("deep/new/file.txt", "fresh"));
+        var first = world.HoldBack("/assets/first.txt");
+        world.Server.Break("/assets/first.txt", Fault.Status, 500);
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunUntil(() => first.HasArrived));
+        Assert.False(File.Exists(world.DataFile("first.txt")));
+        Assert.False(File.Exists(world.DataFile("stale.txt")));
+        Assert.True(Directory.Exists(world.DataFile("deep/new")));
+        Assert.Equal("same", File.ReadAllText(world.DataFile("keep.txt")));
+        Assert.Equal(3, sync.Info.maxcount);
+
+        first.Release();
+        Assert.True(sync.RunToEnd());
+        Assert.Equal(999, sync.Info.state);
+        Assert.False(File.Exists(world.DataFile("stale.txt")));
+        Assert.Equal(SyncWorld.ManifestOf([F("first.txt", "old 1"), F("keep.txt", "same"), F("stale.txt", "old")]), File.ReadAllText(world.DataFile("files.txt")));
+    }
+
+    [Fact]
+    public void An_upper_case_digest_is_fetched_again_on_every_pass()
+    {
+        using var world = new SyncWorld();
+        var file = F("up.txt", "content");
+        world.Installed(file);
+        world.Publish($"up.txt|{SyncWorld.Md5(file.Item2).ToUpperInvariant()}\n", file);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int before = world.Server.Requests.Count;
+            var sync = world.NewSync().Start(update: true);
+            Assert.True(sync.RunToEnd());
+            Assert.Equal(200, sync.Info.state);
+            Assert.Equal(1, sync.Info.maxcount);
+            Assert.Equal("/assets/up.txt", world.Server.Requests[^1]);
+            Assert.Equal(before + 3, world.Server.Requests.Count);
+        }
+    }
+
+    [Fact]
+    public void Editor_folders_are_never_fetched_but_stay_in_the_written_manifest()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var files = new[] { F(".idea/workspace.xml", "x"), F("src/.vscode/settings.json", "y"), F("a.idea.txt", "z"), F("real.txt", "r") };
+        string manifest = world.Publish(files);
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/real.txt"], world.Server.Requests);
+        Assert.Equal(manifest, File.ReadAllText(world.DataFile("files.txt")));
+        Assert.False(File.Exists(world.DataFile(".idea/workspace.xml")));
+    }
+
+    [Fact]
+    public void A_carriage_return_manifest_syncs_and_is_up_to_date_on_the_next_pass()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var files = new[] { F("one.txt", "1"), F("sub/two.txt", "2") };
+        world.Publish(SyncWorld.ManifestOf(files).Replace("\n", "\r\n"), files);
+
+        var first = world.NewSync().Start(update: true);
+        Assert.True(first.RunToEnd());
+        Assert.Equal((200, 2), (first.Info.state, first.Info.maxcount));
+        Assert.Equal("2", File.ReadAllText(world.DataFile("sub/two.txt")));
+
+        var second = world.NewSync().Start(update: true);
+        Assert.True(second.RunToEnd());
+        Assert.Equal((200, 0), (second.Info.state, second.Info.maxcount));
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("sub/../../outside.txt")]
+    [InlineData("sub/../../outside.txt  ")]
+    [InlineData("..\\outside.txt")]
+    [InlineData("/outside.txt")]
+    [InlineData("C:/outside.txt")]
+    public void A_path_that_leaves_the_data_directory_is_never_fetched_or_written(string path)
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var inside = F("inside.txt", "ok");
+        File.WriteAllText(Path.Combine(world.ServerAssets, "..", "outside.txt"), "evil");
+        world.Publish($"{path}|{SyncWorld.Md5(SyncWorld.Bytes("evil"))}\ninside.txt|{SyncWorld.Md5(inside.Item2)}\n", inside);
+        string dataRelative = Path.GetRelativePath(world.TempRoot, world.DataDir).Replace('\\', '/').TrimEnd('/') + "/";
+        string[] OutsideData() => SyncWorld.FilesUnder(world.TempRoot).Where(f => !f.StartsWith(dataRelative, StringComparison.Ordinal)).ToArray();
+        string[] before = OutsideData();
+
+        var sync = world.NewSync().Start(update: true);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/inside.txt"], world.Server.Requests);
+        Assert.Equal(before, OutsideData());
+        Assert.Equal(["files.txt", "inside.txt"], SyncWorld.FilesUnder(world.DataDir));
+    }
+
+    [Fact]
+    public void A_package_path_that_leaves_the_data_directory_is_not_copied()
+    {
+        using var world = new SyncWorld(Engine.RuntimePlatform.Android);
+        File.WriteAllText(Path.Combine(world.PackageDir, "..", "secret.txt"), "s");
+        var ok = F("ok.txt", "ok");
+        world.Package($"../secret.txt|{SyncWorld.Md5(SyncWorld.Bytes("s"))}\nok.txt|{SyncWorld.Md5(ok.Item2)}\n", ok);
+
+        var sync = world.NewSync().Start(update: false);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(["files.txt", "ok.txt"], SyncWorld.FilesUnder(world.DataDir));
+        Assert.False(File.Exists(Path.Combine(world.DataDir, "..", "secret.txt")));
+    }
+}
