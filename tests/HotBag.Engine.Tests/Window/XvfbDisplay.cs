@@ -6,7 +6,8 @@ namespace HotBag.Engine.Tests.Window;
 
 /// <summary>
 /// A private X server (Xvfb) for the window tests, started once for the whole collection. It
-/// reports its display number itself (-displayfd), so parallel runs never race for a number.
+/// reports its display number itself (-displayfd), so parallel runs never race for a number, and
+/// does not reset when its last client leaves (each test opens and closes its own window).
 /// When no server can be started the reason is kept and every window test is skipped with it.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
@@ -21,7 +22,7 @@ public sealed class XvfbDisplay : IDisposable
         try
         {
             var info = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
             _server = Process.Start(info)!;
             _server.ErrorDataReceived += (_, _) => { };
             _server.BeginErrorReadLine();
