@@ -27,9 +27,14 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        var status = DisplayProbe.Check();
-        if (!status.Usable) throw new WindowUnavailableException(status.Reason);
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        var status = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
+        if (!status.Usable)
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new WindowUnavailableException(status.Reason);
+        }
+        using var heldWhileOpening = probe;
 
         NativeLog.Install(options.NativeLogLevel switch
         {
