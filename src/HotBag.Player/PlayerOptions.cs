@@ -17,6 +17,8 @@ public sealed class PlayerOptions
     public string? Screenshot { get; private set; }
     /// <summary>How the stand-in SDK answers each request.</summary>
     public SdkScenario Sdk { get; private set; } = new();
+    /// <summary>Shows the panel that fires the WeChat login and the account deletion.</summary>
+    public bool SdkPanel { get; private set; }
 
     public const string Usage = """
         Usage: HotBag.Player [options]
@@ -29,6 +31,7 @@ public sealed class PlayerOptions
           --sdk RULE      answer one SDK request kind: request=outcome[@delay][,...]
                           e.g. --sdk login=failure,success@2 (outcomes: success,
                           failure, cancel; later rules win over the scenario file)
+          --sdk-panel     show buttons for the WeChat login and the account deletion
           --help          show this text
         """;
 
@@ -69,6 +72,7 @@ public sealed class PlayerOptions
                     break;
                 case "--sdk-scenario": sdkScenario = Value(); break;
                 case "--sdk": sdkRules.Add(Value()); break;
+                case "--sdk-panel": o.SdkPanel = true; break;
                 default: throw new FormatException($"unknown option '{arg}'");
             }
         }

@@ -24,8 +24,9 @@ public static class PlayerProgram
         var backend = PlayerWindow.CreateBackend(options);
         if (backend is null) return PlayerWindow.NoDisplayExitCode;
         using var loop = new EngineLoop(backend);
-        SdkStandIn.Install(loop, options.Sdk);
+        var sdk = SdkStandIn.Install(loop, options.Sdk);
         if (!PlayerWindow.LoadScene(loop, options)) loop.LoadScene("boot");
+        if (options.SdkPanel) SdkPanel.Build(sdk);
         Log.Info($"player: scene {loop.Scene.Name} started ({(options.Headless ? "headless" : "window")})");
         loop.Run(options.Seconds);
         PlayerWindow.WriteScreenshot(loop, options);
