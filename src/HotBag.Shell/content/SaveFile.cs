@@ -14,13 +14,22 @@ public static class SaveFile
     public static void Write(object record, string path)
     {
         // Encoding first: an object that cannot be saved never touches the disk.
-        byte[] stream = SaveStream.ToBytes(record);
+        using NrbfRecordWriter encoded = SaveStream.Encode(record);
+        ReplaceContents(path, encoded.Written);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="contents"/> the whole file: written beside it, flushed to the disk,
+    /// then renamed over it. A failure removes the temporary file and leaves the old file.
+    /// </summary>
+    public static void ReplaceContents(string path, ReadOnlySpan<byte> contents)
+    {
         string temporary = path + ".tmp";
         try
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                file.Write(stream);
+                file.Write(contents);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -40,16 +49,16 @@ public static class SaveFile
     /// <exception cref="IOException">The file cannot be opened or read.</exception>
     public static object? Read(string path)
     {
-        byte[] contents;
-        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1))
-        {
-            if (file.Length == 0)
-            {
-                return null;
-            }
-            contents = new byte[file.Length];
-            file.ReadExactly(contents);
-        }
-        return SaveStream.Read(new MemoryStream(contents, writable: false));
+        byte[] contents = ReadContents(path);
+        return contents.Length == 0 ? null : SaveStream.Read(new MemoryStream(contents, writable: false));
+    }
+
+    /// <summary>The whole file, opened for reading and writing as a save is; a missing file is created empty.</summary>
+    public static byte[] ReadContents(string path)
+    {
+        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
+        var contents = new byte[file.Length];
+        file.ReadExactly(contents);
+        return contents;
     }
 }
