@@ -8,9 +8,9 @@ namespace HotBag.Bench.Save;
 
 /// <summary>
 /// Save plus read of a progress record and of a table set of 10,000 rows: the save store against
-/// the legacy binary serializer, which writes the same bytes. "File" runs both through the same
-/// file procedure (temporary file, flush to disk, rename; read back whole), so they differ only
-/// in the encoding and decoding; "Memory" leaves the disk out.
+/// the legacy binary serializer, which writes the same bytes. "File" writes both through the same
+/// file procedure (temporary file, flush to disk, rename) and reads them back from the file, so
+/// they differ in the encoding and decoding; "Memory" leaves the disk out.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -28,6 +28,8 @@ public class SaveStoreBench
     [GlobalSetup]
     public void Setup()
     {
+        // The benchmark's generated host does not take the project's switch, so it is set here.
+        AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
         _record = Record == "SaveData" ? Progress() : TableSet(tables: 20, rowsPerTable: 500);
         _directory = Directory.CreateTempSubdirectory("hotbag-bench-save-").FullName;
         _storePath = Path.Combine(_directory, "store.bin");
@@ -51,7 +53,8 @@ public class SaveStoreBench
             Formatter.Serialize(stream, _record);
             SaveFile.ReplaceContents(_legacyPath, stream.GetBuffer().AsSpan(0, (int)stream.Length));
         }
-        return Formatter.Deserialize(new MemoryStream(SaveFile.ReadContents(_legacyPath)));
+        using var file = new FileStream(_legacyPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        return Formatter.Deserialize(file);
     }
 
     [Benchmark, BenchmarkCategory("File")]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using HotBag.Shell.Nrbf;
 
 namespace HotBag.Shell;
@@ -49,16 +50,26 @@ public static class SaveFile
     /// <exception cref="IOException">The file cannot be opened or read.</exception>
     public static object? Read(string path)
     {
-        byte[] contents = ReadContents(path);
-        return contents.Length == 0 ? null : SaveStream.Read(new MemoryStream(contents, writable: false));
-    }
-
-    /// <summary>The whole file, opened for reading and writing as a save is; a missing file is created empty.</summary>
-    public static byte[] ReadContents(string path)
-    {
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
-        var contents = new byte[file.Length];
-        file.ReadExactly(contents);
-        return contents;
+        byte[] contents;
+        int length;
+        // Opened for reading and writing, as a save is, so that a missing file is created.
+        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1))
+        {
+            length = checked((int)file.Length);
+            if (length == 0)
+            {
+                return null;
+            }
+            contents = ArrayPool<byte>.Shared.Rent(length);
+            file.ReadExactly(contents, 0, length);
+        }
+        try
+        {
+            return SaveStream.Read(new MemoryStream(contents, 0, length, writable: false));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(contents);
+        }
     }
 }
