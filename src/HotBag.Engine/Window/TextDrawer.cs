@@ -18,10 +18,11 @@ internal sealed class TextDrawer : IDisposable
     private bool _fontLoaded;
 
     public string FontDescription { get; private set; } = "not loaded";
-    public bool HasFont => LoadFont() is not null;
 
-    /// <summary>The atlas for a pixel size (null without a font); tests look at its growth.</summary>
-    public FontAtlas? AtlasFor(int pixelSize)
+    public IReadOnlyList<TextAtlasInfo> Atlases =>
+        _atlases.Values.Select(a => new TextAtlasInfo(a.PixelSize, a.GlyphCount, a.Rebuilds)).OrderBy(a => a.PixelSize).ToList();
+
+    private FontAtlas? AtlasFor(int pixelSize)
     {
         if (LoadFont() is not { } file) return null;
         if (!_atlases.TryGetValue(pixelSize, out var atlas)) _atlases[pixelSize] = atlas = new FontAtlas(file, pixelSize);
@@ -141,3 +142,6 @@ internal sealed class TextDrawer : IDisposable
         _atlases.Clear();
     }
 }
+
+/// <summary>One glyph atlas: its pixel size, the characters it holds and how often it was built.</summary>
+public readonly record struct TextAtlasInfo(int PixelSize, int Glyphs, int Builds);

@@ -62,7 +62,8 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
     public int LastTargetDepthBits { get; private set; }
 
-    internal TextDrawer TextDrawer => _text;
+    /// <summary>The glyph atlases made so far: one per pixel size, growing as new characters appear.</summary>
+    public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
 
     public void PollInput(EngineLoop loop)
     {
