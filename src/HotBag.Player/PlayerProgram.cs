@@ -1,5 +1,5 @@
 using HotBag.Engine;
-using HotBag.Player.Sdk;
+using HotBag.Player.Boot;
 
 namespace HotBag.Player;
 
@@ -23,13 +23,25 @@ public static class PlayerProgram
 
         var backend = PlayerWindow.CreateBackend(options);
         if (backend is null) return PlayerWindow.NoDisplayExitCode;
-        using var loop = new EngineLoop(backend);
-        SdkStandIn.Install(loop, options.Sdk);
-        if (!PlayerWindow.LoadScene(loop, options)) loop.LoadScene("boot");
-        Log.Info($"player: scene {loop.Scene.Name} started ({(options.Headless ? "headless" : "window")})");
-        loop.Run(options.Seconds);
-        PlayerWindow.WriteScreenshot(loop, options);
-        Log.Info($"player: stopped after {loop.Time.FrameCount} frames, {loop.Time.Now:0.00} s of game time");
+        PlayerSession session;
+        try { session = new PlayerSession(options, backend); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            backend.Dispose();
+            Console.Error.WriteLine($"HotBag.Player: {e.Message}");
+            return 1;
+        }
+        using (session)
+        {
+            session.Loop.Run(options.Seconds);
+            PlayerWindow.WriteScreenshot(session.Loop, options);
+            Log.Info($"player: stopped after {session.Loop.Time.FrameCount} frames, {session.Loop.Time.Now:0.00} s of game time");
+            if (options.ModuleSeconds is not null && !session.Watch.ModuleStarted)
+            {
+                Log.Error("player: the module did not start");
+                return 1;
+            }
+        }
         return 0;
     }
 }

@@ -22,7 +22,7 @@ public static class PlayerWindow
         }
     }
 
-    /// <summary>Opens the built-in scene the options name; false when they name none.</summary>
+    /// <summary>Opens the engine's own scene the options name; false for the launch scenes.</summary>
     public static bool LoadScene(EngineLoop loop, PlayerOptions options)
     {
         if (options.Scene != ShowcaseScene.SceneName) return false;
