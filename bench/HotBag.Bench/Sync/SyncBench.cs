@@ -52,6 +52,9 @@ public static class SyncBench
         }, () => { ResetDevice(root, "device-warm"); ResetDevice(root, "device-big"); });
         var bigCurl = Median(() => Curl(root, "curl-big", Assets("big"), ["big.bin"]), null);
         results.Add(Row("sync of one 256 MiB file (time)", "curl", bigOurs / bigCurl, bigOurs, bigCurl, "≤ 1.2x", bigOurs / bigCurl <= 1.2));
+        // Context: a verified download cannot finish before the file's MD5 can be computed.
+        var bigMd5 = Median(() => Timed("md5sum", [Path.Combine(big, "assets", "big.bin")]), null);
+        results.Add($"| (context) md5sum of the same 256 MiB file | curl | {bigMd5:0.000} s vs {bigCurl:0.000} s | {bigMd5 / bigCurl:0.00}x | | |");
         double memory = peak / (double)(256 << 20);
         results.Add($"| peak resident memory of the syncing process, 256 MiB file | the file's size | {peak / 1048576.0:0} MiB vs 256 MiB | {memory:0.00}x | ≤ 2x | {(memory <= 2 ? "yes" : "no")} |");
 

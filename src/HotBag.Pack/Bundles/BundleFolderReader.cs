@@ -127,12 +127,32 @@ public static class BundleFolderReader
             else if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("a material is a JSON object");
             using var output = new MemoryStream();
             using (var writer = new Utf8JsonWriter(output)) doc.WriteTo(writer);
-            return (output.ToArray(), AssetReference.FindAll(doc.RootElement).ToList());
+            var references = kind == AssetKind.Template ? TemplateReferences(doc.RootElement) : MaterialReferences(doc.RootElement);
+            return (output.ToArray(), references.ToList());
         }
         catch (Exception e) when (e is JsonException or FormatException)
         {
             throw new BundleSourceException($"{file}: {e.Message}");
         }
+    }
+
+    private static IEnumerable<AssetReference> MaterialReferences(JsonElement material) =>
+        material.TryGetProperty("shader", out var shader) ? AssetReference.FindAll(shader) : Enumerable.Empty<AssetReference>();
+
+    /// <summary>References in the field values of every component of the tree. A fields object
+    /// itself is never read as a reference, so a field named "text" holding text stays text.</summary>
+    private static IEnumerable<AssetReference> TemplateReferences(JsonElement obj)
+    {
+        if (obj.TryGetProperty("components", out var components))
+            foreach (var component in components.EnumerateArray())
+                if (component.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
+                    foreach (var field in fields.EnumerateObject())
+                        foreach (var reference in AssetReference.FindAll(field.Value))
+                            yield return reference;
+        if (obj.TryGetProperty("children", out var children))
+            foreach (var child in children.EnumerateArray())
+                foreach (var reference in TemplateReferences(child))
+                    yield return reference;
     }
 
     private static void CheckSceneObject(JsonElement obj, string where)

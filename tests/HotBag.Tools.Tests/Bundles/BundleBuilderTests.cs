@@ -37,6 +37,9 @@ public class BundleBuilderTests
         Assert.Equal(new short[] { 100, -100 }, costume.cry!.Samples);
         Assert.Equal("Shadow", Assert.Single(enemy.Node.Children).SceneObject.Name);
         Assert.Equal("从前有座山", Open(temp, "level").Load<TextAsset>("intro")!.Text);
+        var hud = Open(temp, "ui").Load<SceneObject>("Hud")!;
+        Assert.Equal("开始", hud.GetComponent<Caption>()!.text);
+        Assert.Null(Open(temp, "ui").Load<Material>("plain")!.Shader);
     }
 
     [Fact]

@@ -61,9 +61,16 @@ public sealed class ContentSource(string root)
         c.Write("Level/audio/cry.wav", Wav());
         c.Write("Level/text/intro.txt", "从前有座山");
         c.Write("ui/textures/frame.png", Image(3, 3, Color.White));
-        c.Write("ui/templates/Hud.json", """{"name": "Hud", "ui": true, "components": [{"type": "HotBag.Tools.Tests.Bundles.Costume", "fields": {"sprite": {"sprite": "walk_1", "bundle": "art.hd"}}}]}""");
+        c.Write("ui/templates/Hud.json", """{"name": "Hud", "ui": true, "components": [{"type": "HotBag.Tools.Tests.Bundles.Costume", "fields": {"sprite": {"sprite": "walk_1", "bundle": "art.hd"}}}, {"type": "HotBag.Tools.Tests.Bundles.Caption", "fields": {"text": "开始"}}]}""");
+        c.Write("ui/materials/plain.json", """{"shader": "HotBag/Sprite", "floats": {"_Speed": 1}}""");
         return c;
     }
+}
+
+/// <summary>A field named like a kind of object, holding plain text.</summary>
+public sealed class Caption : Component
+{
+    public string text = "";
 }
 
 public sealed class Costume : Component
