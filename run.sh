@@ -1,7 +1,27 @@
 #!/usr/bin/env bash
-# The main job: build and start the desktop player.
-set -eu
+# The main job: builds the shell and the sample game, lays out a package (content version 1)
+# and a resource server tree (version 2), and starts the desktop player with its embedded
+# server on 127.0.0.1: welcome screen, configuration, first-run copy, update pass, module.
+#   ./run.sh               the window (under Xvfb when there is no display)
+#   ./run.sh --headless    no window; quits a few seconds after the module has started
+# Other options go to the player (./run.sh --help lists them).
+set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/ensure-deps.sh
 dotnet build src/HotBag.Player -c Release -nologo -v q -clp:ErrorsOnly
-exec dotnet src/HotBag.Player/bin/Release/net10.0/HotBag.Player.dll "$@"
+./scripts/build-sample.sh
+
+args=(--package build/sample/v1/package --serve build/sample/v2/server)
+headless=0
+for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
+if [ "$headless" = 1 ]; then
+  case " $* " in *" --module-seconds "*) ;; *) args+=(--module-seconds 5) ;; esac
+  case " $* " in *" --seconds "*) ;; *) args+=(--seconds 120) ;; esac
+fi
+
+player=(dotnet src/HotBag.Player/bin/Release/net10.0/HotBag.Player.dll "${args[@]}" "$@")
+if [ "$headless" = 0 ] && [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  echo "run.sh: no display; running the window under Xvfb (add --screenshot FILE --seconds N to see it)"
+  exec ./scripts/with-xvfb.sh "${player[@]}"
+fi
+exec "${player[@]}"

@@ -1,3 +1,16 @@
 using BenchmarkDotNet.Running;
+using HotBag.Bench.Sync;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Whole-process sync benchmarks run outside BenchmarkDotNet: "sync" measures, "sync-client" is its measured process.
+return args.FirstOrDefault() switch
+{
+    "sync" => SyncBench.Run(args.Skip(1).ToArray()),
+    "sync-client" => SyncClient.Run(args.Skip(1).ToArray()),
+    _ => RunBenchmarks(args),
+};
+
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(SyncBench).Assembly).Run(args);
+    return 0;
+}

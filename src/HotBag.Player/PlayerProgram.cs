@@ -1,5 +1,5 @@
 using HotBag.Engine;
-using HotBag.Player.Sdk;
+using HotBag.Player.Boot;
 
 namespace HotBag.Player;
 
@@ -21,12 +21,27 @@ public static class PlayerProgram
             return 0;
         }
 
-        using var loop = new EngineLoop(new HeadlessBackend());
-        SdkStandIn.Install(loop, options.Sdk);
-        var boot = loop.LoadScene("boot");
-        Log.Info($"player: scene {boot.Name} started ({(options.Headless ? "headless" : "window")})");
-        loop.Run(options.Seconds);
-        Log.Info($"player: stopped after {loop.Time.FrameCount} frames, {loop.Time.Now:0.00} s of game time");
+        var backend = PlayerWindow.CreateBackend(options);
+        if (backend is null) return PlayerWindow.NoDisplayExitCode;
+        PlayerSession session;
+        try { session = new PlayerSession(options, backend); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            backend.Dispose();
+            Console.Error.WriteLine($"HotBag.Player: {e.Message}");
+            return 1;
+        }
+        using (session)
+        {
+            session.Loop.Run(options.Seconds);
+            PlayerWindow.WriteScreenshot(session.Loop, options);
+            Log.Info($"player: stopped after {session.Loop.Time.FrameCount} frames, {session.Loop.Time.Now:0.00} s of game time");
+            if (options.ModuleSeconds is not null && !session.Watch.ModuleStarted)
+            {
+                Log.Error("player: the module did not start");
+                return 1;
+            }
+        }
         return 0;
     }
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace HotBag.Server;
@@ -106,6 +107,9 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     }
 
     public void Stop() => _app.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Blocks until the process is asked to stop (Ctrl+C, SIGTERM) or <see cref="Stop"/> is called.</summary>
+    public void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 

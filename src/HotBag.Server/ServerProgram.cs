@@ -54,10 +54,7 @@ public static class ServerProgram
         using (server)
         {
             Console.WriteLine($"serving {server.Root} at {server.Url}");
-            using var stop = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-            stop.Wait();
+            server.WaitForShutdown();
         }
         return 0;
     }

@@ -62,7 +62,7 @@ public sealed class BundleManifest : Asset
                 ["direct"] = new JsonArray(entry.Direct.Select(d => (JsonNode?)d).ToArray()),
                 ["all"] = new JsonArray(entry.All.Select(d => (JsonNode?)d).ToArray()),
             };
-        return JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["bundles"] = bundles });
+        return JsonValues.ToUtf8(new JsonObject { ["bundles"] = bundles });
     }
 
     /// <summary>Reads the form <see cref="ToJson"/> writes; throws <see cref="FormatException"/> when it is not.</summary>

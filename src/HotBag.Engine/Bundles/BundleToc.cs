@@ -48,48 +48,95 @@ public sealed class BundleToc
             assets.Add(item);
         }
         var root = new JsonObject { ["format"] = FormatVersion, ["name"] = BundleName, ["assets"] = assets };
-        return JsonSerializer.SerializeToUtf8Bytes(root);
+        return JsonValues.ToUtf8(root);
     }
 
-    /// <summary>Parses a table of contents; null when the data is not one.</summary>
+    /// <summary>Parses a table of contents; null when the data is not one. A streaming read:
+    /// opening a bundle of many objects is mostly this.</summary>
     public static BundleToc? TryParse(ReadOnlySpan<byte> json)
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject root) return null;
-            if (root["format"]?.GetValue<int>() != FormatVersion) return null;
-            var name = root["name"]?.GetValue<string>();
-            if (string.IsNullOrEmpty(name) || root["assets"] is not JsonArray assets) return null;
-            var entries = new List<BundleTocEntry>(assets.Count);
-            foreach (var node in assets)
+            var reader = new Utf8JsonReader(json);
+            Expect(ref reader, JsonTokenType.StartObject);
+            int format = -1;
+            string? name = null;
+            List<BundleTocEntry>? entries = null;
+            while (Next(ref reader) == JsonTokenType.PropertyName)
             {
-                if (node is not JsonObject item || !AssetKinds.TryParse(item["kind"]?.GetValue<string>(), out var kind)) return null;
-                var assetName = item["name"]?.GetValue<string>();
-                if (assetName is null) return null;
-                var entry = item["entry"]?.GetValue<string>();
-                if (kind == AssetKind.Sprite)
-                    entries.Add(ReadSprite(item, assetName));
-                else if (entry is null) return null;
-                else entries.Add(new BundleTocEntry(kind, assetName, entry));
+                if (reader.ValueTextEquals("format"u8)) { Next(ref reader); format = reader.GetInt32(); }
+                else if (reader.ValueTextEquals("name"u8)) { Next(ref reader); name = reader.GetString(); }
+                else if (reader.ValueTextEquals("assets"u8)) entries = ReadAssets(ref reader);
+                else { Next(ref reader); reader.Skip(); }
             }
+            if (format != FormatVersion || string.IsNullOrEmpty(name) || entries is null) return null;
             return new BundleToc(name, entries);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return null;
         }
     }
 
-    private static BundleTocEntry ReadSprite(JsonObject item, string name)
+    private static List<BundleTocEntry> ReadAssets(ref Utf8JsonReader reader)
     {
-        var rect = (JsonArray)item["rect"]!;
-        var pivot = item["pivot"] as JsonArray;
-        return new BundleTocEntry(AssetKind.Sprite, name, null)
+        Expect(ref reader, JsonTokenType.StartArray);
+        var entries = new List<BundleTocEntry>();
+        while (Next(ref reader) == JsonTokenType.StartObject)
         {
-            Texture = item["texture"]!.GetValue<string>(),
-            Rect = new RectInt(rect[0]!.GetValue<int>(), rect[1]!.GetValue<int>(), rect[2]!.GetValue<int>(), rect[3]!.GetValue<int>()),
-            Pivot = pivot is null ? new Vector2(0.5f, 0.5f) : new Vector2(pivot[0]!.GetValue<float>(), pivot[1]!.GetValue<float>()),
-            PixelsPerUnit = item["ppu"]?.GetValue<float>() ?? 100f,
-        };
+            string? kindWord = null, name = null, entry = null, texture = null;
+            float[]? rect = null, pivot = null;
+            float ppu = 100f;
+            while (Next(ref reader) == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("kind"u8)) kindWord = ReadText(ref reader);
+                else if (reader.ValueTextEquals("name"u8)) name = ReadText(ref reader);
+                else if (reader.ValueTextEquals("entry"u8)) entry = ReadText(ref reader);
+                else if (reader.ValueTextEquals("texture"u8)) texture = ReadText(ref reader);
+                else if (reader.ValueTextEquals("rect"u8)) rect = ReadNumbers(ref reader);
+                else if (reader.ValueTextEquals("pivot"u8)) pivot = ReadNumbers(ref reader);
+                else if (reader.ValueTextEquals("ppu"u8)) { Next(ref reader); ppu = reader.GetSingle(); }
+                else { Next(ref reader); reader.Skip(); }
+            }
+            if (!AssetKinds.TryParse(kindWord, out var kind) || name is null) throw new FormatException("A contents line lacks its kind or name.");
+            if (kind != AssetKind.Sprite)
+            {
+                entries.Add(new BundleTocEntry(kind, name, entry ?? throw new FormatException($"\"{name}\" names no entry.")));
+                continue;
+            }
+            if (texture is null || rect is not { Length: 4 } || pivot is { Length: not 2 }) throw new FormatException($"The sprite \"{name}\" is incomplete.");
+            entries.Add(new BundleTocEntry(kind, name, null)
+            {
+                Texture = texture,
+                Rect = new RectInt((int)rect[0], (int)rect[1], (int)rect[2], (int)rect[3]),
+                Pivot = pivot is null ? new Vector2(0.5f, 0.5f) : new Vector2(pivot[0], pivot[1]),
+                PixelsPerUnit = ppu,
+            });
+        }
+        if (reader.TokenType != JsonTokenType.EndArray) throw new FormatException("The contents list is not a list of objects.");
+        return entries;
+    }
+
+    private static string? ReadText(ref Utf8JsonReader reader)
+    {
+        Next(ref reader);
+        return reader.TokenType == JsonTokenType.String ? reader.GetString() : throw new FormatException("Expected text.");
+    }
+
+    private static float[] ReadNumbers(ref Utf8JsonReader reader)
+    {
+        Expect(ref reader, JsonTokenType.StartArray);
+        var values = new List<float>(4);
+        while (Next(ref reader) == JsonTokenType.Number) values.Add(reader.GetSingle());
+        if (reader.TokenType != JsonTokenType.EndArray) throw new FormatException("Expected numbers.");
+        return values.ToArray();
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader) =>
+        reader.Read() ? reader.TokenType : throw new FormatException("The contents end too early.");
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
+    {
+        if (Next(ref reader) != type) throw new FormatException($"Expected {type}.");
     }
 }

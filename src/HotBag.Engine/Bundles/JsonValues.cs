@@ -23,6 +23,14 @@ internal static class JsonValues
         return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
     }
 
+    /// <summary>Compact UTF-8 JSON of a node, written without reflection.</summary>
+    public static byte[] ToUtf8(System.Text.Json.Nodes.JsonNode node)
+    {
+        using var output = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(output)) node.WriteTo(writer);
+        return output.ToArray();
+    }
+
     public static RectInt ReadRect(JsonElement e)
     {
         var v = Numbers(e, 4, 4);

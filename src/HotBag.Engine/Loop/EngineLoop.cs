@@ -143,6 +143,8 @@ public sealed class EngineLoop : IDisposable
     {
         if (c.Registered) return;
         c.Registered = true;
+        if (c.Listed) return; // back in a scene after a spell in a template
+        c.Listed = true;
         c.Ticks = TickMaskOf(c.GetType());
         if (!c.Started) _pendingStart.Add(c);
         if ((c.Ticks & TickMask.Frame) != 0) _frameTickers.Add(c);
@@ -210,7 +212,7 @@ public sealed class EngineLoop : IDisposable
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.IsDestroyed || !c.Registered) { _pendingStart.RemoveAt(i--); continue; }
+            if (c.IsDestroyed) { _pendingStart.RemoveAt(i--); continue; }
             if (!c.IsRunning) continue;
             _pendingStart.RemoveAt(i--);
             c.Started = true;

@@ -82,8 +82,9 @@ public sealed class ParticleEffect : Component
     /// <summary>True while this effect emits (or is about to, on its start).</summary>
     public bool IsEmitting => _schedule.IsEmitting || (!_controlled && _playOnStart && !Started && !IsDestroyed);
 
-    /// <summary>True while this effect or any child effect emits or has live particles.</summary>
-    public bool IsAlive => AllEffects().Any(e => e.IsEmitting || e._particles.Count > 0);
+    /// <summary>True while this effect, or a child effect that runs, emits or has live particles.
+    /// Children on inactive objects are left out: their particles are frozen and would never run out.</summary>
+    public bool IsAlive => AllEffects().Any(e => (e == this || e.IsRunning) && (e.IsEmitting || e._particles.Count > 0));
 
     /// <summary>Starts a new emission cycle here and in the child effects.</summary>
     public void Play()

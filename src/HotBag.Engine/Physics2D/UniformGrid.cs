@@ -1,76 +1,128 @@
 namespace HotBag.Engine;
 
 /// <summary>
-/// Broad phase: shapes go into the square cells their bounds cover, and only shapes that
-/// share a cell are compared. A pair that shares several cells is kept in just one: the
-/// cell holding the lower-left corner of where their bounds meet. Shapes that would cover
-/// very many cells are kept apart and compared with everything.
+/// Broad phase: a uniform grid of square cells, hashed into a table of buckets so that any
+/// extent of world fits in memory proportional to the number of shapes. Shapes go into the
+/// buckets of the cells their bounds cover, and only shapes that share a bucket are compared.
+/// A pair is kept in one bucket only: the one of the cell holding the lower-left corner of
+/// where their bounds meet (two cells that share a bucket may still give a pair twice; the
+/// caller keeps pairs in a set). Shapes that would cover very many cells are kept apart and
+/// compared with everything. Buckets are filled by counting, so a step allocates nothing
+/// once the tables have grown.
 /// </summary>
 internal sealed class UniformGrid
 {
     private const int MaxCellsPerShape = 64;
 
-    private readonly Dictionary<long, List<int>> _cells = new();
-    private readonly Stack<List<int>> _spareLists = new();
-    private readonly List<int> _oversized = new();
+    private readonly record struct CellRange(int X0, int Y0, int X1, int Y1)
+    {
+        public long Count => ((long)X1 - X0 + 1) * ((long)Y1 - Y0 + 1);
+    }
 
-    /// <summary>Adds to <paramref name="pairs"/> every pair (lower index first) whose bounds overlap.</summary>
+    private CellRange[] _ranges = Array.Empty<CellRange>();
+    private bool[] _isOversized = Array.Empty<bool>();
+    private int[] _bucketStart = Array.Empty<int>();
+    private int[] _bucketFill = Array.Empty<int>();
+    private int[] _entries = Array.Empty<int>();
+    private readonly List<int> _oversized = new();
+    private int _mask;
+
+    /// <summary>Adds to <paramref name="pairs"/> the pairs (lower index first) whose bounds overlap.</summary>
     public void FindPairs(ReadOnlySpan<Bounds2D> bounds, float cellSize, List<(int A, int B)> pairs)
     {
-        Fill(bounds, cellSize);
-        foreach (var (key, members) in _cells)
-            for (int i = 0; i < members.Count; i++)
-                for (int j = i + 1; j < members.Count; j++)
+        float perCell = 1f / cellSize;
+        Fill(bounds, perCell);
+        for (int bucket = 0; bucket <= _mask; bucket++)
+        {
+            int start = _bucketStart[bucket], end = _bucketStart[bucket + 1];
+            for (int i = start; i < end; i++)
+                for (int j = i + 1; j < end; j++)
                 {
-                    int a = members[i], b = members[j];
-                    if (bounds[a].Overlaps(bounds[b]) && OwnsPair(key, bounds[a], bounds[b], cellSize))
+                    int a = _entries[i], b = _entries[j];
+                    if (a != b && bounds[a].Overlaps(bounds[b]) && OwnerBucket(bounds[a], bounds[b], perCell) == bucket)
                         pairs.Add(a < b ? (a, b) : (b, a));
                 }
+        }
         foreach (int big in _oversized)
             for (int other = 0; other < bounds.Length; other++)
             {
                 // Two oversized shapes meet once, from the lower index.
-                if (other == big || (other < big && IsOversized(bounds[other], cellSize))) continue;
+                if (other == big || (other < big && _isOversized[other])) continue;
                 if (bounds[big].Overlaps(bounds[other])) pairs.Add(big < other ? (big, other) : (other, big));
             }
     }
 
-    private void Fill(ReadOnlySpan<Bounds2D> bounds, float cellSize)
+    private void Fill(ReadOnlySpan<Bounds2D> bounds, float perCell)
     {
-        foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
-        _cells.Clear();
+        if (_ranges.Length < bounds.Length)
+        {
+            _ranges = new CellRange[bounds.Length * 2];
+            _isOversized = new bool[bounds.Length * 2];
+        }
         _oversized.Clear();
+        int entryCount = 0;
         for (int i = 0; i < bounds.Length; i++)
         {
-            if (IsOversized(bounds[i], cellSize)) { _oversized.Add(i); continue; }
-            var (x0, y0) = CellOf(bounds[i].Min.X, bounds[i].Min.Y, cellSize);
-            var (x1, y1) = CellOf(bounds[i].Max.X, bounds[i].Max.Y, cellSize);
-            for (long x = x0; x <= x1; x++)
-                for (long y = y0; y <= y1; y++)
-                {
-                    long key = Key(x, y);
-                    if (!_cells.TryGetValue(key, out var list))
-                        _cells[key] = list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<int>();
-                    list.Add(i);
-                }
+            var range = new CellRange(Cell(bounds[i].Min.X, perCell), Cell(bounds[i].Min.Y, perCell),
+                Cell(bounds[i].Max.X, perCell), Cell(bounds[i].Max.Y, perCell));
+            // Infinite bounds land here too; NaN bounds overlap nothing, wherever they are put.
+            bool oversized = !(range.Count is > 0 and <= MaxCellsPerShape);
+            _ranges[i] = range;
+            _isOversized[i] = oversized;
+            if (oversized) _oversized.Add(i);
+            else entryCount += (int)range.Count;
+        }
+        Reserve(entryCount);
+
+        Array.Clear(_bucketFill, 0, _mask + 1);
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            if (_isOversized[i]) continue;
+            var r = _ranges[i];
+            for (int x = r.X0; x <= r.X1; x++)
+                for (int y = r.Y0; y <= r.Y1; y++)
+                    _bucketFill[Bucket(x, y)]++;
+        }
+        int running = 0;
+        for (int b = 0; b <= _mask; b++)
+        {
+            _bucketStart[b] = running;
+            running += _bucketFill[b];
+            _bucketFill[b] = _bucketStart[b];
+        }
+        _bucketStart[_mask + 1] = running;
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            if (_isOversized[i]) continue;
+            var r = _ranges[i];
+            for (int x = r.X0; x <= r.X1; x++)
+                for (int y = r.Y0; y <= r.Y1; y++)
+                    _entries[_bucketFill[Bucket(x, y)]++] = i;
         }
     }
 
-    private static bool OwnsPair(long key, in Bounds2D a, in Bounds2D b, float cellSize)
+    /// <summary>About two buckets per entry, a power of two so a mask picks the bucket.</summary>
+    private void Reserve(int entryCount)
     {
-        var (x, y) = CellOf(MathF.Max(a.Min.X, b.Min.X), MathF.Max(a.Min.Y, b.Min.Y), cellSize);
-        return Key(x, y) == key;
+        int buckets = (int)Math.Min(1 << 24, Math.Max(64, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)entryCount * 2)));
+        if (_bucketFill.Length < buckets)
+        {
+            _bucketFill = new int[buckets];
+            _bucketStart = new int[buckets + 1];
+        }
+        _mask = buckets - 1;
+        if (_entries.Length < entryCount) _entries = new int[entryCount * 2];
     }
 
-    private static bool IsOversized(in Bounds2D b, float cellSize)
+    private int Bucket(int x, int y) => (int)((uint)(x * 73856093 ^ y * 19349663) * 2654435769u >> 8) & _mask;
+
+    private int OwnerBucket(in Bounds2D a, in Bounds2D b, float perCell) =>
+        Bucket(Cell(MathF.Max(a.Min.X, b.Min.X), perCell), Cell(MathF.Max(a.Min.Y, b.Min.Y), perCell));
+
+    /// <summary>The cell column or row of a coordinate; far-out coordinates share the edge cells, which costs only extra comparisons.</summary>
+    private static int Cell(float coordinate, float perCell)
     {
-        double columns = Math.Floor(b.Max.X / cellSize) - Math.Floor(b.Min.X / cellSize) + 1;
-        double rows = Math.Floor(b.Max.Y / cellSize) - Math.Floor(b.Min.Y / cellSize) + 1;
-        return !(columns * rows <= MaxCellsPerShape); // also true for NaN and infinite bounds
+        float cell = MathF.Floor(coordinate * perCell);
+        return cell >= int.MaxValue ? int.MaxValue - 1 : cell <= int.MinValue ? int.MinValue + 1 : (int)cell;
     }
-
-    private static (long X, long Y) CellOf(float x, float y, float cellSize) =>
-        ((long)Math.Floor(x / cellSize), (long)Math.Floor(y / cellSize));
-
-    private static long Key(long x, long y) => (x << 32) ^ (y & 0xFFFF_FFFF);
 }

@@ -15,6 +15,7 @@ public abstract class Component : EngineObject
     private bool _enabled = true;
     private bool _started;
     private bool _ownerActive;
+    private bool _registered;
 
     /// <summary>While false the component gets neither ticks nor its start.</summary>
     public bool enabled
@@ -32,7 +33,15 @@ public abstract class Component : EngineObject
         get => _started;
         set { _started = value; RefreshCanTick(); }
     }
-    internal bool Registered { get; set; }
+    /// <summary>True while the component's object is in a scene of a loop (not a template).</summary>
+    internal bool Registered
+    {
+        get => _registered;
+        set { _registered = value; RefreshCanTick(); }
+    }
+
+    /// <summary>True once the loop has put it in its start and tick lists; it stays there until destroyed.</summary>
+    internal bool Listed { get; set; }
     internal TickMask Ticks { get; set; }
 
     /// <summary>Started, enabled, alive and on an active object: kept as one flag so the tick pass reads one field.</summary>
@@ -44,10 +53,10 @@ public abstract class Component : EngineObject
         RefreshCanTick();
     }
 
-    private void RefreshCanTick() => CanTick = _started && _enabled && _ownerActive && !IsDestroyed;
+    private void RefreshCanTick() => CanTick = _started && _enabled && _ownerActive && _registered && !IsDestroyed;
 
     /// <summary>True when the loop should run this component now.</summary>
-    public bool IsRunning => _enabled && !IsDestroyed && _ownerActive;
+    public bool IsRunning => _enabled && !IsDestroyed && _ownerActive && _registered;
 
     /// <summary>Called as the component is added (and after its fields are copied by Instantiate).</summary>
     protected virtual void Awake() { }

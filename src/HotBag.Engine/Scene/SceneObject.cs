@@ -145,7 +145,7 @@ public sealed class SceneObject : EngineObject
 
     internal void OnParentChanged()
     {
-        var scene = Node.Parent?.SceneObject.Scene ?? Scene;
+        var scene = Node.Parent is { } parent ? parent.SceneObject.Scene : Scene;
         if (Node.Parent is not null) KeepAcrossScenes = false;
         SetSceneRecursive(scene);
         RefreshActive();
@@ -162,9 +162,12 @@ public sealed class SceneObject : EngineObject
     {
         if (Scene == scene) return;
         Scene = scene;
-        if (scene is not null)
-            foreach (var c in _components)
-                if (!c.IsDestroyed) scene.Loop.Register(c);
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            if (scene is null) c.Registered = false; // a template's components never run
+            else scene.Loop.Register(c);
+        }
         foreach (var child in Node.Children)
             child.SceneObject.SetSceneRecursive(scene);
     }

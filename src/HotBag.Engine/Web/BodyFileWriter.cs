@@ -7,12 +7,12 @@ namespace HotBag.Engine;
 /// <summary>
 /// Streams a response body into a file, optionally hashing it on the way, so a large body is
 /// never held in memory. A large body is read and written by two tasks at once (network reads
-/// overlap the hashing and the disk writes). On any failure the partial file is deleted.
+/// overlap the hashing). On any failure the partial file is deleted.
 /// </summary>
 internal static class BodyFileWriter
 {
     private const int ChunkSize = 1 << 18;
-    /// <summary>Bodies up to this size (when announced) are written inline: a second task would cost more than it saves.</summary>
+    /// <summary>Hashed bodies up to this size (when announced) are handled inline: a second task would cost more than it saves.</summary>
     private const long InlineLimit = 1 << 20;
 
     public static async Task<byte[]?> CopyAsync(Stream source, string path, long length, HashAlgorithmName? digest,
@@ -23,9 +23,9 @@ internal static class BodyFileWriter
         {
             await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
             {
-                long total = length >= 0 && length <= InlineLimit
-                    ? await CopyInlineAsync(source, file, hash, received, token)
-                    : await CopyPipelinedAsync(source, file, hash, received, token);
+                long total = hash is not null && (length < 0 || length > InlineLimit)
+                    ? await CopyPipelinedAsync(source, file, hash, received, token)
+                    : await CopyInlineAsync(source, file, hash, received, token);
                 if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
             }
             return hash?.GetHashAndReset();
@@ -55,27 +55,19 @@ internal static class BodyFileWriter
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    private static async Task<long> CopyPipelinedAsync(Stream source, FileStream file, IncrementalHash? hash, Action<long> received, CancellationToken token)
+    /// <summary>
+    /// The reading task writes each chunk to the file and hands it to a second task that hashes
+    /// it, so hashing (the slowest stage) overlaps both the network and the disk.
+    /// </summary>
+    private static async Task<long> CopyPipelinedAsync(Stream source, FileStream file, IncrementalHash hash, Action<long> received, CancellationToken token)
     {
         var chunks = Channel.CreateBounded<(byte[] Buffer, int Count)>(new BoundedChannelOptions(8) { SingleReader = true, SingleWriter = true });
-        var consumer = Task.Run(async () =>
+        var hasher = Task.Run(async () =>
         {
-            try
+            await foreach (var (buffer, count) in chunks.Reader.ReadAllAsync(CancellationToken.None))
             {
-                await foreach (var (buffer, count) in chunks.Reader.ReadAllAsync(CancellationToken.None))
-                {
-                    try
-                    {
-                        hash?.AppendData(buffer, 0, count);
-                        file.Write(buffer, 0, count);
-                    }
-                    finally { ArrayPool<byte>.Shared.Return(buffer); }
-                }
-            }
-            catch (Exception e)
-            {
-                chunks.Writer.TryComplete(e); // stops the reader; awaiting this task raises the write error
-                throw;
+                hash.AppendData(buffer, 0, count);
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }, CancellationToken.None);
         long total = 0;
@@ -84,7 +76,17 @@ internal static class BodyFileWriter
             while (true)
             {
                 var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-                int filled = await FillAsync(source, buffer, token);
+                int filled;
+                try
+                {
+                    filled = await FillAsync(source, buffer, token);
+                    if (filled > 0) file.Write(buffer, 0, filled);
+                }
+                catch
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw;
+                }
                 if (filled == 0)
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
@@ -97,7 +99,7 @@ internal static class BodyFileWriter
         finally
         {
             chunks.Writer.TryComplete();
-            await consumer; // the file is closed only after the last chunk is written (or the consumer failed)
+            await hasher; // the digest is read only after the last chunk is hashed
         }
         return total;
     }

@@ -95,14 +95,18 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
         var queue = loop.MainThread;
         queue.BeginOutstanding();
-        _ = Task.Run(async () =>
-        {
-            Outcome outcome;
-            try { outcome = await ExecuteAsync(); }
-            catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
-            queue.PostCompletion(() => Finish(outcome));
-        });
+        _ = RunAsync(queue);
         return this;
+    }
+
+    // Starts on the calling thread and goes on on the pool from the first wait: one thread hop
+    // fewer per request than queueing the whole request, which counts for many small files.
+    private async Task RunAsync(MainThreadQueue queue)
+    {
+        Outcome outcome;
+        try { outcome = await ExecuteAsync().ConfigureAwait(false); }
+        catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+        queue.PostCompletion(() => Finish(outcome));
     }
 
     /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>

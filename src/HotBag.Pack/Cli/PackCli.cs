@@ -14,6 +14,7 @@ public static class PackCli
         new ManifestCommand(),
         new SignCommand(),
         new PackageCommand(),
+        new BundlesCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool? interactive = null)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using HotBag.Engine;
 using HotBag.Shell;
@@ -44,8 +45,17 @@ public static class HotBagConfig
     {
         try
         {
-            using var stream = File.OpenRead(file);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
+            // Large unbuffered reads: the up-to-date check hashes every listed file once per pass.
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+            try
+            {
+                int n;
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {

@@ -14,6 +14,7 @@ public sealed class BuildSettings
 {
     public const string FileName = "buildsettings.json";
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static BuildSettings? _current;
     private readonly JsonElement _root;
 
@@ -32,6 +33,15 @@ public sealed class BuildSettings
     /// remote manifest verifies).
     /// </summary>
     public string? ManifestPublicKey => String("manifestPublicKey");
+
+    /// <summary>
+    /// A text value of the publisher SDK configuration: the "sdk" object, keyed by the
+    /// configuration's field names (and "speedTestHost"); null when absent. Holds secret keys.
+    /// </summary>
+    public string? SdkSetting(string key) =>
+        Section("sdk") is { ValueKind: JsonValueKind.Object } sdk && sdk.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()
+            : null;
 
     /// <summary>The settings of this process: the package's file, read on first use.</summary>
     public static BuildSettings Current
@@ -64,7 +74,7 @@ public sealed class BuildSettings
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonDocument.Parse(json, ReadOptions);
             root = document.RootElement.Clone();
         }
         catch (JsonException e)
@@ -103,7 +113,7 @@ public sealed class BuildSettings
     /// <summary>A copy with one text setting added or replaced (the content tool writes keys this way).</summary>
     public BuildSettings With(string key, string value)
     {
-        var tree = JsonNode.Parse(_root.GetRawText())!.AsObject();
+        var tree = JsonNode.Parse(_root.GetRawText(), documentOptions: ReadOptions)!.AsObject();
         tree[key] = value;
         return Parse(tree.ToJsonString(), Source);
     }

@@ -1,12 +1,27 @@
 namespace HotBag.Shell;
 
 /// <summary>
-/// The LAN development servers a package talks to until a configuration or the server picker
-/// says otherwise. A package's build settings may replace these values.
+/// The servers a package knows when it is built: the LAN development game server and resource
+/// root (the defaults of <see cref="GameCommon.server"/> and <see cref="GameCommon.res"/>), and the
+/// remote hosts of the server picker. Each comes from the package's build settings, with the
+/// values below when a package names none.
 /// </summary>
 public static class DevelopmentServers
 {
-    public const string GameServer = "http://192.168.1.100:8080/gs";
-    /// <summary>Resource root; the content lies under its "assets/" directory.</summary>
-    public const string ResourceRoot = "http://192.168.1.100:8081/";
+    public static string GameServer => Setting("developmentGameServer", "http://192.168.1.100:8080/gs");
+
+    /// <summary>Resource root, ending in "/"; the content lies under its "assets/" directory.</summary>
+    public static string ResourceRoot => Setting("developmentResourceRoot", "http://192.168.1.100:8081/");
+
+    /// <summary>Scheme and host of the remote game servers, without a port.</summary>
+    public static string RemoteGameHost => Setting("remoteGameServerHost", "http://gs.hotbag.invalid");
+
+    /// <summary>Scheme and host of the production resource server, without a path.</summary>
+    public static string ProductionResourceHost => Setting("productionResourceHost", "http://res.hotbag.invalid");
+
+    /// <summary>Package type: 1 development (server picker), 2 release (remote configuration).</summary>
+    public static int PackageType => BuildSettings.Current.Int("bagtype", 2);
+
+    private static string Setting(string key, string fallback) =>
+        BuildSettings.Current.String(key) is { Length: > 0 } value ? value : fallback;
 }

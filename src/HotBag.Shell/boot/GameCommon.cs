@@ -67,7 +67,7 @@ public static partial class GameCommon
     [MemberNotNull(nameof(bundleVersionCode), nameof(version), nameof(server), nameof(res), nameof(newApp))]
     internal static void RestoreDefaults()
     {
-        bagtype = 2;
+        bagtype = DevelopmentServers.PackageType;
         bundleVersionCode = "4.0";
         testTxtShow = 0;
         version = "3.0";

@@ -21,7 +21,9 @@ public static class ScriptHostSetup
     {
         if (GameCommon.openDebug > 0) StartDebugService(domain);
         HostApiBindings.Register(domain);
+        RoutineAdapter.Instance.RegisterIn(domain);
         RegisterAdaptors?.Invoke(domain.Adaptors);
+        UiCallbackConverters.Register(domain.DelegateConverters);
         RegisterDelegateConverters?.Invoke(domain.DelegateConverters);
     }
 

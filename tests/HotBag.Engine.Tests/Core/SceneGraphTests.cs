@@ -167,3 +167,32 @@ public class SceneGraphTests
         protected override void FrameTick() => Ticks++;
     }
 }
+
+public class TemplateMembershipTests
+{
+    private sealed class Counter : Component
+    {
+        public int Starts, Ticks;
+        protected override void Start() => Starts++;
+        protected override void FrameTick() => Ticks++;
+    }
+
+    [Fact]
+    public void An_object_moved_under_a_template_stops_running_and_runs_again_once_back_in_the_scene()
+    {
+        using var t = new HotBag.Engine.Tests.Support.TestLoop();
+        var template = SceneObject.CreateTemplate("view", ui: true);
+        var child = new SceneObject("Textmsg", ui: true);
+        var counter = child.AddComponent<Counter>();
+        child.Node.SetParent(template.Node, keepWorldPosition: false);
+
+        t.Frames(3);
+        Assert.Equal((0, 0), (counter.Starts, counter.Ticks));
+        Assert.True(child.IsTemplate);
+
+        var holder = new SceneObject("holder", ui: true);
+        child.Node.SetParent(holder.Node);
+        t.Frames(2);
+        Assert.Equal((1, 2), (counter.Starts, counter.Ticks));
+    }
+}

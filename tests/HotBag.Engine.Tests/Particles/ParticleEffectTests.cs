@@ -45,8 +45,12 @@ public class ParticleEffectTests
         Assert.True(root.IsAlive);
         Assert.NotEmpty(child.Particles);
 
-        t.Frames(20, Frame); // past 2 s: everything has lived out
+        var hidden = Effect("hidden", root.Node);
+        hidden.Emit(5);
+        hidden.SceneObject.SetActive(false);
+        t.Frames(20, Frame); // past 2 s: everything that runs has lived out
         Assert.False(child.IsAlive);
+        Assert.Equal(5, hidden.Particles.Count); // frozen on an inactive object
         Assert.False(root.IsAlive);
     }
 

@@ -161,3 +161,59 @@ public class TriggerReportTests
         Assert.Contains(capture.Errors, e => e.Contains("boom"));
     }
 }
+
+public class PhysicsWorldJoiningTests
+{
+    private sealed class Counter : Component, ITriggerHandler2D
+    {
+        public int Begun;
+        public void OnTriggerBegin(Collider2D other) => Begun++;
+    }
+
+    /// <summary>Creates the scene's first colliders from inside another loop system, as a UI click handler would.</summary>
+    private sealed class SpawnOnInput : ILoopSystem
+    {
+        public Counter? Spawned;
+        public void AfterInput(EngineLoop loop)
+        {
+            if (Spawned is not null) return;
+            var a = new SceneObject("a");
+            a.AddComponent<CircleCollider2D>().IsTrigger = true;
+            Spawned = a.AddComponent<Counter>();
+            new SceneObject("b").AddComponent<CircleCollider2D>();
+        }
+    }
+
+    [Fact]
+    public void The_first_collider_may_come_from_inside_another_loop_system_and_is_stepped_in_the_same_frame()
+    {
+        using var t = new TestLoop();
+        using var capture = new LogCapture();
+        var spawner = new SpawnOnInput();
+        t.Loop.AddSystem(spawner);
+        t.Frames(1, 0.02); // the loop's first frame has no time
+        t.Frames(1, 0.02);
+        Assert.Empty(capture.Errors);
+        Assert.Equal(1, spawner.Spawned!.Begun);
+    }
+
+    [Fact]
+    public void An_instantiated_template_keeps_its_collider_settings_and_reports()
+    {
+        using var t = new TestLoop();
+        var template = SceneObject.CreateTemplate("bullet");
+        var box = template.AddComponent<BoxCollider2D>();
+        (box.Size, box.Offset, box.IsTrigger) = (new Vector2(2, 0.5f), new Vector2(3, 0), true);
+        template.AddComponent<Counter>();
+        new SceneObject("wall").AddComponent<CircleCollider2D>().Radius = 0.1f;
+        Assert.Equal(1, World.EnsureFor(t.Loop).ColliderCount); // the wall only: a template is outside the world
+
+        var copy = SceneObject.Instantiate(template);
+        copy.Node.Position = new Vector2(-3, 0); // the offset puts the box on the wall
+        t.Frames(3, 0.02);
+        var copied = copy.GetComponent<BoxCollider2D>()!;
+        Assert.Equal((new Vector2(2, 0.5f), new Vector2(3, 0), true), (copied.Size, copied.Offset, copied.IsTrigger));
+        Assert.Equal(1, copy.GetComponent<Counter>()!.Begun);
+        Assert.Equal(0, template.GetComponent<Counter>()!.Begun);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using HotBag.Server;
+
+namespace HotBag.Bench.Sync;
+
+/// <summary>
+/// Whole-process sync benchmarks against command-line baselines on the same files, side by side
+/// in one run: (a) the up-to-date check of 2,000 files / 500 MiB against md5sum, (b) 1,000 files
+/// of 4 KiB against curl fetching the same URLs in one process (keep-alive), (c) one 256 MiB
+/// file against curl, with the sync's peak memory. The server is the loopback resource server.
+/// </summary>
+public static class SyncBench
+{
+    private const int Rounds = 3;
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        string root = args.Count > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "hotbag-sync-bench");
+        if (Directory.Exists(root)) Directory.Delete(root, true);
+        using var key = ManifestSignature.CreateKey();
+        string publicKey = ManifestSignature.PublicKeyText(key);
+
+        var check = Tree(root, "check", key, Enumerable.Range(0, 2000).Select(i => ($"d{i % 20}/f{i}.bin", 256 * 1024)));
+        var small = Tree(root, "small", key, Enumerable.Range(0, 1000).Select(i => ($"d{i % 10}/s{i}.bin", 4096)));
+        var big = Tree(root, "big", key, [("big.bin", 256 << 20)]);
+        var warm = Tree(root, "warm", key, Enumerable.Range(0, 20).Select(i => ($"w{i}.bin", 4096)));
+        using var server = ResourceServer.Start(root, 0, new ResourceServerOptions { RequestLog = null });
+        string Assets(string name) => $"{server.Url}{name}/assets/";
+
+        var results = new List<string>();
+        // (a) up-to-date check: the data directory already holds every file.
+        CopyTree(Path.Combine(check, "assets"), Path.Combine(root, "device-check", "hotbag"));
+        var ours = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-check", Assets("check"))).Seconds, () => ResetDevice(root, "device-warm"));
+        var md5 = Median(() => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))), null);
+        results.Add(Row("up-to-date check, 2,000 files / 500 MiB (throughput)", "md5sum", md5 / ours, ours, md5, "≥ 0.8x", md5 / ours >= 0.8));
+
+        // (b) 1,000 small files from an empty data directory.
+        var smallOurs = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-small", Assets("small"))).Seconds,
+            () => { ResetDevice(root, "device-warm"); ResetDevice(root, "device-small"); });
+        var smallCurl = Median(() => Curl(root, "curl-small", Assets("small"), ListedFiles(small)), null);
+        results.Add(Row("sync of 1,000 × 4 KiB (time)", "curl, one process, keep-alive", smallOurs / smallCurl, smallOurs, smallCurl, "≤ 1.5x", smallOurs / smallCurl <= 1.5));
+
+        // (c) one 256 MiB file.
+        long peak = 0;
+        var bigOurs = Median(() =>
+        {
+            var r = Client(publicKey, root, ("device-warm", Assets("warm")), ("device-big", Assets("big")));
+            peak = Math.Max(peak, r.Peak);
+            return r.Seconds;
+        }, () => { ResetDevice(root, "device-warm"); ResetDevice(root, "device-big"); });
+        var bigCurl = Median(() => Curl(root, "curl-big", Assets("big"), ["big.bin"]), null);
+        results.Add(Row("sync of one 256 MiB file (time)", "curl", bigOurs / bigCurl, bigOurs, bigCurl, "≤ 1.2x", bigOurs / bigCurl <= 1.2));
+        // Context: a verified download cannot finish before the file's MD5 can be computed.
+        var bigMd5 = Median(() => Timed("md5sum", [Path.Combine(big, "assets", "big.bin")]), null);
+        results.Add($"| (context) md5sum of the same 256 MiB file | curl | {bigMd5:0.000} s vs {bigCurl:0.000} s | {bigMd5 / bigCurl:0.00}x | | |");
+        double memory = peak / (double)(256 << 20);
+        results.Add($"| peak resident memory of the syncing process, 256 MiB file | the file's size | {peak / 1048576.0:0} MiB vs 256 MiB | {memory:0.00}x | ≤ 2x | {(memory <= 2 ? "yes" : "no")} |");
+
+        Console.WriteLine("| figure | baseline | measured (ours vs baseline, median of 3) | ratio | goal | met |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var r in results) Console.WriteLine(r);
+        Directory.Delete(root, true);
+        return 0;
+    }
+
+    private static string Row(string figure, string baseline, double ratio, double ours, double theirs, string goal, bool met) =>
+        $"| {figure} | {baseline} | {ours:0.000} s vs {theirs:0.000} s | {ratio:0.00}x | {goal} | {(met ? "yes" : "no")} |";
+
+    /// <summary>Writes random files and their signed manifest under ROOT/NAME/assets; returns ROOT/NAME.</summary>
+    private static string Tree(string root, string name, ECDsa key, IEnumerable<(string Path, int Size)> files)
+    {
+        string assets = Path.Combine(root, name, "assets");
+        var manifest = new StringBuilder();
+        foreach (var (path, size) in files)
+        {
+            string full = Path.Combine(assets, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            byte[] content = RandomNumberGenerator.GetBytes(size);
+            File.WriteAllBytes(full, content);
+            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(content))).Append('\n');
+        }
+        byte[] bytes = Encoding.UTF8.GetBytes(manifest.ToString());
+        File.WriteAllBytes(Path.Combine(assets, "files.txt"), bytes);
+        File.WriteAllText(Path.Combine(assets, "files.txt.sig"), ManifestSignature.Sign(bytes, key));
+        return Path.Combine(root, name);
+    }
+
+    private static IEnumerable<string> ListedFiles(string tree) =>
+        File.ReadLines(Path.Combine(tree, "assets", "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToList();
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    /// <summary>An empty data directory with an empty manifest: the next start runs only the update pass.</summary>
+    private static void ResetDevice(string root, string name)
+    {
+        string data = Path.Combine(root, name, "hotbag");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "files.txt"), "");
+    }
+
+    private static double Median(Func<double> measure, Action? prepare)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < Rounds; i++)
+        {
+            prepare?.Invoke();
+            times.Add(measure());
+        }
+        times.Sort();
+        return times[Rounds / 2];
+    }
+
+    private static (double Seconds, long Peak) Client(string publicKey, string root, params (string Device, string Url)[] passes)
+    {
+        string self = typeof(SyncBench).Assembly.Location;
+        var args = new List<string> { self, "sync-client", publicKey };
+        foreach (var (device, url) in passes)
+        {
+            args.Add(Path.Combine(root, device));
+            args.Add(url);
+        }
+        var (output, _) = RunProcess("dotnet", args);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        double seconds = double.Parse(lines.Last(l => l.StartsWith("pass ")).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        long peak = long.Parse(lines.Last(l => l.StartsWith("peak ")).Split(' ')[1]);
+        return (seconds, peak);
+    }
+
+    private static double Curl(string root, string name, string assetsUrl, IEnumerable<string> files)
+    {
+        string dir = Path.Combine(root, name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        string config = Path.Combine(root, name + ".curl");
+        File.WriteAllLines(config, files.SelectMany(f => new[] { $"url = \"{assetsUrl}{f}\"", $"output = \"{Path.Combine(dir, f)}\"" }));
+        return Timed("curl", ["-s", "-f", "--create-dirs", "-K", config]);
+    }
+
+    private static double Timed(string program, IEnumerable<string> args)
+    {
+        var watch = Stopwatch.StartNew();
+        RunProcess(program, args);
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static (string Out, string Error) RunProcess(string program, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} exited with {process.ExitCode}: {error.Result}");
+        return (output, error.Result);
+    }
+}

@@ -1,0 +1,54 @@
+using HotBag.Engine;
+
+namespace HotBag.Bench.Sync;
+
+/// <summary>
+/// The measured side of the sync benchmark, in a process of its own so its peak memory is the
+/// sync's alone: runs update passes one after another on a real loop (wall clock, 60 fps cap)
+/// and prints the seconds from HotStart to the written local manifest (state 105) of each pass,
+/// then the process's peak resident memory.
+/// </summary>
+public static class SyncClient
+{
+    /// <summary>args: PUBLIC_KEY then pairs of PERSISTENT_DIR ASSETS_URL.</summary>
+    public static int Run(IReadOnlyList<string> args)
+    {
+        Log.SetSinks();
+        BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{args[0]}}"}""");
+        Platform.Current = RuntimePlatform.LinuxPlayer;
+        for (int i = 1; i + 1 < args.Count; i += 2)
+        {
+            Platform.PersistentDataPath = args[i];
+            HotBagConfig.ServerPath = args[i + 1];
+            Console.WriteLine($"pass {Pass():F4}");
+        }
+        Console.WriteLine($"peak {PeakResidentBytes()}");
+        return 0;
+    }
+
+    private static double Pass()
+    {
+        using var loop = new EngineLoop(new HeadlessBackend());
+        var sync = new SceneObject("sync").AddComponent<HotUpDate>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double done = double.NaN;
+        loop.FrameEnded += l =>
+        {
+            if (sync.info.state < 105) return;
+            done = watch.Elapsed.TotalSeconds;
+            l.Quit();
+        };
+        sync.HotStart(null, hotupdate: true);
+        loop.Run();
+        if (sync.info.state is not (105 or 200)) throw new InvalidOperationException($"sync ended in {sync.info.state} {sync.info.err}");
+        return done;
+    }
+
+    private static long PeakResidentBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        return -1;
+    }
+}

@@ -1,0 +1,149 @@
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace HotBag.Engine.Window;
+
+/// <summary>
+/// A desktop window drawn with raylib: the world through the screen cameras, then the canvases.
+/// One window per process, used from the thread that opened it.
+/// </summary>
+public sealed class WindowBackend : IBackend, IRenderDevice
+{
+    private static int _open;
+    private readonly GpuTextures _textures = new();
+    private readonly SpriteShaders _shaders = new();
+    private readonly TextDrawer _text = new();
+    private readonly WorldDrawer _world;
+    private readonly UiDrawer _ui;
+    private readonly WindowInput _input = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
+    private RenderTexture2D _screenCopy;
+    private EngineLoop? _loop;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display is usable.</summary>
+    public WindowBackend(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        var status = DisplayProbe.Check();
+        if (!status.Usable) throw new WindowUnavailableException(status.Reason);
+        if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+
+        NativeLog.Install(options.NativeLogLevel switch
+        {
+            LogLevel.Info => TraceLogLevel.Info,
+            LogLevel.Warning => TraceLogLevel.Warning,
+            _ => TraceLogLevel.Error,
+        });
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new WindowUnavailableException("the window did not open");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(0);              // the engine loop paces frames
+        Clipboard.Provider = new WindowClipboard();
+        _world = new WorldDrawer(_textures, _shaders);
+        _ui = new UiDrawer(_textures, _text);
+        Log.Info($"window: {options.Width}x{options.Height} open");
+    }
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>Where the text font came from, or why there is none.</summary>
+    public string FontDescription => _text.FontDescription;
+    /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
+    public int LastTargetDepthBits { get; private set; }
+
+    /// <summary>The glyph atlases made so far: one per pixel size, growing as new characters appear.</summary>
+    public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
+
+    public void PollInput(EngineLoop loop)
+    {
+        _loop = loop;
+        var input = InputSystem.For(loop);
+        input.Source ??= _input;
+        UiSystem.For(loop);
+    }
+
+    public void Render(EngineLoop loop)
+    {
+        _loop = loop;
+        _textures.ReleaseDestroyed();
+        Raylib.BeginDrawing();
+        DrawFrame(loop, ScreenWidth, ScreenHeight);
+        Raylib.EndDrawing();
+    }
+
+    public Texture Capture(Camera camera)
+    {
+        var loop = camera.SceneObject.Scene?.Loop ?? _loop ?? throw new InvalidOperationException("The camera is not in a scene.");
+        var target = camera.targetTexture is { } t ? TargetFor(t) : ScreenCopy();
+        Raylib.BeginTextureMode(target);
+        _world.Draw(loop, camera, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+        return GpuTextures.ToTexture(Raylib.LoadImageFromTexture(target.Texture), flipVertically: true);
+    }
+
+    /// <summary>Draws the whole frame again off-screen and reads it: the same picture the window shows.</summary>
+    public Texture CaptureScreen()
+    {
+        var loop = _loop ?? throw new InvalidOperationException("No frame has been drawn yet.");
+        var target = ScreenCopy();
+        Raylib.BeginTextureMode(target);
+        DrawFrame(loop, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+        return GpuTextures.ToTexture(Raylib.LoadImageFromTexture(target.Texture), flipVertically: true);
+    }
+
+    private void DrawFrame(EngineLoop loop, int width, int height)
+    {
+        RenderWorld.For(loop).ScreenCameras(_cameras);
+        if (_cameras.Count == 0) Raylib.ClearBackground(RL.Color.Black);
+        foreach (var camera in _cameras) _world.Draw(loop, camera, width, height);
+        _ui.Draw(loop, width, height);
+    }
+
+    private RenderTexture2D TargetFor(RenderTarget target)
+    {
+        if (_targets.TryGetValue(target, out var rt)) return rt;
+        rt = MakeTarget(target.Width, target.Height);
+        _targets[target] = rt;
+        return rt;
+    }
+
+    private RenderTexture2D ScreenCopy()
+    {
+        if (_screenCopy.Id != 0 && _screenCopy.Texture.Width == ScreenWidth && _screenCopy.Texture.Height == ScreenHeight) return _screenCopy;
+        if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
+        return _screenCopy = MakeTarget(ScreenWidth, ScreenHeight);
+    }
+
+    private RenderTexture2D MakeTarget(int width, int height)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        LastTargetDepthBits = GlDepthBuffer.MakeSixteenBit(rt.Depth.Id, width, height);
+        return rt;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
+        _text.Dispose();
+        _shaders.Dispose();
+        _textures.Dispose();
+        Clipboard.Provider = null;
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref _open, 0);
+    }
+}

@@ -1,0 +1,18 @@
+namespace HotBag.Engine.Window;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "HotBag";
+    /// <summary>Waits for the display's refresh; off unless asked (the loop paces frames itself).</summary>
+    public bool VSync { get; init; }
+    /// <summary>Opens the window unseen (tests and benchmarks still draw and read pixels).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Least severe drawing-library log lines passed to the engine log.</summary>
+    public LogLevel NativeLogLevel { get; init; } = LogLevel.Warning;
+}
+
+/// <summary>The window cannot open here; the message says why.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -1,0 +1,35 @@
+using HotBag.Engine;
+using HotBag.Shell;
+
+namespace HotBag.Player.Boot;
+
+/// <summary>
+/// The boot scene: "Camera" (the main camera), "UI" (the canvas), "BrovantSdk" (where the native
+/// side sends its answers) and "gamescene" (the module's world root), plus the launch view of the
+/// chosen road: the welcome screen, or the developer launch.
+/// </summary>
+public static class BootScene
+{
+    public const string Welcome = "welcome";
+    public const string Developer = "developer";
+
+    public static void Load(EngineLoop loop, string road)
+    {
+        loop.LoadScene("boot");
+        var previous = EngineLoop.Current;
+        EngineLoop.Current = loop;
+        try
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.backgroundColor = new Color(0.05f, 0.06f, 0.12f);
+            var ui = new SceneObject("UI", ui: true);
+            ui.AddComponent<Canvas>();
+            new SceneObject(SDKmanager.SdkObjectName);
+            new SceneObject("gamescene");
+            BootViews.Register();
+            if (road == Developer) DeveloperView.Build(ui);
+            else SceneObject.Instantiate(BuiltinResources.Load<SceneObject>(BootViews.WelcomePath)!, ui.Node);
+        }
+        finally { EngineLoop.Current = previous; }
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using HotBag.Engine;
+using HotBag.Shell;
+using static HotBag.Player.Scenes.ShowcaseWidgets;
+
+namespace HotBag.Player.Boot;
+
+/// <summary>The developer scene: starts the developer launch at once and shows its progress code.</summary>
+public sealed class DeveloperView : Component
+{
+    private static readonly string[] Meanings = { "未開始", "編輯器直接加載", "等待資源同步", "加載腳本模塊", "腳本模塊已啟動" };
+
+    public GameStart? Launch;
+    public Text? Status;
+
+    public static void Build(SceneObject ui)
+    {
+        var view = Rect(ui.Node, "View_Developer", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640, 360));
+        var label = Rect(view.Node, "Textmsg", new(0.5f, 0.1f), new(0.5f, 0.5f), Vector2.Zero, new(600, 28));
+        var status = label.AddComponent<Text>();
+        status.fontSize = 16;
+        status.alignment = TextAlignment.MiddleCenter;
+        status.color = new Color(0.9f, 0.92f, 0.98f);
+        var developer = view.AddComponent<DeveloperView>();
+        developer.Launch = new SceneObject("GameStart").AddComponent<GameStart>();
+        developer.Status = status;
+    }
+
+    protected override void Start() => Launch!.startup();
+
+    protected override void FrameTick()
+    {
+        if (Launch == null || Status == null) return;
+        int state = Launch.state;
+        Status.text = $"開發者啟動：{state} {(state >= 0 && state < Meanings.Length ? Meanings[state] : "")}";
+    }
+}

@@ -1,0 +1,53 @@
+using HotBag.Engine;
+using HotBag.Player.Sdk;
+using HotBag.Server;
+using HotBag.Shell;
+
+namespace HotBag.Player.Boot;
+
+/// <summary>
+/// One run of the player: the platform and directories it emulates, the embedded resource
+/// server, the SDK stand-in, and the chosen scene in a loop. The program runs it on the wall
+/// clock; tests run it headless on a manual clock.
+/// </summary>
+public sealed class PlayerSession : IDisposable
+{
+    private readonly ResourceServer? _server;
+    private readonly FileLogSink? _logFile;
+
+    public PlayerSession(PlayerOptions options, IBackend backend, IClock? clock = null)
+    {
+        Options = options;
+        if (options.LogFile is { } logPath) Log.AddSink(_logFile = new FileLogSink(logPath));
+        PlayerEnvironment.Apply(options); // before the shared settings are first read: their defaults come from the build settings
+        GameCommon.ActionShowMsg = line => Log.Info("status: " + line);
+        if (options.Serve is { } tree)
+        {
+            _server = ResourceServer.Start(tree, options.ServePort, new ResourceServerOptions { RequestLog = line => Log.Info("server: " + line) });
+            Log.Info($"player: serving {tree} at {_server.Url}");
+        }
+        Loop = new EngineLoop(backend, clock);
+        StandIn = SdkStandIn.Install(Loop, options.Sdk);
+        Watch = new ModuleWatch(options.ModuleSeconds);
+        Loop.AddSystem(Watch);
+        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene);
+        Log.Info($"player: scene {options.Scene} on {Platform.Current}, package {Platform.PackageAssetPath}, data {HotBagConfig.DataPath}");
+    }
+
+    public PlayerOptions Options { get; }
+    public EngineLoop Loop { get; }
+    public SdkStandIn StandIn { get; }
+    public ModuleWatch Watch { get; }
+    public string? ServerUrl => _server?.Url;
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        _server?.Dispose();
+        if (_logFile is not null)
+        {
+            Log.RemoveSink(_logFile);
+            _logFile.Dispose();
+        }
+    }
+}

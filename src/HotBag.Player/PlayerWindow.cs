@@ -1,0 +1,53 @@
+using HotBag.Engine;
+using HotBag.Engine.Window;
+using HotBag.Player.Scenes;
+
+namespace HotBag.Player;
+
+/// <summary>The player's backend and built-in scenes, chosen from the command line.</summary>
+public static class PlayerWindow
+{
+    /// <summary>Exit code when a window was asked for and no display can show one.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>The headless backend, or a window; null (after saying why) when no window can open.</summary>
+    public static IBackend? CreateBackend(PlayerOptions options)
+    {
+        if (options.Headless) return new HeadlessBackend(options.Width, options.Height);
+        var status = DisplayProbe.Check();
+        if (!status.Usable)
+        {
+            Console.Error.WriteLine($"HotBag.Player: cannot open a window: {status.Reason}. Use --headless to run without one.");
+            return null;
+        }
+        try { return new WindowBackend(new WindowOptions { Width = options.Width, Height = options.Height, Title = "HotBag" }); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"HotBag.Player: cannot open a window: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens the engine's own scene the options name; false for the launch scenes.</summary>
+    public static bool LoadScene(EngineLoop loop, PlayerOptions options)
+    {
+        if (options.Scene != ShowcaseScene.SceneName) return false;
+        ShowcaseScene.Load(loop, CapturePath(options));
+        return true;
+    }
+
+    /// <summary>Writes the screenshot the options ask for, from the window's last frame.</summary>
+    public static void WriteScreenshot(EngineLoop loop, PlayerOptions options)
+    {
+        if (options.Screenshot is not { } path || loop.Backend is not IRenderDevice device) return;
+        var picture = device.CaptureScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Png.EncodeToFile(picture, path);
+        Log.Info($"player: screenshot {picture.Width}x{picture.Height} written to {path}");
+    }
+
+    /// <summary>The showcase writes its camera capture next to the screenshot, or in the data directory.</summary>
+    private static string CapturePath(PlayerOptions options) => options.Screenshot is { } shot
+        ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot))!, Path.GetFileNameWithoutExtension(shot) + "-camera.png")
+        : Path.Combine(Platform.PersistentDataPath, "showcase", "camera.png");
+}

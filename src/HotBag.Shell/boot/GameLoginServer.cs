@@ -1,0 +1,105 @@
+using HotBag;
+using HotBag.Engine;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The server picker of development packages: five buttons each choose a game server and
+/// resource root pair, the sixth clears the data directory. A choice switches the debugging
+/// service on, then loads the module from the project (desktop editor) or syncs against the
+/// chosen resource root and hands over (elsewhere).
+/// </summary>
+public class GameLoginServer : Component
+{
+    public Text? Textmsg { get; set; }
+    public Button? Button1 { get; set; }
+    public Button? Button2 { get; set; }
+    public Button? Button3 { get; set; }
+    public Button? Button4 { get; set; }
+    public Button? Button5 { get; set; }
+    public Button? Button6 { get; set; }
+
+    public string urlserver1 = DevelopmentServers.RemoteGameHost + ":5007/gs";
+    public string urlserver2 = DevelopmentServers.GameServer;
+    public string urlserver3 = DevelopmentServers.RemoteGameHost + ":5003/gs";
+    public string urlserver4 = DevelopmentServers.RemoteGameHost + ":6001/gs";
+    public string urlserver5 = DevelopmentServers.RemoteGameHost + ":5007/gs";
+    public string urlsres1 = DevelopmentServers.ProductionResourceHost + "/WW/";
+    public string urlsres2 = DevelopmentServers.ResourceRoot;
+    public string urlsres3 = DevelopmentServers.ResourceRoot;
+    public string urlsres4 = DevelopmentServers.ResourceRoot;
+    public string urlsres5 = DevelopmentServers.ProductionResourceHost + "/QOV/";
+    public bool isclick;
+    public HotUpDate? hot;
+
+    protected override void Start()
+    {
+        GameCommon.UIFormat(this, SceneObject);
+        Button1?.onClick.AddListener(btnclick1);
+        Button2?.onClick.AddListener(btnclick2);
+        Button3?.onClick.AddListener(btnclick3);
+        Button4?.onClick.AddListener(btnclick4);
+        Button5?.onClick.AddListener(btnclick5);
+        Button6?.onClick.AddListener(btnclick6);
+    }
+
+    protected override void FrameTick() => loadhotresmsg();
+
+    private void btnclick1() => Choose(urlserver1, urlsres1);
+    private void btnclick2() => Choose(urlserver2, urlsres2);
+    private void btnclick3() => Choose(urlserver3, urlsres3);
+    private void btnclick4() => Choose(urlserver4, urlsres4);
+    private void btnclick6() => Choose(urlserver5, urlsres5);
+
+    private void Choose(string server, string res)
+    {
+        if (isclick) return;
+        GameCommon.server = server;
+        GameCommon.res = res;
+        format();
+    }
+
+    private void format()
+    {
+        isclick = true;
+        GameCommon.openDebug = 1;
+        GameCommon.showmsg("开始调用openHot");
+        if (Platform.IsEditor)
+        {
+            Destroy(SceneObject);
+            RES.Initialize(HotBagConfig.DataPath);
+            ILManager.Instance!.InitializeIL(true);
+            return;
+        }
+        openHot();
+    }
+
+    private void openHot()
+    {
+        GameCommon.showmsg("进入openHot");
+        HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        hot = SceneObject.AddComponent<HotUpDate>();
+        hot.HotStart(hotComplete, GameCommon.audit == 0);
+    }
+
+    private void hotComplete(int stae)
+    {
+        Destroy(SceneObject);
+        RES.Initialize(HotBagConfig.DataPath);
+        ILManager.Instance!.InitializeIL(false);
+    }
+
+    private void loadhotresmsg()
+    {
+        if (hot == null || hot.info.state != 104 || Textmsg == null) return;
+        Textmsg.text = "正在更新资源(" + hot.info.indexcount + "/" + hot.info.maxcount + ")";
+    }
+
+    private void btnclick5()
+    {
+        StopAllRoutines();
+        if (hot != null) hot.HotStop();
+        DataDirectory.Clear();
+        if (Textmsg != null) Textmsg.text = "缓存已清除";
+    }
+}

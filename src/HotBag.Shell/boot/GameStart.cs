@@ -1,0 +1,50 @@
+using HotBag;
+using HotBag.Engine;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The developer launch: skips the welcome screen and the remote configuration. In a desktop
+/// editor it starts the module at once from the project with its symbols; elsewhere it syncs
+/// against the default resource root first. The developer scene calls <see cref="startup"/>.
+/// </summary>
+public class GameStart : Component
+{
+    public HotUpDate? hot;
+    public ILManager? il;
+    /// <summary>0 not started, 1 editor road, 2 waiting for the sync, 3 loading the module, 4 module started.</summary>
+    public int state;
+    public List<string> dllnamelist = [ModuleContract.ModuleName];
+    public static Action<string>? showmsgaction;
+
+    public void startup()
+    {
+        hot = SceneObject.AddComponent<HotUpDate>();
+        il = SceneObject.AddComponent<ILManager>();
+        if (Platform.IsEditor)
+        {
+            state = 1;
+            GameCommon.openDebug = 1;
+            loadComplete(0);
+            return;
+        }
+        state = 2;
+        GameCommon.openDebug = 0;
+        hot.HotStart(loadComplete, true);
+    }
+
+    public void loadComplete(int stae)
+    {
+        state = 3;
+        RES.Initialize(HotBagConfig.DataPath);
+        il!.InitializeIL(true);
+        state = 4;
+    }
+
+    /// <summary>The developer launch's own status line: to the hook when set, else to the error log.</summary>
+    public static void showmsg(string value)
+    {
+        if (showmsgaction is not null) showmsgaction(value);
+        else Log.Error(value);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using HotBag;
+using HotBag.Engine;
+using pelnosdk;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The phone launch on the welcome view: binds the view, creates the script host and the SDK
+/// holders, then either fetches the boot file and the remote configuration, syncs and hands over
+/// to the script host (release packages) or replaces itself with the server picker
+/// (development packages). Shows status text, progress and dots, and after 10 seconds a clear
+/// button that empties the data directory and starts the launch again.
+/// </summary>
+public class GameWelcome : Component
+{
+    private const string PickerTemplate = "view/View_LoginServer";
+
+    public Image? Imagebar { get; set; }
+    public Text? Textmsg { get; set; }
+    public Text? Textdian { get; set; }
+    public Button? Buttonclear { get; set; }
+
+    public float time = 2;
+    public string configurl = "";
+    public HotUpDate? hot;
+    /// <summary>0 sync not complete, 1 complete and waiting for the minimum time, 2 handed over.</summary>
+    public int loadstate;
+    public int frame;
+    public int diancount;
+    public ILManager? il;
+    public SDKmanager? sdk;
+    public PelnoSDKmanager? pelnosdk;
+    public float showbtntime = 10;
+
+    protected override void Start()
+    {
+        GameCommon.UIFormat(this, SceneObject);
+        setCanvasSize();
+        SetStatus("");
+        Buttonclear?.onClick.AddListener(clearclick);
+        var camera = SceneObject.Find("Camera")!;
+        il = camera.AddComponent<ILManager>();
+        var sdkObject = SceneObject.Find("BrovantSdk")!;
+        sdk = sdkObject.AddComponent<SDKmanager>();
+        pelnosdk = sdkObject.AddComponent<PelnoSDKmanager>();
+        camera.KeepAcrossSceneChanges();
+        sdkObject.KeepAcrossSceneChanges();
+        setSDK();
+        switch (GameCommon.bagtype)
+        {
+            case 1: editorType(); break;
+            case 2: phoneType(); break;
+        }
+    }
+
+    protected override void FrameTick()
+    {
+        time -= Time.Delta;
+        if (time < 0 && loadstate == 1) allComplete();
+        showbtntime -= Time.Delta;
+        Buttonclear?.SceneObject.SetActive(showbtntime < 0);
+        rundian();
+        loadhotresmsg();
+    }
+
+    private void setCanvasSize()
+    {
+        // Screens under 600 by 300 pixels would give factor 0; they are drawn at one unit per pixel.
+        float factor = Math.Max(1, Math.Min(Screen.Width / 600, Screen.Height / 300));
+        var ui = SceneObject.Find("UI");
+        var canvas = ui?.GetComponent<Canvas>();
+        if (canvas != null) canvas.scaleFactor = factor;
+        Node.LocalPosition = Vector2.Zero;
+        Node.LocalScale = Vector2.One;
+        if (SceneObject.UiNode is { } rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
+    }
+
+    private void setSDK()
+    {
+        GameCommon.showmsg("設置SDK：" + GameCommon.channel.ToString(CultureInfo.InvariantCulture));
+        if (SDKmanager.Instance == null) SDKmanager.Instance = sdk;
+        if (PelnoSDKmanager.Instance == null) PelnoSDKmanager.Instance = pelnosdk;
+        SDKmanager.Instance!.SDK = new PelnoSDKLogin();
+        SDKmanager.Instance.SDKAD = new PelnoSDKAD();
+    }
+
+    private void editorType()
+    {
+        var template = BuiltinResources.Load<SceneObject>(PickerTemplate)
+            ?? throw new InvalidOperationException($"built-in template \"{PickerTemplate}\" is missing");
+        var picker = SceneObject.Instantiate(template, Node.Parent);
+        picker.Node.LocalPosition = Vector2.Zero;
+        picker.Node.LocalScale = Vector2.One;
+        Destroy(SceneObject);
+    }
+
+    private void phoneType()
+    {
+        showbtntime = 10;
+        StartRoutine(LoadGameConfig());
+    }
+
+    private IEnumerator LoadGameConfig()
+    {
+        SetStatus("初始化配置信息");
+        GameCommon.showmsg("開始調用 LoadGameConfig");
+        var boot = WebRequest.Get(Platform.PackageAssetPath + "/info.json").Send();
+        yield return boot;
+        if (!boot.IsSuccess)
+        {
+            SetStatus("無法鏈接服務器，請檢查網絡");
+            yield break;
+        }
+        var bootFile = JsonTree.Parse(boot.Text);
+        string key = Platform.Current == RuntimePlatform.IPhone ? "IOSUrl" : "AndroidUrl";
+        if (bootFile.ContainsKey(key)) configurl = bootFile[key].ToString();
+        GameCommon.showmsg("配置地址：" + configurl);
+        SetStatus("開始獲取配置信息");
+        if (string.IsNullOrEmpty(configurl))
+        {
+            SetStatus("配置信息出錯");
+            yield break;
+        }
+        var config = WebRequest.Get(configurl).Send();
+        yield return config;
+        if (!config.IsSuccess)
+        {
+            SetStatus("無法獲取配置信息,請檢查網絡");
+            yield break;
+        }
+        GameCommon.setConfig(JsonTree.Parse(config.Text));
+        GameCommon.showmsg("保存配置完成");
+        SetStatus("配置信息獲取完成");
+        openHot();
+    }
+
+    private void openHot()
+    {
+        GameCommon.showmsg("啟動熱更項目");
+        SetStatus("檢測更新數據");
+        HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        hot = SceneObject.AddComponent<HotUpDate>();
+        hot.HotStart(hotComplete, GameCommon.audit == 0);
+    }
+
+    private void hotComplete(int stae)
+    {
+        if (time < 0) allComplete();
+        else loadstate = 1;
+    }
+
+    private void allComplete()
+    {
+        loadstate = 2;
+        SetStatus("數據更新完畢");
+        Destroy(SceneObject);
+        GameCommon.showmsg("開啟熱更代碼");
+        RES.Initialize(HotBagConfig.DataPath);
+        ILManager.Instance!.InitializeIL(false);
+    }
+
+    private void clearclick()
+    {
+        StopAllRoutines();
+        if (hot != null) hot.StopAllRoutines();
+        DataDirectory.Clear();
+        showbtntime = 10;
+        StartRoutine(LoadGameConfig());
+    }
+
+    private void rundian()
+    {
+        frame++;
+        if (frame > 100)
+        {
+            frame = 0;
+            diancount = (diancount + 1) % 4;
+        }
+        if (Textdian != null) Textdian.text = new string('.', diancount);
+    }
+
+    private void loadhotresmsg()
+    {
+        if (hot == null || hot.info.state != 104) return;
+        SetStatus("正在更新資源(" + hot.info.indexcount.ToString(CultureInfo.InvariantCulture) + "/" + hot.info.maxcount.ToString(CultureInfo.InvariantCulture) + ")");
+    }
+
+    private void SetStatus(string text)
+    {
+        if (Textmsg != null) Textmsg.text = text;
+    }
+}

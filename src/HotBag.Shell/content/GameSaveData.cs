@@ -1,0 +1,35 @@
+namespace HotBag.Shell;
+
+/// <summary>
+/// The save store of the script module: the player's progress in the save file of the data
+/// directory, and table sets in files the module names. Every call blocks until the file is
+/// written or read.
+/// </summary>
+public static class GameSaveData
+{
+    private static readonly string savefilename = "gamesave.txt";
+
+    /// <summary>Replaces the save file with <paramref name="data"/>.</summary>
+    public static void save(SaveData data) => SaveFile.Write(data, SaveFilePath);
+
+    /// <summary>The saved progress, or null when there is none or the file holds another record.</summary>
+    public static SaveData? read() => SaveFile.Read(SaveFilePath) as SaveData;
+
+    /// <summary>Deletes the save file, if there is one.</summary>
+    public static void clear()
+    {
+        string path = SaveFilePath;
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="data"/>, a table set (or another save record).</summary>
+    public static void saveTable(object data, string path) => SaveFile.Write(data, path);
+
+    /// <summary>The record stored at <paramref name="path"/>, or null when the file is empty.</summary>
+    public static object? readTable(string path) => SaveFile.Read(path);
+
+    private static string SaveFilePath => HotBagConfig.DataPath + savefilename;
+}

@@ -1,0 +1,250 @@
+using System.Formats.Nrbf;
+
+namespace HotBag.Shell.Nrbf;
+
+/// <summary>
+/// Rebuilds a save record from a decoded binary object stream. It never creates a type that the
+/// stream names: it checks each class record against the four record classes and their lists and
+/// builds those itself, and rejects anything else. Objects referred to twice are built once.
+/// The record classes nest in one direction only (table set, tables, rows, lists, arrays), so a
+/// stream that refers back to an enclosing object puts it where another class belongs and is
+/// rejected by the class check.
+/// </summary>
+internal sealed class SaveStreamReader
+{
+    private readonly Dictionary<SerializationRecordId, object> _built = new();
+
+    private SaveStreamReader()
+    {
+    }
+
+    /// <summary>Decodes one stream and rebuilds its root; stops at the end record.</summary>
+    /// <exception cref="InvalidDataException">The stream is malformed, truncated or holds other classes.</exception>
+    public static object Read(Stream stream)
+    {
+        SerializationRecord root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        if (root is not ClassRecord record)
+        {
+            throw Reject($"its root is a {root.RecordType} record, not a save record");
+        }
+        var reader = new SaveStreamReader();
+        string name = AssemblyQualifiedName(record);
+        if (name == SaveLayouts.Save.AssemblyQualifiedName)
+        {
+            return reader.ReadSave(record);
+        }
+        if (name == SaveLayouts.TableSet.AssemblyQualifiedName)
+        {
+            return reader.ReadTableSet(record);
+        }
+        if (name == SaveLayouts.Table.AssemblyQualifiedName)
+        {
+            return reader.ReadTable(record)!;
+        }
+        if (name == SaveLayouts.Node.AssemblyQualifiedName)
+        {
+            return reader.ReadNode(record)!;
+        }
+        throw Reject($"its root is of the class {name}");
+    }
+
+    private SaveData ReadSave(ClassRecord record)
+    {
+        Expect(record, SaveLayouts.Save);
+        var members = new MemberCursor(record, SaveLayouts.Save);
+        var save = new SaveData
+        {
+            version = members.String(),
+            userid = members.String(),
+            RandomStr = members.String(),
+            mapid = members.Int32(),
+            playerid = members.Int32(),
+            gametime = members.Int32(),
+            killCount = members.Int32(),
+            killBoss = members.Int32(),
+            addGold = members.Int32(),
+            addEquipList = IntList(members.Class())!,
+            mpid = members.Int32(),
+            hp = members.Int32(),
+            lv = members.Int32(),
+            exp = members.Single(),
+            deadcount = members.Int32(),
+            equipproperty = members.String(),
+            skilllist = StringList(members.Class())!,
+            data = StringList(members.Class())!,
+        };
+        return Remember(record, save);
+    }
+
+    private SerializableTableAll ReadTableSet(ClassRecord record)
+    {
+        Expect(record, SaveLayouts.TableSet);
+        var members = new MemberCursor(record, SaveLayouts.TableSet);
+        var tableSet = new SerializableTableAll
+        {
+            tablelist = List(members.Class(), SaveLayouts.TableList, static (reader, items) => reader.Records(items, reader.ReadTable))!,
+        };
+        return Remember(record, tableSet);
+    }
+
+    private SerializableTable? ReadTable(ClassRecord? record)
+    {
+        if (record is null)
+        {
+            return null;
+        }
+        if (Recall(record, SaveLayouts.Table, out SerializableTable? known))
+        {
+            return known;
+        }
+        Expect(record, SaveLayouts.Table);
+        var members = new MemberCursor(record, SaveLayouts.Table);
+        var table = new SerializableTable
+        {
+            key = members.String(),
+            nodelist = List(members.Class(), SaveLayouts.NodeList, static (reader, items) => reader.Records(items, reader.ReadNode))!,
+        };
+        return Remember(record, table);
+    }
+
+    private SerializableTableNode? ReadNode(ClassRecord? record)
+    {
+        if (record is null)
+        {
+            return null;
+        }
+        if (Recall(record, SaveLayouts.Node, out SerializableTableNode? known))
+        {
+            return known;
+        }
+        Expect(record, SaveLayouts.Node);
+        var members = new MemberCursor(record, SaveLayouts.Node);
+        var node = new SerializableTableNode
+        {
+            intList = IntList(members.Class())!,
+            floatList = List(members.Class(), SaveLayouts.FloatList, static (_, items) => Primitives<float>(items))!,
+            stringList = StringList(members.Class())!,
+        };
+        return Remember(record, node);
+    }
+
+    private List<int>? IntList(ClassRecord? record) =>
+        List(record, SaveLayouts.IntList, static (_, items) => Primitives<int>(items));
+
+    private List<string>? StringList(ClassRecord? record) =>
+        List(record, SaveLayouts.StringList, static (_, items) => Strings(items));
+
+    /// <summary>
+    /// A list as the stream holds it: the element array (its length is the capacity), the count
+    /// and the change counter, all three restored so that saving it again writes the same bytes.
+    /// </summary>
+    private List<T>? List<T>(ClassRecord? record, ClassLayout layout, Func<SaveStreamReader, ArrayRecord, T?[]> readItems)
+    {
+        if (record is null)
+        {
+            return null;
+        }
+        if (Recall(record, layout, out List<T>? known))
+        {
+            return known;
+        }
+        Expect(record, layout);
+        var members = new MemberCursor(record, layout);
+        ArrayRecord itemsRecord = members.Array() ?? throw Reject("a list has no element array");
+        T?[] items = readItems(this, itemsRecord);
+        int size = members.Int32();
+        int version = members.Int32();
+        if ((uint)size > (uint)items.Length)
+        {
+            throw Reject($"a list counts {size} elements in an array of {items.Length}");
+        }
+        // A list of capacity 0 keeps the shared empty array, as a new list does.
+        var list = new List<T>(items.Length);
+        items.CopyTo(ListInternals<T>.Items(list), 0);
+        ListInternals<T>.Size(list) = size;
+        ListInternals<T>.Version(list) = version;
+        return Remember(record, list);
+    }
+
+    private static T[] Primitives<T>(ArrayRecord record) where T : unmanaged =>
+        record is SZArrayRecord<T> array
+            ? array.GetArray()!
+            : throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+
+    private static string?[] Strings(ArrayRecord record) =>
+        record is SZArrayRecord<string> array
+            ? array.GetArray(allowNulls: true)
+            : throw Reject("a list of text holds an array of another kind");
+
+    private T?[] Records<T>(ArrayRecord record, Func<ClassRecord?, T?> build) where T : class
+    {
+        if (record is not SZArrayRecord<SerializationRecord> array)
+        {
+            throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+        }
+        SerializationRecord?[] elements = array.GetArray(allowNulls: true);
+        var items = new T?[elements.Length];
+        for (int i = 0; i < elements.Length; i++)
+        {
+            items[i] = elements[i] switch
+            {
+                null => null,
+                ClassRecord element => build(element),
+                SerializationRecord other => throw Reject($"a list of {typeof(T).Name} holds a {other.RecordType} record"),
+            };
+        }
+        return items;
+    }
+
+    private bool Recall<T>(ClassRecord record, ClassLayout layout, out T? known) where T : class
+    {
+        if (_built.TryGetValue(record.Id, out object? built))
+        {
+            known = built as T ?? throw Reject($"one object is used both as {built.GetType().Name} and as {layout.ClassName}");
+            return true;
+        }
+        known = null;
+        return false;
+    }
+
+    private static void Expect(ClassRecord record, ClassLayout layout)
+    {
+        string name = AssemblyQualifiedName(record);
+        if (name != layout.AssemblyQualifiedName)
+        {
+            throw Reject($"the class {name} stands where {layout.ClassName} belongs");
+        }
+        if (record.MemberNames.Count() != layout.Members.Count)
+        {
+            throw Reject($"{layout.ClassName} has {record.MemberNames.Count()} members instead of {layout.Members.Count}");
+        }
+    }
+
+    private T Remember<T>(ClassRecord record, T value) where T : class
+    {
+        _built[record.Id] = value;
+        return value;
+    }
+
+    private static string AssemblyQualifiedName(SerializationRecord record) => record.TypeName.AssemblyQualifiedName;
+
+    private static InvalidDataException Reject(string reason) => new(reason);
+
+    /// <summary>Reads a class record's members in the order of its layout, by name.</summary>
+    private ref struct MemberCursor(ClassRecord record, ClassLayout layout)
+    {
+        private int _next;
+
+        public string? String() => record.GetString(Next());
+
+        public int Int32() => record.GetInt32(Next());
+
+        public float Single() => record.GetSingle(Next());
+
+        public ClassRecord? Class() => record.GetClassRecord(Next());
+
+        public ArrayRecord? Array() => record.GetArrayRecord(Next());
+
+        private string Next() => layout.Members[_next++].Name;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Serialization;
+
+namespace HotBag.Shell.Nrbf;
+
+/// <summary>
+/// Walks a save record and its lists and writes them as one binary object stream, in the order
+/// and with the object ids that the format's own binary writer gives the same objects: objects
+/// are numbered as they are first met, strings are written where they are met, lists, arrays and
+/// records are written after the object that refers to them, in the order they were referred to.
+/// </summary>
+internal sealed class SaveStreamWriter
+{
+    private readonly NrbfRecordWriter _out;
+    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Queue<(object Value, int Id)> _pending = new();
+    private readonly int[] _firstOfLayout = new int[SaveLayouts.Count];
+    private int _nextId = SaveLayouts.RootId;
+    private object? _lastMet;
+    private int _lastMetId;
+    private int _nullRun;
+
+    private SaveStreamWriter(NrbfRecordWriter output)
+    {
+        _out = output;
+    }
+
+    public static void Write(object root, NrbfRecordWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (!IsRecord(root))
+        {
+            throw new SerializationException(
+                $"Only save records can be saved ({nameof(SaveData)}, {nameof(SerializableTableAll)}, " +
+                $"{nameof(SerializableTable)}, {nameof(SerializableTableNode)}); got {root.GetType().FullName}.");
+        }
+        new SaveStreamWriter(output).WriteStream(root);
+    }
+
+    private static bool IsRecord(object value)
+    {
+        Type type = value.GetType();
+        return type == typeof(SaveData) || type == typeof(SerializableTableAll)
+            || type == typeof(SerializableTable) || type == typeof(SerializableTableNode);
+    }
+
+    private void WriteStream(object root)
+    {
+        int rootId = Identify(root, out _);
+        _out.Header(rootId);
+        // The library takes the next id, as the format's writer numbers it with the objects.
+        int libraryId = _nextId++;
+        _lastMet = null;
+        _out.Library(libraryId, SaveLayouts.RecordLibrary);
+        _pending.Enqueue((root, rootId));
+        while (_pending.TryDequeue(out (object Value, int Id) next))
+        {
+            WriteObject(next.Value, next.Id);
+        }
+        _out.End();
+    }
+
+    private void WriteObject(object value, int id)
+    {
+        switch (value)
+        {
+            case SaveData save: WriteSaveData(save, id); break;
+            case SerializableTableAll tableSet: WriteTableSet(tableSet, id); break;
+            case SerializableTable table: WriteTable(table, id); break;
+            case SerializableTableNode node: WriteNode(node, id); break;
+            case List<int> list: WriteList(list, id, SaveLayouts.IntList); break;
+            case List<float> list: WriteList(list, id, SaveLayouts.FloatList); break;
+            case List<string> list: WriteList(list, id, SaveLayouts.StringList); break;
+            case List<SerializableTable> list: WriteList(list, id, SaveLayouts.TableList); break;
+            case List<SerializableTableNode> list: WriteList(list, id, SaveLayouts.NodeList); break;
+            case int[] items: _out.PrimitiveArray(id, items, NrbfCodes.PrimitiveInt32); break;
+            case float[] items: _out.PrimitiveArray(id, items, NrbfCodes.PrimitiveSingle); break;
+            case string[] items: WriteStringArray(items, id); break;
+            case SerializableTable[] items: WriteRecordArray(items, id, SaveLayouts.TableArrayElement); break;
+            case SerializableTableNode[] items: WriteRecordArray(items, id, SaveLayouts.NodeArrayElement); break;
+            default: throw new InvalidOperationException($"No layout for {value.GetType()}.");
+        }
+    }
+
+    private void WriteSaveData(SaveData save, int id)
+    {
+        BeginClass(SaveLayouts.Save, id);
+        StringMember(save.version);
+        StringMember(save.userid);
+        StringMember(save.RandomStr);
+        _out.Int32(save.mapid);
+        _out.Int32(save.playerid);
+        _out.Int32(save.gametime);
+        _out.Int32(save.killCount);
+        _out.Int32(save.killBoss);
+        _out.Int32(save.addGold);
+        ReferenceMember(save.addEquipList);
+        _out.Int32(save.mpid);
+        _out.Int32(save.hp);
+        _out.Int32(save.lv);
+        _out.Single(save.exp);
+        _out.Int32(save.deadcount);
+        StringMember(save.equipproperty);
+        ReferenceMember(save.skilllist);
+        ReferenceMember(save.data);
+    }
+
+    private void WriteTableSet(SerializableTableAll tableSet, int id)
+    {
+        BeginClass(SaveLayouts.TableSet, id);
+        ReferenceMember(tableSet.tablelist);
+    }
+
+    private void WriteTable(SerializableTable table, int id)
+    {
+        BeginClass(SaveLayouts.Table, id);
+        StringMember(table.key);
+        ReferenceMember(table.nodelist);
+    }
+
+    private void WriteNode(SerializableTableNode node, int id)
+    {
+        BeginClass(SaveLayouts.Node, id);
+        ReferenceMember(node.intList);
+        ReferenceMember(node.floatList);
+        ReferenceMember(node.stringList);
+    }
+
+    private void WriteList<T>(List<T> list, int id, ClassLayout layout)
+    {
+        BeginClass(layout, id);
+        ReferenceMember(ListInternals<T>.Items(list));
+        _out.Int32(list.Count);
+        _out.Int32(ListInternals<T>.Version(list));
+    }
+
+    private void WriteStringArray(string?[] items, int id)
+    {
+        _out.StringArray(id, items.Length);
+        foreach (string? item in items)
+        {
+            if (item is null)
+            {
+                _nullRun++;
+                continue;
+            }
+            FlushNulls();
+            StringMember(item);
+        }
+        FlushNulls();
+    }
+
+    private void WriteRecordArray<T>(T?[] items, int id, byte[] elementTypeInfo) where T : class
+    {
+        _out.ClassArray(id, items.Length, elementTypeInfo);
+        foreach (T? item in items)
+        {
+            if (item is null)
+            {
+                _nullRun++;
+                continue;
+            }
+            FlushNulls();
+            ReferenceMember(item);
+        }
+        FlushNulls();
+    }
+
+    /// <summary>The first object of a class carries the description; later ones point to it.</summary>
+    private void BeginClass(ClassLayout layout, int id)
+    {
+        int describedBy = _firstOfLayout[layout.Index];
+        if (describedBy != 0)
+        {
+            _out.ClassWithId(id, describedBy);
+            return;
+        }
+        _firstOfLayout[layout.Index] = id;
+        _out.ClassDescription(layout, id);
+    }
+
+    private void StringMember(string? value)
+    {
+        if (value is null)
+        {
+            _out.Nulls(1);
+            return;
+        }
+        int id = Identify(value, out bool isNew);
+        if (isNew)
+        {
+            _out.ObjectString(id, value);
+        }
+        else
+        {
+            _out.Reference(id);
+        }
+    }
+
+    /// <summary>A list, array or record member: a reference now, the object itself later.</summary>
+    private void ReferenceMember<T>(T? value) where T : class
+    {
+        if (value is null)
+        {
+            _out.Nulls(1);
+            return;
+        }
+        if (value.GetType() != typeof(T))
+        {
+            throw new SerializationException(
+                $"A save record holds a {value.GetType().FullName} where a {typeof(T).FullName} belongs.");
+        }
+        int id = Identify(value, out bool isNew);
+        if (isNew)
+        {
+            _pending.Enqueue((value, id));
+        }
+        _out.Reference(id);
+    }
+
+    private void FlushNulls()
+    {
+        if (_nullRun > 0)
+        {
+            _out.Nulls(_nullRun);
+            _nullRun = 0;
+        }
+    }
+
+    /// <summary>
+    /// Numbers objects the way the format's writer does: every look-up takes the next number,
+    /// even for an object already numbered, except a repeat of the object looked up just before.
+    /// </summary>
+    private int Identify(object value, out bool isNew)
+    {
+        if (ReferenceEquals(value, _lastMet))
+        {
+            isNew = false;
+            return _lastMetId;
+        }
+        int candidate = _nextId++;
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(_ids, value, out bool known);
+        if (!known)
+        {
+            id = candidate;
+        }
+        isNew = !known;
+        _lastMet = value;
+        _lastMetId = id;
+        return id;
+    }
+}

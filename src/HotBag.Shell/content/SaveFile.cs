@@ -1,0 +1,55 @@
+using HotBag.Shell.Nrbf;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// Stores one save record in one file. A save never leaves a half-written file: the new stream
+/// goes to a temporary file beside the target, reaches the disk, and then replaces the target in
+/// one rename, so after a crash the file holds either the old save or the new one.
+/// </summary>
+public static class SaveFile
+{
+    /// <exception cref="System.Runtime.Serialization.SerializationException">The object is not a save record; the file is not touched.</exception>
+    /// <exception cref="IOException">The directory is missing, not writable, or the disk is full.</exception>
+    public static void Write(object record, string path)
+    {
+        // Encoding first: an object that cannot be saved never touches the disk.
+        byte[] stream = SaveStream.ToBytes(record);
+        string temporary = path + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                file.Write(stream);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The record stored at <paramref name="path"/>, or null when the file is empty; a missing
+    /// file is created empty. The file is closed before any error is raised and never changed.
+    /// </summary>
+    /// <exception cref="System.Runtime.Serialization.SerializationException">The file holds no readable save record.</exception>
+    /// <exception cref="IOException">The file cannot be opened or read.</exception>
+    public static object? Read(string path)
+    {
+        byte[] contents;
+        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1))
+        {
+            if (file.Length == 0)
+            {
+                return null;
+            }
+            contents = new byte[file.Length];
+            file.ReadExactly(contents);
+        }
+        return SaveStream.Read(new MemoryStream(contents, writable: false));
+    }
+}

@@ -1,0 +1,23 @@
+using HotBag.Engine;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// Calls the script module's SDK entry points (static methods of "hotfix.SDK") through the
+/// script host's interpreter, with exactly one argument. A result that arrives while no module
+/// with that type is loaded is lost, with a warning that names the entry point only: the
+/// arguments are tokens and login codes.
+/// </summary>
+public static class HotfixSdk
+{
+    public static void Call(string method, object? argument)
+    {
+        var domain = ILManager.Instance?.appdomain;
+        if (domain is null || domain.IsDisposed || !domain.LoadedTypes.Contains(ModuleContract.SdkType))
+        {
+            Log.Warning($"SDK result for {ModuleContract.SdkType}.{method} dropped: no script module is loaded");
+            return;
+        }
+        domain.Invoke(ModuleContract.SdkType, method, null, argument);
+    }
+}

@@ -1,0 +1,210 @@
+using HotBag.Engine;
+using pelnosdk;
+
+namespace HotBag.Shell;
+
+/// <summary>
+/// The game's listener for the publisher SDK, on the SDK scene object. At start it registers
+/// itself and sends the game's configuration; it offers the game's SDK requests as one-call
+/// operations; and it forwards login, logout and rewarded-video results to the script module's
+/// "hotfix.SDK". No log line or status message carries a token or an account id.
+/// </summary>
+public sealed class PelnoSDKmanager : PelnoSDKListener
+{
+    private const string Start_ = "---------> start <-----------";
+    private const string RewardedVideoTag = "RewardedVideo Ad: ";
+
+    /// <summary>The live listener; set by the launcher that adds it.</summary>
+    public static PelnoSDKmanager? Instance;
+
+    private static PelnoSDK Sdk => PelnoSDK.getInstance();
+
+    protected override void Start()
+    {
+        Sdk.setListener(this);
+        Sdk.initWithConfig(SdkConfiguration.FromBuildSettings(HotBag.BuildSettings.Current));
+    }
+
+    /// <summary>Writes the SDK layer's line to the log and shows it as a status message.</summary>
+    public static void showLog(string title, string message)
+    {
+        string line = "title: " + title + ", message: " + message;
+        Log.Info(line);
+        GameCommon.showmsg(line + " \n\n");
+    }
+
+    // --- requests ---
+
+    public void onLogin()
+    {
+        showLog("onLogin", Start_);
+        Sdk.login();
+    }
+
+    public void onLogout()
+    {
+        showLog("onLogout", Start_);
+        Sdk.logout();
+    }
+
+    public void onSwitchAccount()
+    {
+        showLog("switchAccount", Start_);
+        Sdk.switchHistoryLogin();
+    }
+
+    public void onShowAccountCenter()
+    {
+        showLog("showAccountCenter", Start_);
+        Sdk.showAccountCenter();
+    }
+
+    /// <summary>Passes the event on unchanged and writes nothing: its parameters may identify the player.</summary>
+    public void onlogEvent(string eventName, Dictionary<string, string>? paramter) => Sdk.logEvent(eventName, paramter);
+
+    /// <summary>Shares a fresh screenshot of the screen as an image.</summary>
+    public void onShareAction()
+    {
+        showLog("share", Start_);
+        var request = new PelnoShareInfo
+        {
+            shareType = PelnoShareType.PelnoShareType_image,
+            sharePlatform = PelnoSharePlatform.Pelno_Share_Platform_Twitter,
+        };
+        request.shareImagePath = CameraShootAndSave();
+        Sdk.share(request);
+    }
+
+    public void onShowBannerAd()
+    {
+        showLog("Banner Ad ", Start_);
+        Sdk.showBanner("广告位名称");
+    }
+
+    public void onShowRewardedVideoAd()
+    {
+        showLog("RewardedVideo Ad", Start_);
+        GameCommon.showmsg("打开视频广告...");
+        Sdk.showRewardedVideo();
+    }
+
+    public void onShowOfferWallAd()
+    {
+        showLog("OfferWall Ad", Start_);
+        Sdk.showOfferWall();
+    }
+
+    public void onShowIntersitialAd()
+    {
+        showLog("Intersitial Ad", Start_);
+        Sdk.showInterstitial();
+    }
+
+    // --- screenshot ---
+
+    /// <summary>Captures the main camera into a new PNG file in the persistent data directory and returns its full path.</summary>
+    public static string CameraShootAndSave() => Screenshot.CaptureMainCamera();
+
+    /// <summary>Renders the camera off screen at the screen's size and writes the picture as PNG.</summary>
+    public static void Fun(Camera m_Camera, string filename) => Screenshot.Capture(m_Camera, filename);
+
+    // --- results ---
+
+    public override void pelno_onLoginCallBack(PelnoSDKResult result, UserInfo? userInfo, string? msg)
+    {
+        switch (result)
+        {
+            case PelnoSDKResult.PelnoSDKResultCancel:
+                showLog("onPelnoSDKLoginCancel", "msg: " + msg);
+                HotfixSdk.Call("login", "2");
+                break;
+            case PelnoSDKResult.PelnoSDKResultFailed:
+                showLog("onPelnoSDKLoginFailed", "msg: " + msg);
+                HotfixSdk.Call("login", "1");
+                break;
+            case PelnoSDKResult.PelnoSDKResultSuccess:
+                if (userInfo is null)
+                {
+                    Log.Error("onPelnoSDKLoginSuccess without its account record: nothing forwarded");
+                    return;
+                }
+                showLog(userInfo.plat switch
+                {
+                    "android" => "onPelnoSDKLoginSuccess for android ",
+                    "pc" => "onPelnoSDKLoginSuccess for PC ",
+                    _ => "onPelnoSDKLoginSuccess for iOS ",
+                }, "");
+                HotfixSdk.Call("login", userInfo.accessToken!);
+                Sdk.logEvent("login_success", new Dictionary<string, string> { ["suid"] = userInfo.suid! });
+                break;
+        }
+    }
+
+    public override void pelno_onSwitchAccountCallBack(PelnoSDKResult result, UserInfo? userInfo, string? msg)
+    {
+        switch (result)
+        {
+            case PelnoSDKResult.PelnoSDKResultSuccess:
+                showLog(userInfo?.plat == "android" ? "onPelnoSDKSwitchAccountSuccess for android " : "onPelnoSDKSwitchAccountSuccess for iOS ", "");
+                break;
+            case PelnoSDKResult.PelnoSDKResultCancel:
+                showLog("onPelnoSDKSwitchAccountCancel", "msg: " + msg);
+                break;
+            case PelnoSDKResult.PelnoSDKResultFailed:
+                showLog("onPelnoSDKSwitchAccountFailed", "msg: " + msg);
+                break;
+        }
+    }
+
+    public override void pelno_onLogoutCallBack(PelnoSDKResult result, string? msg)
+    {
+        if (result == PelnoSDKResult.PelnoSDKResultSuccess)
+        {
+            showLog("onPelnoSDKLogoutSuccess", "");
+            HotfixSdk.Call("logout", "");
+        }
+        else showLog("onPelnoSDKLogoutFailed", "msg: " + msg);
+    }
+
+    public override void pelno_onShareCallBack(PelnoSDKResult result, string? msg) { }
+
+    public override void pelno_onAccountCannellation(PelnoSDKResult result, string? msg) =>
+        showLog("pelno_onAccountCannellation ", "msg: " + msg);
+
+    public override void pelno_onGetGlobalBindState(PelnoSDKResult result, string? data, string? msg)
+    {
+        if (result == PelnoSDKResult.PelnoSDKResultSuccess) showLog("onGetGlobalBindState success", "data: " + data);
+        else showLog("onGetGlobalBindState fail", "msg: " + msg);
+    }
+
+    public override void pelno_onInterstitialCallBack(PelnoInterstitialState interstitialState, Dictionary<string, object>? data) { }
+
+    public override void pelno_onOfferWalCallBack(PelnoOfferwallState offerwallState, Dictionary<string, object>? data) { }
+
+    public override void pelno_onRewardedViewoCallBack(PelnoRewardedViewState rewardedViewState, Dictionary<string, object>? data)
+    {
+        GameCommon.showmsg(RewardedVideoTag + rewardedViewState);
+        int? code = rewardedViewState switch
+        {
+            PelnoRewardedViewState.PelnoRewardedViewStateOpened => 201,
+            PelnoRewardedViewState.PelnoRewardedViewStateClosed => 202,
+            PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged => AvailabilityCode(data),
+            PelnoRewardedViewState.PelnoRewardedViewStateStarted => 204,
+            PelnoRewardedViewState.PelnoRewardedViewStateEnded => 205,
+            PelnoRewardedViewState.PelnoRewardedViewStateRewarded => 206,
+            PelnoRewardedViewState.PelnoRewardedViewStateShowFailed => 207,
+            PelnoRewardedViewState.PelnoRewardedViewStateClicked => 208,
+            _ => null,
+        };
+        if (code is { } c) HotfixSdk.Call("QOVAD", c);
+    }
+
+    public override void pelno_onBannerCallBack(PelnoBannerState bannerState) { }
+
+    private static int? AvailabilityCode(Dictionary<string, object>? data)
+    {
+        if (data is not null && data.TryGetValue("available", out var value) && value is bool available) return available ? 2031 : 2032;
+        Log.Error("rewarded video availability without its \"available\" flag: nothing forwarded");
+        return null;
+    }
+}

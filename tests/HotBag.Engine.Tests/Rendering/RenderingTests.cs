@@ -1,0 +1,128 @@
+using System.Numerics;
+using HotBag.Engine.Tests.Support;
+
+namespace HotBag.Engine.Tests.Rendering;
+
+public sealed class RenderingTests
+{
+    private static SpriteRenderer Renderer(string name, int order)
+    {
+        var r = new SceneObject(name).AddComponent<SpriteRenderer>();
+        r.order = order;
+        return r;
+    }
+
+    [Fact]
+    public void Sprites_draw_by_order_then_creation_and_the_order_follows_changes_and_destruction()
+    {
+        using var t = new TestLoop();
+        var a = Renderer("a", 0);
+        var b = Renderer("b", -1);
+        var c = Renderer("c", 0);
+        var world = RenderWorld.For(t.Loop);
+        string Order() => string.Concat(world.SpritesInOrder().ToArray().Select(r => r.Name));
+
+        Assert.Equal("bac", Order());
+        b.order = 5;
+        Assert.Equal("acb", Order());
+        EngineObject.DestroyImmediate(a.SceneObject);
+        var d = Renderer("d", 0);
+        Assert.Equal("cdb", Order());
+        Assert.Equal(3, world.SpriteCount);
+        _ = d;
+    }
+
+    [Fact]
+    public void A_renderer_material_is_its_own_copy_made_on_first_use()
+    {
+        using var t = new TestLoop();
+        var shared = new Material((Shader?)null) { Name = "enemy" };
+        shared.SetFloat("glow", 0.5f);
+        var first = Renderer("first", 0);
+        var second = Renderer("second", 0);
+        first.sharedMaterial = shared;
+        second.sharedMaterial = shared;
+
+        first.material.SetInt("_BeAttack", 1);
+
+        Assert.Same(first.material, first.material);
+        Assert.NotSame(shared, first.material);
+        Assert.Equal(0.5f, first.material.GetFloat("glow"));
+        Assert.Equal(0, shared.GetInt("_BeAttack"));
+        Assert.Same(shared, second.sharedMaterial);
+        Assert.Equal(1, Renderer("third", 0).material.SetIntAndGet("_BeAttack", 1));
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_lowest_depth_running_camera_without_a_target_and_maps_world_to_pixels()
+    {
+        using var t = new TestLoop();
+        Assert.Null(Camera.Main);
+        var offscreen = new SceneObject("capture").AddComponent<Camera>();
+        offscreen.targetTexture = new RenderTarget(320, 180);
+        offscreen.depth = -10;
+        var back = new SceneObject("back").AddComponent<Camera>();
+        back.depth = 1;
+        var front = new SceneObject("front").AddComponent<Camera>();
+        front.depth = 0;
+        Assert.Same(front, Camera.Main);
+        front.enabled = false;
+        Assert.Same(back, Camera.Main);
+
+        back.orthographicSize = 3.6f; // 720 pixels show 7.2 units: 100 pixels per unit
+        back.Node.Position = new Vector2(1, 1);
+        Assert.Equal(new Vector2(640, 360), back.WorldToScreenPoint(new Vector2(1, 1)));
+        Assert.Equal(new Vector2(740, 160), back.WorldToScreenPoint(new Vector2(2, 3)));
+        Assert.Equal(new Vector2(2, 3), back.ScreenToWorldPoint(new Vector2(740, 160)));
+        Assert.Equal(new Vector2(320, 180), offscreen.ViewportSize);
+    }
+
+    [Fact]
+    public void Capturing_on_the_headless_backend_says_that_nothing_is_drawn()
+    {
+        using var t = new TestLoop();
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var e = Assert.Throws<InvalidOperationException>(() => camera.Capture());
+        Assert.Contains("headless", e.Message);
+    }
+
+    [Fact]
+    public void An_animator_shows_the_frames_of_its_state_at_the_state_rate_times_the_speed()
+    {
+        using var t = new TestLoop();
+        var frames = Enumerable.Range(0, 4).Select(i => Sprite.Whole(new Texture(1, 1) { Name = $"f{i}" })).ToArray();
+        var obj = new SceneObject("hero");
+        var renderer = obj.AddComponent<SpriteRenderer>();
+        var animator = obj.AddComponent<SpriteAnimator>();
+        animator.AddState("walk", 10, loop: true, frames);
+        animator.AddState("die", 10, loop: false, frames[..2]);
+        t.Loop.Step(0.1); // the first frame of a loop has no length
+        animator.Play("walk");
+        var shown = new List<string>();
+        for (int i = 0; i < 6; i++) { t.Loop.Step(0.1); shown.Add(renderer.sprite!.Texture.Name); }
+        Assert.Equal(new[] { "f1", "f2", "f3", "f0", "f1", "f2" }, shown);
+
+        animator.speed = 0.5f;
+        animator.Play("die");
+        t.Frames(3, 0.1);
+        Assert.Equal("f1", renderer.sprite!.Texture.Name);
+        Assert.True(animator.IsPlaying);
+        t.Frames(2, 0.1);
+        Assert.False(animator.IsPlaying);
+        Assert.Equal("f1", renderer.sprite!.Texture.Name);
+
+        using var log = new LogCapture();
+        animator.Play("fly");
+        Assert.Equal("die", animator.CurrentState);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("fly"));
+    }
+}
+
+internal static class MaterialTestExtensions
+{
+    public static int SetIntAndGet(this Material m, string name, int value)
+    {
+        m.SetInt(name, value);
+        return m.GetInt(name);
+    }
+}

@@ -1,0 +1,127 @@
+using HotBag.Engine.Window;
+using System.Numerics;
+
+namespace HotBag.Engine.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class DrawingWindowTests
+{
+    private readonly WindowFixture _window;
+
+    public DrawingWindowTests(WindowFixture window) => _window = window;
+
+    private static Text AddText(string content, float size = 32)
+    {
+        var canvas = new SceneObject("UI", ui: true);
+        canvas.AddComponent<Canvas>();
+        var obj = new SceneObject("Label", ui: true);
+        obj.Node.SetParent(canvas.Node, false);
+        obj.UiNode!.Size = new Vector2(600, 80);
+        var text = obj.AddComponent<Text>();
+        text.text = content;
+        text.fontSize = size;
+        text.color = Color.White;
+        return text;
+    }
+
+    [SkippableFact]
+    public void The_glyph_atlas_grows_when_new_characters_appear_and_only_then()
+    {
+        _window.SkipUnlessUsable();
+        var builds = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(640, 360);
+            var text = AddText("你好 hello");
+            var seen = new List<TextAtlasInfo>();
+            loop.Frames(2);
+            seen.Add(loop.Backend.TextAtlases.Single());
+            text.text = "好你 olleh";           // same characters again
+            loop.Frames(2);
+            seen.Add(loop.Backend.TextAtlases.Single());
+            text.text = "世界和平";             // four new ones
+            loop.Frames(1);
+            seen.Add(loop.Backend.TextAtlases.Single());
+            return seen;
+        });
+
+        Assert.All(builds, b => Assert.Equal(32, b.PixelSize));
+        Assert.Equal(95 + 2, builds[0].Glyphs);
+        Assert.Equal(builds[0], builds[1]);
+        Assert.Equal(builds[0].Glyphs + 4, builds[2].Glyphs);
+        Assert.Equal(builds[0].Builds + 1, builds[2].Builds);
+    }
+
+    [SkippableFact]
+    public void Without_a_usable_font_text_is_drawn_as_boxes_after_one_warning()
+    {
+        _window.SkipUnlessUsable();
+        var saved = FontSettings.FontPath;
+        var (warnings, ink) = _window.Thread.Run(() =>
+        {
+            FontSettings.FontPath = "/nonexistent/no-such-font.ttf";
+            try
+            {
+                using var log = new LogCapture();
+                using var loop = new WindowTestLoop(640, 360);
+                var first = AddText("没有字体 ABC");
+                AddText("第二行");
+                loop.Frames(3);
+                var shot = loop.Screenshot();
+                return (log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("no Chinese font")).ToList(),
+                    PixelChecks.Ink(shot, first.ScreenRect, Color.Black));
+            }
+            finally { FontSettings.FontPath = saved; }
+        });
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains("/nonexistent/no-such-font.ttf", warning.Message);
+        Assert.True(ink > 100, $"nothing drawn for the text: {ink} ink pixels");
+    }
+
+    [SkippableFact]
+    public void A_material_of_a_custom_shader_passes_its_float_and_colour_parameters_to_that_renderer_only()
+    {
+        _window.SkipUnlessUsable();
+        var (tinted, plain) = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(320, 180);
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.backgroundColor = Color.Black;
+            var sprite = Sprite.Whole(Texture.Solid(32, 32, new Color(0.8f, 0.2f, 0.2f)), pixelsPerUnit: 32);
+            var shader = new Shader("test/tint", """
+                #version 330
+                in vec2 fragTexCoord;
+                in vec4 fragColor;
+                uniform sampler2D texture0;
+                uniform vec4 tint;
+                uniform float strength;
+                out vec4 finalColor;
+                void main()
+                {
+                    vec4 t = texture(texture0, fragTexCoord) * fragColor;
+                    finalColor = vec4(mix(t.rgb, tint.rgb, strength), t.a);
+                }
+                """);
+            SpriteRenderer Place(float x)
+            {
+                var r = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+                r.sprite = sprite;
+                r.Node.Position = new Vector2(x, 0);
+                return r;
+            }
+            var left = Place(-2);
+            Place(2);
+            var material = left.material;
+            material.Shader = shader;
+            material.SetColor("tint", Color.Green);
+            material.SetFloat("strength", 1);
+            loop.Frames(2);
+            var shot = loop.Screenshot();
+            Color At(float x) { var p = camera.WorldToScreenPoint(new Vector2(x, 0)); return shot.GetPixel((int)p.X, (int)p.Y); }
+            return (At(-2), At(2));
+        });
+
+        Assert.Equal((0, 255, 0), (tinted.ToBytes().R, tinted.ToBytes().G, tinted.ToBytes().B));
+        Assert.Equal((204, 51, 51), (plain.ToBytes().R, plain.ToBytes().G, plain.ToBytes().B));
+    }
+}

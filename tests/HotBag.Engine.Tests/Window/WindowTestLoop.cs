@@ -1,0 +1,35 @@
+using HotBag.Engine.Window;
+
+namespace HotBag.Engine.Tests.Window;
+
+/// <summary>A loop on a manual clock drawing into a hidden window, with scripted input. Use it on the window thread only.</summary>
+public sealed class WindowTestLoop : IDisposable
+{
+    public WindowTestLoop(int width = 1280, int height = 720)
+    {
+        Backend = new WindowBackend(new WindowOptions { Width = width, Height = height, Hidden = true, Title = "HotBag tests" });
+        Loop = new EngineLoop(Backend, Clock);
+        InputSystem.For(Loop).Source = Input;
+    }
+
+    public ManualClock Clock { get; } = new();
+    public WindowBackend Backend { get; }
+    public EngineLoop Loop { get; }
+    public ScriptedInput Input { get; } = new();
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Loop.Step(1.0 / 60);
+    }
+
+    /// <summary>Runs frames until the scripted input has been played, and one more.</summary>
+    public void PlayInput()
+    {
+        while (!Input.IsDone) Frames(1);
+        Frames(1);
+    }
+
+    public Texture Screenshot() => Backend.CaptureScreen();
+
+    public void Dispose() => Loop.Dispose();
+}
