@@ -18,6 +18,8 @@ public sealed class PlayerOptions
     public string? Screenshot { get; private set; }
     /// <summary>How the stand-in SDK answers each request.</summary>
     public SdkScenario Sdk { get; private set; } = new();
+    /// <summary>Shows the panel that fires the WeChat login and the account deletion.</summary>
+    public bool SdkPanel { get; private set; }
     /// <summary>The package folder: its "StreamingAssets" directory and its build settings file.</summary>
     public string? Package { get; private set; }
     /// <summary>The platform to run as; null runs as the desktop player of this OS.</summary>
@@ -54,6 +56,7 @@ public sealed class PlayerOptions
           --sdk RULE      answer one SDK request kind: request=outcome[@delay][,...]
                           e.g. --sdk login=failure,success@2 (outcomes: success,
                           failure, cancel; later rules win over the scenario file)
+          --sdk-panel     show buttons for the WeChat login and the account deletion
           --help          show this text
         """;
 
@@ -121,6 +124,7 @@ public sealed class PlayerOptions
                     break;
                 case "--sdk-scenario": sdkScenario = Value(); break;
                 case "--sdk": sdkRules.Add(Value()); break;
+                case "--sdk-panel": o.SdkPanel = true; break;
                 default: throw new FormatException($"unknown option '{arg}'");
             }
         }

@@ -31,6 +31,7 @@ public sealed class PlayerSession : IDisposable
         Watch = new ModuleWatch(options.ModuleSeconds);
         Loop.AddSystem(Watch);
         if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene);
+        if (options.SdkPanel) SdkPanel.Build(StandIn);
         Log.Info($"player: scene {options.Scene} on {Platform.Current}, package {Platform.PackageAssetPath}, data {HotBagConfig.DataPath}");
     }
 

@@ -7,13 +7,6 @@ using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Content;
 
-/// <summary>Holds the sprite and material a template refers to.</summary>
-public sealed class Look : Component
-{
-    public Sprite? sprite;
-    public Material? material;
-}
-
 /// <summary>A bundle directory for the loader: bundle files and the manifest bundle.</summary>
 public sealed class BundleDirectory : IDisposable
 {

@@ -234,8 +234,8 @@ public class BundleLoaderTests : ShellStateScope
     public void A_template_from_one_bundle_shows_a_sprite_and_a_material_from_another()
     {
         const string enemy = """
-        {"name": "Enemy", "components": [{"type": "HotBag.Shell.Tests.Content.Look", "fields": {
-            "sprite": {"sprite": "second", "bundle": "art"}, "material": {"material": "glow", "bundle": "art"}}}]}
+        {"name": "Enemy", "components": [{"type": "HotBag.Engine.SpriteRenderer", "fields": {
+            "sprite": {"sprite": "second", "bundle": "art"}, "sharedMaterial": {"material": "glow", "bundle": "art"}, "order": 4}}]}
         """;
         _dir.Manifest(("level", new[] { "art" }), ("art", Array.Empty<string>()));
         _dir.Bundle("level", ("Enemy", enemy));
@@ -244,13 +244,14 @@ public class BundleLoaderTests : ShellStateScope
         using var loop = new EngineLoop(clock: new ManualClock());
 
         var template = Assert.IsType<SceneObject>(RES.LoadTemplate("level", "Enemy"));
-        var look = SceneObject.Instantiate(template).GetComponent<Look>()!;
+        var renderer = SceneObject.Instantiate(template).GetComponent<SpriteRenderer>()!;
 
-        Assert.Equal("second", look.sprite!.Name);
-        Assert.Equal(new RectInt(2, 0, 2, 2), look.sprite.Rect);
-        Assert.Equal(Color.Green, look.sprite.Texture.GetPixel(3, 1));
-        Assert.Equal(0.75f, look.material!.GetFloat("_Glow"));
-        Assert.Same(RES.LoadMaterial("art", "glow"), look.material);
+        Assert.Equal("second", renderer.sprite!.Name);
+        Assert.Equal(new RectInt(2, 0, 2, 2), renderer.sprite.Rect);
+        Assert.Equal(Color.Green, renderer.sprite.Texture.GetPixel(3, 1));
+        Assert.Equal(4, renderer.order);
+        Assert.Same(RES.LoadMaterial("art", "glow"), renderer.sharedMaterial);
+        Assert.Equal(0.75f, renderer.material.GetFloat("_Glow"));   // the renderer's own copy keeps the parameters
     }
 
     private static byte[] DecoyBundle() => BundleDirectory.BundleBytes("decoy");

@@ -190,4 +190,12 @@ public sealed class GameSdkListenerTests : ShellStateScope
         Assert.True(lines.SequenceEqual(_scope.Log.Infos), result + ": " + string.Join(" | ", _scope.Log.Infos));
         Assert.Equal(lines.Select(l => l + " \n\n"), _status);
     }
+
+    [Fact]
+    public void Without_a_main_camera_the_share_fails_with_an_error_and_sends_nothing()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => Listener.onShareAction());
+        Assert.Contains("camera", error.Message);
+        Assert.Empty(_activity.Calls);
+    }
 }
