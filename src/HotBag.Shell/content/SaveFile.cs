@@ -1,3 +1,4 @@
+using System.Buffers;
 using HotBag.Shell.Nrbf;
 
 namespace HotBag.Shell;
@@ -14,13 +15,22 @@ public static class SaveFile
     public static void Write(object record, string path)
     {
         // Encoding first: an object that cannot be saved never touches the disk.
-        byte[] stream = SaveStream.ToBytes(record);
+        using NrbfRecordWriter encoded = SaveStream.Encode(record);
+        ReplaceContents(path, encoded.Written);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="contents"/> the whole file: written beside it, flushed to the disk,
+    /// then renamed over it. A failure removes the temporary file and leaves the old file.
+    /// </summary>
+    public static void ReplaceContents(string path, ReadOnlySpan<byte> contents)
+    {
         string temporary = path + ".tmp";
         try
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
-                file.Write(stream);
+                file.Write(contents);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -41,15 +51,25 @@ public static class SaveFile
     public static object? Read(string path)
     {
         byte[] contents;
+        int length;
+        // Opened for reading and writing, as a save is, so that a missing file is created.
         using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1))
         {
-            if (file.Length == 0)
+            length = checked((int)file.Length);
+            if (length == 0)
             {
                 return null;
             }
-            contents = new byte[file.Length];
-            file.ReadExactly(contents);
+            contents = ArrayPool<byte>.Shared.Rent(length);
+            file.ReadExactly(contents, 0, length);
         }
-        return SaveStream.Read(new MemoryStream(contents, writable: false));
+        try
+        {
+            return SaveStream.Read(new MemoryStream(contents, 0, length, writable: false));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(contents);
+        }
     }
 }

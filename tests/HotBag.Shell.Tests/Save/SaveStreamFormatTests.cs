@@ -67,6 +67,9 @@ public class SaveStreamFormatTests
         Assert.Throws<System.Runtime.Serialization.SerializationException>(() => SaveStream.ToBytes(new DerivedSave()));
         Assert.Throws<System.Runtime.Serialization.SerializationException>(() => SaveStream.ToBytes(derivedList));
         Assert.Throws<System.Runtime.Serialization.SerializationException>(() => SaveStream.ToBytes(foreignRow));
+        // A save that failed half-way leaves nothing behind in the writer that the next save sees.
+        SaveData full = SaveSamples.Full();
+        SaveAssert.SameBytes(LegacyFormatter.Serialize(full), SaveStream.ToBytes(full));
     }
 
     private sealed class DerivedSave : SaveData;

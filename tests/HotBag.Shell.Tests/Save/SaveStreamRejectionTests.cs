@@ -32,6 +32,9 @@ public class SaveStreamRejectionTests
 
         var error = Assert.Throws<SerializationException>(() => SaveStream.Read(new MemoryStream(bytes)));
         Assert.StartsWith("Not a readable save: ", error.Message);
+        // A read that failed half-way leaves nothing behind that the next read sees.
+        SerializableTableAll tables = SaveSamples.SharedRows();
+        SaveAssert.EqualRecords(tables, SaveStream.Read(new MemoryStream(SaveStream.ToBytes(tables))));
     }
 
     private static byte[] Table() => SaveStream.ToBytes(SaveSamples.TableSet(1, 2).tablelist[0]);

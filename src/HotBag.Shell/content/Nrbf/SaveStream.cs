@@ -8,20 +8,28 @@ namespace HotBag.Shell.Nrbf;
 /// </summary>
 public static class SaveStream
 {
-    /// <summary>Writes <paramref name="record"/> as one stream to <paramref name="destination"/>.</summary>
+    /// <summary>The stream for <paramref name="record"/>.</summary>
     /// <exception cref="SerializationException">The object is not a save record, or holds something else.</exception>
-    public static void Write(object record, Stream destination)
-    {
-        using var output = new NrbfRecordWriter();
-        SaveStreamWriter.Write(record, output);
-        destination.Write(output.Written);
-    }
-
     public static byte[] ToBytes(object record)
     {
-        using var output = new NrbfRecordWriter();
-        SaveStreamWriter.Write(record, output);
-        return output.Written.ToArray();
+        using NrbfRecordWriter encoded = Encode(record);
+        return encoded.Written.ToArray();
+    }
+
+    /// <summary>The whole stream in a pooled buffer; dispose it to give the buffer back.</summary>
+    internal static NrbfRecordWriter Encode(object record)
+    {
+        var output = new NrbfRecordWriter();
+        try
+        {
+            SaveStreamWriter.Write(record, output);
+            return output;
+        }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

@@ -12,11 +12,13 @@ namespace HotBag.Shell.Nrbf;
 /// </summary>
 internal sealed class SaveStreamReader
 {
-    private readonly Dictionary<SerializationRecordId, object> _built = new();
+    /// <summary>Above this many objects the table of built objects is dropped after a read rather than kept.</summary>
+    private const int KeptObjectLimit = 250_000;
 
-    private SaveStreamReader()
-    {
-    }
+    [ThreadStatic]
+    private static SaveStreamReader? t_kept;
+
+    private readonly Dictionary<SerializationRecordId, object> _built = new();
 
     /// <summary>Decodes one stream and rebuilds its root; stops at the end record.</summary>
     /// <exception cref="InvalidDataException">The stream is malformed, truncated or holds other classes.</exception>
@@ -27,23 +29,40 @@ internal sealed class SaveStreamReader
         {
             throw Reject($"its root is a {root.RecordType} record, not a save record");
         }
-        var reader = new SaveStreamReader();
+        SaveStreamReader reader = t_kept ?? new SaveStreamReader();
+        t_kept = null;
+        try
+        {
+            return reader.ReadRoot(record);
+        }
+        finally
+        {
+            if (reader._built.Count <= KeptObjectLimit)
+            {
+                reader._built.Clear();
+                t_kept = reader;
+            }
+        }
+    }
+
+    private object ReadRoot(ClassRecord record)
+    {
         string name = AssemblyQualifiedName(record);
         if (name == SaveLayouts.Save.AssemblyQualifiedName)
         {
-            return reader.ReadSave(record);
+            return ReadSave(record);
         }
         if (name == SaveLayouts.TableSet.AssemblyQualifiedName)
         {
-            return reader.ReadTableSet(record);
+            return ReadTableSet(record);
         }
         if (name == SaveLayouts.Table.AssemblyQualifiedName)
         {
-            return reader.ReadTable(record)!;
+            return ReadTable(record)!;
         }
         if (name == SaveLayouts.Node.AssemblyQualifiedName)
         {
-            return reader.ReadNode(record)!;
+            return ReadNode(record)!;
         }
         throw Reject($"its root is of the class {name}");
     }

@@ -8,10 +8,18 @@ namespace HotBag.Shell.Nrbf;
 /// and with the object ids that the format's own binary writer gives the same objects: objects
 /// are numbered as they are first met, strings are written where they are met, lists, arrays and
 /// records are written after the object that refers to them, in the order they were referred to.
+/// A thread keeps its writer between saves: growing the id table anew for every save of a large
+/// table set cost more than encoding it.
 /// </summary>
 internal sealed class SaveStreamWriter
 {
-    private readonly NrbfRecordWriter _out;
+    /// <summary>Above this many objects the tables are dropped after the save rather than kept.</summary>
+    private const int KeptObjectLimit = 250_000;
+
+    [ThreadStatic]
+    private static SaveStreamWriter? t_kept;
+
+    private NrbfRecordWriter _out = null!;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object Value, int Id)> _pending = new();
     private readonly int[] _firstOfLayout = new int[SaveLayouts.Count];
@@ -19,11 +27,6 @@ internal sealed class SaveStreamWriter
     private object? _lastMet;
     private int _lastMetId;
     private int _nullRun;
-
-    private SaveStreamWriter(NrbfRecordWriter output)
-    {
-        _out = output;
-    }
 
     public static void Write(object root, NrbfRecordWriter output)
     {
@@ -34,7 +37,33 @@ internal sealed class SaveStreamWriter
                 $"Only save records can be saved ({nameof(SaveData)}, {nameof(SerializableTableAll)}, " +
                 $"{nameof(SerializableTable)}, {nameof(SerializableTableNode)}); got {root.GetType().FullName}.");
         }
-        new SaveStreamWriter(output).WriteStream(root);
+        SaveStreamWriter writer = t_kept ?? new SaveStreamWriter();
+        t_kept = null;
+        try
+        {
+            writer._out = output;
+            writer.WriteStream(root);
+        }
+        finally
+        {
+            if (writer._ids.Count <= KeptObjectLimit)
+            {
+                writer.Reset();
+                t_kept = writer;
+            }
+        }
+    }
+
+    private void Reset()
+    {
+        _out = null!;
+        _ids.Clear();
+        _pending.Clear();
+        Array.Clear(_firstOfLayout);
+        _nextId = SaveLayouts.RootId;
+        _lastMet = null;
+        _lastMetId = 0;
+        _nullRun = 0;
     }
 
     private static bool IsRecord(object value)
