@@ -287,14 +287,10 @@ public sealed class EngineLoop : IDisposable
         for (int i = 0; i < _systems.Count; i++)
         {
             var system = _systems[i];
-            Guard(() => phase(system, this), system);
+            // Inline rather than through a closure: this runs several times every frame.
+            try { phase(system, this); }
+            catch (Exception e) { Log.Exception(e, system.GetType().Name); }
         }
-    }
-
-    private static void Guard(Action action, ILoopSystem system)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Exception(e, system.GetType().Name); }
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickMask> Masks = new();

@@ -124,4 +124,27 @@ public sealed class DrawingWindowTests
         Assert.Equal((0, 255, 0), (tinted.ToBytes().R, tinted.ToBytes().G, tinted.ToBytes().B));
         Assert.Equal((204, 51, 51), (plain.ToBytes().R, plain.ToBytes().G, plain.ToBytes().B));
     }
+
+    [SkippableFact]
+    public void Without_a_sound_device_the_window_plays_silently_after_one_warning()
+    {
+        _window.SkipUnlessUsable();
+        Skip.If(Directory.Exists("/dev/snd"), "this machine has a sound device");
+        var (warnings, audible, playing) = _window.Thread.Run(() =>
+        {
+            using var log = new LogCapture();
+            using var loop = new WindowTestLoop(320, 180);
+            var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("beep", new short[48_000], 1, 48_000);
+            loop.Frames(1);
+            source.Play();
+            loop.Frames(3);
+            return (log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("audio:")),
+                AudioSystem.EnsureFor(loop.Loop).Device.IsAudible, source.IsPlaying);
+        });
+
+        Assert.Equal(1, warnings);
+        Assert.False(audible);
+        Assert.True(playing); // the source keeps its course in time though nothing is heard
+    }
 }
