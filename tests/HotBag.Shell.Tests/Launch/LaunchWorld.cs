@@ -4,6 +4,7 @@ using HotBag.Engine;
 using HotBag.Player;
 using HotBag.Player.Boot;
 using HotBag.Shell.Tests.Support;
+using HotBag.Testing;
 using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Shell.Tests.Launch;
@@ -54,11 +55,13 @@ public sealed class LaunchWorld : ShellStateScope
     public void Configuration(string json) => File.WriteAllText(Path.Combine(_root.Path, "server", "config.json"), json);
 
     /// <summary>The same files, module included, in the package and (signed) on the server.</summary>
-    public void Content(params (string Path, string Text)[] extra)
+    public void Content(params (string Path, string Text)[] extra) => Content(TestModules.Compile(), extra);
+
+    public void Content(CompiledModule module, params (string Path, string Text)[] extra)
     {
         var manifest = new BundleWriter(HotBagConfig.temporary);
         manifest.Add(AssetKind.Manifest, BundleManifest.ObjectName, "manifest.json", new BundleManifest().ToJson());
-        var files = new List<(string, byte[])> { ("tessinhot.dll", TestModules.Compile().Image), (HotBagConfig.temporary, manifest.ToBytes()) };
+        var files = new List<(string, byte[])> { ("tessinhot.dll", module.Image), (HotBagConfig.temporary, manifest.ToBytes()) };
         files.AddRange(extra.Select(e => (e.Path, Encoding.UTF8.GetBytes(e.Text))));
         Write(PackageAssets, files, sign: false);
         Write(ServerAssets, files, sign: true);
@@ -90,14 +93,14 @@ public sealed class LaunchWorld : ShellStateScope
     }
 
     /// <summary>Starts the player on this device: a headless window of the given size on the manual clock.</summary>
-    public void Start(string scene = "welcome", int width = 1280, int height = 720)
+    public void Start(string scene = "welcome", int width = 1280, int height = 720, IBackend? backend = null)
     {
         Session?.Dispose();
         var options = PlayerOptions.Parse(["--headless", "--package", PackageFolder, "--data", DataRoot, "--platform", Platform, "--scene", scene, "--size", $"{width}x{height}"]);
         PlayerEnvironment.Apply(options);
         GameCommon.RestoreDefaults(); // the shared settings' defaults come from this package's build settings
         _statusLine = null;
-        Session = new PlayerSession(options, new HeadlessBackend(width, height), Clock);
+        Session = new PlayerSession(options, backend ?? new HeadlessBackend(width, height), Clock);
         Frames(1);
     }
 
