@@ -12,18 +12,16 @@ public static class SampleLine
     /// Takes a sample. The live heap is measured after a forced full collection, so a leak shows
     /// as growth and not as garbage waiting for a collection; the collection happens between frames.
     /// </summary>
-    public static string Take(double seconds, long frames, List<double> frameTimes, bool input)
+    public static string Take(double seconds, long frames, FrameHistogram frameTimes, bool input)
     {
-        frameTimes.Sort();
-        double Quantile(double q) => frameTimes.Count == 0 ? double.NaN : frameTimes[(int)(q * (frameTimes.Count - 1))];
         long live = GC.GetTotalMemory(forceFullCollection: true);
         var info = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
         return string.Join(',',
-            F(seconds), frames.ToString(CultureInfo.InvariantCulture), F(Quantile(0.5)), F(Quantile(0.99)), F(frameTimes.Count == 0 ? double.NaN : frameTimes[^1]),
+            F(seconds), frames.ToString(CultureInfo.InvariantCulture), F(frameTimes.Quantile(0.5)), F(frameTimes.Quantile(0.99)), F(frameTimes.Max),
             self.WorkingSet64, live, info.TotalCommittedBytes,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), input ? 1 : 0);
     }
 
-    private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    private static string F(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
 }

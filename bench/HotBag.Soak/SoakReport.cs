@@ -29,7 +29,9 @@ public static class SoakReport
             Console.Error.WriteLine($"soak report: only {samples.Count} samples in {dir}");
             return 1;
         }
-        var errors = File.Exists(Path.Combine(dir, "errors.log")) ? File.ReadAllLines(Path.Combine(dir, "errors.log")) : [];
+        var logged = File.Exists(Path.Combine(dir, "errors.log")) ? File.ReadAllLines(Path.Combine(dir, "errors.log")) : [];
+        var trace = logged.Where(line => AdvertisingTrace.IsMatch(line)).ToList();
+        var errors = logged.Except(trace).ToArray();
         var run = File.Exists(Path.Combine(dir, "run.txt"))
             ? File.ReadAllLines(Path.Combine(dir, "run.txt")).Select(l => l.Split(' ', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "")
             : new Dictionary<string, string>();
@@ -73,12 +75,15 @@ public static class SoakReport
         page.AppendLine($"| highest live GC heap after warm-up | {settled.Max(s => s.LiveHeap) / Mi:0.00} MiB |");
         page.AppendLine($"| frame time after warm-up (median of the interval medians; worst 99th percentile; worst frame) | {Median(settled.Select(s => s.FrameMedian)):0.000} ms; {settled.Max(s => s.FrameP99):0.00} ms; {settled.Max(s => s.FrameMax):0.0} ms |");
         page.AppendLine($"| collections (gen 0 / 1 / 2) | {samples[^1].Gen0:#,0} / {samples[^1].Gen1:#,0} / {samples[^1].Gen2:#,0} (gen 2 includes one forced per sample) |");
-        page.AppendLine($"| lines logged at error level | {errors.Length} |");
+        page.AppendLine($"| lines logged at error level | {errors.Length} (besides {trace.Count} trace lines of advertising answers, see below) |");
         page.AppendLine($"| memory flat after warm-up | {(heapFlat && setFlat ? "yes" : "**no**")} |").AppendLine();
         page.AppendLine($"![memory over the run]({MemoryChart})").AppendLine();
         page.AppendLine($"![frame time over the run]({FrameChart})").AppendLine();
         page.AppendLine("Flat means: after warm-up the least-squares trend of the live heap over the rest of the run is under");
         page.AppendLine("1 MiB or 5% of the heap at the end of warm-up, whichever is larger, and that of the working set under 8 MiB or 10%.");
+        page.AppendLine().AppendLine("The SDK bridge writes every advertising answer it receives to the log at error level, as a trace of the");
+        page.AppendLine("raw message (\"=========> onPelno…CallBack : …\"); the stand-in SDK sends such answers while the game starts.");
+        page.AppendLine("Those lines are counted apart; an unknown advertising state (\" : default \") counts as an error.");
         if (errors.Length > 0)
         {
             page.AppendLine().AppendLine("First lines logged at error level:").AppendLine().AppendLine("```");
@@ -89,6 +94,10 @@ public static class SoakReport
         Console.WriteLine($"soak report: {total / 60:0.0} min, heap trend {heap.Growth / Mi:+0.00;-0.00} MiB, working set trend {workingSet.Growth / Mi:+0.0;-0.0} MiB, {errors.Length} error lines");
         return heapFlat && setFlat && errors.Length == 0 ? 0 : 1;
     }
+
+    // "04:06:06.924 =========> onPelnoRewardedVideoCallBack : {...}" but not " : default {...}"
+    private static readonly System.Text.RegularExpressions.Regex AdvertisingTrace =
+        new(@"^\S+ =========> onPelno\w+CallBack : (?!default )", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static double Median(IEnumerable<double> values)
     {

@@ -35,7 +35,7 @@ public static class SoakRun
 
         using var samples = new StreamWriter(Path.Combine(output, "samples.csv"));
         samples.WriteLine(SampleLine.Header);
-        var frameTimes = new List<double>();
+        var frameTimes = new FrameHistogram();
         var wall = Stopwatch.StartNew();
         double nextSample = sampleSeconds, end = minutes * 60;
         long frames = 0;
