@@ -14,16 +14,10 @@ public static class PlayerWindow
     public static IBackend? CreateBackend(PlayerOptions options)
     {
         if (options.Headless) return new HeadlessBackend(options.Width, options.Height);
-        var status = DisplayProbe.Check();
-        if (!status.Usable)
-        {
-            Console.Error.WriteLine($"HotBag.Player: cannot open a window: {status.Reason}. Use --headless to run without one.");
-            return null;
-        }
         try { return new WindowBackend(new WindowOptions { Width = options.Width, Height = options.Height, Title = "HotBag" }); }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"HotBag.Player: cannot open a window: {e.Message}");
+            Console.Error.WriteLine($"HotBag.Player: cannot open a window: {e.Message}. Use --headless to run without one.");
             return null;
         }
     }

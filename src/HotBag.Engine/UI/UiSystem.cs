@@ -66,7 +66,7 @@ public sealed class UiSystem : ILoopSystem
         var input = InputSystem.For(loop).State;
         Collect();
         UpdateHover(input.MousePosition);
-        foreach (var touch in input.Touches) HandleTouch(touch);
+        for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));
         if (input.WheelDelta != 0 && FindHandler<IScrollHandler>(HitTest(input.MousePosition)) is { } scroller)
             scroller.OnScroll(input.WheelDelta);
         if (_focused is Component { IsRunning: false }) Focus(null);

@@ -20,15 +20,21 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
     private RenderTexture2D _screenCopy;
     private EngineLoop? _loop;
+    private IAudioDevice? _audio;
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display is usable.</summary>
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        var status = DisplayProbe.Check();
-        if (!status.Usable) throw new WindowUnavailableException(status.Reason);
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        var status = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
+        if (!status.Usable)
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new WindowUnavailableException(status.Reason);
+        }
+        using var heldWhileOpening = probe;
 
         NativeLog.Install(options.NativeLogLevel switch
         {
@@ -67,10 +73,16 @@ public sealed class WindowBackend : IBackend, IRenderDevice
 
     public void PollInput(EngineLoop loop)
     {
+        if (_loop != loop) Attach(loop);
         _loop = loop;
-        var input = InputSystem.For(loop);
-        input.Source ??= _input;
+    }
+
+    /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound card.</summary>
+    private void Attach(EngineLoop loop)
+    {
+        InputSystem.For(loop).Source ??= _input;
         UiSystem.For(loop);
+        if (_audio is null) AudioSystem.EnsureFor(loop).UseDevice(_audio = WindowAudioDevice.Open());
     }
 
     public void Render(EngineLoop loop)
@@ -139,6 +151,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         _disposed = true;
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
+        _audio?.Dispose();
         _text.Dispose();
         _shaders.Dispose();
         _textures.Dispose();

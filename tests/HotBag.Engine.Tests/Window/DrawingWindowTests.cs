@@ -124,4 +124,54 @@ public sealed class DrawingWindowTests
         Assert.Equal((0, 255, 0), (tinted.ToBytes().R, tinted.ToBytes().G, tinted.ToBytes().B));
         Assert.Equal((204, 51, 51), (plain.ToBytes().R, plain.ToBytes().G, plain.ToBytes().B));
     }
+
+    [SkippableFact]
+    public void Without_a_sound_device_the_window_plays_silently_after_one_warning()
+    {
+        _window.SkipUnlessUsable();
+        Skip.If(Directory.Exists("/dev/snd"), "this machine has a sound device");
+        var (warnings, audible, playing) = _window.Thread.Run(() =>
+        {
+            using var log = new LogCapture();
+            using var loop = new WindowTestLoop(320, 180);
+            var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("beep", new short[48_000], 1, 48_000);
+            loop.Frames(1);
+            source.Play();
+            loop.Frames(3);
+            return (log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("audio:")),
+                AudioSystem.EnsureFor(loop.Loop).Device.IsAudible, source.IsPlaying);
+        });
+
+        Assert.Equal(1, warnings);
+        Assert.False(audible);
+        Assert.True(playing); // the source keeps its course in time though nothing is heard
+    }
+
+    [SkippableFact]
+    public void Text_copied_to_the_window_clipboard_pastes_into_an_input_field()
+    {
+        _window.SkipUnlessUsable();
+        var (copied, pasted) = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(640, 360);
+            var canvas = new SceneObject("UI", ui: true);
+            canvas.AddComponent<Canvas>();
+            var obj = new SceneObject("Field", ui: true);
+            obj.Node.SetParent(canvas.Node, false);
+            obj.AddComponent<Image>();
+            var field = obj.AddComponent<InputField>();
+            loop.Frames(1);
+            Clipboard.SetText("剪贴板 text\nline");
+            string back = Clipboard.GetText();
+            loop.Input.Click(320, 180)
+                .Frame(s => { s.SetKey(Key.LeftControl, true); s.SetKey(Key.V, true); })
+                .Frame(s => { s.SetKey(Key.V, false); s.SetKey(Key.LeftControl, false); });
+            loop.PlayInput();
+            return (back, field.text);
+        });
+
+        Assert.Equal("剪贴板 text\nline", copied);
+        Assert.Equal("剪贴板 text line", pasted);
+    }
 }
