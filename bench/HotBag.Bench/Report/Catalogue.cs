@@ -68,6 +68,7 @@ public static class Catalogue
     /// <summary>How each area is measured, printed under its rows.</summary>
     public static readonly IReadOnlyDictionary<string, string> Method = new Dictionary<string, string>
     {
+        ["Script host"] = "The tick figures run 1,000 calls per measured operation. The module is 370 generated classes of 25 small methods (about 1 MiB of image and as much of symbols); its load has no goal and is recorded.",
         ["Engine core"] = "Both empty bodies are kept out of line, so the baseline measures calls, not an inlined empty loop.",
         ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
@@ -83,7 +84,13 @@ public static class Catalogue
         var legacy = Side.Bdn("SaveStoreBench", "Legacy" + category, parameters);
         return new Figure("Save store", title, "the legacy binary serializer, same bytes", ours, legacy,
             Goal.AtMost(1 / 3.0, "≤ 0.33x, fewer bytes", r =>
-                r.Bdn("SaveStoreBench", "Store" + category, parameters)?.BytesAllocated < r.Bdn("SaveStoreBench", "Legacy" + category, parameters)?.BytesAllocated));
+                r.Bdn("SaveStoreBench", "Store" + category, parameters)?.BytesAllocated < r.Bdn("SaveStoreBench", "Legacy" + category, parameters)?.BytesAllocated))
+        {
+            Limit = _ => record == "SaveData" && category == "File"
+                ? "The flush to the disk is most of this figure on both sides; what is left is the decoder's fixed cost per stream."
+                : "Fewer bytes, not 3x the speed: most of the store's time is the stream decoder (System.Formats.Nrbf) and rebuilding "
+                  + "the records from what it decodes; 3x would take a reader of our own in place of the decoder.",
+        };
     }
 
     private static Func<Results, string?> Quartiles(string side) => r =>
