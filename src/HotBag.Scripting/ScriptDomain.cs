@@ -111,8 +111,10 @@ public sealed class ScriptDomain : IDisposable
         modules = _modules.Select(m => new { name = m.Name, symbols = m.HasSymbols }),
     });
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void EnterCall() => ActiveCalls++;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void LeaveCall()
     {
         if (--ActiveCalls == 0 && _unloadPending) Unload();

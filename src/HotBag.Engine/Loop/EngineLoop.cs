@@ -221,11 +221,15 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
+    private void RunFrameTicks() => RunTicks<FrameCall>(_frameTickers);
+    private void RunFixedTicks() => RunTicks<FixedCall>(_fixedTickers);
+
     // One protected region around each pass: a throwing tick is logged and the pass resumes
-    // with the next component, without paying for a handler per call.
-    private void RunFrameTicks()
+    // with the next component, without paying for a handler per call. The call is a struct
+    // type argument, so each pass is compiled with its tick called directly.
+    private void RunTicks<TCall>(List<Component> tickers) where TCall : struct, ITickCall
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_frameTickers);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tickers);
         int i = 0;
         while (i < span.Length)
         {
@@ -234,39 +238,34 @@ public sealed class EngineLoop : IDisposable
                 for (; i < span.Length; i++)
                 {
                     var c = span[i];
-                    if (c.CanTick) c.FrameTick();
+                    if (c.CanTick) default(TCall).Call(c);
                     else if (c.IsDestroyed) _tickListsDirty = true;
                 }
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"{span[i]}.FrameTick");
+                Log.Exception(e, $"{span[i]}.{default(TCall).Name}");
                 i++;
             }
         }
     }
 
-    private void RunFixedTicks()
+    private interface ITickCall
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fixedTickers);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    if (c.CanTick) c.FixedTick();
-                    else if (c.IsDestroyed) _tickListsDirty = true;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{span[i]}.FixedTick");
-                i++;
-            }
-        }
+        string Name { get; }
+        void Call(Component c);
+    }
+
+    private readonly struct FrameCall : ITickCall
+    {
+        public string Name => nameof(Component.FrameTick);
+        public void Call(Component c) => c.FrameTick();
+    }
+
+    private readonly struct FixedCall : ITickCall
+    {
+        public string Name => nameof(Component.FixedTick);
+        public void Call(Component c) => c.FixedTick();
     }
 
     private void CompactIfNeeded()

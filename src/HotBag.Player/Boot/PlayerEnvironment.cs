@@ -21,6 +21,7 @@ public static class PlayerEnvironment
         if (options.DataRoot is { } data) Platform.PersistentDataPath = Path.GetFullPath(data).TrimEnd('/', '\\');
         Directory.CreateDirectory(Platform.PersistentDataPath);
         BuildSettings.Current = LoadSettings(Path.Combine(package, BuildSettings.FileName));
+        HotBagConfig.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
     }
 
     /// <summary>A missing file gives the defaults; a malformed one is an error the player reports.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace HotBag.Scripting;
 
@@ -22,12 +23,14 @@ public sealed class ScriptCall
     public MethodInfo Method { get; }
 
     /// <summary>Opens a context for one call; close it (using) whether or not the call raises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public InvocationContext Begin()
     {
         Domain.EnterCall();
         return new InvocationContext(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void InvokeBound() => _invoke();
 
     private static Action BindDiscardingResult(MethodInfo method)
@@ -58,9 +61,15 @@ public ref struct InvocationContext
     internal InvocationContext(ScriptCall call) => _call = call;
 
     /// <summary>Calls the method with no instance and no arguments; its result is dropped.</summary>
-    public readonly void Invoke() =>
-        (_call ?? throw new ObjectDisposedException(nameof(InvocationContext))).InvokeBound();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Invoke()
+    {
+        var call = _call;
+        if (call is null) ThrowClosed();
+        call.InvokeBound();
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Dispose()
     {
         var call = _call;
@@ -68,4 +77,8 @@ public ref struct InvocationContext
         _call = null;
         call.Domain.LeaveCall();
     }
+
+    // Kept out of line so the hot path stays small enough to inline.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowClosed() => throw new ObjectDisposedException(nameof(InvocationContext));
 }

@@ -98,7 +98,13 @@ public class GameLoginServer : Component
     private void btnclick5()
     {
         StopAllRoutines();
-        if (hot != null) hot.HotStop();
+        if (hot != null)
+        {
+            hot.HotStop();
+            // A stopped sync keeps its downloading state; forgetting it keeps the progress text
+            // from writing over the message below on the next frame.
+            hot = null;
+        }
         DataDirectory.Clear();
         if (Textmsg != null) Textmsg.text = "缓存已清除";
     }

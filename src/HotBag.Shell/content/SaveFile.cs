@@ -37,7 +37,11 @@ public static class SaveFile
         }
         catch
         {
-            File.Delete(temporary);
+            // Exists first: where the directory is missing, deleting would raise over the real error.
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
             throw;
         }
     }

@@ -34,6 +34,7 @@ public sealed class ModuleTicks
 
     public void Fixed() => Forward(_fixedUpdate);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Forward(ScriptCall? call)
     {
         if (call is null) return;

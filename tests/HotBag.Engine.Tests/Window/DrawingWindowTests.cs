@@ -147,4 +147,31 @@ public sealed class DrawingWindowTests
         Assert.False(audible);
         Assert.True(playing); // the source keeps its course in time though nothing is heard
     }
+
+    [SkippableFact]
+    public void Text_copied_to_the_window_clipboard_pastes_into_an_input_field()
+    {
+        _window.SkipUnlessUsable();
+        var (copied, pasted) = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(640, 360);
+            var canvas = new SceneObject("UI", ui: true);
+            canvas.AddComponent<Canvas>();
+            var obj = new SceneObject("Field", ui: true);
+            obj.Node.SetParent(canvas.Node, false);
+            obj.AddComponent<Image>();
+            var field = obj.AddComponent<InputField>();
+            loop.Frames(1);
+            Clipboard.SetText("剪贴板 text\nline");
+            string back = Clipboard.GetText();
+            loop.Input.Click(320, 180)
+                .Frame(s => { s.SetKey(Key.LeftControl, true); s.SetKey(Key.V, true); })
+                .Frame(s => { s.SetKey(Key.V, false); s.SetKey(Key.LeftControl, false); });
+            loop.PlayInput();
+            return (back, field.text);
+        });
+
+        Assert.Equal("剪贴板 text\nline", copied);
+        Assert.Equal("剪贴板 text line", pasted);
+    }
 }

@@ -1,0 +1,118 @@
+using System.Net.Sockets;
+using HotBag.Tools.Tests.Support;
+
+namespace HotBag.Shell.Tests.Launch;
+
+public class DevelopmentLaunchTests
+{
+    [Fact]
+    public void A_development_package_replaces_the_welcome_view_with_the_picker_and_a_second_pair_is_ignored()
+    {
+        using var world = new LaunchWorld(platform: "android", bagtype: 1);
+        world.Content();
+        world.Start();
+        world.Frames(1);
+
+        Assert.Null(world.Welcome);
+        var picker = world.Picker!;
+        picker.Button1!.onClick.Invoke();
+        picker.Button2!.onClick.Invoke();
+
+        Assert.Equal(picker.urlserver1, GameCommon.server);
+        Assert.Equal(picker.urlsres1, GameCommon.res);
+        Assert.Equal(1, GameCommon.openDebug);
+    }
+
+    [Fact]
+    public void On_a_phone_pair_2_syncs_from_the_development_root_and_hands_over()
+    {
+        using var world = new LaunchWorld(platform: "android", bagtype: 1);
+        world.Content(("news.txt", "v1"));
+        world.PublishOnServer(("news.txt", "v2"));
+        world.Start();
+        world.Frames(1);
+
+        world.Picker!.Button2!.onClick.Invoke();
+
+        Assert.Equal(world.Server.Url + "assets/", HotBagConfig.ServerPath);
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        Assert.Contains("/assets/news.txt", world.ServerRequests);
+        Assert.Null(world.Picker);
+    }
+
+    [Fact]
+    public void Clear_during_a_download_stops_the_sync_empties_the_data_directory_and_no_pair_can_follow()
+    {
+        using var world = new LaunchWorld(platform: "android", bagtype: 1);
+        world.Content(("news.txt", "v1"));
+        world.PublishOnServer(("news.txt", "v2"));
+        var held = world.Server.HoldBack("/assets/news.txt", () => world.Loop.MainThread.Post(static () => { }));
+        world.Start();
+        world.Frames(1);
+        var picker = world.Picker!;
+        picker.Button2!.onClick.Invoke();
+        Assert.True(world.RunUntil(() => held.HasArrived));
+
+        picker.Button5!.onClick.Invoke();
+        held.Release();
+        world.Frames(30);
+
+        Assert.Equal("缓存已清除", picker.Textmsg!.text);
+        Assert.False(Directory.Exists(world.DataDirectory));
+        int requests = world.ServerRequests.Count();
+        picker.Button3!.onClick.Invoke();
+        world.Frames(30);
+        Assert.Equal(requests, world.ServerRequests.Count());
+        Assert.NotEqual(111, world.HostState);
+    }
+
+    [Fact]
+    public void In_an_editor_a_pair_loads_the_module_at_once_without_asking_any_server()
+    {
+        using var world = new LaunchWorld(platform: "windows-editor", bagtype: 1);
+        world.Content();
+        File.WriteAllBytes(Path.Combine(world.PackageAssets, "tessinhot.pdb"), Support.TestModules.Compile().Symbols);
+        world.Start();
+        world.Frames(1);
+
+        world.Picker!.Button4!.onClick.Invoke();
+        world.Frames(1);
+
+        Assert.Equal(111, world.HostState);
+        Assert.Empty(world.ServerRequests);
+    }
+
+    [Fact]
+    public void The_developer_scene_in_an_editor_starts_the_module_in_one_call_with_the_debugging_service()
+    {
+        using var world = new LaunchWorld(platform: "windows-editor");
+        world.Content();
+        File.WriteAllBytes(Path.Combine(world.PackageAssets, "tessinhot.pdb"), Support.TestModules.Compile().Symbols);
+        world.Start(scene: "developer");
+
+        var launch = world.Loop.Scene.Find("GameStart")!.GetComponent<GameStart>()!;
+        Assert.Equal(4, launch.state);
+        Assert.Equal(111, world.HostState);
+        using var probe = new TcpClient();
+        probe.Connect("127.0.0.1", 56000);
+        Assert.Empty(world.ServerRequests);
+    }
+
+    [Fact]
+    public void The_developer_scene_on_a_phone_waits_for_the_sync()
+    {
+        using var world = new LaunchWorld(platform: "android");
+        world.Content();
+        var held = world.Server.HoldBack("/assets/files.txt", () => world.Loop.MainThread.Post(static () => { }));
+        world.Start(scene: "developer");
+        Assert.True(world.RunUntil(() => held.HasArrived));
+
+        var launch = world.Loop.Scene.Find("GameStart")!.GetComponent<GameStart>()!;
+        world.Frames(10);
+        Assert.Equal(2, launch.state);
+        held.Release();
+        // The debug load after the sync reads the project's files, which a phone package lacks.
+        world.RunUntil(() => launch.state != 2);
+        Assert.Equal(3, launch.state);
+    }
+}

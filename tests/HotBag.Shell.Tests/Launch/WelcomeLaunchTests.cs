@@ -1,0 +1,133 @@
+using HotBag.Engine;
+
+namespace HotBag.Shell.Tests.Launch;
+
+public class WelcomeLaunchTests
+{
+    // The view starts empty and shows "初始化配置信息" within its first frame.
+    private static readonly string[] ReleaseRoad =
+    [
+        "初始化配置信息", "開始獲取配置信息", "檢測更新數據", "正在更新資源(0/1)", "數據更新完畢",
+    ];
+
+    [Fact]
+    public void The_release_road_goes_from_an_empty_data_directory_to_a_started_module_and_a_second_start_downloads_nothing()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        world.PublishOnServer(("news.txt", "v2"));
+
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+
+        Assert.Equal(ReleaseRoad, world.StatusLines);
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+        Assert.Contains("/assets/news.txt", world.ServerRequests);
+        Assert.Equal(3, GameCommon.channel);
+        Assert.Empty(world.UnexpectedErrors);
+        Assert.Null(world.Welcome); // the view destroyed itself at the hand-over
+
+        int before = world.ServerRequests.Count();
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
+        var second = world.ServerRequests.Skip(before).ToList();
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.sig"], second);
+    }
+
+    [Fact]
+    public void With_audit_on_and_a_complete_data_directory_nothing_is_asked_of_the_resource_server()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+
+        world.Configuration($$"""{"resUrl":"{{world.Server.Url}}","audit":1}""");
+        int before = world.ServerRequests.Count();
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
+        Assert.Equal(["/config.json"], world.ServerRequests.Skip(before));
+    }
+
+    [Theory]
+    [InlineData("boot file without the platform key", "配置信息出錯")]
+    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡")]
+    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡")]
+    public void A_failed_configuration_step_shows_its_text_and_stops(string fault, string expected)
+    {
+        using var world = new LaunchWorld();
+        world.Content();
+        switch (fault)
+        {
+            case "boot file without the platform key": world.BootFile("""{"IOSUrl":"http://127.0.0.1:9/config.json"}"""); break;
+            case "boot file missing": File.Delete(Path.Combine(world.PackageAssets, "info.json")); break;
+            default: world.BootFile("""{"AndroidUrl":"http://127.0.0.1:9/config.json"}"""); break;
+        }
+
+        world.Start();
+        world.RunUntil(() => world.Loop.Routines.Count == 0, maxFrames: 600);
+        world.Frames(5);
+
+        Assert.Equal(expected, world.StatusLines[^1]);
+        Assert.Equal(0, world.HostState == 111 ? 1 : 0);
+    }
+
+    [Fact]
+    public void A_failed_sync_keeps_its_text_the_clear_button_shows_after_ten_seconds_and_clearing_starts_again()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        world.Server.Break("/assets/files.txt.sig", global::HotBag.Tools.Tests.Support.Fault.Status, 500);
+        world.Start();
+        world.RunUntil(() => world.Welcome!.hot?.info.state == 999);
+        var clear = world.Welcome!.Buttonclear!;
+
+        world.Frames(60 * 9);
+        Assert.Equal("檢測更新數據", world.StatusLines[^1]);
+        Assert.False(clear.SceneObject.ActiveSelf);
+        world.Frames(60 * 2);
+        Assert.True(clear.SceneObject.ActiveSelf);
+
+        File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
+        world.Server.Heal("/assets/files.txt.sig");
+        clear.onClick.Invoke();
+        Assert.False(Directory.Exists(world.DataDirectory));
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        Assert.False(File.Exists(world.DataDirectory + "gamesave.txt"));
+        Assert.Equal("數據更新完畢", world.StatusLines[^1]);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 3f, 640f, 360f)]
+    [InlineData(1280, 720, 2f, 640f, 360f)]
+    [InlineData(2400, 1080, 3f, 800f, 360f)]
+    public void The_canvas_factor_follows_the_screen_in_whole_steps(int width, int height, float factor, float viewWidth, float viewHeight)
+    {
+        using var world = new LaunchWorld();
+        world.Content();
+        world.Start(width: width, height: height);
+
+        Assert.Equal(factor, SceneObject.Find("UI")!.GetComponent<Canvas>()!.scaleFactor);
+        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode!.Size);
+    }
+
+    [Fact]
+    public void The_dots_change_once_every_101_frame_ticks()
+    {
+        using var world = new LaunchWorld();
+        world.BootFile("{}"); // stops at the configuration: the view stays up
+        world.Start(); // the first frame holds the first tick
+        var dots = new List<string> { world.Welcome!.Textdian!.text };
+        for (int tick = 2; tick <= 404; tick++)
+        {
+            world.Frames(1);
+            dots.Add(world.Welcome!.Textdian!.text);
+        }
+
+        Assert.All(dots.Take(100), d => Assert.Equal("", d));
+        Assert.Equal(".", dots[100]);
+        Assert.Equal("..", dots[201]);
+        Assert.Equal("...", dots[302]);
+        Assert.Equal("", dots[403]);
+    }
+}

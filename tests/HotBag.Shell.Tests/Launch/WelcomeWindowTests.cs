@@ -1,0 +1,95 @@
+using HotBag.Engine;
+using HotBag.Engine.Tests.Window;
+using HotBag.Engine.Window;
+using HotBag.Testing;
+
+namespace HotBag.Shell.Tests.Launch;
+
+/// <summary>The welcome screen drawn in a real window under a private X server.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WelcomeWindowTests
+{
+    private const string DrawingModule = """
+        using System.Numerics;
+        using HotBag.Engine;
+        namespace hotfix
+        {
+            public static class HotFix
+            {
+                static SceneObject ui;
+                public static void setUIRoot(SceneObject root) { ui = root; }
+                public static void start()
+                {
+                    var obj = new SceneObject("Banner", ui: true);
+                    obj.Node.SetParent(ui.Node, false);
+                    obj.UiNode.Size = new Vector2(600, 120);
+                    var text = obj.AddComponent<Text>();
+                    text.text = "模塊運行中";
+                    text.fontSize = 48;
+                    text.alignment = TextAlignment.MiddleCenter;
+                    text.color = new Color(1f, 0.85f, 0.2f);
+                }
+                public static void Update() { }
+            }
+        }
+        """;
+
+    private readonly WindowFixture _window;
+
+    public WelcomeWindowTests(WindowFixture window) => _window = window;
+
+    [SkippableFact]
+    public void The_progress_text_shows_during_a_download_and_the_module_draws_after_the_hand_over()
+    {
+        _window.SkipUnlessUsable();
+        string shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        var (progress, progressInk, moduleInk) = _window.Thread.Run(() =>
+        {
+            using var world = new LaunchWorld();
+            var module = ModuleCompiler.Compile("tessinhot", DrawingModule, typeof(SceneObject).Assembly);
+            world.Content(module, ("news.txt", "v1"));
+            world.PublishOnServer(("news.txt", "v2"));
+            var held = world.Server.HoldBack("/assets/news.txt", () => world.Loop.MainThread.Post(static () => { }));
+            world.Start(backend: new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Hidden = true, Title = "welcome" }));
+            Assert.True(world.RunUntil(() => held.HasArrived));
+            world.Frames(3);
+            var status = world.Welcome!.Textmsg!;
+            string text = status.text;
+            var during = ((IRenderDevice)world.Loop.Backend).CaptureScreen();
+            Png.EncodeToFile(during, Path.Combine(shots, "welcome-download.png"));
+            float statusInk = BrightShare(during, status.ScreenRect);
+
+            held.Release();
+            Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
+            world.Frames(3);
+            var after = ((IRenderDevice)world.Loop.Backend).CaptureScreen();
+            Png.EncodeToFile(after, Path.Combine(shots, "welcome-handed-over.png"));
+            var banner = world.Loop.Scene.Find("Banner")!.GetComponent<Text>()!;
+            return (text, statusInk, YellowShare(after, banner.ScreenRect));
+        });
+
+        Assert.Equal("正在更新資源(0/1)", progress);
+        Assert.InRange(progressInk, 0.01f, 0.6f); // glyph strokes, not an empty or a filled box
+        Assert.InRange(moduleInk, 0.01f, 0.6f);
+    }
+
+    private static float BrightShare(Texture shot, UiRect rect) =>
+        Share(shot, rect, c => c.R > 0.7f && c.G > 0.7f && c.B > 0.7f);
+
+    private static float YellowShare(Texture shot, UiRect rect) =>
+        Share(shot, rect, c => c.R > 0.7f && c.G > 0.55f && c.B < 0.45f);
+
+    private static float Share(Texture shot, UiRect rect, Func<Color, bool> ink)
+    {
+        int hits = 0, total = 0;
+        for (int y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
+            for (int x = (int)rect.X; x < (int)(rect.X + rect.Width); x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+                total++;
+                if (ink(shot.GetPixel(x, y))) hits++;
+            }
+        return total == 0 ? 0 : hits / (float)total;
+    }
+}
