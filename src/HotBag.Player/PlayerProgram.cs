@@ -11,8 +11,7 @@ public static class PlayerProgram
         try { options = PlayerOptions.Parse(args); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"HotBag.Player: {e.Message}");
-            Console.Error.WriteLine(PlayerOptions.Usage);
+            Console.Error.WriteLine($"HotBag.Player: {e.Message} (--help lists the options)");
             return 2;
         }
         if (options.Help)

@@ -37,11 +37,20 @@ public class TickForwardBench
         _direct = ScriptMethods.Find(type, "Update", 0)!.CreateDelegate<Action>();
     }
 
-    [Benchmark(Baseline = true)]
-    public void DirectDelegate() => _direct();
+    // Many calls per measured operation keep the harness's own overhead out of a nanosecond figure.
+    private const int Calls = 1000;
 
-    [Benchmark]
-    public void ForwardedFrameTick() => _ticks.Frame();
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void DirectDelegate()
+    {
+        for (int i = 0; i < Calls; i++) _direct();
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void ForwardedFrameTick()
+    {
+        for (int i = 0; i < Calls; i++) _ticks.Frame();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _domain.Dispose();

@@ -71,7 +71,7 @@ public partial class ILManager : Component
             p = new MemoryStream(symbols);
             if (!TryLoad(fs, p)) Refused(10201, name);
         }
-        InitializeILRuntime();
+        SetUpDomainAndStart();
     }
 
     private void LoadDllRelease()
@@ -84,7 +84,7 @@ public partial class ILManager : Component
             fs = new MemoryStream(image);
             if (!TryLoad(fs, null)) Refused(10301, name);
         }
-        InitializeILRuntime();
+        SetUpDomainAndStart();
     }
 
     private bool TryLoad(MemoryStream image, MemoryStream? symbols)
@@ -107,7 +107,8 @@ public partial class ILManager : Component
         info.msg = ModuleContract.LoadFailure + name;
     }
 
-    private void InitializeILRuntime()
+    /// <summary>Wires the domain to the host (bindings, adaptors, converters), then runs the entry sequence.</summary>
+    private void SetUpDomainAndStart()
     {
         info.state = 104;
         ScriptHostSetup.Run(appdomain!);
