@@ -21,7 +21,9 @@ mkdir -p "$out"
 sampler=$!
 trap 'kill $sampler 2>/dev/null || true' EXIT
 
-soak=(dotnet bench/HotBag.Soak/bin/Release/net10.0/HotBag.Soak.dll)
+# A private copy of the binaries: a rebuild during a long run must not replace files it has loaded.
+cp -r bench/HotBag.Soak/bin/Release/net10.0 "$out/bin"
+soak=(dotnet "$out/bin/HotBag.Soak.dll")
 "${soak[@]}" run --minutes "$minutes" --out "$out" -- \
   --package build/sample/v1/package --serve build/sample/v2/server --data "$out/data" --log "$out/player.log"
 "${soak[@]}" report "$out" docs

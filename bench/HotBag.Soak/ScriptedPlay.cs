@@ -5,8 +5,10 @@ namespace HotBag.Soak;
 
 /// <summary>
 /// Endless input for a long run: whenever the script runs dry it writes another round of
-/// mouse moves, clicks, drags, held movement keys and taps at seeded random places, so a game
-/// sees a player who never stops and every run sees the same player.
+/// a click, a drag, held movement keys with the pointer wandering, and a tap, at seeded random
+/// places, so a game sees a player who never stops and every run sees the same player. The
+/// script moves on at 60 steps per second of real time, however fast the loop runs: held keys
+/// and buttons stay held in between, so a click lasts as long as a person's would.
 /// </summary>
 public sealed class ScriptedPlay : IInputSource
 {
@@ -16,21 +18,29 @@ public sealed class ScriptedPlay : IInputSource
     private readonly ScriptedInput _script = new();
     private readonly Random _random = new(12);
     private readonly int _width, _height;
+    private readonly Func<double> _seconds;
+    private double _nextStep;
 
-    public ScriptedPlay(int width, int height) => (_width, _height) = (width, height);
+    /// <param name="seconds">The real time now, in seconds.</param>
+    public ScriptedPlay(int width, int height, Func<double> seconds) => (_width, _height, _seconds) = (width, height, seconds);
 
     public long Rounds { get; private set; }
 
     public void Read(InputState state)
     {
+        double now = _seconds();
+        if (now < _nextStep) return;
+        _nextStep = Math.Max(_nextStep + StepSeconds, now);
         if (_script.IsDone) WriteRound();
         _script.Read(state);
     }
 
+    private const double StepSeconds = 1.0 / 60;
+
     private void WriteRound()
     {
         Rounds++;
-        for (int i = 0; i < 3; i++) _script.Click(X(), Y()).Wait(_random.Next(2, 20));
+        _script.Click(X(), Y()).Wait(_random.Next(2, 20));
         _script.Drag(new Vector2(X(), Y()), new Vector2(X(), Y()), steps: 8).Wait(5);
         var held = Movement[_random.Next(Movement.Length)];
         int frames = _random.Next(10, 90);

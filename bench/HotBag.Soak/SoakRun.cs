@@ -31,12 +31,13 @@ public static class SoakRun
         using var session = new PlayerSession(options, new HeadlessBackend(options.Width, options.Height));
         var loop = session.Loop;
         loop.TargetFrameRate = 0;
-        var play = new ScriptedPlay(options.Width, options.Height);
+        var wall = new Stopwatch();
+        var play = new ScriptedPlay(options.Width, options.Height, () => wall.Elapsed.TotalSeconds);
 
         using var samples = new StreamWriter(Path.Combine(output, "samples.csv"));
         samples.WriteLine(SampleLine.Header);
         var frameTimes = new FrameHistogram();
-        var wall = Stopwatch.StartNew();
+        wall.Start();
         double nextSample = sampleSeconds, end = minutes * 60;
         long frames = 0;
         bool inputOn = false;
