@@ -71,6 +71,9 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>The glyph atlases made so far: one per pixel size, growing as new characters appear.</summary>
     public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
 
+    /// <summary>Engine textures that have a copy on the graphics card now.</summary>
+    public int GpuTextureCount => _textures.Count;
+
     public void PollInput(EngineLoop loop)
     {
         if (_loop != loop) Attach(loop);
@@ -88,7 +91,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public void Render(EngineLoop loop)
     {
         _loop = loop;
-        _textures.ReleaseDestroyed();
+        _textures.ReleaseUnused();
         Raylib.BeginDrawing();
         DrawFrame(loop, ScreenWidth, ScreenHeight);
         Raylib.EndDrawing();
