@@ -15,9 +15,13 @@ internal static class BodyFileWriter
     /// <summary>Hashed bodies up to this size (when announced) are handled inline: a second task would cost more than it saves.</summary>
     private const long InlineLimit = 1 << 20;
 
+    /// <summary>Bodies announced up to this size are read whole into one buffer, written with one call and hashed in one go.</summary>
+    private const long SmallLimit = 64 * 1024;
+
     public static async Task<byte[]?> CopyAsync(Stream source, string path, long length, HashAlgorithmName? digest,
         Action<long> received, CancellationToken token)
     {
+        if (length is >= 0 and <= SmallLimit) return await CopySmallAsync(source, path, (int)length, digest, received, token);
         using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
         try
         {
@@ -35,6 +39,31 @@ internal static class BodyFileWriter
             TryDelete(path);
             throw;
         }
+    }
+
+    // Many small files are the common case of a sync: per file, no hash object, no file stream
+    // object and one write system call.
+    private static async Task<byte[]?> CopySmallAsync(Stream source, string path, int length, HashAlgorithmName? digest,
+        Action<long> received, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(length + 1);
+        try
+        {
+            int filled = 0, n;
+            while ((n = await source.ReadAsync(buffer.AsMemory(filled, length + 1 - filled), token)) > 0 && (filled += n) <= length)
+                received(filled);
+            if (filled != length) throw new IOException(filled > length ? $"The body is longer than the announced {length} bytes." : $"The body ended after {filled} of {length} bytes.");
+            var body = buffer.AsSpan(0, length);
+            using (var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None))
+                RandomAccess.Write(file, body, 0);
+            return digest is { } name ? CryptographicOperations.HashData(name, body) : null;
+        }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private static async Task<long> CopyInlineAsync(Stream source, FileStream file, IncrementalHash? hash, Action<long> received, CancellationToken token)
