@@ -1,6 +1,7 @@
 using System.Globalization;
 using HotBag.Engine;
 using HotBag.Player.Sdk;
+using HotBag.Player.Tools;
 
 namespace HotBag.Player;
 
@@ -32,6 +33,10 @@ public sealed class PlayerOptions
     public string? LogFile { get; private set; }
     /// <summary>Quit this many seconds of game time after the module has started.</summary>
     public double? ModuleSeconds { get; private set; }
+    /// <summary>The map tools screen's folder: built bundles or a content source folder.</summary>
+    public string? MapFolder { get; private set; }
+    /// <summary>The map tools screen's map, "bundle/template"; null offers every map of the folder.</summary>
+    public string? MapTemplate { get; private set; }
 
     /// <summary>The port of the embedded server, which the sample package's boot file names.</summary>
     public const int DefaultServePort = 47800;
@@ -45,7 +50,11 @@ public sealed class PlayerOptions
           --platform P    run as android, iphone, windows-editor or mac-editor
                           (default: the desktop player of this OS)
           --data DIR      persistent data folder (default: the user's local app data)
-          --scene NAME    welcome (default), developer, showcase
+          --scene NAME    welcome (default), developer, showcase, or a developer tool:
+                          map-tools, test-shader, test-show, sdk-demo
+          --map DIR       map-tools: the maps of DIR, a folder of built bundles or a
+                          content source folder (default: two sample maps)
+          --map-template BUNDLE/NAME  map-tools: only this map of --map
           --serve DIR     serve the server tree DIR on 127.0.0.1 for this run
           --serve-port N  port of --serve (default 47800, the one the sample boot file names)
           --log FILE      also append every log line to FILE
@@ -60,7 +69,7 @@ public sealed class PlayerOptions
           --help          show this text
         """;
 
-    public static readonly string[] Scenes = { "welcome", "developer", "showcase" };
+    public static readonly string[] Scenes = ["welcome", "developer", "showcase", .. ToolScenes.Names];
 
     public static readonly IReadOnlyDictionary<string, RuntimePlatform> Platforms = new Dictionary<string, RuntimePlatform>
     {
@@ -125,10 +134,13 @@ public sealed class PlayerOptions
                 case "--sdk-scenario": sdkScenario = Value(); break;
                 case "--sdk": sdkRules.Add(Value()); break;
                 case "--sdk-panel": o.SdkPanel = true; break;
+                case "--map": o.MapFolder = ExistingFolder(arg, Value()); break;
+                case "--map-template": o.MapTemplate = NonEmpty(arg, Value()); break;
                 default: throw new FormatException($"unknown option '{arg}'");
             }
         }
         if (o.Headless && o.Screenshot is not null) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.MapTemplate is not null && o.MapFolder is null) throw new FormatException("--map-template needs --map DIR");
         o.Sdk = SdkScenario.Load(sdkScenario, sdkRules);
         return o;
     }

@@ -1,6 +1,7 @@
 using HotBag.Engine;
 using HotBag.Engine.Window;
 using HotBag.Player.Scenes;
+using HotBag.Player.Tools;
 
 namespace HotBag.Player;
 
@@ -22,9 +23,10 @@ public static class PlayerWindow
         }
     }
 
-    /// <summary>Opens the engine's own scene the options name; false for the launch scenes.</summary>
+    /// <summary>Opens the engine's own scene or the developer tool screen the options name; false for the launch scenes.</summary>
     public static bool LoadScene(EngineLoop loop, PlayerOptions options)
     {
+        if (ToolScenes.TryLoad(loop, options)) return true;
         if (options.Scene != ShowcaseScene.SceneName) return false;
         ShowcaseScene.Load(loop, CapturePath(options));
         return true;

@@ -15,6 +15,7 @@ public static class PackCli
         new SignCommand(),
         new PackageCommand(),
         new BundlesCommand(),
+        new ExportMapCommand(),
     ];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool? interactive = null)

@@ -1,0 +1,76 @@
+using HotBag.Pack.Bundles;
+using HotBag.Pack.Cli;
+using HotBag.Shell;
+
+namespace HotBag.Pack.Commands;
+
+/// <summary>
+/// Runs the map exporter on a map template and prints the text for the game's tables, so
+/// designers can script what the map tools screen does.
+/// </summary>
+public sealed class ExportMapCommand : IPackCommand
+{
+    public string Name => "export-map";
+    public string Summary => "print a map template's exported text for the MapTile or MAP table";
+    public IReadOnlyCollection<string> ValueOptions => ["field"];
+    public string Usage => """
+        usage: hotbag-pack export-map FOLDER [BUNDLE/TEMPLATE] [--field NAME]
+
+        Runs the map exporter on the root of a map template and prints its output, one field
+        per line: for a tile map (MapTileExport) the Icon, then the Obstacles for the table
+        MapTile; for a room grid (MapTools1) the Obstacles for the table MAP. --field prints
+        only the named field. What was exported is said on standard error.
+
+        FOLDER is a folder of built bundles (as "bundles" writes it) or a content source
+        folder, which is built first. Without BUNDLE/TEMPLATE, the one template whose root
+        carries a map exporter is used; when there are several, they are listed.
+
+        Exit codes: 0 done; 2 bad arguments, a map laid out wrongly, or a room grid whose
+        room count does not fit xcount x ycount.
+
+        """;
+
+    public int Run(ArgumentReader args, PackConsole console)
+    {
+        string folder = args.Required("FOLDER");
+        string? map = args.OptionalPositional();
+        string? field = args.Option("field");
+        args.EnsureAllUsed();
+
+        using var source = MapSource.Open(folder);
+        map ??= OnlyMap(source.BundleFolder);
+        var export = MapExport.On(MapTemplates.Open(source.BundleFolder, map))
+            ?? throw new UsageException($"the root of {map} carries no map exporter (MapTileExport or MapTools1)");
+        var fields = export.Fields.Select(f => f.Key).ToArray();
+        if (field is not null && !fields.Contains(field))
+            throw new UsageException($"a {export.Kind} has the fields {string.Join(", ", fields)}; not '{field}'");
+
+        try { export.Run(); }
+        catch (MapLayoutException e)
+        {
+            console.Error.WriteLine($"hotbag-pack {Name}: {map}: {e.Message}");
+            return PackCli.ExitUsage;
+        }
+        if (export.CountMismatch)
+        {
+            var rooms = (MapTools1)export.Exporter;
+            console.Error.WriteLine($"hotbag-pack {Name}: {map}: {MapTools1.CountMismatch} ({rooms.Node.ChildCount} rooms under the root, xcount {rooms.xcount} x ycount {rooms.ycount})");
+            return PackCli.ExitUsage;
+        }
+        console.Error.WriteLine($"{map}: {export.Kind}, copy {(field ?? string.Join(" and ", fields))} into the table {export.Table}");
+        foreach (var (name, text) in export.Fields)
+            if (field is null || field == name) console.Out.WriteLine(text);
+        return 0;
+    }
+
+    private static string OnlyMap(string bundleFolder)
+    {
+        var maps = MapTemplates.List(bundleFolder);
+        return maps.Count switch
+        {
+            1 => maps[0],
+            0 => throw new UsageException("no template in the folder carries a map exporter (MapTileExport or MapTools1)"),
+            _ => throw new UsageException($"the folder holds several maps; name one of: {string.Join(", ", maps)}"),
+        };
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using HotBag.Engine;
+using static HotBag.Player.Scenes.ShowcaseWidgets;
+
+namespace HotBag.Player.Tools;
+
+/// <summary>
+/// The frame every developer tool screen shares: a new scene with a main camera, a canvas scaled
+/// to a 1280 × 720 layout, a title with a line of help, and a side panel for the controls.
+/// </summary>
+internal sealed class ToolScreen
+{
+    public static readonly Vector2 ReferenceSize = new(1280, 720);
+    public const float PanelWidth = 460;
+
+    private ToolScreen(Camera camera, Canvas canvas, Node panel)
+    {
+        Camera = camera;
+        Canvas = canvas;
+        Panel = panel;
+    }
+
+    public Camera Camera { get; }
+    public Canvas Canvas { get; }
+    public Node Root => Canvas.Node;
+    /// <summary>The right-hand panel, <see cref="PanelWidth"/> wide, below the title.</summary>
+    public Node Panel { get; }
+
+    /// <summary>Replaces the loop's scene and builds the frame in it; <paramref name="build"/> fills it.
+    /// The loop is the current one while it runs, so new objects land in the new scene.</summary>
+    public static T Load<T>(EngineLoop loop, string sceneName, string title, string help, Func<ToolScreen, T> build)
+    {
+        loop.LoadScene(sceneName);
+        var previous = EngineLoop.Current;
+        EngineLoop.Current = loop;
+        try
+        {
+            var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+            camera.orthographicSize = 3.6f;
+            camera.backgroundColor = new Color(0.11f, 0.13f, 0.19f);
+
+            var canvasObject = new SceneObject("UI", ui: true);
+            var canvas = canvasObject.AddComponent<Canvas>();
+            canvas.ScaleToFit(ReferenceSize, matchHeight: 1);
+            var root = canvasObject.Node;
+            Label(root, "Title", title, 28, 14, 780, 48, 34);
+            Label(root, "Help", help, 30, 60, 780, 28, 17, MutedText);
+            var panel = Rect(root, "Panel", new(1, 0), new(1, 0), new(-20, 20), new(PanelWidth, 680));
+            Box(panel, PanelColor, 16);
+            return build(new ToolScreen(camera, canvas, panel.Node));
+        }
+        finally { EngineLoop.Current = previous; }
+    }
+
+    /// <summary>A panel button that runs <paramref name="click"/>.</summary>
+    public Button PanelButton(string name, string caption, float x, float y, float w, UiAction click, float h = 48)
+    {
+        var button = Button(Panel, name, caption, x, y, w, h);
+        foreach (var label in button.SceneObject.GetComponentsInChildren<Text>()) label.fontSize = 20;
+        button.onClick.AddListener(click);
+        return button;
+    }
+
+    /// <summary>
+    /// A framed box of text whose newest lines stay in sight: the text sits on the box's bottom edge
+    /// and older lines move up out of the box, where they are clipped.
+    /// </summary>
+    public static Text LogBox(Node parent, string name, float x, float y, float w, float h, float fontSize = 17)
+    {
+        var box = TopLeft(parent, name, x, y, w, h);
+        Box(box, FieldColor, 8);
+        box.AddComponent<ClipArea>();
+        var text = Label(box.Node, "Text", "", 12, 8, w - 24, h - 16, fontSize, alignment: TextAlignment.LowerLeft);
+        text.lineSpacing = 0.2f;
+        return text;
+    }
+}
+
+/// <summary>Hides the parts of its children that lie outside its rectangle.</summary>
+internal sealed class ClipArea : Component, IUiClipper
+{
+    public bool ClipsChildren => enabled;
+}
