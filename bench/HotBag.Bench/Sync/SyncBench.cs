@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using HotBag.Bench.Report;
 using HotBag.Server;
 
 namespace HotBag.Bench.Sync;
@@ -10,6 +11,7 @@ namespace HotBag.Bench.Sync;
 /// in one run: (a) the up-to-date check of 2,000 files / 500 MiB against md5sum, (b) 1,000 files
 /// of 4 KiB against curl fetching the same URLs in one process (keep-alive), (c) one 256 MiB
 /// file against curl, with the sync's peak memory. The server is the loopback resource server.
+/// Each figure is the median of three rounds; the results go to "sync.json".
 /// </summary>
 public static class SyncBench
 {
@@ -29,20 +31,18 @@ public static class SyncBench
         using var server = ResourceServer.Start(root, 0, new ResourceServerOptions { RequestLog = null });
         string Assets(string name) => $"{server.Url}{name}/assets/";
 
-        var results = new List<string>();
+        double loadBefore = ResultFile.LoadAverage();
         // (a) up-to-date check: the data directory already holds every file.
         CopyTree(Path.Combine(check, "assets"), Path.Combine(root, "device-check", "hotbag"));
         var ours = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-check", Assets("check"))).Seconds, () => ResetDevice(root, "device-warm"));
         var md5 = Median(() => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))), null);
-        results.Add(Row("up-to-date check, 2,000 files / 500 MiB (throughput)", "md5sum", md5 / ours, ours, md5, "≥ 0.8x", md5 / ours >= 0.8));
 
         // (b) 1,000 small files from an empty data directory.
         var smallOurs = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-small", Assets("small"))).Seconds,
             () => { ResetDevice(root, "device-warm"); ResetDevice(root, "device-small"); });
         var smallCurl = Median(() => Curl(root, "curl-small", Assets("small"), ListedFiles(small)), null);
-        results.Add(Row("sync of 1,000 × 4 KiB (time)", "curl, one process, keep-alive", smallOurs / smallCurl, smallOurs, smallCurl, "≤ 1.5x", smallOurs / smallCurl <= 1.5));
 
-        // (c) one 256 MiB file.
+        // (c) one 256 MiB file, with the syncing process's peak memory.
         long peak = 0;
         var bigOurs = Median(() =>
         {
@@ -51,22 +51,24 @@ public static class SyncBench
             return r.Seconds;
         }, () => { ResetDevice(root, "device-warm"); ResetDevice(root, "device-big"); });
         var bigCurl = Median(() => Curl(root, "curl-big", Assets("big"), ["big.bin"]), null);
-        results.Add(Row("sync of one 256 MiB file (time)", "curl", bigOurs / bigCurl, bigOurs, bigCurl, "≤ 1.2x", bigOurs / bigCurl <= 1.2));
         // Context: a verified download cannot finish before the file's MD5 can be computed.
         var bigMd5 = Median(() => Timed("md5sum", [Path.Combine(big, "assets", "big.bin")]), null);
-        results.Add($"| (context) md5sum of the same 256 MiB file | curl | {bigMd5:0.000} s vs {bigCurl:0.000} s | {bigMd5 / bigCurl:0.00}x | | |");
-        double memory = peak / (double)(256 << 20);
-        results.Add($"| peak resident memory of the syncing process, 256 MiB file | the file's size | {peak / 1048576.0:0} MiB vs 256 MiB | {memory:0.00}x | ≤ 2x | {(memory <= 2 ? "yes" : "no")} |");
 
-        Console.WriteLine("| figure | baseline | measured (ours vs baseline, median of 3) | ratio | goal | met |");
-        Console.WriteLine("|---|---|---|---|---|---|");
-        foreach (var r in results) Console.WriteLine(r);
+        new ResultFile
+        {
+            Name = "sync",
+            Load = [loadBefore, ResultFile.LoadAverage()],
+            Values =
+            {
+                ["check.ours"] = ours, ["check.md5sum"] = md5,
+                ["small.ours"] = smallOurs, ["small.curl"] = smallCurl,
+                ["big.ours"] = bigOurs, ["big.curl"] = bigCurl, ["big.md5sum"] = bigMd5,
+                ["big.peakBytes"] = peak, ["big.fileBytes"] = 256 << 20,
+            },
+        }.Save();
         Directory.Delete(root, true);
         return 0;
     }
-
-    private static string Row(string figure, string baseline, double ratio, double ours, double theirs, string goal, bool met) =>
-        $"| {figure} | {baseline} | {ours:0.000} s vs {theirs:0.000} s | {ratio:0.00}x | {goal} | {(met ? "yes" : "no")} |";
 
     /// <summary>Writes random files and their signed manifest under ROOT/NAME/assets; returns ROOT/NAME.</summary>
     private static string Tree(string root, string name, ECDsa key, IEnumerable<(string Path, int Size)> files)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using HotBag.Bench.Report;
 using HotBag.Engine;
 using HotBag.Engine.Window;
 using Raylib_cs;
@@ -12,7 +13,7 @@ namespace HotBag.Bench.Window;
 /// renderer, one full engine frame each) against a raw Raylib-cs loop that moves and draws the
 /// same 10,000 textured quads, in the same window, alternating blocks of frames. Run under a
 /// display (Xvfb): "sprites [frames-per-block] [rounds]". Also reports what one headless frame of
-/// the same scene allocates.
+/// the same scene allocates. The results go to "sprites.json".
 /// </summary>
 public static unsafe class SpriteDrawBench
 {
@@ -41,6 +42,7 @@ public static unsafe class SpriteDrawBench
 
         loop.Step(1.0 / 60); // uploads, first layout
         raw.Frame(0);
+        double loadBefore = ResultFile.LoadAverage();
         var engineTimes = new List<double>();
         var rawTimes = new List<double>();
         // Short alternating blocks, so both sides see the same load from the rest of the machine.
@@ -51,11 +53,19 @@ public static unsafe class SpriteDrawBench
         }
         raw.Dispose();
 
-        double engine = Median(engineTimes), baseline = Median(rawTimes);
-        Console.WriteLine($"sprites: {Count} moving sprites, {rounds} alternating blocks of {frames} frames per side, median frame time");
-        Console.WriteLine($"engine {engine:0.000} ms/frame, raw raylib {baseline:0.000} ms/frame, ratio {engine / baseline:0.00}x");
-        Console.WriteLine($"quartiles engine {Quantile(engineTimes, 0.25):0.00}-{Quantile(engineTimes, 0.75):0.00} ms, raw {Quantile(rawTimes, 0.25):0.00}-{Quantile(rawTimes, 0.75):0.00} ms");
-        Console.WriteLine($"headless frame of the same scene: {headlessBytes:0} bytes allocated per frame");
+        new ResultFile
+        {
+            Name = "sprites",
+            Load = [loadBefore, ResultFile.LoadAverage()],
+            Values =
+            {
+                ["engine.medianMs"] = Median(engineTimes), ["raw.medianMs"] = Median(rawTimes),
+                ["engine.q1Ms"] = Quantile(engineTimes, 0.25), ["engine.q3Ms"] = Quantile(engineTimes, 0.75),
+                ["raw.q1Ms"] = Quantile(rawTimes, 0.25), ["raw.q3Ms"] = Quantile(rawTimes, 0.75),
+                ["frames"] = engineTimes.Count,
+                ["headless.bytesPerFrame"] = headlessBytes,
+            },
+        }.Save();
         return 0;
     }
 

@@ -86,6 +86,7 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
@@ -95,11 +96,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        lock (_writer) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {message}");
+        // Another thread may still hold the sink list it read before the sink was removed.
+        lock (_writer)
+            if (!_closed) _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {message}");
     }
 
     public void Dispose()
     {
-        lock (_writer) _writer.Dispose();
+        lock (_writer)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
     }
 }

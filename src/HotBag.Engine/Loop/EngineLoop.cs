@@ -292,9 +292,7 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickMask> Masks = new();
-
-    private static TickMask TickMaskOf(Type type) => Masks.GetOrAdd(type, static t =>
+    private static readonly TypeCache<TickMask> Masks = new(static t =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var mask = TickMask.None;
@@ -302,6 +300,8 @@ public sealed class EngineLoop : IDisposable
         if (t.GetMethod(nameof(Component.FixedTick), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component)) mask |= TickMask.Fixed;
         return mask;
     });
+
+    private static TickMask TickMaskOf(Type type) => Masks.Get(type);
 
     public void Dispose()
     {

@@ -19,8 +19,9 @@ public sealed class MainThreadQueue
     /// <summary>Posts the completion of an operation counted by <see cref="BeginOutstanding"/>.</summary>
     public void PostCompletion(Action work)
     {
-        Interlocked.Decrement(ref _outstanding);
+        // Queued before the count drops, so a loop waiting on outside work always sees one or the other.
         Post(work);
+        Interlocked.Decrement(ref _outstanding);
     }
 
     public void Post(Action work)

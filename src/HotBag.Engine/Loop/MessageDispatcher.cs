@@ -6,7 +6,8 @@ namespace HotBag.Engine;
 /// <summary>Delivers a named message with one text argument to the matching methods of components.</summary>
 public static class MessageDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // Per type, the handler found for each message name (none is remembered too).
+    private static readonly TypeCache<ConcurrentDictionary<string, MethodInfo?>> Methods = new(static _ => new(StringComparer.Ordinal));
 
     /// <summary>Calls <paramref name="method"/>(argument) on every component of the object that has it.
     /// An error in one handler is logged and the other handlers still run.</summary>
@@ -16,7 +17,8 @@ public static class MessageDispatcher
         foreach (var component in target.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            var handler = Methods.GetOrAdd((component.GetType(), method), static key => FindHandler(key.Item1, key.Item2));
+            var type = component.GetType();
+            var handler = Methods.Get(type).GetOrAdd(method, static (name, t) => FindHandler(t, name), type);
             if (handler is null) continue;
             delivered++;
             try { handler.Invoke(component, new object?[] { argument }); }

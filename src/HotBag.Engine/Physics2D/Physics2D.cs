@@ -183,6 +183,7 @@ public sealed class Physics2D : ILoopSystem
             }
             catch (Exception e) { Log.Exception(e, $"{component}.{(begin ? nameof(ITriggerHandler2D.OnTriggerBegin) : nameof(ITriggerHandler2D.OnTriggerEnd))}"); }
         }
+        _handlerBuffer.Clear(); // a kept buffer would keep the last reported object alive after it is destroyed
     }
 
     // --- queries ---

@@ -117,10 +117,10 @@ internal sealed class TemplateCopier
 /// <summary>The fields of a component type that templates and bundles carry.</summary>
 public static class SavedFields
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
-
     /// <summary>Public instance fields (unless marked not saved) and non-public ones marked to save, base types first.</summary>
-    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+    public static FieldInfo[] Of(Type type) => Cache.Get(type);
+
+    private static readonly TypeCache<FieldInfo[]> Cache = new(static t =>
     {
         var chain = new List<Type>();
         for (var c = t; c is not null && c != typeof(EngineObject) && c != typeof(object); c = c.BaseType) chain.Insert(0, c);

@@ -63,6 +63,13 @@ public static class RES
         if (!name.EndsWith(HotBagConfig.ExtName, StringComparison.Ordinal)) name += HotBagConfig.ExtName;
         var cache = bundles ?? throw new InvalidOperationException("The bundle loader has not been initialised.");
         if (cache.TryGetValue(name, out var cached)) return cached;
+        // Names also come from the downloaded bundle manifest: none may reach a file elsewhere.
+        if (!ManifestPaths.StaysInside(name))
+        {
+            Log.Error($"The bundle {name} is refused: its name leads outside the bundle directory {url}.");
+            cache[name] = null;
+            return null;
+        }
         var path = url + name;
         if (!File.Exists(path))
         {

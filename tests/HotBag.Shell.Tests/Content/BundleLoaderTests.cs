@@ -124,6 +124,26 @@ public class BundleLoaderTests : ShellStateScope
     }
 
     [Fact]
+    public void A_dependency_outside_the_bundle_directory_is_refused_and_the_bundle_still_loads()
+    {
+        using var elsewhere = new BundleDirectory();
+        string spy = $"spy{Guid.NewGuid():N}";
+        elsewhere.Bundle(spy);
+        string escape = Path.GetRelativePath(_dir.PathOf(""), elsewhere.PathOf(spy)).Replace('\\', '/');
+        Assert.StartsWith("../", escape);
+        _dir.Manifest(("game", new[] { escape, "/etc/" + spy }));
+        _dir.Bundle("game");
+        RES.Initialize(_dir.Url);
+        using var log = new LogCapture();
+
+        Assert.Equal("game", RES.LoadTextAssets("game", "who")!.Text);
+
+        Assert.Equal(new[] { "game.trove" }, LoaderState.Cache.Where(p => p.Value is not null).Select(p => p.Key));
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("outside the bundle directory")));
+        Assert.Null(Bundle.FindOpen(spy));
+    }
+
+    [Fact]
     public void Without_the_manifest_bundle_the_error_is_logged_and_the_first_load_fails_on_its_dependencies()
     {
         _dir.Bundle("ui");

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using HotBag.Engine;
 using System.Reflection;
 using System.Text;
 
@@ -12,7 +12,8 @@ namespace pelnosdk;
 /// </summary>
 public static class PelnoJson
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly TypeCache<FieldInfo[]> Fields = new(static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken).ToArray());
 
     /// <summary>A record as one compact object; an unset text is the empty string, an enumeration
     /// its number. An absent record gives the empty text.</summary>
@@ -20,8 +21,7 @@ public static class PelnoJson
     {
         if (record is null) return "";
         var text = new StringBuilder("{");
-        var fields = Fields.GetOrAdd(record.GetType(), static t =>
-            t.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken).ToArray());
+        var fields = Fields.Get(record.GetType());
         for (int i = 0; i < fields.Length; i++)
         {
             if (i > 0) text.Append(',');

@@ -1,0 +1,99 @@
+namespace HotBag.Bench.Report;
+
+/// <summary>
+/// Every figure the project keeps a goal for, grouped by area, with where bench/run.sh puts
+/// its measurements. The texts say what is compared; all numbers come from the results.
+/// </summary>
+public static class Catalogue
+{
+    private const string Sync = "sync", Sprites = "sprites";
+
+    public static readonly IReadOnlyList<Figure> Figures =
+    [
+        new("Engine core", "one frame with 10,000 components with an empty frame tick", "a plain loop of 10,000 virtual calls",
+            Side.Bdn("LoopOverheadBench", "EngineFrame"), Side.Bdn("LoopOverheadBench", "PlainVirtualCalls"), Goal.AtMost(2)),
+
+        new("2D physics", "one fixed step of 2,000 moving colliders (a third triggers), grid broad phase", "the same step testing every pair",
+            Side.Bdn("TriggerStepBench", "FixedStep", "BroadPhase=Grid"), Side.Bdn("TriggerStepBench", "FixedStep", "BroadPhase=AllPairs"),
+            Goal.AtMost(0.2, "≤ 0.2x, under 1 ms", r => r.Bdn("TriggerStepBench", "FixedStep", "BroadPhase=Grid")?.MedianNs < 1e6)),
+
+        new("Resource bundles", "`RES.LoadTemplate` from a 50 MiB bundle of 1,000 objects, cold", "`File.ReadAllBytes` of the same file",
+            Side.Bdn("BundleColdLoadBench", "LoadTemplateCold"), Side.Bdn("BundleColdLoadBench", "ReadAllBytes"), Goal.AtMost(1.5)),
+        new("Resource bundles", "`RES.LoadTemplate` again, bundle and template in the cache", "—",
+            Side.Bdn("BundleCachedLoadBench", "LoadTemplateCached"), null, Goal.Below(1000, "< 1 µs")),
+
+        new("Script host", "forwarding one frame tick into a module", "a direct delegate call to the same method",
+            Side.Bdn("TickForwardBench", "ForwardedFrameTick"), Side.Bdn("TickForwardBench", "DirectDelegate"), Goal.AtMost(1.5)),
+        new("Script host", "loading a 1 MiB module image with its symbols into a new domain (type table included)", "the bare collectible load of the same bytes",
+            Side.Bdn("ModuleLoadBench", "DomainLoadWithSymbols"), Side.Bdn("ModuleLoadBench", "BareCollectibleLoad"), null),
+
+        SaveRow("save plus read of a `SaveData` through the file", "SaveData", "File"),
+        SaveRow("save plus read of a table set of 10,000 rows through the file", "10,000 rows", "File"),
+        SaveRow("save plus read of a `SaveData` in memory", "SaveData", "Memory"),
+        SaveRow("save plus read of a table set of 10,000 rows in memory", "10,000 rows", "Memory"),
+
+        new("SDK bridge", "one login answer delivered to a listener", "parsing the same text with `JsonDocument` only",
+            Side.Bdn("SdkMessageBench", "DeliverLoginAnswer"), Side.Bdn("SdkMessageBench", "ParseOnly"), Goal.AtMost(3)),
+        new("SDK bridge", "event parameters (4 entries) in the native SDK's escaped form", "`JsonSerializer.Serialize` of the same map",
+            Side.Bdn("SdkMessageBench", "EscapedParameters"), Side.Bdn("SdkMessageBench", "SerializerParameters"), Goal.AtMost(1.5)),
+
+        new("Resource sync", "up-to-date check, 2,000 files / 500 MiB (throughput)", "md5sum over the same files",
+            Side.File(Sync, "check.ours", Unit.Seconds), Side.File(Sync, "check.md5sum", Unit.Seconds), Goal.AtLeast(0.8)) { Throughput = true },
+        new("Resource sync", "sync of 1,000 × 4 KiB files (time)", "curl, one process, keep-alive",
+            Side.File(Sync, "small.ours", Unit.Seconds), Side.File(Sync, "small.curl", Unit.Seconds), Goal.AtMost(1.5))
+        {
+            Limit = _ => "Each file costs one request, a temporary file, a rename and a hand-over to the main thread; "
+                + "requests stay one at a time, as the sync requires. On a shared machine every hand-over waits for a free core.",
+        },
+        new("Resource sync", "sync of one 256 MiB file (time)", "curl",
+            Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))
+        {
+            Limit = r => $"A verified download cannot end before its MD5 is known, and md5sum alone takes "
+                + $"{(r.Value(Sync, "big.md5sum") / r.Value(Sync, "big.curl"))?.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}x "
+                + "curl's download time for this file (next row): the goal sits below what MD5 allows on this machine. "
+                + "The sync hashes on a second task while the body streams to disk.",
+        },
+        new("Resource sync", "(context) md5sum of the same 256 MiB file", "curl",
+            Side.File(Sync, "big.md5sum", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), null),
+        new("Resource sync", "peak resident memory of the syncing process, 256 MiB file", "the file's size",
+            Side.File(Sync, "big.peakBytes", Unit.Bytes), Side.File(Sync, "big.fileBytes", Unit.Bytes), Goal.AtMost(2)),
+
+        new("Window drawing", "one frame of 10,000 moving sprites (full engine frame), median", "a raw Raylib-cs loop drawing the same 10,000 textured quads",
+            Side.File(Sprites, "engine.medianMs", Unit.Milliseconds, Quartiles("engine")),
+            Side.File(Sprites, "raw.medianMs", Unit.Milliseconds, Quartiles("raw")), Goal.AtMost(1.3)),
+        new("Window drawing", "bytes allocated by one headless frame of the same sprites plus a canvas of 20 buttons", "—",
+            Side.File(Sprites, "headless.bytesPerFrame", Unit.Bytes), null, Goal.Below(1024, "< 1 KiB per frame")),
+    ];
+
+    /// <summary>How each area is measured, printed under its rows.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Method = new Dictionary<string, string>
+    {
+        ["Script host"] = "The tick figures run 1,000 calls per measured operation. The module is 370 generated classes of 25 small methods (about 1 MiB of image and as much of symbols); its load has no goal and is recorded.",
+        ["Engine core"] = "Both empty bodies are kept out of line, so the baseline measures calls, not an inlined empty loop.",
+        ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
+        ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
+        ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
+        ["Resource sync"] = "Whole processes, median of 3 rounds, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files.",
+        ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",
+    };
+
+    private static Figure SaveRow(string title, string record, string category)
+    {
+        string parameters = $"Record={record}";
+        var ours = Side.Bdn("SaveStoreBench", "Store" + category, parameters);
+        var legacy = Side.Bdn("SaveStoreBench", "Legacy" + category, parameters);
+        return new Figure("Save store", title, "the legacy binary serializer, same bytes", ours, legacy,
+            Goal.AtMost(1 / 3.0, "≤ 0.33x, fewer bytes", r =>
+                r.Bdn("SaveStoreBench", "Store" + category, parameters)?.BytesAllocated < r.Bdn("SaveStoreBench", "Legacy" + category, parameters)?.BytesAllocated))
+        {
+            Limit = _ => record == "SaveData" && category == "File"
+                ? "The flush to the disk is most of this figure on both sides; what is left is the decoder's fixed cost per stream."
+                : "Fewer bytes, not 3x the speed: most of the store's time is the stream decoder (System.Formats.Nrbf) and rebuilding "
+                  + "the records from what it decodes; 3x would take a reader of our own in place of the decoder.",
+        };
+    }
+
+    private static Func<Results, string?> Quartiles(string side) => r =>
+        r.Value(Sprites, side + ".q1Ms") is { } q1 && r.Value(Sprites, side + ".q3Ms") is { } q3
+            ? $"quartiles {Format.Digits(q1)}–{Format.Digits(q3)} ms" : null;
+}

@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# Runs every benchmark of the project, each side by side with its baseline in one run, and
+# rewrites docs/benchmarks.md (and its ratio chart) from the measured results:
+#   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
+#   binary serializer, SDK bridge), JSON exports;
+#   the sync against curl and md5sum (whole processes), sync.json;
+#   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json.
+# Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
+#   bench/run.sh            full run (BenchmarkDotNet default job)
+#   bench/run.sh --quick    BenchmarkDotNet short job: checks the run, figures are rough
+# Results stay in build/bench-results/ for a look at the raw numbers.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+job=()
+[ "${1:-}" = "--quick" ] && job=(--job short)
+
+./scripts/ensure-deps.sh
+dotnet build bench/HotBag.Bench -c Release -nologo -v q -clp:ErrorsOnly
+bench_dll="$PWD/bench/HotBag.Bench/bin/Release/net10.0/HotBag.Bench.dll"
+results="$PWD/build/bench-results"
+rm -rf "$results"
+mkdir -p "$results"
+export HOTBAG_BENCH_RESULTS="$results"
+
+# The machine is shared: sample the load every 20 s so the report can say how busy it was.
+( while :; do cut -d' ' -f1 /proc/loadavg >>"$results/load.txt"; sleep 20; done ) &
+sampler=$!
+trap 'kill $sampler 2>/dev/null || true' EXIT
+
+echo "== BenchmarkDotNet benchmarks"
+# BenchmarkDotNet builds its host from the project, so it runs from the project's folder.
+(cd bench/HotBag.Bench && dotnet "$bench_dll" --filter '*' "${job[@]}" --exporters json \
+  --artifacts "$results/bdn" | tee "$results/bdn.log" | grep -E '^\| |// \*\*\*\*\* |Run time' || true)
+
+echo "== sync against curl and md5sum"
+dotnet "$bench_dll" sync | tee "$results/sync.log"
+
+echo "== sprites against a raw Raylib-cs loop (Xvfb)"
+if [ -n "${DISPLAY:-}" ]; then
+  dotnet "$bench_dll" sprites | tee "$results/sprites.log"
+else
+  ./scripts/with-xvfb.sh dotnet "$bench_dll" sprites | tee "$results/sprites.log"
+fi
+
+echo "== report"
+dotnet "$bench_dll" report "$results" docs
