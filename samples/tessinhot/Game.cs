@@ -40,6 +40,7 @@ public sealed class Game
     private float _sinceSave;
     private float _playSeconds;
     private bool _revivedThisLife;
+    private StressRun? _stress;
 
     public static Game? Current { get; private set; }
 
@@ -97,6 +98,14 @@ public sealed class Game
     public WaveDirector Waves => _waves;
     public Hud Hud => _hud;
 
+    /// <summary>Starts the profiling mode: the map kept full of monsters and shots, the hero unhurt.</summary>
+    public void StartStress(int monsters, int shots)
+    {
+        _stress = new StressRun(monsters, shots);
+        _hud.Banner($"压力测试：{monsters} 只怪物 · {shots} 发子弹", 3);
+        Log.Info($"tessinhot: stress run with {monsters} monsters and {shots} shots");
+    }
+
     public void Frame()
     {
         float delta = Time.Delta;
@@ -131,7 +140,8 @@ public sealed class Game
         _horde.Move(delta, _hero, _arena, _shots);
         _shots.Move(delta, _arena);
         foreach (var reward in _pickups.Collect(_hero.Position, Time.Now)) Collect(reward);
-        foreach (var (kind, at) in _waves.Advance(delta, _horde.Count, _arena.SpawnPoints))
+        if (_stress != null) _stress.Fill(_arena, _horde, _shots, _hero, Tables);
+        else foreach (var (kind, at) in _waves.Advance(delta, _horde.Count, _arena.SpawnPoints))
             if (Tables.Monsters.TryGetValue(kind, out var info)) _horde.Spawn(info, at, 1 + Progress.Round * 0.35f);
         if (_arena.PortalOpen && _arena.Portal is { } portal && Vector2.Distance(portal, _hero.Position) < 0.6f) Travel();
         if (_sinceSave >= AutoSaveSeconds) Save();
@@ -205,7 +215,7 @@ public sealed class Game
 
     private void HurtHero(int damage)
     {
-        if (State != GameState.Playing || !_hero.Alive) return;
+        if (State != GameState.Playing || !_hero.Alive || _stress != null) return;
         bool fell = _hero.Hurt(damage);
         if (_hero.Hp < _hero.MaxHp) _shake.Kick(0.25f);
         _sfx.Play("hurt", 0.6f);
@@ -296,7 +306,7 @@ public sealed class Game
         _pause.Show($"{_arena.Map.Name} · 第 {_waves.Number}/{_waves.Total} 波\n分数 {Progress.Score} · 最高分 {Math.Max(Progress.BestScore, Progress.Score)}");
     }
 
-    private void Restart()
+    public void Restart()
     {
         _pause.Hide();
         _over.Hide();

@@ -1,3 +1,4 @@
+using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -10,7 +11,9 @@ namespace HotBag.Bench.Save;
 /// Save plus read of a progress record and of a table set of 10,000 rows: the save store against
 /// the legacy binary serializer, which writes the same bytes. "File" writes both through the same
 /// file procedure (temporary file, flush to disk, rename) and reads them back from the file, so
-/// they differ in the encoding and decoding; "Memory" leaves the disk out.
+/// they differ in the encoding and decoding; "Memory" leaves the disk out. "Read" splits the
+/// reading side from the same bytes in memory: the legacy deserializer, the safe decoder alone
+/// (what the store's read cannot go below), and the store's whole read (decoder plus rebuild).
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -21,6 +24,7 @@ public class SaveStoreBench
     public string Record = "";
 
     private object _record = null!;
+    private byte[] _bytes = null!;
     private string _directory = null!;
     private string _storePath = null!;
     private string _legacyPath = null!;
@@ -40,6 +44,7 @@ public class SaveStoreBench
         {
             throw new InvalidOperationException("The store and the legacy serializer wrote different bytes.");
         }
+        _bytes = File.ReadAllBytes(_storePath);
     }
 
     [GlobalCleanup]
@@ -75,6 +80,15 @@ public class SaveStoreBench
 
     [Benchmark, BenchmarkCategory("Memory")]
     public object StoreMemory() => SaveStream.Read(new MemoryStream(SaveStream.ToBytes(_record)));
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Read")]
+    public object LegacyDeserialize() => Formatter.Deserialize(new MemoryStream(_bytes));
+
+    [Benchmark, BenchmarkCategory("Read")]
+    public object DecoderOnly() => NrbfDecoder.Decode(new MemoryStream(_bytes));
+
+    [Benchmark, BenchmarkCategory("Read")]
+    public object StoreRead() => SaveStream.Read(new MemoryStream(_bytes));
 
 #pragma warning disable SYSLIB0011 // The obsolete serializer is the baseline being measured.
     private static BinaryFormatter Formatter => new();

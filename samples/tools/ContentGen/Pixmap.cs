@@ -33,8 +33,17 @@ public sealed class Pixmap
         _rgba[i + 3] = outA;
     }
 
+    public void Set(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        int i = (y * Width + x) * 4;
+        (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+    }
+
     public Color Get(int x, int y)
     {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
         int i = (y * Width + x) * 4;
         return new Color(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
     }

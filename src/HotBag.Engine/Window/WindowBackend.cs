@@ -115,7 +115,18 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         Raylib.BeginTextureMode(target);
         DrawFrame(loop, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
-        return GpuTextures.ToTexture(Raylib.LoadImageFromTexture(target.Texture), flipVertically: true);
+        var picture = GpuTextures.ToTexture(Raylib.LoadImageFromTexture(target.Texture), flipVertically: true);
+        MakeOpaque(picture);
+        return picture;
+    }
+
+    /// <summary>The screen shows no transparency, but blending see-through UI into the copy leaves
+    /// alpha below one there; a picture of the screen is opaque everywhere.</summary>
+    private static void MakeOpaque(Texture picture)
+    {
+        var pixels = picture.Pixels;
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        picture.MarkChanged();
     }
 
     private void DrawFrame(EngineLoop loop, int width, int height)

@@ -100,4 +100,30 @@ public class WebRequestTests
         Assert.True(t.Loop.RunUntil(() => request.IsDone, ioWait: TimeSpan.FromSeconds(5)));
         Assert.Equal(loopThread, completedOn);
     }
+
+    [Fact]
+    public void An_aborted_request_completes_as_a_connection_error_and_leaves_no_file()
+    {
+        // A peer that accepts the connection and never answers: only the abort can end the request.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-abort");
+        try
+        {
+            string target = Path.Combine(dir.FullName, "body.bin");
+            var request = WebRequest.Get($"http://127.0.0.1:{port}/big").SaveTo(target).Send();
+            using var peer = silent.AcceptTcpClient();
+            t.Loop.Step(1 / 60.0);
+            Assert.False(request.IsDone);
+
+            request.Abort();
+
+            Assert.True(t.Loop.RunUntil(() => request.IsDone, ioWait: TimeSpan.FromSeconds(5)));
+            Assert.Equal((WebResult.ConnectionError, 0, "Request aborted"), (request.Result, request.StatusCode, request.Error));
+            Assert.Empty(Directory.GetFiles(dir.FullName));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

@@ -92,6 +92,9 @@ public sealed class ArenaRun : IDisposable
     /// <summary>The module's game object, read by reflection: the test sees what a player sees, plus this for checks.</summary>
     public object? Game => ModuleType("tessinhot.Game")?.GetProperty("Current")?.GetValue(null);
 
+    /// <summary>Calls a method of the module's game object by name.</summary>
+    public void CallGame(string method, params object[] args) => Game?.GetType().GetMethod(method)?.Invoke(Game, args);
+
     public T? GameValue<T>(params string[] path)
     {
         object? value = Game;

@@ -59,6 +59,8 @@ public sealed class WelcomeWindowTests
             var during = ((IRenderDevice)world.Loop.Backend).CaptureScreen();
             Png.EncodeToFile(during, Path.Combine(shots, "welcome-download.png"));
             float statusInk = BrightShare(during, status.ScreenRect);
+            Assert.All(Enumerable.Range(0, during.Width * during.Height / 97), k =>
+                Assert.Equal(255, during.Pixels[k * 97 * 4 + 3])); // a picture of the screen is opaque
 
             held.Release();
             Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace HotBag.Shell.Tests.Save;
 
 /// <summary>Save records that exercise every part of the stream layout.</summary>
@@ -103,6 +105,27 @@ internal static class SaveSamples
         return set;
     }
 
+    /// <summary>
+    /// Distinct lists that hold one element array between them (cells, texts and rows), as
+    /// a list's storage handed to another list leaves them: the stream writes the array once.
+    /// </summary>
+    public static SerializableTableAll SharedElementArrays()
+    {
+        var set = TableSet(2, 2);
+        SerializableTableNode first = set.tablelist[0].nodelist[0];
+        SerializableTableNode second = set.tablelist[0].nodelist[1];
+        ShareStorage(first.intList, second.intList);
+        ShareStorage(first.stringList, second.stringList);
+        ShareStorage(set.tablelist[0].nodelist, set.tablelist[1].nodelist);
+        return set;
+    }
+
+    private static void ShareStorage<T>(List<T> owner, List<T> borrower)
+    {
+        FieldInfo items = typeof(List<T>).GetField("_items", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        items.SetValue(borrower, items.GetValue(owner));
+    }
+
     public static SerializableTableNode Row(int seed)
     {
         var row = new SerializableTableNode();
@@ -123,6 +146,7 @@ internal static class SaveSamples
         ["empty table set"] = EmptyTableSet,
         ["table set"] = () => TableSet(3, 4),
         ["shared rows"] = SharedRows,
+        ["shared element arrays"] = SharedElementArrays,
         ["large table set"] = () => TableSet(10, 1000),
         ["table as root"] = () => TableSet(1, 2).tablelist[0],
         ["row as root"] = () => Row(9),

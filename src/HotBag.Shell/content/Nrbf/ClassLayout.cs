@@ -29,6 +29,7 @@ internal sealed class ClassLayout
         Index = index;
         ClassName = className;
         Members = members;
+        MemberNames = Array.ConvertAll(members, member => member.Name);
         RecordType = libraryId == 0
             ? NrbfCodes.RecordSystemClassWithMembersAndTypes
             : NrbfCodes.RecordClassWithMembersAndTypes;
@@ -42,6 +43,9 @@ internal sealed class ClassLayout
     public string ClassName { get; }
 
     public IReadOnlyList<MemberLayout> Members { get; }
+
+    /// <summary>The member names in stream order, for reading members by name.</summary>
+    public string[] MemberNames { get; }
 
     /// <summary>The class name with its library, as a decoded record reports it.</summary>
     public string AssemblyQualifiedName { get; }

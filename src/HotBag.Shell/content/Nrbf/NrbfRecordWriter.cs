@@ -11,6 +11,9 @@ namespace HotBag.Shell.Nrbf;
 /// </summary>
 internal sealed class NrbfRecordWriter : IDisposable
 {
+    /// <summary>The longest text whose UTF-8 form (at most 3 bytes per char) surely fits a one-byte length prefix.</summary>
+    private const int ShortStringChars = 127 / 3;
+
     private byte[] _buffer;
     private int _length;
 
@@ -133,6 +136,15 @@ internal sealed class NrbfRecordWriter : IDisposable
     /// <summary>A length-prefixed UTF-8 string: the byte count in 7-bit groups, low group first.</summary>
     public void String(string value)
     {
+        // Up to 42 chars the UTF-8 form is under 128 bytes, so its one-byte prefix can be written after encoding it in place.
+        if (value.Length <= ShortStringChars)
+        {
+            Span<byte> target = Reserve(1 + value.Length * 3);
+            int written = Encoding.UTF8.GetBytes(value, target[1..]);
+            target[0] = (byte)written;
+            _length -= value.Length * 3 - written;
+            return;
+        }
         int byteCount = Encoding.UTF8.GetByteCount(value);
         uint prefix = (uint)byteCount;
         while (prefix >= 0x80)

@@ -16,13 +16,21 @@ public static class SaveStream
         return encoded.Written.ToArray();
     }
 
+    /// <summary>Largest stream length remembered as the next save's starting buffer size.</summary>
+    private const int RememberedLengthLimit = 64 << 20;
+
+    /// <summary>A thread's last stream length: saves of one record repeat, so the buffer starts at that size instead of growing.</summary>
+    [ThreadStatic]
+    private static int t_lastLength;
+
     /// <summary>The whole stream in a pooled buffer; dispose it to give the buffer back.</summary>
     internal static NrbfRecordWriter Encode(object record)
     {
-        var output = new NrbfRecordWriter();
+        var output = new NrbfRecordWriter(Math.Max(t_lastLength, 4096));
         try
         {
             SaveStreamWriter.Write(record, output);
+            t_lastLength = Math.Min(output.Written.Length, RememberedLengthLimit);
             return output;
         }
         catch

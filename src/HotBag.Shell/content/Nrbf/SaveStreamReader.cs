@@ -20,6 +20,9 @@ internal sealed class SaveStreamReader
 
     private readonly Dictionary<SerializationRecordId, object> _built = new();
 
+    /// <summary>Per layout, the member name set of the last class description found to match it.</summary>
+    private readonly object?[] _checkedDescriptions = new object?[SaveLayouts.Count];
+
     /// <summary>Decodes one stream and rebuilds its root; stops at the end record.</summary>
     /// <exception cref="InvalidDataException">The stream is malformed, truncated or holds other classes.</exception>
     public static object Read(Stream stream)
@@ -40,6 +43,7 @@ internal sealed class SaveStreamReader
             if (reader._built.Count <= KeptObjectLimit)
             {
                 reader._built.Clear();
+                Array.Clear(reader._checkedDescriptions);
                 t_kept = reader;
             }
         }
@@ -156,6 +160,8 @@ internal sealed class SaveStreamReader
     /// <summary>
     /// A list as the stream holds it: the element array (its length is the capacity), the count
     /// and the change counter, all three restored so that saving it again writes the same bytes.
+    /// The element array becomes the list's own storage; two lists the stream gives one array
+    /// share it, as they did when saved.
     /// </summary>
     private List<T>? List<T>(ClassRecord? record, ClassLayout layout, Func<SaveStreamReader, ArrayRecord, T?[]> readItems)
     {
@@ -177,9 +183,12 @@ internal sealed class SaveStreamReader
         {
             throw Reject($"a list counts {size} elements in an array of {items.Length}");
         }
-        // A list of capacity 0 keeps the shared empty array, as a new list does.
-        var list = new List<T>(items.Length);
-        items.CopyTo(ListInternals<T>.Items(list), 0);
+        var list = new List<T>();
+        // A list of capacity 0 keeps the shared empty array it starts with, as a new list does.
+        if (items.Length > 0)
+        {
+            ListInternals<T>.Items(list) = items!;
+        }
         ListInternals<T>.Size(list) = size;
         ListInternals<T>.Version(list) = version;
         return Remember(record, list);
@@ -195,11 +204,16 @@ internal sealed class SaveStreamReader
             ? array.GetArray(allowNulls: true)
             : throw Reject("a list of text holds an array of another kind");
 
+    /// <summary>The records of a class array; built once per array record, so a shared array stays shared.</summary>
     private T?[] Records<T>(ArrayRecord record, Func<ClassRecord?, T?> build) where T : class
     {
         if (record is not SZArrayRecord<SerializationRecord> array)
         {
             throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+        }
+        if (_built.TryGetValue(record.Id, out object? built))
+        {
+            return built as T?[] ?? throw Reject($"one array is used both as {built.GetType().Name} and as {typeof(T).Name}[]");
         }
         SerializationRecord?[] elements = array.GetArray(allowNulls: true);
         var items = new T?[elements.Length];
@@ -212,6 +226,7 @@ internal sealed class SaveStreamReader
                 SerializationRecord other => throw Reject($"a list of {typeof(T).Name} holds a {other.RecordType} record"),
             };
         }
+        _built[record.Id] = items;
         return items;
     }
 
@@ -226,17 +241,27 @@ internal sealed class SaveStreamReader
         return false;
     }
 
-    private static void Expect(ClassRecord record, ClassLayout layout)
+    /// <summary>
+    /// Checks the class name and member count of a class record. Records of one class share their
+    /// description, so a description already checked (known by its member name set) is not checked again.
+    /// </summary>
+    private void Expect(ClassRecord record, ClassLayout layout)
     {
+        IEnumerable<string> description = record.MemberNames;
+        if (ReferenceEquals(_checkedDescriptions[layout.Index], description))
+        {
+            return;
+        }
         string name = AssemblyQualifiedName(record);
         if (name != layout.AssemblyQualifiedName)
         {
             throw Reject($"the class {name} stands where {layout.ClassName} belongs");
         }
-        if (record.MemberNames.Count() != layout.Members.Count)
+        if (description.Count() != layout.Members.Count)
         {
-            throw Reject($"{layout.ClassName} has {record.MemberNames.Count()} members instead of {layout.Members.Count}");
+            throw Reject($"{layout.ClassName} has {description.Count()} members instead of {layout.Members.Count}");
         }
+        _checkedDescriptions[layout.Index] = description;
     }
 
     private T Remember<T>(ClassRecord record, T value) where T : class
@@ -264,6 +289,6 @@ internal sealed class SaveStreamReader
 
         public ArrayRecord? Array() => record.GetArrayRecord(Next());
 
-        private string Next() => layout.Members[_next++].Name;
+        private string Next() => layout.MemberNames[_next++];
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
 
@@ -21,7 +22,7 @@ internal sealed class SaveStreamWriter
 
     private NrbfRecordWriter _out = null!;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private readonly Queue<(object Value, int Id)> _pending = new();
+    private readonly Queue<(object Value, int Id, ObjectKind Kind)> _pending = new();
     private readonly int[] _firstOfLayout = new int[SaveLayouts.Count];
     private int _nextId = SaveLayouts.RootId;
     private object? _lastMet;
@@ -81,35 +82,47 @@ internal sealed class SaveStreamWriter
         int libraryId = _nextId++;
         _lastMet = null;
         _out.Library(libraryId, SaveLayouts.RecordLibrary);
-        _pending.Enqueue((root, rootId));
-        while (_pending.TryDequeue(out (object Value, int Id) next))
+        _pending.Enqueue((root, rootId, KindOfRoot(root)));
+        while (_pending.TryDequeue(out (object Value, int Id, ObjectKind Kind) next))
         {
-            WriteObject(next.Value, next.Id);
+            WriteObject(next.Value, next.Id, next.Kind);
         }
         _out.End();
     }
 
-    private void WriteObject(object value, int id)
+    /// <summary>
+    /// Writes a queued object by the kind it was queued with: its exact type was checked then, so
+    /// no type tests are repeated here.
+    /// </summary>
+    private void WriteObject(object value, int id, ObjectKind kind)
     {
-        switch (value)
+        switch (kind)
         {
-            case SaveData save: WriteSaveData(save, id); break;
-            case SerializableTableAll tableSet: WriteTableSet(tableSet, id); break;
-            case SerializableTable table: WriteTable(table, id); break;
-            case SerializableTableNode node: WriteNode(node, id); break;
-            case List<int> list: WriteList(list, id, SaveLayouts.IntList); break;
-            case List<float> list: WriteList(list, id, SaveLayouts.FloatList); break;
-            case List<string> list: WriteList(list, id, SaveLayouts.StringList); break;
-            case List<SerializableTable> list: WriteList(list, id, SaveLayouts.TableList); break;
-            case List<SerializableTableNode> list: WriteList(list, id, SaveLayouts.NodeList); break;
-            case int[] items: _out.PrimitiveArray(id, items, NrbfCodes.PrimitiveInt32); break;
-            case float[] items: _out.PrimitiveArray(id, items, NrbfCodes.PrimitiveSingle); break;
-            case string[] items: WriteStringArray(items, id); break;
-            case SerializableTable[] items: WriteRecordArray(items, id, SaveLayouts.TableArrayElement); break;
-            case SerializableTableNode[] items: WriteRecordArray(items, id, SaveLayouts.NodeArrayElement); break;
+            case ObjectKind.Save: WriteSaveData(Unsafe.As<SaveData>(value), id); break;
+            case ObjectKind.TableSet: WriteTableSet(Unsafe.As<SerializableTableAll>(value), id); break;
+            case ObjectKind.Table: WriteTable(Unsafe.As<SerializableTable>(value), id); break;
+            case ObjectKind.Node: WriteNode(Unsafe.As<SerializableTableNode>(value), id); break;
+            case ObjectKind.IntList: WriteList(Unsafe.As<List<int>>(value), id, SaveLayouts.IntList); break;
+            case ObjectKind.FloatList: WriteList(Unsafe.As<List<float>>(value), id, SaveLayouts.FloatList); break;
+            case ObjectKind.StringList: WriteList(Unsafe.As<List<string>>(value), id, SaveLayouts.StringList); break;
+            case ObjectKind.TableList: WriteList(Unsafe.As<List<SerializableTable>>(value), id, SaveLayouts.TableList); break;
+            case ObjectKind.NodeList: WriteList(Unsafe.As<List<SerializableTableNode>>(value), id, SaveLayouts.NodeList); break;
+            case ObjectKind.IntArray: _out.PrimitiveArray(id, Unsafe.As<int[]>(value), NrbfCodes.PrimitiveInt32); break;
+            case ObjectKind.FloatArray: _out.PrimitiveArray(id, Unsafe.As<float[]>(value), NrbfCodes.PrimitiveSingle); break;
+            case ObjectKind.StringArray: WriteStringArray(Unsafe.As<string?[]>(value), id); break;
+            case ObjectKind.TableArray: WriteRecordArray(Unsafe.As<SerializableTable?[]>(value), id, SaveLayouts.TableArrayElement); break;
+            case ObjectKind.NodeArray: WriteRecordArray(Unsafe.As<SerializableTableNode?[]>(value), id, SaveLayouts.NodeArrayElement); break;
             default: throw new InvalidOperationException($"No layout for {value.GetType()}.");
         }
     }
+
+    private static ObjectKind KindOfRoot(object root) => root switch
+    {
+        SaveData => ObjectKind.Save,
+        SerializableTableAll => ObjectKind.TableSet,
+        SerializableTable => ObjectKind.Table,
+        _ => ObjectKind.Node,
+    };
 
     private void WriteSaveData(SaveData save, int id)
     {
@@ -242,7 +255,7 @@ internal sealed class SaveStreamWriter
         int id = Identify(value, out bool isNew);
         if (isNew)
         {
-            _pending.Enqueue((value, id));
+            _pending.Enqueue((value, id, KindOf<T>.Value));
         }
         _out.Reference(id);
     }
@@ -277,5 +290,43 @@ internal sealed class SaveStreamWriter
         _lastMet = value;
         _lastMetId = id;
         return id;
+    }
+
+    private enum ObjectKind : byte
+    {
+        None,
+        Save,
+        TableSet,
+        Table,
+        Node,
+        IntList,
+        FloatList,
+        StringList,
+        TableList,
+        NodeList,
+        IntArray,
+        FloatArray,
+        StringArray,
+        TableArray,
+        NodeArray,
+    }
+
+    /// <summary>The kind of a member's declared type; read once per type, a constant after that.</summary>
+    private static class KindOf<T>
+    {
+        public static readonly ObjectKind Value =
+            typeof(T) == typeof(SerializableTable) ? ObjectKind.Table
+            : typeof(T) == typeof(SerializableTableNode) ? ObjectKind.Node
+            : typeof(T) == typeof(List<int>) ? ObjectKind.IntList
+            : typeof(T) == typeof(List<float>) ? ObjectKind.FloatList
+            : typeof(T) == typeof(List<string>) ? ObjectKind.StringList
+            : typeof(T) == typeof(List<SerializableTable>) ? ObjectKind.TableList
+            : typeof(T) == typeof(List<SerializableTableNode>) ? ObjectKind.NodeList
+            : typeof(T) == typeof(int[]) ? ObjectKind.IntArray
+            : typeof(T) == typeof(float[]) ? ObjectKind.FloatArray
+            : typeof(T) == typeof(string[]) ? ObjectKind.StringArray
+            : typeof(T) == typeof(SerializableTable[]) ? ObjectKind.TableArray
+            : typeof(T) == typeof(SerializableTableNode[]) ? ObjectKind.NodeArray
+            : ObjectKind.None;
     }
 }
