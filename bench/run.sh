@@ -4,7 +4,8 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
-#   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json.
+#   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
+#   the sample game's frame time, loaded against empty, under Xvfb, game.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
 #   bench/run.sh            full run (BenchmarkDotNet default job)
 #   bench/run.sh --quick    BenchmarkDotNet short job: checks the run, figures are rough
@@ -16,6 +17,7 @@ job=()
 
 ./scripts/ensure-deps.sh
 dotnet build bench/HotBag.Bench -c Release -nologo -v q -clp:ErrorsOnly
+dotnet build bench/HotBag.GameBench -c Release -nologo -v q -clp:ErrorsOnly
 bench_dll="$PWD/bench/HotBag.Bench/bin/Release/net10.0/HotBag.Bench.dll"
 results="$PWD/build/bench-results"
 rm -rf "$results"
@@ -35,12 +37,14 @@ echo "== BenchmarkDotNet benchmarks"
 echo "== sync against curl and md5sum"
 dotnet "$bench_dll" sync | tee "$results/sync.log"
 
+# Window benchmarks draw on the display there is, or on a private Xvfb server.
+on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
+
 echo "== sprites against a raw Raylib-cs loop (Xvfb)"
-if [ -n "${DISPLAY:-}" ]; then
-  dotnet "$bench_dll" sprites | tee "$results/sprites.log"
-else
-  ./scripts/with-xvfb.sh dotnet "$bench_dll" sprites | tee "$results/sprites.log"
-fi
+on_display dotnet "$bench_dll" sprites | tee "$results/sprites.log"
+
+echo "== sample game, loaded against empty (Xvfb)"
+on_display dotnet bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll | tee "$results/game.log"
 
 echo "== report"
 dotnet "$bench_dll" report "$results" docs

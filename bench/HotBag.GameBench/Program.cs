@@ -9,6 +9,7 @@ using HotBag.Game.Tests.Support;
 const int Warmup = 120, Measured = 600, Rounds = 3;
 var scenarios = new (string Name, int Monsters, int Shots)[] { ("empty arena", 0, 0), ("200 monsters, 500 shots", 200, 500) };
 var samples = scenarios.ToDictionary(s => s.Name, _ => new List<double>());
+var sprites = new Dictionary<string, int>();
 
 using var run = new ArenaRun();
 run.Start(new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Title = "tessinhot bench" }));
@@ -26,6 +27,7 @@ for (int round = 0; round < Rounds; round++)
             run.Loop.Step(ArenaRun.FrameSeconds);
             samples[name].Add((clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency);
         }
+        sprites[name] = RenderWorld.For(run.Loop).SpriteCount;
         Console.WriteLine($"round {round + 1}, {name}: monsters {run.GameValue<int>("Horde", "Count")}, shots {run.GameValue<int>("Shots", "Count")}, sprites {RenderWorld.For(run.Loop).SpriteCount}");
     }
 
@@ -36,5 +38,21 @@ foreach (var (name, _, _) in scenarios)
 {
     var v = samples[name];
     Console.WriteLine($"| {name} | median {Median(v):0.00} ms, p95 {P95(v):0.00} ms | {Median(v) / Median(baseline):0.00}x of the empty arena |");
+}
+
+// bench/run.sh reads the figures from the results folder it names.
+if (Environment.GetEnvironmentVariable("HOTBAG_BENCH_RESULTS") is { Length: > 0 } folder)
+{
+    string Key(int i) => i == 0 ? "empty" : "full";
+    var values = new Dictionary<string, double>();
+    for (int i = 0; i < scenarios.Length; i++)
+    {
+        var v = samples[scenarios[i].Name];
+        values[Key(i) + ".medianMs"] = Median(v);
+        values[Key(i) + ".p95Ms"] = P95(v);
+        values[Key(i) + ".sprites"] = sprites[scenarios[i].Name];
+    }
+    Directory.CreateDirectory(folder);
+    File.WriteAllText(Path.Combine(folder, "game.json"), System.Text.Json.JsonSerializer.Serialize(new { Name = "game", Measured = DateTimeOffset.Now, Values = values }));
 }
 return 0;

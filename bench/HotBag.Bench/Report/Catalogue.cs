@@ -6,7 +6,7 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Sprites = "sprites";
+    private const string Sync = "sync", Sprites = "sprites", Game = "game";
 
     public static readonly IReadOnlyList<Figure> Figures =
     [
@@ -63,6 +63,15 @@ public static class Catalogue
             Side.File(Sprites, "raw.medianMs", Unit.Milliseconds, Quartiles("raw")), Goal.AtMost(1.3)),
         new("Window drawing", "bytes allocated by one headless frame of the same sprites plus a canvas of 20 buttons", "—",
             Side.File(Sprites, "headless.bytesPerFrame", Unit.Bytes), null, Goal.Below(1024, "< 1 KiB per frame")),
+
+        new("Sample game", "one frame of the sample game with 200 monsters and 500 shots in a window (update, physics, drawing), median", "the same map empty",
+            Side.File(Game, "full.medianMs", Unit.Milliseconds, P95("full")), Side.File(Game, "empty.medianMs", Unit.Milliseconds, P95("empty")),
+            Goal.Below(1000 / 60.0, "< 16.7 ms (60 frames a second)"))
+        {
+            Limit = r => $"Drawn by Mesa's software renderer (llvmpipe) under Xvfb: the empty map alone ({r.Value(Game, "empty.sprites"):0} sprites) takes "
+                + $"{Format.Digits(r.Value(Game, "empty.medianMs") ?? double.NaN)} ms a frame, the loaded one draws {r.Value(Game, "full.sprites"):0} sprites. "
+                + "Where the rest goes was not measured apart.",
+        },
     ];
 
     /// <summary>How each area is measured, printed under its rows.</summary>
@@ -74,6 +83,7 @@ public static class Catalogue
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
         ["Resource sync"] = "Whole processes, median of 3 rounds, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files.",
+        ["Sample game"] = "The player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 alternating rounds of 600 frames after 120 warm-up frames per scenario, in one process under Xvfb; 95th percentiles in brackets.",
         ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",
     };
 
@@ -92,6 +102,9 @@ public static class Catalogue
                   + "the records from what it decodes; 3x would take a reader of our own in place of the decoder.",
         };
     }
+
+    private static Func<Results, string?> P95(string side) => r =>
+        r.Value(Game, side + ".p95Ms") is { } p95 ? $"p95 {Format.Digits(p95)} ms" : null;
 
     private static Func<Results, string?> Quartiles(string side) => r =>
         r.Value(Sprites, side + ".q1Ms") is { } q1 && r.Value(Sprites, side + ".q3Ms") is { } q3
