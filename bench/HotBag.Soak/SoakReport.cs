@@ -12,7 +12,7 @@ namespace HotBag.Soak;
 /// </summary>
 public static class SoakReport
 {
-    public const string MemoryChart = "soak-memory.svg", FrameChart = "soak-frames.svg";
+    public const string MemoryChart = "soak-memory.svg", HeapChart = "soak-heap.svg", FrameChart = "soak-frames.svg";
     private const double Mi = 1 << 20;
 
     public static int Run(IReadOnlyList<string> args)
@@ -49,6 +49,9 @@ public static class SoakReport
         File.WriteAllText(Path.Combine(docs, MemoryChart), LinePlot.Svg("memory of the playing process", "minutes", "MiB", minutes,
             [("working set", samples.Select(s => s.WorkingSet / Mi).ToList()), ("live GC heap", samples.Select(s => s.LiveHeap / Mi).ToList()),
              ("committed GC heap", samples.Select(s => s.CommittedHeap / Mi).ToList())], warmUp / 60, "end of warm-up"));
+        // The live heap on a scale of its own: next to the working set it would be a line along the floor.
+        File.WriteAllText(Path.Combine(docs, HeapChart), LinePlot.Svg("live GC heap after a full collection", "minutes", "MiB", minutes,
+            [("live GC heap", samples.Select(s => s.LiveHeap / Mi).ToList())], warmUp / 60, "end of warm-up"));
         File.WriteAllText(Path.Combine(docs, FrameChart), LinePlot.Svg("frame time per sample interval", "minutes", "ms", minutes,
             [("median", samples.Select(s => s.FrameMedian).ToList()), ("99th percentile", samples.Select(s => s.FrameP99).ToList())],
             warmUp / 60, "end of warm-up"));
@@ -78,6 +81,7 @@ public static class SoakReport
         page.AppendLine($"| lines logged at error level | {errors.Length} (besides {trace.Count} trace lines of advertising answers, see below) |");
         page.AppendLine($"| memory flat after warm-up | {(heapFlat && setFlat ? "yes" : "**no**")} |").AppendLine();
         page.AppendLine($"![memory over the run]({MemoryChart})").AppendLine();
+        page.AppendLine($"![live GC heap over the run]({HeapChart})").AppendLine();
         page.AppendLine($"![frame time over the run]({FrameChart})").AppendLine();
         page.AppendLine("Flat means: after warm-up the least-squares trend of the live heap over the rest of the run is under");
         page.AppendLine("1 MiB or 5% of the heap at the end of warm-up, whichever is larger, and that of the working set under 8 MiB or 10%.");

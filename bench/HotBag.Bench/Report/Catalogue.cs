@@ -7,6 +7,7 @@ namespace HotBag.Bench.Report;
 public static class Catalogue
 {
     private const string Sync = "sync", Sprites = "sprites", Game = "game";
+    private const string Rows = "Record=10,000 rows";
 
     public static readonly IReadOnlyList<Figure> Figures =
     [
@@ -31,6 +32,10 @@ public static class Catalogue
         SaveRow("save plus read of a table set of 10,000 rows through the file", "10,000 rows", "File"),
         SaveRow("save plus read of a `SaveData` in memory", "SaveData", "Memory"),
         SaveRow("save plus read of a table set of 10,000 rows in memory", "10,000 rows", "Memory"),
+        new("Save store", "(context) the store's read alone of the 10,000 rows (decoder plus rebuilding the records)", "the legacy deserializer, same bytes",
+            Side.Bdn("SaveStoreBench", "StoreRead", Rows), Side.Bdn("SaveStoreBench", "LegacyDeserialize", Rows), null),
+        new("Save store", "(context) the stream decoder alone (System.Formats.Nrbf) on the same bytes", "the legacy deserializer, same bytes",
+            Side.Bdn("SaveStoreBench", "DecoderOnly", Rows), Side.Bdn("SaveStoreBench", "LegacyDeserialize", Rows), null),
 
         new("SDK bridge", "one login answer delivered to a listener", "parsing the same text with `JsonDocument` only",
             Side.Bdn("SdkMessageBench", "DeliverLoginAnswer"), Side.Bdn("SdkMessageBench", "ParseOnly"), Goal.AtMost(3)),
@@ -96,12 +101,17 @@ public static class Catalogue
             Goal.AtMost(1 / 3.0, "≤ 0.33x, fewer bytes", r =>
                 r.Bdn("SaveStoreBench", "Store" + category, parameters)?.BytesAllocated < r.Bdn("SaveStoreBench", "Legacy" + category, parameters)?.BytesAllocated))
         {
-            Limit = _ => record == "SaveData" && category == "File"
+            Limit = r => record == "SaveData" && category == "File"
                 ? "The flush to the disk is most of this figure on both sides; what is left is the decoder's fixed cost per stream."
-                : "Fewer bytes, not 3x the speed: most of the store's time is the stream decoder (System.Formats.Nrbf) and rebuilding "
-                  + "the records from what it decodes; 3x would take a reader of our own in place of the decoder.",
+                : "Fewer bytes, not 3x the speed: reading is most of the store's time, and the stream decoder it reads with "
+                  + $"(System.Formats.Nrbf) alone takes {DecoderShare(r)} of the store's whole read of the 10,000 rows (context rows); "
+                  + "3x would take a reader of our own in place of the decoder.",
         };
     }
+
+    private static string DecoderShare(Results r) =>
+        r.Bdn("SaveStoreBench", "DecoderOnly", Rows)?.MedianNs / r.Bdn("SaveStoreBench", "StoreRead", Rows)?.MedianNs is { } share
+            ? $"{share * 100:0}%" : "(not measured)";
 
     private static Func<Results, string?> P95(string side) => r =>
         r.Value(Game, side + ".p95Ms") is { } p95 ? $"p95 {Format.Digits(p95)} ms" : null;

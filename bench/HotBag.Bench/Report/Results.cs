@@ -58,7 +58,8 @@ public sealed class Results
     {
         string job = displayInfo[(displayInfo.IndexOf(": ", StringComparison.Ordinal) + 2)..];
         int end = job.IndexOfAny(['(', ' ']);
-        return end < 0 ? job : job[..end];
+        job = end < 0 ? job : job[..end];
+        return job.StartsWith("Job-", StringComparison.Ordinal) ? "a benchmark's own job" : job; // generated names say nothing
     }
 
     private static string Key(string type, string method, string parameters) => $"{type}.{method}[{parameters}]";
