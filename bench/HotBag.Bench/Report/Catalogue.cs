@@ -19,7 +19,12 @@ public static class Catalogue
             Goal.AtMost(0.2, "≤ 0.2x, under 1 ms", r => r.Bdn("TriggerStepBench", "FixedStep", "BroadPhase=Grid")?.MedianNs < 1e6)),
 
         new("Resource bundles", "`RES.LoadTemplate` from a 50 MiB bundle of 1,000 objects, cold", "`File.ReadAllBytes` of the same file",
-            Side.Bdn("BundleColdLoadBench", "LoadTemplateCold"), Side.Bdn("BundleColdLoadBench", "ReadAllBytes"), Goal.AtMost(1.5)),
+            Side.Bdn("BundleColdLoadBench", "LoadTemplateCold"), Side.Bdn("BundleColdLoadBench", "ReadAllBytes"), Goal.AtMost(1.5))
+        {
+            Limit = r => $"Each side is one cold read of 50 MiB into fresh memory per iteration, 30 iterations (quartiles: ours "
+                + $"{Quartile(r, "LoadTemplateCold")}, baseline {Quartile(r, "ReadAllBytes")}), so page faults and the machine's load decide "
+                + "single iterations and the figure swings between runs. Beyond the read, the load opens the archive directory and the table of contents and decodes one template.",
+        },
         new("Resource bundles", "`RES.LoadTemplate` again, bundle and template in the cache", "—",
             Side.Bdn("BundleCachedLoadBench", "LoadTemplateCached"), null, Goal.Below(1000, "< 1 µs")),
 
@@ -74,7 +79,7 @@ public static class Catalogue
             Goal.Below(1000 / 60.0, "< 16.7 ms (60 frames a second)"))
         {
             Limit = r => $"Drawn by Mesa's software renderer (llvmpipe) under Xvfb: the empty map alone ({r.Value(Game, "empty.sprites"):0} sprites) takes "
-                + $"{Format.Digits(r.Value(Game, "empty.medianMs") ?? double.NaN)} ms a frame, the loaded one draws {r.Value(Game, "full.sprites"):0} sprites. "
+                + $"{Format.Digits(r.Value(Game, "empty.medianMs") ?? double.NaN)} ms a frame, the loaded one draws {r.Value(Game, "full.sprites"):#,0} sprites. "
                 + "Where the rest goes was not measured apart.",
         },
     ];
@@ -108,6 +113,9 @@ public static class Catalogue
                   + "3x would take a reader of our own in place of the decoder.",
         };
     }
+
+    private static string Quartile(Results r, string method) =>
+        r.Bdn("BundleColdLoadBench", method) is { } b ? $"{Format.Time(b.Q1Ns * 1e-9)}–{Format.Time(b.Q3Ns * 1e-9)}" : "not measured";
 
     private static string DecoderShare(Results r) =>
         r.Bdn("SaveStoreBench", "DecoderOnly", Rows)?.MedianNs / r.Bdn("SaveStoreBench", "StoreRead", Rows)?.MedianNs is { } share
