@@ -42,7 +42,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
             LogLevel.Warning => TraceLogLevel.Warning,
             _ => TraceLogLevel.Error,
         });
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

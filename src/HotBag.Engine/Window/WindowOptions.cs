@@ -10,6 +10,10 @@ public sealed record WindowOptions
     public bool VSync { get; init; }
     /// <summary>Opens the window unseen (tests and benchmarks still draw and read pixels).</summary>
     public bool Hidden { get; init; }
+    /// <summary>Four samples a pixel, which smooths the edges of shapes and turned sprites. A software
+    /// rasterizer pays for it on every pixel of every frame (a few milliseconds at 1280x720), so a
+    /// game drawn only with sprites and text may turn it off.</summary>
+    public bool Multisampling { get; init; } = true;
     /// <summary>Least severe drawing-library log lines passed to the engine log.</summary>
     public LogLevel NativeLogLevel { get; init; } = LogLevel.Warning;
 }
