@@ -53,7 +53,9 @@ public static class Catalogue
             Side.File(Sync, "small.ours", Unit.Seconds), Side.File(Sync, "small.curl", Unit.Seconds), Goal.AtMost(1.5))
         {
             Limit = _ => "Each file costs one request, a temporary file, a rename and a hand-over to the main thread; "
-                + "requests stay one at a time, as the sync requires. On a shared machine every hand-over waits for a free core.",
+                + "requests stay one at a time, as the sync requires. Probing the requests showed most of the extra time in the "
+                + ".NET HTTP client's own path from sending a request to its response headers; the hand-over to the main thread "
+                + "and the file are the smaller part. On a shared machine every hand-over also waits for a free core.",
         },
         new("Resource sync", "sync of one 256 MiB file (time)", "curl",
             Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))
