@@ -21,7 +21,7 @@ public static class MarkdownReport
         var results = new Results(args[0]);
         var machine = Machine.Current();
         Directory.CreateDirectory(args[1]);
-        File.WriteAllText(Path.Combine(args[1], "benchmarks.md"), Page(results, machine, Machine.LoadSamples(args[0]), DateTime.Now));
+        File.WriteAllText(Path.Combine(args[1], "benchmarks.md"), Page(results, machine, Machine.LoadSamples(args[0]), RunEnded(args[0])));
         var plotted = Catalogue.Figures.Select(f => (f.Title, Ratio: f.Ratio(results), f.Goal, Met: f.IsMet(results)))
             .Where(p => p.Ratio is not null).Select(p => (p.Title, p.Ratio!.Value, p.Goal, p.Met));
         File.WriteAllText(Path.Combine(args[1], ChartFile), RatioPlot.Svg(plotted));
@@ -31,6 +31,13 @@ public static class MarkdownReport
         return missing == 0 ? 0 : 1;
     }
 
+    /// <summary>When the run ended: the load sampler writes its file until then.</summary>
+    private static DateTime RunEnded(string folder)
+    {
+        string load = Path.Combine(folder, "load.txt");
+        return File.Exists(load) ? File.GetLastWriteTime(load) : DateTime.Now;
+    }
+
     public static string Page(Results results, Machine machine, IReadOnlyList<double> load, DateTime date)
     {
         var page = new StringBuilder();
@@ -38,7 +45,7 @@ public static class MarkdownReport
         page.AppendLine("Written by `bench/run.sh` from the figures it measured in one run (BenchmarkDotNet for the in-process");
         page.AppendLine("benchmarks, whole processes for the sync and the window); each figure is measured side by side with its");
         page.AppendLine("baseline. Do not edit by hand: rerun `bench/run.sh`.").AppendLine();
-        page.AppendLine($"Machine: {machine.Cpu}, {machine.Cores} logical cores, {machine.Os}, {machine.Runtime}; run of {date:yyyy-MM-dd HH:mm}.");
+        page.AppendLine($"Machine: {machine.Cpu}, {machine.Cores} logical cores, {machine.Os}, {machine.Runtime}; run ended {date:yyyy-MM-dd HH:mm}.");
         if (load.Count > 0)
         {
             var sorted = load.Order().ToList();
