@@ -9,21 +9,20 @@ namespace HotBag.Shell;
 /// operations; and it forwards login, logout and rewarded-video results to the script module's
 /// "hotfix.SDK". No log line or status message carries a token or an account id.
 /// </summary>
-public sealed class PelnoSDKmanager : PelnoSDKListener
+public sealed class PelnoSDKmanager : PelnoRequestListener
 {
-    private const string Start_ = "---------> start <-----------";
     private const string RewardedVideoTag = "RewardedVideo Ad: ";
 
     /// <summary>The live listener; set by the launcher that adds it.</summary>
     public static PelnoSDKmanager? Instance;
-
-    private static PelnoSDK Sdk => PelnoSDK.getInstance();
 
     protected override void Start()
     {
         Sdk.setListener(this);
         Sdk.initWithConfig(SdkConfiguration.FromBuildSettings(HotBag.BuildSettings.Current));
     }
+
+    protected override void Report(string title, string message) => showLog(title, message);
 
     /// <summary>Writes the SDK layer's line to the log and shows it as a status message.</summary>
     public static void showLog(string title, string message)
@@ -33,80 +32,18 @@ public sealed class PelnoSDKmanager : PelnoSDKListener
         GameCommon.showmsg(line + " \n\n");
     }
 
-    // --- requests ---
-
-    public void onLogin()
-    {
-        showLog("onLogin", Start_);
-        Sdk.login();
-    }
-
-    public void onLogout()
-    {
-        showLog("onLogout", Start_);
-        Sdk.logout();
-    }
-
-    public void onSwitchAccount()
-    {
-        showLog("switchAccount", Start_);
-        Sdk.switchHistoryLogin();
-    }
-
-    public void onShowAccountCenter()
-    {
-        showLog("showAccountCenter", Start_);
-        Sdk.showAccountCenter();
-    }
+    // --- requests (the rest are shared with the demo screen) ---
 
     /// <summary>Passes the event on unchanged and writes nothing: its parameters may identify the player.</summary>
     public void onlogEvent(string eventName, Dictionary<string, string>? paramter) => Sdk.logEvent(eventName, paramter);
 
-    /// <summary>Shares a fresh screenshot of the screen as an image.</summary>
-    public void onShareAction()
+    /// <summary>Tells the player a video is on its way before asking for it.</summary>
+    public override void onShowRewardedVideoAd()
     {
-        showLog("share", Start_);
-        var request = new PelnoShareInfo
-        {
-            shareType = PelnoShareType.PelnoShareType_image,
-            sharePlatform = PelnoSharePlatform.Pelno_Share_Platform_Twitter,
-        };
-        request.shareImagePath = CameraShootAndSave();
-        Sdk.share(request);
-    }
-
-    public void onShowBannerAd()
-    {
-        showLog("Banner Ad ", Start_);
-        Sdk.showBanner("广告位名称");
-    }
-
-    public void onShowRewardedVideoAd()
-    {
-        showLog("RewardedVideo Ad", Start_);
+        Report("RewardedVideo Ad", Start_);
         GameCommon.showmsg("打开视频广告...");
         Sdk.showRewardedVideo();
     }
-
-    public void onShowOfferWallAd()
-    {
-        showLog("OfferWall Ad", Start_);
-        Sdk.showOfferWall();
-    }
-
-    public void onShowIntersitialAd()
-    {
-        showLog("Intersitial Ad", Start_);
-        Sdk.showInterstitial();
-    }
-
-    // --- screenshot ---
-
-    /// <summary>Captures the main camera into a new PNG file in the persistent data directory and returns its full path.</summary>
-    public static string CameraShootAndSave() => Screenshot.CaptureMainCamera();
-
-    /// <summary>Renders the camera off screen at the screen's size and writes the picture as PNG.</summary>
-    public static void Fun(Camera m_Camera, string filename) => Screenshot.Capture(m_Camera, filename);
 
     // --- results ---
 

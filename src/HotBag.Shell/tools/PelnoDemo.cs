@@ -9,17 +9,13 @@ namespace HotBag.Shell;
 /// step and result to the log and into <see cref="messageText"/>. It forwards nothing to the
 /// script module, and no line carries an account id or a token.
 /// </summary>
-public sealed class PelnoDemo : PelnoSDKListener
+public sealed class PelnoDemo : PelnoRequestListener
 {
-    private const string Start_ = "---------> start <-----------";
-
     /// <summary>The demo's build settings, installed by the host before the demo starts.</summary>
     public static HotBag.BuildSettings DemoSettings = HotBag.BuildSettings.Empty;
 
     /// <summary>Collects the log lines on screen.</summary>
     public Text? messageText;
-
-    private static PelnoSDK Sdk => PelnoSDK.getInstance();
 
     protected override void Start()
     {
@@ -27,83 +23,14 @@ public sealed class PelnoDemo : PelnoSDKListener
         Sdk.initWithConfig(PelnoDemoConfiguration.FromBuildSettings(DemoSettings, HotBag.BuildSettings.Current));
     }
 
+    protected override void Report(string title, string message) => showLog(title, message);
+
     public void showLog(string title, string message)
     {
         string line = "title: " + title + ", message: " + message;
         Log.Info(line);
         messageText!.text += line + " \n\n";
     }
-
-    // --- requests, one per button ---
-
-    public void onLogin()
-    {
-        showLog("onLogin", Start_);
-        Sdk.login();
-    }
-
-    public void onLogout()
-    {
-        showLog("onLogout", Start_);
-        Sdk.logout();
-    }
-
-    public void onSwitchAccount()
-    {
-        showLog("switchAccount", Start_);
-        Sdk.switchHistoryLogin();
-    }
-
-    public void onShowAccountCenter()
-    {
-        showLog("showAccountCenter", Start_);
-        Sdk.showAccountCenter();
-    }
-
-    /// <summary>Shares a fresh screenshot of the screen as an image.</summary>
-    public void onShareAction()
-    {
-        showLog("share", Start_);
-        var request = new PelnoShareInfo
-        {
-            shareType = PelnoShareType.PelnoShareType_image,
-            sharePlatform = PelnoSharePlatform.Pelno_Share_Platform_Twitter,
-        };
-        request.shareImagePath = CameraShootAndSave();
-        Sdk.share(request);
-    }
-
-    public void onShowBannerAd()
-    {
-        showLog("Banner Ad ", Start_);
-        Sdk.showBanner("广告位名称");
-    }
-
-    public void onShowRewardedVideoAd()
-    {
-        showLog("RewardedVideo Ad", Start_);
-        Sdk.showRewardedVideo();
-    }
-
-    public void onShowOfferWallAd()
-    {
-        showLog("OfferWall Ad", Start_);
-        Sdk.showOfferWall();
-    }
-
-    public void onShowIntersitialAd()
-    {
-        showLog("Intersitial Ad", Start_);
-        Sdk.showInterstitial();
-    }
-
-    // --- screenshot ---
-
-    /// <summary>Captures the main camera into a new PNG file in the persistent data directory and returns its full path.</summary>
-    public static string CameraShootAndSave() => Screenshot.CaptureMainCamera();
-
-    /// <summary>Renders the camera off screen at the screen's size and writes the picture as PNG.</summary>
-    public static void Fun(Camera m_Camera, string filename) => Screenshot.Capture(m_Camera, filename);
 
     // --- results: logged only ---
 

@@ -23,15 +23,15 @@ public sealed class PelnoSDKAndroidBridge
     /// <summary>True when a native object was obtained.</summary>
     public bool HasNativeObject => ao is not null;
 
-    public void setListener(string gameObjectName)
+    public void setListener(string listenerObjectName)
     {
-        Log.Info("gameObject is " + gameObjectName);
+        Log.Info("gameObject is " + listenerObjectName); // the bridge's own log line, word for word
         if (ao is null)
         {
             Log.Error("setListener error, current activity is null");
             return;
         }
-        ao.Call("requestPelnoSDKSetListener", gameObjectName);
+        ao.Call("requestPelnoSDKSetListener", listenerObjectName);
     }
 
     public void initWithConfig(string configJson) => Call("pelnoRequestInitWithConfig", configJson);
