@@ -61,7 +61,7 @@ public sealed class PelnoBridgeTests
         var made = Assert.Single(activity.Calls);
         Assert.Equal("requestPelnoSDKSetListener", made.Method);
         Assert.Equal(new[] { "BrovantSdk" }, made.Arguments);
-        Assert.Contains("gameObject is BrovantSdk", scope.Log.Infos);
+        Assert.Contains("listener object is BrovantSdk", scope.Log.Infos);
         Assert.Empty(scope.Log.Errors);
     }
 
@@ -71,7 +71,7 @@ public sealed class PelnoBridgeTests
         using var scope = new SdkScope(null);
         var listener = scope.AddListener("BrovantSdk");
         PelnoSDK.getInstance().setListener(listener);
-        Assert.Equal(new[] { "gameObject is BrovantSdk", "setListener error, current activity is null" }, scope.Log.All);
+        Assert.Equal(new[] { "listener object is BrovantSdk", "setListener error, current activity is null" }, scope.Log.All);
         Assert.Equal("setListener error, current activity is null", Assert.Single(scope.Log.Errors));
 
         // An activity that appears later is never picked up: the bridge took its native object once.

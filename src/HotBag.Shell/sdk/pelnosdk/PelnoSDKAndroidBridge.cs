@@ -25,7 +25,7 @@ public sealed class PelnoSDKAndroidBridge
 
     public void setListener(string listenerObjectName)
     {
-        Log.Info("gameObject is " + listenerObjectName); // the bridge's own log line, word for word
+        Log.Info("listener object is " + listenerObjectName);
         if (ao is null)
         {
             Log.Error("setListener error, current activity is null");
