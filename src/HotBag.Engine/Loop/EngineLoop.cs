@@ -29,8 +29,6 @@ public sealed class EngineLoop : IDisposable
         Destruction = new DestructionQueue(this);
         Scene = new Scene("boot", this);
         Current = this;
-        Screen.Width = Backend.ScreenWidth;
-        Screen.Height = Backend.ScreenHeight;
     }
 
     /// <summary>The loop of this thread: the last one created on it, until disposed.</summary>
@@ -155,8 +153,6 @@ public sealed class EngineLoop : IDisposable
     {
         AdvanceTime();
         Backend.PollInput(this);
-        Screen.Width = Backend.ScreenWidth;
-        Screen.Height = Backend.ScreenHeight;
         RunSystems(static (s, loop) => s.AfterInput(loop));
         MainThread.RunPending();
         RunFixedSteps();
