@@ -18,10 +18,15 @@ internal static class BodyFileWriter
     /// <summary>Bodies announced up to this size are read whole into one buffer, written with one call and hashed in one go.</summary>
     private const long SmallLimit = 64 * 1024;
 
-    public static async Task<byte[]?> CopyAsync(Stream source, string path, long length, HashAlgorithmName? digest,
-        Action<long> received, CancellationToken token)
+    /// <summary>
+    /// Copies the body into <paramref name="path"/>; a small body whose digest passes
+    /// <paramref name="checkedSmall"/> goes straight to its final path instead, and one that fails
+    /// it is written nowhere. Returns the digest and the file the body went to (null when none).
+    /// </summary>
+    public static async Task<(byte[]? Digest, string? WrittenTo)> CopyAsync(Stream source, string path, long length, HashAlgorithmName? digest,
+        CheckedTarget? checkedSmall, Action<long> received, CancellationToken token)
     {
-        if (length is >= 0 and <= SmallLimit) return await CopySmallAsync(source, path, (int)length, digest, received, token);
+        if (length is >= 0 and <= SmallLimit) return await CopySmallAsync(source, path, (int)length, digest, checkedSmall, received, token);
         using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
         try
         {
@@ -32,7 +37,7 @@ internal static class BodyFileWriter
                     : await CopyInlineAsync(source, file, hash, received, token);
                 if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
             }
-            return hash?.GetHashAndReset();
+            return (hash?.GetHashAndReset(), path);
         }
         catch
         {
@@ -42,9 +47,9 @@ internal static class BodyFileWriter
     }
 
     // Many small files are the common case of a sync: per file, no hash object, no file stream
-    // object and one write system call.
-    private static async Task<byte[]?> CopySmallAsync(Stream source, string path, int length, HashAlgorithmName? digest,
-        Action<long> received, CancellationToken token)
+    // object and one write system call; with a check, no temporary file and no rename either.
+    private static async Task<(byte[]? Digest, string? WrittenTo)> CopySmallAsync(Stream source, string path, int length, HashAlgorithmName? digest,
+        CheckedTarget? checkedSmall, Action<long> received, CancellationToken token)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(length + 1);
         try
@@ -54,9 +59,15 @@ internal static class BodyFileWriter
                 received(filled);
             if (filled != length) throw new IOException(filled > length ? $"The body is longer than the announced {length} bytes." : $"The body ended after {filled} of {length} bytes.");
             var body = buffer.AsSpan(0, length);
+            byte[]? hash = digest is { } name ? CryptographicOperations.HashData(name, body) : null;
+            if (checkedSmall is { } target)
+            {
+                if (hash is null || !target.Accepts(hash)) return (hash, null);
+                path = target.Path;
+            }
             using (var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None))
                 RandomAccess.Write(file, body, 0);
-            return digest is { } name ? CryptographicOperations.HashData(name, body) : null;
+            return (hash, path);
         }
         catch
         {
@@ -153,3 +164,6 @@ internal static class BodyFileWriter
         catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>Where a small body goes once held whole in memory, when its digest passes the check.</summary>
+internal sealed record CheckedTarget(string Path, Func<byte[], bool> Accepts);

@@ -28,6 +28,8 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     private long _expected = -1;
     private string? _saveTo;
     private HashAlgorithmName? _digestAlgorithm;
+    private CheckedTarget? _checkedSmall;
+    private string? _savedTo;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -57,8 +59,11 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     public string? Error { get; private set; }
     /// <summary>The body in memory; empty when a successful body went to a file (<see cref="SaveTo"/>).</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
-    /// <summary>The file a successful body is streamed to, or null when it stays in memory.</summary>
-    public string? SavedTo => _saveTo;
+    /// <summary>
+    /// The file a successful body went to, or null when it stays in memory, or when a checked
+    /// small body failed its check (<see cref="SaveCheckedTo"/>).
+    /// </summary>
+    public string? SavedTo => _savedTo;
     /// <summary>The digest of a body saved with <see cref="SaveTo"/> and an algorithm, else null.</summary>
     public byte[]? BodyDigest { get; private set; }
     public string Text => Encoding.UTF8.GetString(Bytes);
@@ -86,6 +91,20 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     {
         _saveTo = path;
         _digestAlgorithm = digest;
+        return this;
+    }
+
+    /// <summary>
+    /// Like <see cref="SaveTo"/> with <paramref name="digest"/>, for a body worth keeping only when
+    /// its digest passes <paramref name="accepts"/> (called on a worker thread): a small body,
+    /// held whole in memory, is checked there and written straight to <paramref name="finalPath"/>
+    /// when it passes, and nowhere when it fails; a larger body is streamed to <paramref name="path"/>
+    /// for the caller to check and move. <see cref="SavedTo"/> says which happened.
+    /// </summary>
+    public WebRequest SaveCheckedTo(string path, string finalPath, HashAlgorithmName digest, Func<byte[], bool> accepts)
+    {
+        SaveTo(path, digest);
+        _checkedSmall = new CheckedTarget(finalPath, accepts);
         return this;
     }
 
@@ -123,6 +142,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         Error = outcome.Error;
         Bytes = outcome.Body ?? Array.Empty<byte>();
         BodyDigest = outcome.Digest;
+        _savedTo = outcome.SavedTo;
         IsDone = true;
         Completed?.Invoke(this);
     }
@@ -162,7 +182,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         var stream = await response.Content.ReadAsStreamAsync(token);
         int status = (int)response.StatusCode;
         if (response.IsSuccessStatusCode && _saveTo is not null)
-            return new Outcome(WebResult.Success, status, null, null, await SaveBodyAsync(stream, _saveTo, token));
+            return await SaveBodyAsync(stream, _saveTo, status, token);
         var body = await ReadBodyAsync(stream, _expected, token);
         return response.IsSuccessStatusCode
             ? new Outcome(WebResult.Success, status, null, body)
@@ -174,13 +194,17 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
         _expected = stream.Length;
-        if (_saveTo is not null) return new Outcome(WebResult.Success, 200, null, null, await SaveBodyAsync(stream, _saveTo, token));
+        if (_saveTo is not null) return await SaveBodyAsync(stream, _saveTo, 200, token);
         var body = await ReadBodyAsync(stream, _expected, token);
         return new Outcome(WebResult.Success, 200, null, body);
     }
 
-    private Task<byte[]?> SaveBodyAsync(Stream stream, string path, CancellationToken token) =>
-        BodyFileWriter.CopyAsync(stream, path, _expected, _digestAlgorithm, n => Interlocked.Exchange(ref _received, n), token);
+    private async Task<Outcome> SaveBodyAsync(Stream stream, string path, int status, CancellationToken token)
+    {
+        var (digest, writtenTo) = await BodyFileWriter.CopyAsync(stream, path, _expected, _digestAlgorithm, _checkedSmall,
+            n => Interlocked.Exchange(ref _received, n), token);
+        return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
+    }
 
     /// <summary>Reads into one array of the announced length, so a large body is held once.</summary>
     private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
@@ -216,7 +240,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         _content?.Dispose();
     }
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null)
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null)
     {
         public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
     }

@@ -165,7 +165,7 @@ public sealed class HotUpDate : Component
             }
             foreach (var (source, local) in WaitLoadList)
             {
-                var request = Track(HotUpDateFiles.Fetch(source, local, digest: false));
+                var request = Track(HotUpDateFiles.Fetch(source, local));
                 yield return request;
                 if (!request.IsSuccess)
                 {
@@ -238,7 +238,7 @@ public sealed class HotUpDate : Component
         {
             info.state = 104;
             info.msg = "正在更新";
-            var request = Track(HotUpDateFiles.Fetch(remote, local, digest: true));
+            var request = Track(HotUpDateFiles.FetchChecked(remote, local, _queuedDigests[remote]));
             yield return request;
             if (!request.IsSuccess)
             {

@@ -6,7 +6,10 @@ namespace HotBag;
 /// <summary>
 /// Where the files of a sync go, and how one of them gets there: it is fetched into a temporary
 /// file beside its target and moved into place only once accepted, so a failed, corrupted or
-/// stopped transfer never leaves a partial file under a listed name.
+/// stopped transfer never leaves a partial file under a listed name. A small body with a listed
+/// digest is checked in memory and written under its name only when it matches: a pass that
+/// dies during that write leaves a file whose digest the next pass finds wrong, since the local
+/// manifest is written last.
 /// </summary>
 internal sealed class HotUpDateFiles(string dataPath)
 {
@@ -26,26 +29,34 @@ internal sealed class HotUpDateFiles(string dataPath)
         return outside ? null : local;
     }
 
-    /// <summary>Starts fetching <paramref name="source"/> for <paramref name="local"/>, hashing the body with MD5 when asked.</summary>
-    public static WebRequest Fetch(string source, string local, bool digest) =>
-        WebRequest.Get(source).SaveTo(TemporaryPath(local), digest ? HashAlgorithmName.MD5 : null).Send();
+    /// <summary>Starts fetching <paramref name="source"/> for <paramref name="local"/> unchecked (the package's own files).</summary>
+    public static WebRequest Fetch(string source, string local) =>
+        WebRequest.Get(source).SaveTo(TemporaryPath(local)).Send();
 
-    /// <summary>
-    /// True when the fetched body's digest is <paramref name="expected"/>. Letter case is ignored
-    /// here: an entry written in upper case is never up to date, so it is fetched on every pass,
-    /// and its body must still be accepted when it is the listed content.
-    /// </summary>
-    public static bool DigestMatches(WebRequest request, string? expected) =>
-        expected is not null && request.BodyDigest is { } digest
+    /// <summary>Starts fetching <paramref name="source"/> for <paramref name="local"/>, hashing the body with MD5 to check it against <paramref name="expected"/>.</summary>
+    public static WebRequest FetchChecked(string source, string local, string? expected) =>
+        WebRequest.Get(source).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected)).Send();
+
+    /// <summary>True when the fetched body's digest is <paramref name="expected"/>.</summary>
+    public static bool DigestMatches(WebRequest request, string? expected) => DigestMatches(request.BodyDigest, expected);
+
+    // Letter case is ignored here: an entry written in upper case is never up to date, so it is
+    // fetched on every pass, and its body must still be accepted when it is the listed content.
+    private static bool DigestMatches(byte[]? digest, string? expected) =>
+        expected is not null && digest is not null
         && string.Equals(Convert.ToHexStringLower(digest), expected, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Moves a fetched body into place, creating or replacing the local file.</summary>
-    public static void Accept(WebRequest request, string local) => File.Move(TemporaryPathOf(request), local, overwrite: true);
+    /// <summary>Moves a fetched body into place, creating or replacing the local file, unless it went there directly.</summary>
+    public static void Accept(WebRequest request, string local)
+    {
+        string saved = TemporaryPathOf(request);
+        if (saved != local) File.Move(saved, local, overwrite: true);
+    }
 
     /// <summary>Drops a fetched body that was not accepted.</summary>
     public static void Discard(WebRequest request)
     {
-        if (request.IsSuccess) File.Delete(TemporaryPathOf(request));
+        if (request.SavedTo is { } saved) File.Delete(saved);
     }
 
     private static string TemporaryPath(string local) => $"{local}.{Guid.NewGuid():N}.part";
