@@ -126,4 +126,35 @@ public class WebRequestTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Theory]
+    [InlineData(4 * 1024, true, "final")]
+    [InlineData(4 * 1024, false, null)]
+    [InlineData(200 * 1024, true, "temporary")]
+    [InlineData(200 * 1024, false, "temporary")]
+    public void A_checked_save_writes_a_small_body_only_under_its_final_name_and_only_when_it_passes(int size, bool passes, string? expected)
+    {
+        string body = new('x', size);
+        using var server = new LoopbackHttpServer();
+        server.Route("/file", 200, body);
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-checked");
+        try
+        {
+            string temporary = Path.Combine(dir.FullName, "file.part"), final = Path.Combine(dir.FullName, "file");
+            byte[]? checkedDigest = null;
+            var request = Await(t, WebRequest.Get(server.BaseUrl + "file")
+                .SaveCheckedTo(temporary, final, System.Security.Cryptography.HashAlgorithmName.MD5, d => { checkedDigest = d; return passes; }));
+
+            string? written = expected switch { "final" => final, "temporary" => temporary, _ => null };
+            Assert.True(request.IsSuccess);
+            Assert.Equal(written, request.SavedTo);
+            Assert.Equal(written is null ? [] : [written], Directory.GetFiles(dir.FullName));
+            if (written is not null) Assert.Equal(body, File.ReadAllText(written));
+            Assert.Equal(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(body)), request.BodyDigest);
+            // Only a body held whole in memory is checked on the way; a streamed one is the caller's to check.
+            Assert.Equal(size <= 64 * 1024, checkedDigest is not null);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }
