@@ -78,6 +78,31 @@ public abstract class PelnoRequestListener : PelnoSDKListener
         Sdk.showInterstitial();
     }
 
+    /// <summary>The login success line's title for the account's platform; the account id and the token are never shown.</summary>
+    protected static string LoginSuccessTitle(string? plat) => plat switch
+    {
+        "android" => "onPelnoSDKLoginSuccess for android ",
+        "pc" => "onPelnoSDKLoginSuccess for PC ",
+        _ => "onPelnoSDKLoginSuccess for iOS ",
+    };
+
+    /// <summary>An account switch is reported, never forwarded.</summary>
+    public override void pelno_onSwitchAccountCallBack(PelnoSDKResult result, UserInfo? userInfo, string? msg)
+    {
+        switch (result)
+        {
+            case PelnoSDKResult.PelnoSDKResultSuccess:
+                Report(userInfo?.plat == "android" ? "onPelnoSDKSwitchAccountSuccess for android " : "onPelnoSDKSwitchAccountSuccess for iOS ", "");
+                break;
+            case PelnoSDKResult.PelnoSDKResultCancel:
+                Report("onPelnoSDKSwitchAccountCancel", "msg: " + msg);
+                break;
+            case PelnoSDKResult.PelnoSDKResultFailed:
+                Report("onPelnoSDKSwitchAccountFailed", "msg: " + msg);
+                break;
+        }
+    }
+
     /// <summary>Captures the main camera into a new PNG file in the persistent data directory and returns its full path.</summary>
     public static string CameraShootAndSave() => Screenshot.CaptureMainCamera();
 

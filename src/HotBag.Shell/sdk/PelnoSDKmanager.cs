@@ -65,30 +65,9 @@ public sealed class PelnoSDKmanager : PelnoRequestListener
                     Log.Error("onPelnoSDKLoginSuccess without its account record: nothing forwarded");
                     return;
                 }
-                showLog(userInfo.plat switch
-                {
-                    "android" => "onPelnoSDKLoginSuccess for android ",
-                    "pc" => "onPelnoSDKLoginSuccess for PC ",
-                    _ => "onPelnoSDKLoginSuccess for iOS ",
-                }, "");
+                showLog(LoginSuccessTitle(userInfo.plat), "");
                 HotfixSdk.Call("login", userInfo.accessToken!);
                 Sdk.logEvent("login_success", new Dictionary<string, string> { ["suid"] = userInfo.suid! });
-                break;
-        }
-    }
-
-    public override void pelno_onSwitchAccountCallBack(PelnoSDKResult result, UserInfo? userInfo, string? msg)
-    {
-        switch (result)
-        {
-            case PelnoSDKResult.PelnoSDKResultSuccess:
-                showLog(userInfo?.plat == "android" ? "onPelnoSDKSwitchAccountSuccess for android " : "onPelnoSDKSwitchAccountSuccess for iOS ", "");
-                break;
-            case PelnoSDKResult.PelnoSDKResultCancel:
-                showLog("onPelnoSDKSwitchAccountCancel", "msg: " + msg);
-                break;
-            case PelnoSDKResult.PelnoSDKResultFailed:
-                showLog("onPelnoSDKSwitchAccountFailed", "msg: " + msg);
                 break;
         }
     }

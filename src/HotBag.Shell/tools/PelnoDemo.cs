@@ -51,29 +51,8 @@ public sealed class PelnoDemo : PelnoRequestListener
                     return;
                 }
                 // The account id and the token are not shown.
-                showLog(userInfo.plat switch
-                {
-                    "android" => "onPelnoSDKLoginSuccess for android ",
-                    "pc" => "onPelnoSDKLoginSuccess for PC ",
-                    _ => "onPelnoSDKLoginSuccess for iOS ",
-                }, "");
+                showLog(LoginSuccessTitle(userInfo.plat), "");
                 Sdk.logEvent("login_success", new Dictionary<string, string> { ["suid"] = userInfo.suid! });
-                break;
-        }
-    }
-
-    public override void pelno_onSwitchAccountCallBack(PelnoSDKResult result, UserInfo? userInfo, string? msg)
-    {
-        switch (result)
-        {
-            case PelnoSDKResult.PelnoSDKResultSuccess:
-                showLog(userInfo?.plat == "android" ? "onPelnoSDKSwitchAccountSuccess for android " : "onPelnoSDKSwitchAccountSuccess for iOS ", "");
-                break;
-            case PelnoSDKResult.PelnoSDKResultCancel:
-                showLog("onPelnoSDKSwitchAccountCancel", "msg: " + msg);
-                break;
-            case PelnoSDKResult.PelnoSDKResultFailed:
-                showLog("onPelnoSDKSwitchAccountFailed", "msg: " + msg);
                 break;
         }
     }
