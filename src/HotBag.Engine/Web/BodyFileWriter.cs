@@ -1,13 +1,14 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Threading.Channels;
 
 namespace HotBag.Engine;
 
 /// <summary>
 /// Streams a response body into a file, optionally hashing it on the way, so a large body is
-/// never held in memory. A large body is read and written by two tasks at once (network reads
-/// overlap the hashing). On any failure the partial file is deleted.
+/// never held in memory. It runs on a web worker with blocking reads; a large body is hashed by a
+/// second task while the worker reads and writes (network reads overlap the hashing). On any
+/// failure the partial file is deleted.
 /// </summary>
 internal static class BodyFileWriter
 {
@@ -23,18 +24,18 @@ internal static class BodyFileWriter
     /// <paramref name="checkedSmall"/> goes straight to its final path instead, and one that fails
     /// it is written nowhere. Returns the digest and the file the body went to (null when none).
     /// </summary>
-    public static async Task<(byte[]? Digest, string? WrittenTo)> CopyAsync(Stream source, string path, long length, HashAlgorithmName? digest,
+    public static (byte[]? Digest, string? WrittenTo) Copy(Stream source, string path, long length, HashAlgorithmName? digest,
         CheckedTarget? checkedSmall, Action<long> received, CancellationToken token)
     {
-        if (length is >= 0 and <= SmallLimit) return await CopySmallAsync(source, path, (int)length, digest, checkedSmall, received, token);
+        if (length is >= 0 and <= SmallLimit) return CopySmall(source, path, (int)length, digest, checkedSmall, received);
         using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
         try
         {
-            await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
+            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
             {
                 long total = hash is not null && (length < 0 || length > InlineLimit)
-                    ? await CopyPipelinedAsync(source, file, hash, received, token)
-                    : await CopyInlineAsync(source, file, hash, received, token);
+                    ? CopyPipelined(source, file, hash, received, token)
+                    : CopyInline(source, file, hash, received, token);
                 if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
             }
             return (hash?.GetHashAndReset(), path);
@@ -48,14 +49,14 @@ internal static class BodyFileWriter
 
     // Many small files are the common case of a sync: per file, no hash object, no file stream
     // object and one write system call; with a check, no temporary file and no rename either.
-    private static async Task<(byte[]? Digest, string? WrittenTo)> CopySmallAsync(Stream source, string path, int length, HashAlgorithmName? digest,
-        CheckedTarget? checkedSmall, Action<long> received, CancellationToken token)
+    private static (byte[]? Digest, string? WrittenTo) CopySmall(Stream source, string path, int length, HashAlgorithmName? digest,
+        CheckedTarget? checkedSmall, Action<long> received)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(length + 1);
         try
         {
             int filled = 0, n;
-            while ((n = await source.ReadAsync(buffer.AsMemory(filled, length + 1 - filled), token)) > 0 && (filled += n) <= length)
+            while ((n = source.Read(buffer, filled, length + 1 - filled)) > 0 && (filled += n) <= length)
                 received(filled);
             if (filled != length) throw new IOException(filled > length ? $"The body is longer than the announced {length} bytes." : $"The body ended after {filled} of {length} bytes.");
             var body = buffer.AsSpan(0, length);
@@ -77,15 +78,16 @@ internal static class BodyFileWriter
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    private static async Task<long> CopyInlineAsync(Stream source, FileStream file, IncrementalHash? hash, Action<long> received, CancellationToken token)
+    private static long CopyInline(Stream source, FileStream file, IncrementalHash? hash, Action<long> received, CancellationToken token)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
             long total = 0;
             int n;
-            while ((n = await source.ReadAsync(buffer, token)) > 0)
+            while ((n = source.Read(buffer)) > 0)
             {
+                token.ThrowIfCancellationRequested();
                 hash?.AppendData(buffer, 0, n);
                 file.Write(buffer, 0, n);
                 received(total += n);
@@ -96,15 +98,15 @@ internal static class BodyFileWriter
     }
 
     /// <summary>
-    /// The reading task writes each chunk to the file and hands it to a second task that hashes
-    /// it, so hashing (the slowest stage) overlaps both the network and the disk.
+    /// The worker writes each chunk to the file and hands it to a second task that hashes it, so
+    /// hashing (the slowest stage) overlaps both the network and the disk.
     /// </summary>
-    private static async Task<long> CopyPipelinedAsync(Stream source, FileStream file, IncrementalHash hash, Action<long> received, CancellationToken token)
+    private static long CopyPipelined(Stream source, FileStream file, IncrementalHash hash, Action<long> received, CancellationToken token)
     {
-        var chunks = Channel.CreateBounded<(byte[] Buffer, int Count)>(new BoundedChannelOptions(8) { SingleReader = true, SingleWriter = true });
-        var hasher = Task.Run(async () =>
+        using var chunks = new BlockingCollection<(byte[] Buffer, int Count)>(boundedCapacity: 8);
+        var hasher = Task.Run(() =>
         {
-            await foreach (var (buffer, count) in chunks.Reader.ReadAllAsync(CancellationToken.None))
+            foreach (var (buffer, count) in chunks.GetConsumingEnumerable())
             {
                 hash.AppendData(buffer, 0, count);
                 ArrayPool<byte>.Shared.Return(buffer);
@@ -119,7 +121,8 @@ internal static class BodyFileWriter
                 int filled;
                 try
                 {
-                    filled = await FillAsync(source, buffer, token);
+                    filled = Fill(source, buffer);
+                    token.ThrowIfCancellationRequested();
                     if (filled > 0) file.Write(buffer, 0, filled);
                 }
                 catch
@@ -133,24 +136,24 @@ internal static class BodyFileWriter
                     break;
                 }
                 received(total += filled);
-                if (!chunks.Writer.TryWrite((buffer, filled))) await chunks.Writer.WriteAsync((buffer, filled), token);
+                chunks.Add((buffer, filled), CancellationToken.None);
             }
         }
         finally
         {
-            chunks.Writer.TryComplete();
-            await hasher; // the digest is read only after the last chunk is hashed
+            chunks.CompleteAdding();
+            hasher.Wait(); // the digest is read only after the last chunk is hashed
         }
         return total;
     }
 
     /// <summary>Reads until the buffer is full or the body ends, so chunks are large.</summary>
-    private static async Task<int> FillAsync(Stream source, byte[] buffer, CancellationToken token)
+    private static int Fill(Stream source, byte[] buffer)
     {
         int filled = 0;
         while (filled < ChunkSize)
         {
-            int n = await source.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), token);
+            int n = source.Read(buffer, filled, ChunkSize - filled);
             if (n == 0) break;
             filled += n;
         }

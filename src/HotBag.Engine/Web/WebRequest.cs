@@ -1,4 +1,5 @@
 using System.Net;
+using HotBag.Engine.Http;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -108,24 +109,20 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         return this;
     }
 
-    /// <summary>Starts the request; its completion is handed to the running loop.</summary>
+    /// <summary>Starts the request on a web worker; its completion is handed to the running loop.</summary>
     public WebRequest Send()
     {
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
         var queue = loop.MainThread;
         queue.BeginOutstanding();
-        _ = RunAsync(queue);
+        WebWorkers.Run(() =>
+        {
+            Outcome outcome;
+            try { outcome = Execute(); }
+            catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+            queue.PostCompletion(() => Finish(outcome));
+        });
         return this;
-    }
-
-    // Starts on the calling thread and goes on on the pool from the first wait: one thread hop
-    // fewer per request than queueing the whole request, which counts for many small files.
-    private async Task RunAsync(MainThreadQueue queue)
-    {
-        Outcome outcome;
-        try { outcome = await ExecuteAsync().ConfigureAwait(false); }
-        catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
-        queue.PostCompletion(() => Finish(outcome));
     }
 
     /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>
@@ -147,17 +144,18 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         Completed?.Invoke(this);
     }
 
-    private async Task<Outcome> ExecuteAsync()
+    private Outcome Execute()
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         if (Timeout is { } t) limit.CancelAfter(t);
+        var token = limit.Token;
         try
         {
-            return AssetLocation.TryGetFilePath(Url, out var path)
-                ? await ReadFileAsync(path, limit.Token)
-                : await ReadHttpAsync(limit.Token);
+            if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
+            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(token);
         }
-        catch (OperationCanceledException)
+        // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
+        catch (Exception) when (token.IsCancellationRequested)
         {
             return Outcome.Failed(WebResult.ConnectionError, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
         }
@@ -165,49 +163,61 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         {
             return Outcome.Failed(WebResult.ConnectionError, 0, e.InnerException?.Message ?? e.Message);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException)
         {
             return Outcome.Failed(WebResult.ConnectionError, 0, e.Message);
         }
     }
 
-    private async Task<Outcome> ReadHttpAsync(CancellationToken token)
+    private Outcome ReadDirect(Uri uri, CancellationToken token)
+    {
+        var answer = DirectHttp.Get(uri, _headers, token);
+        using var body = answer.Body;
+        var head = answer.Head;
+        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, body, token);
+    }
+
+    /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
+    private Outcome ReadShared(CancellationToken token)
     {
         using var message = new HttpRequestMessage(Method, Url) { Content = _content };
         foreach (var (name, value) in _headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
-        using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
-        _expected = response.Content.Headers.ContentLength ?? -1;
-        var stream = await response.Content.ReadAsStreamAsync(token);
-        int status = (int)response.StatusCode;
-        if (response.IsSuccessStatusCode && _saveTo is not null)
-            return await SaveBodyAsync(stream, _saveTo, status, token);
-        var body = await ReadBodyAsync(stream, _expected, token);
-        return response.IsSuccessStatusCode
-            ? new Outcome(WebResult.Success, status, null, body)
-            : new Outcome(WebResult.ProtocolError, status, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", body);
+        using var response = SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        using var body = response.Content.ReadAsStream(token);
+        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, body, token);
     }
 
-    private async Task<Outcome> ReadFileAsync(string path, CancellationToken token)
+    private Outcome ReadAnswer(int status, string version, string? reason, long length, Stream body, CancellationToken token)
+    {
+        _expected = length;
+        bool success = status is >= 200 and <= 299;
+        if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
+        var bytes = ReadBody(body, length, token);
+        return success
+            ? new Outcome(WebResult.Success, status, null, bytes)
+            : new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
+    }
+
+    private Outcome ReadFile(string path, CancellationToken token)
     {
         if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         _expected = stream.Length;
-        if (_saveTo is not null) return await SaveBodyAsync(stream, _saveTo, 200, token);
-        var body = await ReadBodyAsync(stream, _expected, token);
-        return new Outcome(WebResult.Success, 200, null, body);
+        if (_saveTo is not null) return SaveBody(stream, _saveTo, 200, token);
+        return new Outcome(WebResult.Success, 200, null, ReadBody(stream, _expected, token));
     }
 
-    private async Task<Outcome> SaveBodyAsync(Stream stream, string path, int status, CancellationToken token)
+    private Outcome SaveBody(Stream stream, string path, int status, CancellationToken token)
     {
-        var (digest, writtenTo) = await BodyFileWriter.CopyAsync(stream, path, _expected, _digestAlgorithm, _checkedSmall,
+        var (digest, writtenTo) = BodyFileWriter.Copy(stream, path, _expected, _digestAlgorithm, _checkedSmall,
             n => Interlocked.Exchange(ref _received, n), token);
         return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
     }
 
     /// <summary>Reads into one array of the announced length, so a large body is held once.</summary>
-    private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
+    private byte[] ReadBody(Stream stream, long length, CancellationToken token)
     {
         if (length >= 0)
         {
@@ -216,7 +226,8 @@ public sealed class WebRequest : IYieldCondition, IDisposable
             int offset = 0;
             while (offset < buffer.Length)
             {
-                int n = await stream.ReadAsync(buffer.AsMemory(offset), token);
+                token.ThrowIfCancellationRequested();
+                int n = stream.Read(buffer, offset, buffer.Length - offset);
                 if (n == 0) throw new IOException($"The body ended after {offset} of {length} bytes.");
                 offset += n;
                 Interlocked.Exchange(ref _received, offset);
@@ -226,8 +237,9 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         using var memory = new MemoryStream();
         var chunk = new byte[1 << 16];
         int read;
-        while ((read = await stream.ReadAsync(chunk, token)) > 0)
+        while ((read = stream.Read(chunk)) > 0)
         {
+            token.ThrowIfCancellationRequested();
             memory.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
         }

@@ -1,0 +1,39 @@
+namespace HotBag.Engine.Http;
+
+/// <summary>Idle kept-alive connections, a few per origin, dropped when the peer closed them or they sat too long.</summary>
+internal static class ConnectionPool
+{
+    private const int MaxIdlePerOrigin = 4;
+    private const long MaxIdleMilliseconds = 60_000;
+    private static readonly Dictionary<string, Stack<KeepAliveConnection>> Idle = new();
+
+    public static KeepAliveConnection? TakeIdle(string origin)
+    {
+        while (true)
+        {
+            KeepAliveConnection connection;
+            lock (Idle)
+            {
+                if (!Idle.TryGetValue(origin, out var stack) || stack.Count == 0) return null;
+                connection = stack.Pop();
+            }
+            if (Environment.TickCount64 - connection.IdleSince < MaxIdleMilliseconds && connection.LooksReusable) return connection;
+            connection.Dispose();
+        }
+    }
+
+    public static void Return(KeepAliveConnection connection)
+    {
+        connection.IdleSince = Environment.TickCount64;
+        lock (Idle)
+        {
+            if (!Idle.TryGetValue(connection.Origin, out var stack)) Idle[connection.Origin] = stack = new Stack<KeepAliveConnection>();
+            if (stack.Count < MaxIdlePerOrigin)
+            {
+                stack.Push(connection);
+                return;
+            }
+        }
+        connection.Dispose();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text;
+
+namespace HotBag.Engine.Http;
+
+/// <summary>An answer of <see cref="DirectHttp"/>: its head and its body, which the caller disposes.</summary>
+internal sealed record DirectAnswer(ResponseHead Head, ResponseBody Body);
+
+/// <summary>
+/// GETs over HTTP/1.1 on kept-alive connections with blocking I/O, for web workers: per request
+/// one write and, for a small file, one read, with no thread hand-overs. Redirects are followed
+/// as the shared HTTP client follows them. Everything else (other methods, a configured proxy)
+/// goes through the shared HTTP client.
+/// </summary>
+internal static class DirectHttp
+{
+    private const int MaxRedirects = 50;
+    private static readonly bool ProxyConfigured = new[] { "http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY" }
+        .Any(name => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name)));
+
+    public static bool Handles(HttpMethod method, string url, out Uri uri)
+    {
+        uri = null!;
+        return method == HttpMethod.Get && !ProxyConfigured && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
+    }
+
+    /// <summary>Sends the GET and reads the answer's head; the body is left on the connection for the caller.</summary>
+    /// <exception cref="IOException">The connection failed or the answer is not well-formed HTTP.</exception>
+    public static DirectAnswer Get(Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token)
+    {
+        byte[] extraHeaders = HeaderLines(headers);
+        for (int redirects = 0; ; redirects++)
+        {
+            var answer = Send(uri, extraHeaders, token);
+            if (redirects == MaxRedirects || RedirectTarget(uri, answer.Head) is not { } next) return answer;
+            answer.Body.Dispose();
+            uri = next;
+        }
+    }
+
+    private static DirectAnswer Send(Uri uri, byte[] extraHeaders, CancellationToken token)
+    {
+        byte[] request = Request(uri, extraHeaders);
+        string origin = KeepAliveConnection.OriginOf(uri);
+        // A kept-alive connection the peer dropped fails before any answer: then once more on a new one.
+        if (ConnectionPool.TakeIdle(origin) is { } idle && TrySend(idle, request, reused: true, token) is { } answer) return answer;
+        token.ThrowIfCancellationRequested();
+        return TrySend(KeepAliveConnection.Open(uri, token), request, reused: false, token)!;
+    }
+
+    /// <summary>The answer; on a reused connection, null when the peer had dropped it (nothing of an answer arrived).</summary>
+    private static DirectAnswer? TrySend(KeepAliveConnection connection, byte[] request, bool reused, CancellationToken token)
+    {
+        var abort = token.Register(static c => ((KeepAliveConnection)c!).Dispose(), connection);
+        try
+        {
+            ResponseHead? head;
+            try
+            {
+                connection.Write(request);
+                head = connection.ReadHead();
+            }
+            catch (IOException) when (reused && !token.IsCancellationRequested && !connection.AnswerStarted)
+            {
+                head = null;
+            }
+            if (head is null)
+            {
+                if (!reused) throw new IOException("The server closed the connection without answering.");
+                abort.Dispose();
+                connection.Dispose();
+                return null;
+            }
+            while (head.IsInterim && head.Status != 101)
+                head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
+            if (head.Status == 101) throw new IOException("The server switched protocols, which a GET does not ask for.");
+            return new DirectAnswer(head, new ResponseBody(connection, head, token, abort));
+        }
+        catch
+        {
+            abort.Dispose();
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static Uri? RedirectTarget(Uri from, ResponseHead head)
+    {
+        if (head.Status is not (301 or 302 or 303 or 307 or 308) || string.IsNullOrEmpty(head.Location)) return null;
+        if (!Uri.TryCreate(from, head.Location, out var to) || !IsWeb(to)) return null;
+        // A secure address never hands the request on to a plain one.
+        return from.Scheme == Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttps ? null : to;
+    }
+
+    private static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    private static byte[] Request(Uri uri, byte[] extraHeaders)
+    {
+        string host = uri.HostNameType == UriHostNameType.IPv6 ? $"[{uri.IdnHost}]" : uri.IdnHost;
+        if (!uri.IsDefaultPort) host += ":" + uri.Port;
+        byte[] start = Encoding.ASCII.GetBytes($"GET {uri.PathAndQuery} HTTP/1.1\r\nHost: {host}\r\n");
+        var request = new byte[start.Length + extraHeaders.Length + 2];
+        start.CopyTo(request, 0);
+        extraHeaders.CopyTo(request, start.Length);
+        "\r\n"u8.CopyTo(request.AsSpan(start.Length + extraHeaders.Length));
+        return request;
+    }
+
+    /// <summary>The caller's headers as request lines; a name or value that would break the request's framing is refused.</summary>
+    private static byte[] HeaderLines(IReadOnlyDictionary<string, string> headers)
+    {
+        var lines = new StringBuilder();
+        foreach (var (name, value) in headers)
+        {
+            if (name.Length == 0 || !name.All(IsTokenChar)) throw new ArgumentException($"\"{name}\" is not a valid header name.");
+            if (value.Any(c => c is '\r' or '\n' or '\0' || c > '\u00ff')) throw new ArgumentException($"The value of header {name} has a line break or a character that cannot be sent.");
+            if (name.Equals("Host", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException("The Host header comes from the URL.");
+            lines.Append(name).Append(": ").Append(value).Append("\r\n");
+        }
+        return Encoding.Latin1.GetBytes(lines.ToString());
+    }
+
+    private static bool IsTokenChar(char c) => c is > ' ' and < '\u007f' && "()<>@,;:\\\"/[]?={}".IndexOf(c) < 0;
+}

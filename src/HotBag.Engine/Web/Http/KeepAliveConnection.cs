@@ -1,0 +1,214 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+
+namespace HotBag.Engine.Http;
+
+/// <summary>
+/// One HTTP/1.1 connection (TCP, or TLS with the system's certificate checks) with blocking
+/// reads through its own buffer. It carries one request at a time; between requests it waits
+/// in <see cref="ConnectionPool"/>.
+/// </summary>
+internal sealed class KeepAliveConnection : IDisposable
+{
+    private const int BufferSize = 16 * 1024;
+    private const int MaxHeadBytes = 64 * 1024;
+    private const int MaxLineBytes = 8 * 1024;
+    /// <summary>How often a connect in progress looks at its cancellation.</summary>
+    private const int ConnectPollMicroseconds = 50_000;
+
+    private readonly Socket _socket;
+    private readonly Stream _stream;
+    private byte[] _buffer = new byte[BufferSize];
+    private int _start, _end;
+    private int _disposed;
+
+    private KeepAliveConnection(string origin, Socket socket, Stream stream) => (Origin, _socket, _stream) = (origin, socket, stream);
+
+    /// <summary>"scheme://host:port": connections are shared only within one origin.</summary>
+    public string Origin { get; }
+    /// <summary>When it last went idle (<see cref="Environment.TickCount64"/>).</summary>
+    public long IdleSince { get; set; }
+
+    public static string OriginOf(Uri uri) => $"{uri.Scheme}://{uri.IdnHost}:{uri.Port}";
+
+    public static KeepAliveConnection Open(Uri uri, CancellationToken token)
+    {
+        var socket = Connect(uri.IdnHost, uri.Port, token);
+        try
+        {
+            Stream stream = new NetworkStream(socket, ownsSocket: true);
+            if (uri.Scheme == Uri.UriSchemeHttps)
+            {
+                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+                using (token.Register(socket.Dispose))
+                    tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = uri.IdnHost });
+                stream = tls;
+            }
+            return new KeepAliveConnection(OriginOf(uri), socket, stream);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>True while the peer has neither closed the idle connection nor sent anything unasked.</summary>
+    public bool LooksReusable => _start == _end && Volatile.Read(ref _disposed) == 0 && !_socket.Poll(0, SelectMode.SelectRead);
+
+    /// <summary>Whether any byte of an answer to the current request has arrived.</summary>
+    public bool AnswerStarted { get; private set; }
+
+    public void Write(ReadOnlySpan<byte> bytes)
+    {
+        AnswerStarted = false;
+        _stream.Write(bytes);
+    }
+
+    /// <summary>
+    /// Reads the next answer head; null when the peer closed the connection before sending a
+    /// byte of it (a kept-alive connection it had already dropped).
+    /// </summary>
+    public ResponseHead? ReadHead()
+    {
+        int scanned = _start;
+        bool any = _end > _start;
+        while (true)
+        {
+            int end = HeadEnd(scanned, out int bodyStart);
+            if (end >= 0)
+            {
+                var head = ResponseHead.Parse(_buffer.AsSpan(_start, end - _start));
+                _start = bodyStart;
+                return head;
+            }
+            scanned = Math.Max(_start, _end - 3);
+            if (_end - _start >= MaxHeadBytes) throw new IOException($"The server's answer head is longer than {MaxHeadBytes / 1024} KiB.");
+            if (Fill() == 0)
+            {
+                if (!any) return null;
+                throw new IOException("The connection closed before the answer's head ended.");
+            }
+            any = true;
+        }
+    }
+
+    /// <summary>Reads body bytes: what is buffered first, then from the connection (0 at its end).</summary>
+    public int Read(Span<byte> destination)
+    {
+        if (_start == _end)
+        {
+            // Large reads go straight into the caller's memory; small ones refill the buffer.
+            if (destination.Length >= _buffer.Length) return _stream.Read(destination);
+            if (Fill() == 0) return 0;
+        }
+        int n = Math.Min(destination.Length, _end - _start);
+        _buffer.AsSpan(_start, n).CopyTo(destination);
+        _start += n;
+        return n;
+    }
+
+    /// <summary>Reads one line (without its line break); null when the connection ends first.</summary>
+    public string? ReadLine()
+    {
+        int scanned = _start;
+        while (true)
+        {
+            int lf = Array.IndexOf(_buffer, (byte)'\n', scanned, _end - scanned);
+            if (lf >= 0)
+            {
+                int length = lf - _start;
+                if (length > 0 && _buffer[lf - 1] == '\r') length--;
+                string line = System.Text.Encoding.Latin1.GetString(_buffer, _start, length);
+                _start = lf + 1;
+                return line;
+            }
+            scanned = _end;
+            if (_end - _start >= MaxLineBytes) throw new IOException($"A line of the server's answer is longer than {MaxLineBytes / 1024} KiB.");
+            if (Fill() == 0) return null;
+        }
+    }
+
+    /// <summary>The end of the head (the start of its empty line) and where the body starts; -1 while incomplete.</summary>
+    private int HeadEnd(int from, out int bodyStart)
+    {
+        for (int i = Array.IndexOf(_buffer, (byte)'\n', from, _end - from); i >= 0 && i < _end; i = Array.IndexOf(_buffer, (byte)'\n', i + 1, _end - i - 1))
+        {
+            if (i + 1 < _end && _buffer[i + 1] == '\n') { bodyStart = i + 2; return i; }
+            if (i + 2 < _end && _buffer[i + 1] == '\r' && _buffer[i + 2] == '\n') { bodyStart = i + 3; return i; }
+            if (i + 2 >= _end) break;
+        }
+        bodyStart = -1;
+        return -1;
+    }
+
+    /// <summary>Reads more into the buffer, keeping unread bytes; returns the count read, 0 at the connection's end.</summary>
+    private int Fill()
+    {
+        if (_start > 0 && _start == _end) _start = _end = 0;
+        if (_end == _buffer.Length)
+        {
+            if (_start > 0)
+            {
+                Buffer.BlockCopy(_buffer, _start, _buffer, 0, _end - _start);
+                (_end, _start) = (_end - _start, 0);
+            }
+            else Array.Resize(ref _buffer, _buffer.Length * 2);
+        }
+        int n = _stream.Read(_buffer, _end, _buffer.Length - _end);
+        _end += n;
+        if (n > 0) AnswerStarted = true;
+        return n;
+    }
+
+    private static Socket Connect(string host, int port, CancellationToken token)
+    {
+        var addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
+        if (addresses.Length == 0) throw new IOException($"No address found for {host}.");
+        SocketException? last = null;
+        foreach (var address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                ConnectBlocking(socket, new IPEndPoint(address, port), token);
+                return socket;
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                last = e;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw last!;
+    }
+
+    // The socket stays in blocking mode for reads and writes (an asynchronous connect would turn it
+    // into an event-driven one); the connect itself is non-blocking so it can be cancelled.
+    private static void ConnectBlocking(Socket socket, EndPoint endPoint, CancellationToken token)
+    {
+        socket.Blocking = false;
+        try { socket.Connect(endPoint); }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            while (!socket.Poll(ConnectPollMicroseconds, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
+                token.ThrowIfCancellationRequested();
+            var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (error != SocketError.Success) throw new SocketException((int)error);
+        }
+        socket.Blocking = true;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stream.Dispose();
+        _socket.Dispose();
+    }
+}
