@@ -52,10 +52,10 @@ public static class Catalogue
         new("Resource sync", "sync of 1,000 × 4 KiB files (time)", "curl, one process, keep-alive",
             Side.File(Sync, "small.ours", Unit.Seconds), Side.File(Sync, "small.curl", Unit.Seconds), Goal.AtMost(1.5))
         {
-            Limit = _ => "Each file costs one request, a temporary file, a rename and a hand-over to the main thread; "
-                + "requests stay one at a time, as the sync requires. Probing the requests showed most of the extra time in the "
-                + ".NET HTTP client's own path from sending a request to its response headers; the hand-over to the main thread "
-                + "and the file are the smaller part. On a shared machine every hand-over also waits for a free core.",
+            Limit = _ => "Each file costs one request on a kept-alive connection, a blocking read on a web worker, its MD5, "
+                + "one write and one hand-over to the main thread; requests stay one at a time, as the sync requires. The syncing "
+                + "process is fresh, so its first files also pay for compiling their code paths, and on a shared machine every "
+                + "hand-over also waits for a free core.",
         },
         new("Resource sync", "sync of one 256 MiB file (time)", "curl",
             Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))

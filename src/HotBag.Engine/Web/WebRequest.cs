@@ -1,7 +1,7 @@
 using System.Net;
-using HotBag.Engine.Http;
 using System.Security.Cryptography;
 using System.Text;
+using HotBag.Engine.Http;
 
 namespace HotBag.Engine;
 
@@ -16,9 +16,10 @@ public enum WebResult
 }
 
 /// <summary>
-/// One GET or POST over the shared HTTP client, or a read of a package asset by location
-/// (a plain path or a file:// URL). Routines yield it and resume once it is done; completion
-/// always lands on the main thread, between frames.
+/// One GET or POST, or a read of a package asset by location (a plain path or a file:// URL).
+/// It runs on a web worker: GETs over kept-alive HTTP/1.1 connections of the engine's own,
+/// posts (and everything when a proxy is configured) over the shared HTTP client. Routines
+/// yield it and resume once it is done; completion always lands on the main thread, between frames.
 /// </summary>
 public sealed class WebRequest : IYieldCondition, IDisposable
 {
@@ -258,7 +259,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     }
 }
 
-/// <summary>The one HTTP client of the process: pooled connections, keep-alive, no time limit.</summary>
+/// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
 public static class SharedHttp
 {
     public static readonly HttpClient Client = new(new SocketsHttpHandler

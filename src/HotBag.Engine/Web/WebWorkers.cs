@@ -12,18 +12,19 @@ internal static class WebWorkers
     public const int MaxWorkers = 8;
     private static readonly TimeSpan IdleLifetime = TimeSpan.FromSeconds(30);
     private static readonly Queue<Action> Work = new();
+    // A semaphore spins briefly before it sleeps, which catches the next request of a sequence.
+    private static readonly SemaphoreSlim Queued = new(0);
     private static int _workers;
-    private static int _idle;
+    private static int _busy;
 
     public static void Run(Action work)
     {
         lock (Work)
         {
             Work.Enqueue(work);
-            if (_idle > 0) Monitor.Pulse(Work);
-            // Woken workers stay counted as idle until they run, so each takes one queued item.
-            if (Work.Count > _idle && _workers < MaxWorkers) StartWorker();
+            if (_busy + Work.Count > _workers && _workers < MaxWorkers) StartWorker();
         }
+        Queued.Release();
     }
 
     private static void StartWorker()
@@ -38,26 +39,29 @@ internal static class WebWorkers
         {
             try { work(); }
             catch (Exception e) { Log.Exception(e, "web worker"); }
+            finally { lock (Work) _busy--; }
         }
     }
 
     /// <summary>The next work item, or null when none came for <see cref="IdleLifetime"/> (the worker then ends).</summary>
     private static Action? Take()
     {
-        lock (Work)
+        while (true)
         {
-            while (Work.Count == 0)
+            bool signalled = Queued.Wait(IdleLifetime);
+            lock (Work)
             {
-                _idle++;
-                bool signalled = Monitor.Wait(Work, IdleLifetime);
-                _idle--;
-                if (!signalled && Work.Count == 0)
+                if (Work.Count > 0)
+                {
+                    _busy++;
+                    return Work.Dequeue();
+                }
+                if (!signalled)
                 {
                     _workers--;
                     return null;
                 }
             }
-            return Work.Dequeue();
         }
     }
 }

@@ -127,6 +127,25 @@ public class WebRequestTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [Fact]
+    public void A_request_waiting_on_a_silent_server_does_not_hold_up_the_others()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        using var server = new LoopbackHttpServer();
+        server.Route("/a", 200, "a");
+        using var t = new TestLoop();
+
+        var stuck = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/never").Send();
+        using var peer = silent.AcceptTcpClient();
+        var others = Enumerable.Range(0, 3).Select(_ => Await(t, WebRequest.Get(server.BaseUrl + "a"))).ToList();
+
+        Assert.All(others, r => Assert.Equal("a", r.Text));
+        Assert.False(stuck.IsDone);
+        stuck.Abort();
+        Assert.True(t.Loop.RunUntil(() => stuck.IsDone, ioWait: TimeSpan.FromSeconds(5)));
+    }
+
     [Theory]
     [InlineData(4 * 1024, true, "final")]
     [InlineData(4 * 1024, false, null)]

@@ -14,8 +14,6 @@ internal sealed class KeepAliveConnection : IDisposable
     private const int BufferSize = 16 * 1024;
     private const int MaxHeadBytes = 64 * 1024;
     private const int MaxLineBytes = 8 * 1024;
-    /// <summary>How often a connect in progress looks at its cancellation.</summary>
-    private const int ConnectPollMicroseconds = 50_000;
 
     private readonly Socket _socket;
     private readonly Stream _stream;
@@ -72,18 +70,19 @@ internal sealed class KeepAliveConnection : IDisposable
     /// </summary>
     public ResponseHead? ReadHead()
     {
-        int scanned = _start;
+        // Offsets from _start: filling may move the unread bytes to the front of the buffer.
+        int scanned = 0;
         bool any = _end > _start;
         while (true)
         {
-            int end = HeadEnd(scanned, out int bodyStart);
+            int end = HeadEnd(_start + scanned, out int bodyStart);
             if (end >= 0)
             {
                 var head = ResponseHead.Parse(_buffer.AsSpan(_start, end - _start));
                 _start = bodyStart;
                 return head;
             }
-            scanned = Math.Max(_start, _end - 3);
+            scanned = Math.Max(0, _end - _start - 3);
             if (_end - _start >= MaxHeadBytes) throw new IOException($"The server's answer head is longer than {MaxHeadBytes / 1024} KiB.");
             if (Fill() == 0)
             {
@@ -112,10 +111,10 @@ internal sealed class KeepAliveConnection : IDisposable
     /// <summary>Reads one line (without its line break); null when the connection ends first.</summary>
     public string? ReadLine()
     {
-        int scanned = _start;
+        int scanned = 0;
         while (true)
         {
-            int lf = Array.IndexOf(_buffer, (byte)'\n', scanned, _end - scanned);
+            int lf = Array.IndexOf(_buffer, (byte)'\n', _start + scanned, _end - _start - scanned);
             if (lf >= 0)
             {
                 int length = lf - _start;
@@ -124,7 +123,7 @@ internal sealed class KeepAliveConnection : IDisposable
                 _start = lf + 1;
                 return line;
             }
-            scanned = _end;
+            scanned = _end - _start;
             if (_end - _start >= MaxLineBytes) throw new IOException($"A line of the server's answer is longer than {MaxLineBytes / 1024} KiB.");
             if (Fill() == 0) return null;
         }
@@ -172,7 +171,9 @@ internal sealed class KeepAliveConnection : IDisposable
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             try
             {
-                ConnectBlocking(socket, new IPEndPoint(address, port), token);
+                // A blocking connect: a socket once switched to non-blocking mode never blocks in the
+                // kernel again, and every read would go through the event thread. Closing it aborts the connect.
+                using (token.Register(socket.Dispose)) socket.Connect(new IPEndPoint(address, port));
                 return socket;
             }
             catch (SocketException e)
@@ -187,22 +188,6 @@ internal sealed class KeepAliveConnection : IDisposable
             }
         }
         throw last!;
-    }
-
-    // The socket stays in blocking mode for reads and writes (an asynchronous connect would turn it
-    // into an event-driven one); the connect itself is non-blocking so it can be cancelled.
-    private static void ConnectBlocking(Socket socket, EndPoint endPoint, CancellationToken token)
-    {
-        socket.Blocking = false;
-        try { socket.Connect(endPoint); }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
-        {
-            while (!socket.Poll(ConnectPollMicroseconds, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
-                token.ThrowIfCancellationRequested();
-            var error = (SocketError)(int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-            if (error != SocketError.Success) throw new SocketException((int)error);
-        }
-        socket.Blocking = true;
     }
 
     public void Dispose()
