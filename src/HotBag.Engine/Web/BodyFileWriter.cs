@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine;
 
@@ -31,7 +32,7 @@ internal static class BodyFileWriter
         using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
         try
         {
-            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None))
+            using (var file = new FileStream(OpenForWriting(path), FileAccess.Write, bufferSize: 0))
             {
                 long total = hash is not null && (length < 0 || length > InlineLimit)
                     ? CopyPipelined(source, file, hash, received, token)
@@ -66,7 +67,7 @@ internal static class BodyFileWriter
                 if (hash is null || !target.Accepts(hash)) return (hash, null);
                 path = target.Path;
             }
-            using (var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = OpenForWriting(path))
                 RandomAccess.Write(file, body, 0);
             return (hash, path);
         }
@@ -158,6 +159,17 @@ internal static class BodyFileWriter
             filled += n;
         }
         return filled;
+    }
+
+    /// <summary>
+    /// Creates the file, or empties it when it exists. A new file is not truncated: on ext4 a
+    /// truncate to zero makes the file's close start writing all its data back at once (the
+    /// safeguard for files rewritten in place), which cost a 256 MiB download 75 ms.
+    /// </summary>
+    private static SafeFileHandle OpenForWriting(string path)
+    {
+        try { return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (File.Exists(path)) { return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None); }
     }
 
     private static void TryDelete(string path)

@@ -147,6 +147,29 @@ public class WebRequestTests
     }
 
     [Theory]
+    [InlineData(4 * 1024)]
+    [InlineData(200 * 1024)]
+    public void A_saved_body_replaces_a_longer_file_of_the_same_name_whole(int size)
+    {
+        string body = new('n', size);
+        using var server = new LoopbackHttpServer();
+        server.Route("/file", 200, body);
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-replace");
+        try
+        {
+            string target = Path.Combine(dir.FullName, "file");
+            File.WriteAllText(target, new string('o', size + 1000));
+
+            var request = Await(t, WebRequest.Get(server.BaseUrl + "file").SaveTo(target));
+
+            Assert.True(request.IsSuccess);
+            Assert.Equal(body, File.ReadAllText(target));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Theory]
     [InlineData(4 * 1024, true, "final")]
     [InlineData(4 * 1024, false, null)]
     [InlineData(200 * 1024, true, "temporary")]

@@ -168,6 +168,7 @@ internal sealed class KeepAliveConnection : IDisposable
         SocketException? last = null;
         foreach (var address in addresses)
         {
+            token.ThrowIfCancellationRequested();
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             try
             {
