@@ -9,7 +9,7 @@ namespace HotBag.Engine;
 /// </summary>
 internal static class WebWorkers
 {
-    public const int MaxWorkers = 8;
+    public const int MaxWorkers = 16;
     private static readonly TimeSpan IdleLifetime = TimeSpan.FromSeconds(30);
     private static readonly Queue<Action> Work = new();
     // A semaphore spins briefly before it sleeps, which catches the next request of a sequence.
