@@ -1,26 +1,9 @@
-using System.Collections;
 using HotBag.Engine.Tests.Support;
 
 namespace HotBag.Engine.Tests.Core;
 
 public class WebRequestTests
 {
-    private sealed class Host : Component { }
-
-    private static WebRequest Await(TestLoop t, WebRequest request)
-    {
-        var host = new SceneObject("host").AddComponent<Host>();
-        bool resumed = false;
-        IEnumerator Body()
-        {
-            yield return request.Send();
-            resumed = true;
-        }
-        host.StartRoutine(Body());
-        Assert.True(t.Loop.RunUntil(() => resumed, ioWait: TimeSpan.FromSeconds(5)), "the routine never resumed");
-        return request;
-    }
-
     [Fact]
     public void A_get_succeeds_and_a_404_is_an_http_error_with_its_status()
     {
@@ -28,11 +11,11 @@ public class WebRequestTests
         server.Route("/config.json", 200, "{\"resUrl\":\"x\"}");
         using var t = new TestLoop();
 
-        var ok = Await(t, WebRequest.Get(server.BaseUrl + "config.json"));
+        var ok = t.Await(WebRequest.Get(server.BaseUrl + "config.json"));
         Assert.Equal((WebResult.Success, 200, null), (ok.Result, ok.StatusCode, ok.Error));
         Assert.Equal("{\"resUrl\":\"x\"}", ok.Text);
 
-        var missing = Await(t, WebRequest.Get(server.BaseUrl + "nothing"));
+        var missing = t.Await(WebRequest.Get(server.BaseUrl + "nothing"));
         Assert.Equal((WebResult.ProtocolError, 404), (missing.Result, missing.StatusCode));
         Assert.Contains("404", missing.Error);
     }
@@ -45,7 +28,7 @@ public class WebRequestTests
         using var t = new TestLoop();
 
         var form = new Dictionary<string, string> { ["user"] = "a b", ["n"] = "1" };
-        var post = Await(t, WebRequest.Post(server.BaseUrl + "login", form).SetHeader("X-Test", "yes"));
+        var post = t.Await(WebRequest.Post(server.BaseUrl + "login", form).SetHeader("X-Test", "yes"));
 
         Assert.True(post.IsSuccess);
         Assert.Contains("POST /login yes user=a+b&n=1", server.Requests);
@@ -56,7 +39,7 @@ public class WebRequestTests
     {
         using var t = new TestLoop();
         int port = LoopbackHttpServer.FreePort();
-        var request = Await(t, WebRequest.Get($"http://127.0.0.1:{port}/files.txt"));
+        var request = t.Await(WebRequest.Get($"http://127.0.0.1:{port}/files.txt"));
         Assert.Equal((WebResult.ConnectionError, 0), (request.Result, request.StatusCode));
         Assert.False(string.IsNullOrEmpty(request.Error));
     }
@@ -74,11 +57,11 @@ public class WebRequestTests
             File.WriteAllText(path, "{\"android\":\"http://127.0.0.1/c.json\"}");
             var location = asUrl ? new Uri(path).AbsoluteUri : path;
 
-            var read = Await(t, WebRequest.Get(location));
+            var read = t.Await(WebRequest.Get(location));
             Assert.True(read.IsSuccess);
             Assert.Contains("android", read.Text);
 
-            var missing = Await(t, WebRequest.Get(Path.Combine(dir.FullName, "absent.json")));
+            var missing = t.Await(WebRequest.Get(Path.Combine(dir.FullName, "absent.json")));
             Assert.Equal(WebResult.ConnectionError, missing.Result);
             Assert.Contains("absent.json", missing.Error);
         }
@@ -138,7 +121,7 @@ public class WebRequestTests
 
         var stuck = WebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/never").Send();
         using var peer = silent.AcceptTcpClient();
-        var others = Enumerable.Range(0, 3).Select(_ => Await(t, WebRequest.Get(server.BaseUrl + "a"))).ToList();
+        var others = Enumerable.Range(0, 3).Select(_ => t.Await(WebRequest.Get(server.BaseUrl + "a"))).ToList();
 
         Assert.All(others, r => Assert.Equal("a", r.Text));
         Assert.False(stuck.IsDone);
@@ -161,7 +144,7 @@ public class WebRequestTests
             string target = Path.Combine(dir.FullName, "file");
             File.WriteAllText(target, new string('o', size + 1000));
 
-            var request = Await(t, WebRequest.Get(server.BaseUrl + "file").SaveTo(target));
+            var request = t.Await(WebRequest.Get(server.BaseUrl + "file").SaveTo(target));
 
             Assert.True(request.IsSuccess);
             Assert.Equal(body, File.ReadAllText(target));
@@ -185,7 +168,7 @@ public class WebRequestTests
         {
             string temporary = Path.Combine(dir.FullName, "file.part"), final = Path.Combine(dir.FullName, "file");
             byte[]? checkedDigest = null;
-            var request = Await(t, WebRequest.Get(server.BaseUrl + "file")
+            var request = t.Await(WebRequest.Get(server.BaseUrl + "file")
                 .SaveCheckedTo(temporary, final, System.Security.Cryptography.HashAlgorithmName.MD5, d => { checkedDigest = d; return passes; }));
 
             string? written = expected switch { "final" => final, "temporary" => temporary, _ => null };

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -13,26 +12,7 @@ namespace HotBag.Engine.Tests.Core;
 /// </summary>
 public class WebRequestTransportTests
 {
-    private sealed class Host : Component { }
-
-    /// <summary>Sends the request from a routine and runs the loop until the routine resumes.</summary>
-    private static WebRequest Await(TestLoop t, WebRequest request)
-    {
-        var host = new SceneObject("host").AddComponent<Host>();
-        bool resumed = false;
-        IEnumerator Body()
-        {
-            yield return request.Send();
-            resumed = true;
-        }
-        host.StartRoutine(Body());
-        // Few frames are needed (start, completion, resume); the bound keeps a client that never
-        // completes from holding the run for long.
-        Assert.True(t.Loop.RunUntil(() => resumed, maxFrames: 20, ioWait: TimeSpan.FromSeconds(5)), "the routine never resumed");
-        return request;
-    }
-
-    private static WebRequest Get(TestLoop t, ScriptedHttpPeer peer, string path) => Await(t, WebRequest.Get(peer.BaseUrl + path));
+    private static WebRequest Get(TestLoop t, ScriptedHttpPeer peer, string path) => t.Await(WebRequest.Get(peer.BaseUrl + path));
 
     private static void AssertOk(WebRequest request, string body)
     {
@@ -64,7 +44,7 @@ public class WebRequestTransportTests
         using var peer = new ScriptedHttpPeer(r => PeerReply.Ok(BodyOf(r)));
         using var t = new TestLoop();
 
-        AssertOk(Await(t, WebRequest.Get(peer.BaseUrl + "path?q=1").SetHeader("X-Trace", "abc 123")), "body of /path?q=1");
+        AssertOk(t.Await(WebRequest.Get(peer.BaseUrl + "path?q=1").SetHeader("X-Trace", "abc 123")), "body of /path?q=1");
         AssertOk(Get(t, peer, "second"), "body of /second");
         AssertOk(Get(t, peer, "third/file.bin"), "body of /third/file.bin");
 
@@ -148,7 +128,7 @@ public class WebRequestTransportTests
         using var folder = new TempFolder();
         string target = folder.File("large.bin");
 
-        var request = Await(t, WebRequest.Get(peer.BaseUrl + "large.bin").SaveTo(target, HashAlgorithmName.MD5));
+        var request = t.Await(WebRequest.Get(peer.BaseUrl + "large.bin").SaveTo(target, HashAlgorithmName.MD5));
 
         Assert.Equal((WebResult.Success, 200, (string?)null), (request.Result, request.StatusCode, request.Error));
         Assert.Equal(target, request.SavedTo);
@@ -206,7 +186,7 @@ public class WebRequestTransportTests
         if (target == "file") request.SaveTo(folder.File("file.bin"), HashAlgorithmName.MD5);
         if (target == "checked file") request.SaveCheckedTo(folder.File("file.part"), folder.File("file.bin"), HashAlgorithmName.MD5, _ => true);
 
-        Await(t, request);
+        t.Await(request);
 
         AssertConnectionError(request);
         Assert.True(folder.Files.Length == 0, $"{broken}: left {string.Join(", ", folder.Files)}");
@@ -241,7 +221,7 @@ public class WebRequestTransportTests
         var request = WebRequest.Get(peer.BaseUrl + "missing");
         if (save) request.SaveTo(folder.File("missing"), HashAlgorithmName.MD5);
 
-        Await(t, request);
+        t.Await(request);
 
         Assert.Equal((WebResult.ProtocolError, 404, "HTTP/1.1 404 Not Found"), (request.Result, request.StatusCode, request.Error));
         Assert.Equal("no such x", request.Text);
@@ -282,7 +262,7 @@ public class WebRequestTransportTests
         using var peer = new ScriptedHttpPeer(r => PeerReply.Ok(BodyOf(r)));
         using var t = new TestLoop();
 
-        var request = Await(t, WebRequest.Get(peer.BaseUrl + "a").SetHeader("X-A", "v\r\nX-Evil: 1"));
+        var request = t.Await(WebRequest.Get(peer.BaseUrl + "a").SetHeader("X-A", "v\r\nX-Evil: 1"));
 
         Assert.DoesNotContain(peer.Requests, r => r.Head.Contains("X-Evil", StringComparison.OrdinalIgnoreCase));
         Assert.True(request.Result == WebResult.ConnectionError, $"{request.Result} {request.StatusCode}: a header value with a line break was not refused");
@@ -332,7 +312,7 @@ public class WebRequestTransportTests
 
         var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.File("slow.bin"), HashAlgorithmName.MD5);
         request.Timeout = TimeSpan.FromMilliseconds(150);
-        Await(t, request);
+        t.Await(request);
 
         Assert.True((request.Result, request.Error) == (WebResult.ConnectionError, "Request timeout"), $"{stalled}: {request.Result} {request.Error}");
         Assert.Empty(folder.Files);

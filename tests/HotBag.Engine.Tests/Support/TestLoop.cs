@@ -1,3 +1,4 @@
+using System.Collections;
 using HotBag.Engine;
 
 namespace HotBag.Engine.Tests.Support;
@@ -20,6 +21,27 @@ public sealed class TestLoop : IDisposable
     {
         for (int i = 0; i < frames; i++) Loop.Step(seconds);
     }
+
+    /// <summary>
+    /// Sends the request from a routine and runs frames until the routine resumes after it. Few
+    /// frames are needed (start, completion, resume); the bound keeps a request that never
+    /// completes from holding the run for long.
+    /// </summary>
+    public WebRequest Await(WebRequest request, int maxFrames = 20)
+    {
+        var host = new SceneObject("web request host").AddComponent<RoutineHost>();
+        bool resumed = false;
+        IEnumerator Body()
+        {
+            yield return request.Send();
+            resumed = true;
+        }
+        host.StartRoutine(Body());
+        Assert.True(Loop.RunUntil(() => resumed, maxFrames, ioWait: TimeSpan.FromSeconds(5)), "the routine never resumed");
+        return request;
+    }
+
+    private sealed class RoutineHost : Component { }
 
     public void Dispose() => Loop.Dispose();
 }
