@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Text;
 
 namespace HotBag.Engine.Http;
 
@@ -14,6 +15,8 @@ internal sealed class KeepAliveConnection : IDisposable
     private const int BufferSize = 16 * 1024;
     private const int MaxHeadBytes = 64 * 1024;
     private const int MaxLineBytes = 8 * 1024;
+    private const string HeadTooLong = "The server's answer head is longer than 64 KiB.";
+    private const string LineTooLong = "A line of the server's answer is longer than 8 KiB.";
 
     private readonly Socket _socket;
     private readonly Stream _stream;
@@ -70,26 +73,24 @@ internal sealed class KeepAliveConnection : IDisposable
     /// </summary>
     public ResponseHead? ReadHead()
     {
-        // Offsets from _start: filling may move the unread bytes to the front of the buffer.
-        int scanned = 0;
-        bool any = _end > _start;
+        var lines = new List<string>();
+        int budget = MaxHeadBytes;
         while (true)
         {
-            int end = HeadEnd(_start + scanned, out int bodyStart);
-            if (end >= 0)
+            string? line = ReadLine(budget, HeadTooLong);
+            if (line is null)
             {
-                var head = ResponseHead.Parse(_buffer.AsSpan(_start, end - _start));
-                _start = bodyStart;
-                return head;
-            }
-            scanned = Math.Max(0, _end - _start - 3);
-            if (_end - _start >= MaxHeadBytes) throw new IOException($"The server's answer head is longer than {MaxHeadBytes / 1024} KiB.");
-            if (Fill() == 0)
-            {
-                if (!any) return null;
+                if (!AnswerStarted) return null;
                 throw new IOException("The connection closed before the answer's head ended.");
             }
-            any = true;
+            if (line.Length == 0)
+            {
+                // An empty line ends the head; before the status line it is left over from the last answer.
+                if (lines.Count > 0) return ResponseHead.Parse(lines);
+                continue;
+            }
+            budget -= line.Length + 2;
+            lines.Add(line);
         }
     }
 
@@ -109,7 +110,9 @@ internal sealed class KeepAliveConnection : IDisposable
     }
 
     /// <summary>Reads one line (without its line break); null when the connection ends first.</summary>
-    public string? ReadLine()
+    public string? ReadLine() => ReadLine(MaxLineBytes, LineTooLong);
+
+    private string? ReadLine(int maxBytes, string tooLong)
     {
         int scanned = 0;
         while (true)
@@ -119,27 +122,14 @@ internal sealed class KeepAliveConnection : IDisposable
             {
                 int length = lf - _start;
                 if (length > 0 && _buffer[lf - 1] == '\r') length--;
-                string line = System.Text.Encoding.Latin1.GetString(_buffer, _start, length);
+                string line = Encoding.Latin1.GetString(_buffer, _start, length);
                 _start = lf + 1;
                 return line;
             }
             scanned = _end - _start;
-            if (_end - _start >= MaxLineBytes) throw new IOException($"A line of the server's answer is longer than {MaxLineBytes / 1024} KiB.");
+            if (_end - _start >= maxBytes) throw new IOException(tooLong);
             if (Fill() == 0) return null;
         }
-    }
-
-    /// <summary>The end of the head (the start of its empty line) and where the body starts; -1 while incomplete.</summary>
-    private int HeadEnd(int from, out int bodyStart)
-    {
-        for (int i = Array.IndexOf(_buffer, (byte)'\n', from, _end - from); i >= 0 && i < _end; i = Array.IndexOf(_buffer, (byte)'\n', i + 1, _end - i - 1))
-        {
-            if (i + 1 < _end && _buffer[i + 1] == '\n') { bodyStart = i + 2; return i; }
-            if (i + 2 < _end && _buffer[i + 1] == '\r' && _buffer[i + 2] == '\n') { bodyStart = i + 3; return i; }
-            if (i + 2 >= _end) break;
-        }
-        bodyStart = -1;
-        return -1;
     }
 
     /// <summary>Reads more into the buffer, keeping unread bytes; returns the count read, 0 at the connection's end.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace HotBag.Engine.Http;
 
 /// <summary>How the body of an answer is delimited on the connection.</summary>
@@ -30,18 +28,15 @@ internal sealed class ResponseHead
 
     public bool IsInterim => Status is >= 100 and < 200;
 
-    /// <summary>Parses a head (status line and header lines, without the empty line that ends it).</summary>
-    /// <exception cref="IOException">The text is not a well-formed HTTP/1.x answer head.</exception>
-    public static ResponseHead Parse(ReadOnlySpan<byte> head)
+    /// <summary>Parses a head: the status line, then the header lines, without line breaks.</summary>
+    /// <exception cref="IOException">The lines are not a well-formed HTTP/1.x answer head.</exception>
+    public static ResponseHead Parse(IReadOnlyList<string> lines)
     {
-        string text = Encoding.Latin1.GetString(head);
-        string[] lines = text.Split('\n');
-        var result = ParseStatusLine(lines[0].TrimEnd('\r'));
+        var result = ParseStatusLine(lines[0]);
         string? transferEncoding = null;
         string? connection = null;
-        foreach (string raw in lines.AsSpan(1))
+        foreach (string line in lines.Skip(1))
         {
-            string line = raw.TrimEnd('\r');
             int colon = line.IndexOf(':');
             if (colon <= 0 || line[0] is ' ' or '\t') throw new IOException($"The server's answer has a malformed header line: \"{Shorten(line)}\".");
             string name = line[..colon];
