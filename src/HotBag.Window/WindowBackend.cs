@@ -83,9 +83,8 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound card.</summary>
     private void Attach(EngineLoop loop)
     {
-        InputSystem.For(loop).Source ??= _input;
-        UiSystem.For(loop);
-        if (_audio is null) AudioSystem.EnsureFor(loop).UseDevice(_audio = WindowAudioDevice.Open());
+        loop.System<InputSystem>().Source ??= _input;
+        if (_audio is null) loop.System<AudioSystem>().UseDevice(_audio = WindowAudioDevice.Open());
     }
 
     public void Render(EngineLoop loop)
@@ -131,7 +130,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
 
     private void DrawFrame(EngineLoop loop, int width, int height)
     {
-        RenderWorld.For(loop).ScreenCameras(_cameras);
+        loop.System<RenderWorld>().ScreenCameras(_cameras);
         if (_cameras.Count == 0) Raylib.ClearBackground(RL.Color.Black);
         foreach (var camera in _cameras) _world.Draw(loop, camera, width, height);
         _ui.Draw(loop, width, height);

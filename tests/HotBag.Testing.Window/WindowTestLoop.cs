@@ -10,7 +10,7 @@ public sealed class WindowTestLoop : IDisposable
     {
         Backend = new WindowBackend(new WindowOptions { Width = width, Height = height, Hidden = true, Title = "HotBag tests" });
         Loop = new EngineLoop(Backend, Clock);
-        InputSystem.For(Loop).Source = Input;
+        Loop.System<InputSystem>().Source = Input;
     }
 
     public ManualClock Clock { get; } = new();

@@ -16,7 +16,7 @@ public sealed class DrawingWindowTests
         canvas.AddComponent<Canvas>();
         var obj = new SceneObject("Label", ui: true);
         obj.Node.SetParent(canvas.Node, false);
-        obj.UiNode!.Size = new Vector2(600, 80);
+        obj.UiNode.Size = new Vector2(600, 80);
         var text = obj.AddComponent<Text>();
         text.text = content;
         text.fontSize = size;
@@ -140,7 +140,7 @@ public sealed class DrawingWindowTests
             source.Play();
             loop.Frames(3);
             return (log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("audio:")),
-                AudioSystem.EnsureFor(loop.Loop).Device.IsAudible, source.IsPlaying);
+                loop.Loop.System<AudioSystem>().Device.IsAudible, source.IsPlaying);
         });
 
         Assert.Equal(1, warnings);

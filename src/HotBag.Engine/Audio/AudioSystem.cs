@@ -9,20 +9,9 @@ public sealed class AudioSystem : ILoopSystem
 {
     private readonly List<AudioSource> _sources = new();
 
-    private AudioSystem() { }
+    public int Order => SystemOrder.Audio;
 
-    /// <summary>The loop's audio, added to the loop on first use with a silent device.</summary>
-    public static AudioSystem EnsureFor(EngineLoop loop)
-    {
-        var audio = loop.GetSystem<AudioSystem>();
-        if (audio is null)
-        {
-            audio = new AudioSystem();
-            loop.AddSystem(audio);
-        }
-        return audio;
-    }
-
+    /// <summary>Silent until <see cref="UseDevice"/> gives it a sound card.</summary>
     public IAudioDevice Device { get; private set; } = new SilentAudioDevice();
 
     /// <summary>Sends sound to <paramref name="device"/> from now on; playing sources continue on it from

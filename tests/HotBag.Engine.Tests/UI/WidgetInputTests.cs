@@ -12,7 +12,7 @@ public sealed class WidgetInputTests : IDisposable
 
     public WidgetInputTests()
     {
-        InputSystem.For(_t.Loop).Source = _input;
+        _t.Loop.System<InputSystem>().Source = _input;
         _canvas = new SceneObject("UI", ui: true);
         _canvas.AddComponent<Canvas>();
     }
@@ -23,7 +23,7 @@ public sealed class WidgetInputTests : IDisposable
     {
         var obj = new SceneObject(name, ui: true);
         obj.Node.SetParent(parent ?? _canvas.Node, false);
-        (obj.UiNode!.Anchor, obj.UiNode.Pivot, obj.UiNode.LocalPosition, obj.UiNode.Size) = (Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
+        (obj.UiNode.Anchor, obj.UiNode.Pivot, obj.UiNode.LocalPosition, obj.UiNode.Size) = (Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
         obj.AddComponent<Image>();
         return obj;
     }
