@@ -53,6 +53,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
             throw new WindowUnavailableException("the window did not open");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        ButtonEvents.Install();
         Raylib.SetTargetFPS(0);              // the engine loop paces frames
         Clipboard.Provider = new WindowClipboard();
         _world = new WorldDrawer(_textures, _shaders);
@@ -63,6 +64,11 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
+    /// <summary>True when presses and releases are read from the window system's events, so none
+    /// is lost within a frame; false when only the buttons' states at each frame are known.</summary>
+    public bool ReadsButtonEvents => ButtonEvents.Installed;
     /// <summary>Where the text font came from, or why there is none.</summary>
     public string FontDescription => _text.FontDescription;
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
@@ -169,6 +175,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         _shaders.Dispose();
         _textures.Dispose();
         Clipboard.Provider = null;
+        ButtonEvents.Uninstall();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

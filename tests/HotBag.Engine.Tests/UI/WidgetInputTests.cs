@@ -63,6 +63,33 @@ public sealed class WidgetInputTests : IDisposable
     }
 
     [Fact]
+    public void Presses_and_releases_within_one_frame_each_count_in_their_order_and_place()
+    {
+        var button = Widget("Button", 100, 100, 200, 60).AddComponent<Button>();
+        var other = Widget("Other", 400, 100, 200, 60).AddComponent<Button>();
+        var clicks = new List<string>();
+        button.onClick.AddListener(() => clicks.Add("button"));
+        other.onClick.AddListener(() => clicks.Add("other"));
+
+        _input.Tap(150, 120);
+        Play();
+        Assert.Equal(new[] { "button" }, clicks);
+
+        // Held on the button, then released and pressed again on the other one within one frame:
+        // the first press ends where it was released, the second begins on the other button.
+        _input.Frame(s => { s.SetMousePosition(new(150, 120)); s.SetMouseButton(MouseButton.Left, true); })
+            .Frame(s =>
+            {
+                s.SetMouseButton(MouseButton.Left, false);
+                s.SetMousePosition(new(450, 120));
+                s.SetMouseButton(MouseButton.Left, true);
+            })
+            .Frame(s => s.SetMouseButton(MouseButton.Left, false));
+        Play();
+        Assert.Equal(new[] { "button", "button", "other" }, clicks);
+    }
+
+    [Fact]
     public void A_graphic_drawn_over_a_button_takes_the_click_and_a_text_label_on_it_does_not()
     {
         var button = Widget("Button", 100, 100, 200, 60).AddComponent<Button>();
