@@ -17,8 +17,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     private readonly UiDrawer _ui;
     private readonly WindowInput _input = new();
     private readonly List<Camera> _cameras = new();
-    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
-    private RenderTexture2D _screenCopy;
+    private readonly GpuRenderTargets _targets = new();
     private EngineLoop? _loop;
     private IAudioDevice? _audio;
     private bool _disposed;
@@ -72,13 +71,16 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>Where the text font came from, or why there is none.</summary>
     public string FontDescription => _text.FontDescription;
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
-    public int LastTargetDepthBits { get; private set; }
+    public int LastTargetDepthBits => _targets.LastDepthBits;
 
     /// <summary>The glyph atlases made so far: one per pixel size, growing as new characters appear.</summary>
     public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
 
     /// <summary>Engine textures that have a copy on the graphics card now.</summary>
     public int GpuTextureCount => _textures.Count;
+
+    /// <summary>Off-screen pictures on the graphics card now: one per render target in use, and the screen copy.</summary>
+    public int GpuRenderTargetCount => _targets.Count;
 
     public void PollInput(EngineLoop loop)
     {
@@ -97,6 +99,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     {
         _loop = loop;
         _textures.ReleaseUnused();
+        _targets.ReleaseUnused();
         Raylib.BeginDrawing();
         DrawFrame(loop, ScreenWidth, ScreenHeight);
         Raylib.EndDrawing();
@@ -105,7 +108,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public Texture Capture(Camera camera)
     {
         var loop = camera.SceneObject.Scene?.Loop ?? _loop ?? throw new InvalidOperationException("The camera is not in a scene.");
-        var target = camera.targetTexture is { } t ? TargetFor(t) : ScreenCopy();
+        var target = camera.targetTexture is { } t ? _targets.For(t) : _targets.ScreenCopy(ScreenWidth, ScreenHeight);
         Raylib.BeginTextureMode(target);
         _world.Draw(loop, camera, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
@@ -116,7 +119,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public Texture CaptureScreen()
     {
         var loop = _loop ?? throw new InvalidOperationException("No frame has been drawn yet.");
-        var target = ScreenCopy();
+        var target = _targets.ScreenCopy(ScreenWidth, ScreenHeight);
         Raylib.BeginTextureMode(target);
         DrawFrame(loop, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
@@ -142,34 +145,11 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         _ui.Draw(loop, width, height);
     }
 
-    private RenderTexture2D TargetFor(RenderTarget target)
-    {
-        if (_targets.TryGetValue(target, out var rt)) return rt;
-        rt = MakeTarget(target.Width, target.Height);
-        _targets[target] = rt;
-        return rt;
-    }
-
-    private RenderTexture2D ScreenCopy()
-    {
-        if (_screenCopy.Id != 0 && _screenCopy.Texture.Width == ScreenWidth && _screenCopy.Texture.Height == ScreenHeight) return _screenCopy;
-        if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
-        return _screenCopy = MakeTarget(ScreenWidth, ScreenHeight);
-    }
-
-    private RenderTexture2D MakeTarget(int width, int height)
-    {
-        var rt = Raylib.LoadRenderTexture(width, height);
-        LastTargetDepthBits = GlDepthBuffer.MakeSixteenBit(rt.Depth.Id, width, height);
-        return rt;
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
-        if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
+        _targets.Dispose();
         _audio?.Dispose();
         _text.Dispose();
         _shaders.Dispose();
