@@ -12,7 +12,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     private static int _open;
     private readonly GpuTextures _textures = new();
     private readonly SpriteShaders _shaders = new();
-    private readonly TextDrawer _text = new();
+    private readonly TextDrawer _text;
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
     private readonly WindowInput _input = new();
@@ -26,6 +26,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        _text = new TextDrawer(options.GlyphAtlasIdleFrames);
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
         var status = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
         if (!status.Usable)
@@ -73,7 +74,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
     public int LastTargetDepthBits => _targets.LastDepthBits;
 
-    /// <summary>The glyph atlases made so far: one per pixel size, growing as new characters appear.</summary>
+    /// <summary>The glyph atlases held now: one per pixel size in use, growing as new characters appear.</summary>
     public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
 
     /// <summary>Engine textures that have a copy on the graphics card now.</summary>
@@ -103,6 +104,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         Raylib.BeginDrawing();
         DrawFrame(loop, ScreenWidth, ScreenHeight);
         Raylib.EndDrawing();
+        _text.EndFrame();
     }
 
     public Texture Capture(Camera camera)
