@@ -89,7 +89,8 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         _loop = loop;
     }
 
-    /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound card.</summary>
+    /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound
+    /// card (the loop's audio owns the device from then on and closes it with the loop).</summary>
     private void Attach(EngineLoop loop)
     {
         loop.System<InputSystem>().Source ??= _input;
@@ -152,7 +153,6 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         if (_disposed) return;
         _disposed = true;
         _targets.Dispose();
-        _audio?.Dispose();
         _text.Dispose();
         _shaders.Dispose();
         _textures.Dispose();

@@ -3,9 +3,10 @@ namespace HotBag.Engine;
 /// <summary>
 /// The audio of one loop: its device and its sources. Late in every frame it moves each
 /// source on by the frame's real time (sound does not slow down with the time scale) and
-/// holds the voices of sources that are disabled or on inactive objects.
+/// holds the voices of sources that are disabled or on inactive objects. It owns its device and
+/// disposes it with the loop.
 /// </summary>
-public sealed class AudioSystem : ILoopSystem
+public sealed class AudioSystem : ILoopSystem, IDisposable
 {
     private readonly List<AudioSource> _sources = new();
 
@@ -36,5 +37,11 @@ public sealed class AudioSystem : ILoopSystem
         float delta = (float)loop.Time.RealDelta;
         foreach (var source in _sources) source.Advance(delta, Device);
         Device.Update();
+    }
+
+    public void Dispose()
+    {
+        Device.Dispose();
+        Device = new SilentAudioDevice();
     }
 }

@@ -300,6 +300,7 @@ public sealed class EngineLoop : IDisposable
     public void Dispose()
     {
         foreach (var root in Scene.Roots.ToArray()) root.DestroyNow();
+        _systems.Dispose();
         Backend.Dispose();
         if (_current == this) _current = null;
     }

@@ -39,6 +39,16 @@ internal sealed class LoopSystems
         if (_running >= 0 && at <= _running) _running++;
     }
 
+    /// <summary>Disposes the systems that hold resources, the last placed first.</summary>
+    public void Dispose()
+    {
+        for (int i = _ordered.Count - 1; i >= 0; i--)
+        {
+            try { (_ordered[i] as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Exception(e, _ordered[i].GetType().Name + ".Dispose"); }
+        }
+    }
+
     /// <summary>By index, because a system may join while the systems run (the first collider
     /// created from a trigger report or a UI handler, for example).</summary>
     public void Run(EngineLoop loop, Action<ILoopSystem, EngineLoop> phase)

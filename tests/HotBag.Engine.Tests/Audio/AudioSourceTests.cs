@@ -120,6 +120,8 @@ public class AudioSourceTests
         EngineObject.Destroy(source.SceneObject);
         t.Frames(1, 0.1);
         Assert.Equal(new[] { "create engine", "volume engine 1", "start engine", "pause engine", "resume engine", "dispose engine" }, device.Calls);
+        t.Dispose(); // the loop's audio owns its device
+        Assert.Equal("device disposed", device.Calls[^1]);
     }
 
     [Fact]
