@@ -8,12 +8,23 @@ namespace HotBag.Shell.Nrbf;
 /// builds those itself, and rejects anything else. Objects referred to twice are built once.
 /// The record classes nest in one direction only (table set, tables, rows, lists, arrays), so a
 /// stream that refers back to an enclosing object puts it where another class belongs and is
-/// rejected by the class check.
+/// rejected by the class check, and the reader's own depth is that of the record classes.
+/// <para>
+/// Memory: the stream costs no more than about 32 bytes for each of its bytes plus 32 MiB, at
+/// its peak, whatever it declares. The decoder builds one small record per record of the stream,
+/// and every element array is held to what the input can back: a run of nulls takes five bytes
+/// for any number of slots, so all arrays together may hold as many slots as the input has
+/// bytes, and <see cref="ExtraSlots"/> more (the capacity a list keeps after it was emptied);
+/// a stream that declares more is refused before anything is allocated for it.
+/// </para>
 /// </summary>
 internal sealed class SaveStreamReader
 {
     /// <summary>Above this many objects the table of built objects is dropped after a read rather than kept.</summary>
     private const int KeptObjectLimit = 250_000;
+
+    /// <summary>Element slots that the stream may declare beyond its own length, all arrays together.</summary>
+    public const int ExtraSlots = 1 << 20;
 
     [ThreadStatic]
     private static SaveStreamReader? t_kept;
@@ -23,10 +34,14 @@ internal sealed class SaveStreamReader
     /// <summary>Per layout, the member name set of the last class description found to match it.</summary>
     private readonly object?[] _checkedDescriptions = new object?[SaveLayouts.Count];
 
+    /// <summary>Element slots that the arrays not yet built may still take.</summary>
+    private long _slotsLeft;
+
     /// <summary>Decodes one stream and rebuilds its root; stops at the end record.</summary>
-    /// <exception cref="InvalidDataException">The stream is malformed, truncated or holds other classes.</exception>
+    /// <exception cref="InvalidDataException">The stream is malformed, truncated, holds other classes or declares more than it can hold.</exception>
     public static object Read(Stream stream)
     {
+        long inputLength = stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : 0;
         SerializationRecord root = NrbfDecoder.Decode(stream, leaveOpen: true);
         if (root is not ClassRecord record)
         {
@@ -34,6 +49,7 @@ internal sealed class SaveStreamReader
         }
         SaveStreamReader reader = t_kept ?? new SaveStreamReader();
         t_kept = null;
+        reader._slotsLeft = inputLength + ExtraSlots;
         try
         {
             return reader.ReadRoot(record);
@@ -51,24 +67,24 @@ internal sealed class SaveStreamReader
 
     private object ReadRoot(ClassRecord record)
     {
-        string name = AssemblyQualifiedName(record);
-        if (name == SaveLayouts.Save.AssemblyQualifiedName)
+        string name = LibraryNames.WithoutVersions(record.TypeName);
+        if (name == SaveLayouts.Save.VersionlessName)
         {
             return ReadSave(record);
         }
-        if (name == SaveLayouts.TableSet.AssemblyQualifiedName)
+        if (name == SaveLayouts.TableSet.VersionlessName)
         {
             return ReadTableSet(record);
         }
-        if (name == SaveLayouts.Table.AssemblyQualifiedName)
+        if (name == SaveLayouts.Table.VersionlessName)
         {
             return ReadTable(record)!;
         }
-        if (name == SaveLayouts.Node.AssemblyQualifiedName)
+        if (name == SaveLayouts.Node.VersionlessName)
         {
             return ReadNode(record)!;
         }
-        throw Reject($"its root is of the class {name}");
+        throw Reject($"its root is of the class {record.TypeName.AssemblyQualifiedName}");
     }
 
     private SaveData ReadSave(ClassRecord record)
@@ -161,7 +177,7 @@ internal sealed class SaveStreamReader
     /// A list as the stream holds it: the element array (its length is the capacity), the count
     /// and the change counter, all three restored so that saving it again writes the same bytes.
     /// The element array becomes the list's own storage; two lists the stream gives one array
-    /// share it, as they did when saved.
+    /// share it, as they did when saved. Its slots are counted against the budget before it is built.
     /// </summary>
     private List<T>? List<T>(ClassRecord? record, ClassLayout layout, Func<SaveStreamReader, ArrayRecord, T?[]> readItems)
     {
@@ -176,7 +192,7 @@ internal sealed class SaveStreamReader
         Expect(record, layout);
         var members = new MemberCursor(record, layout);
         ArrayRecord itemsRecord = members.Array() ?? throw Reject("a list has no element array");
-        T?[] items = readItems(this, itemsRecord);
+        T?[] items = Items(itemsRecord, readItems);
         int size = members.Int32();
         int version = members.Int32();
         if ((uint)size > (uint)items.Length)
@@ -194,6 +210,34 @@ internal sealed class SaveStreamReader
         return Remember(record, list);
     }
 
+    /// <summary>A list's element array, built once per array record so that a shared array stays shared.</summary>
+    private T?[] Items<T>(ArrayRecord record, Func<SaveStreamReader, ArrayRecord, T?[]> readItems)
+    {
+        if (_built.TryGetValue(record.Id, out object? built))
+        {
+            return built as T?[] ?? throw Reject($"one array is used both as {built.GetType().Name} and as {typeof(T).Name}[]");
+        }
+        ClaimSlots(record);
+        T?[] items = readItems(this, record);
+        _built[record.Id] = items;
+        return items;
+    }
+
+    /// <summary>Refuses an array whose slots, with those of the arrays built before it, exceed what the input can back.</summary>
+    private void ClaimSlots(ArrayRecord record)
+    {
+        if (record.Rank != 1)
+        {
+            throw Reject($"a list's element array has {record.Rank} dimensions");
+        }
+        int slots = record.Lengths[0];
+        if (slots > _slotsLeft)
+        {
+            throw Reject($"an array declares {slots} elements, more than the stream can hold");
+        }
+        _slotsLeft -= slots;
+    }
+
     private static T[] Primitives<T>(ArrayRecord record) where T : unmanaged =>
         record is SZArrayRecord<T> array
             ? array.GetArray()!
@@ -204,16 +248,12 @@ internal sealed class SaveStreamReader
             ? array.GetArray(allowNulls: true)
             : throw Reject("a list of text holds an array of another kind");
 
-    /// <summary>The records of a class array; built once per array record, so a shared array stays shared.</summary>
+    /// <summary>The records of a class array.</summary>
     private T?[] Records<T>(ArrayRecord record, Func<ClassRecord?, T?> build) where T : class
     {
         if (record is not SZArrayRecord<SerializationRecord> array)
         {
             throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
-        }
-        if (_built.TryGetValue(record.Id, out object? built))
-        {
-            return built as T?[] ?? throw Reject($"one array is used both as {built.GetType().Name} and as {typeof(T).Name}[]");
         }
         SerializationRecord?[] elements = array.GetArray(allowNulls: true);
         var items = new T?[elements.Length];
@@ -226,7 +266,6 @@ internal sealed class SaveStreamReader
                 SerializationRecord other => throw Reject($"a list of {typeof(T).Name} holds a {other.RecordType} record"),
             };
         }
-        _built[record.Id] = items;
         return items;
     }
 
@@ -252,10 +291,9 @@ internal sealed class SaveStreamReader
         {
             return;
         }
-        string name = AssemblyQualifiedName(record);
-        if (name != layout.AssemblyQualifiedName)
+        if (LibraryNames.WithoutVersions(record.TypeName) != layout.VersionlessName)
         {
-            throw Reject($"the class {name} stands where {layout.ClassName} belongs");
+            throw Reject($"the class {record.TypeName.AssemblyQualifiedName} stands where {layout.ClassName} belongs");
         }
         if (description.Count() != layout.Members.Count)
         {
@@ -269,8 +307,6 @@ internal sealed class SaveStreamReader
         _built[record.Id] = value;
         return value;
     }
-
-    private static string AssemblyQualifiedName(SerializationRecord record) => record.TypeName.AssemblyQualifiedName;
 
     private static InvalidDataException Reject(string reason) => new(reason);
 
