@@ -11,5 +11,10 @@ public sealed class SaveProbe : IDecodeProbe
     public string Decode(byte[] input) =>
         SaveStream.Read(new MemoryStream(input, writable: false)).GetType().Name;
 
-    public bool IsDocumentedError(Exception error) => error is SerializationException;
+    /// <summary>
+    /// The store's error, unless it stands for a heap that ran out: the store raises that too, so
+    /// the game sees one error, but a probe must tell it from a refusal before the allocation.
+    /// </summary>
+    public bool IsDocumentedError(Exception error) =>
+        error is SerializationException { InnerException: not OutOfMemoryException };
 }

@@ -24,6 +24,22 @@ public class HostileSaveTests
         Assert.True(outcome.Refused, $"{name} ({stream.Length} bytes): {outcome}");
     }
 
+    public static TheoryData<string> DenseCases => new(HostileSaves.Dense(0).Keys);
+
+    /// <summary>The bound stated on the reader, for streams of 6 MB that make it build the most per byte.</summary>
+    [Theory]
+    [MemberData(nameof(DenseCases))]
+    public void Dense_stream_reads_or_is_refused_within_the_stated_memory_bound(string name)
+    {
+        (Func<byte[]> build, bool reads) = HostileSaves.Dense(6_000_000)[name];
+        byte[] stream = build();
+        long bound = (long)SaveStreamReader.PeakBytesPerInputByte * stream.Length + SaveStreamReader.PeakFixedBytes;
+
+        DecodeProbeProcess.Outcome outcome = DecodeProbeProcess.Run("save", stream, (int)(bound >> 20));
+
+        Assert.True(reads ? outcome.Decoded : outcome.Refused, $"{name} ({stream.Length} bytes, {bound >> 20} MiB): {outcome}");
+    }
+
     [Fact]
     public void A_real_save_reads_under_the_same_heap_limit()
     {

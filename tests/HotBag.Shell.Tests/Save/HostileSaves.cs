@@ -4,9 +4,11 @@ using HotBag.Shell.Nrbf;
 namespace HotBag.Shell.Tests.Save;
 
 /// <summary>
-/// Small save files built to cost a naive reader far more memory or stack than their size: lists
-/// whose element arrays declare two billion slots (covered by one run of nulls, so the stream
-/// stays valid), a text that declares 2 GiB, objects nested deeper than a recursive reader's stack.
+/// Save files built to cost a reader far more than their size. Small ones that a naive reader
+/// cannot survive: lists whose element arrays declare two billion slots (covered by one run of
+/// nulls, so the stream stays valid), a text that declares 2 GiB, objects nested deeper than a
+/// recursive reader's stack. And dense ones, of any size, that make the decoder and the rebuild
+/// build the most per byte of input.
 /// </summary>
 internal static class HostileSaves
 {
@@ -22,6 +24,16 @@ internal static class HostileSaves
         ["a table set whose table list declares two billion slots"] = HugeTableList,
         ["a text that declares 2 GiB"] = HugeText,
         ["objects nested 100,000 deep"] = () => NestedObjects(100_000),
+    };
+
+    /// <summary>Dense streams of about <paramref name="bytes"/> bytes; true where the stream is a save that reads.</summary>
+    public static IReadOnlyDictionary<string, (Func<byte[]> Build, bool Reads)> Dense(int bytes) => new Dictionary<string, (Func<byte[]>, bool)>
+    {
+        ["a text list of one-byte nulls"] = (() => NullRecords(bytes), true),
+        ["a text list of references to one text"] = (() => TextReferences(bytes / 5), true),
+        ["a table of empty rows"] = (() => EmptyRows(bytes / 90), true),
+        ["a table list of as many empty slots as a stream may add"] = (EmptyTableListAtTheSlotLimit, true),
+        ["objects nested inline"] = (() => NestedObjects(bytes / 9), false),
     };
 
     /// <summary>About 1.5 KB: a real progress record whose skill and data lists were given huge capacities.</summary>
@@ -62,6 +74,36 @@ internal static class HostileSaves
         }
         return count;
     }
+
+    /// <summary>A save whose data list holds <paramref name="count"/> nulls, each as a null record of one byte.</summary>
+    private static byte[] NullRecords(int count)
+    {
+        var save = new SaveData { data = new List<string>(count + 1) { "x" } };
+        byte[] stream = SaveStream.ToBytes(save);
+        byte[] run = [14, .. BitConverter.GetBytes(count)];
+        int at = stream.AsSpan().IndexOf(run);
+        Assert.True(at > 0, "the writer gives the nulls as one run");
+        return [.. stream[..at], .. Enumerable.Repeat((byte)10, count), .. stream[(at + run.Length)..]];
+    }
+
+    private static byte[] TextReferences(int count) =>
+        SaveStream.ToBytes(new SaveData { data = Enumerable.Repeat("x", count).ToList() });
+
+    private static byte[] EmptyRows(int count)
+    {
+        var table = new SerializableTable();
+        for (int i = 0; i < count; i++)
+        {
+            table.nodelist.Add(new SerializableTableNode());
+        }
+        var tables = new SerializableTableAll();
+        tables.tablelist.Add(table);
+        return SaveStream.ToBytes(tables);
+    }
+
+    /// <summary>A few hundred bytes whose table list has the capacity the reader allows beyond the input.</summary>
+    private static byte[] EmptyTableListAtTheSlotLimit() =>
+        SaveStream.ToBytes(new SerializableTableAll { tablelist = new List<SerializableTable>(SaveStreamReader.ExtraSlots) });
 
     /// <summary>A save record whose version text declares 2 GiB and holds a hundred bytes.</summary>
     public static byte[] HugeText() => Stream(w =>

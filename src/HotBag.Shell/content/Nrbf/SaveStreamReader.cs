@@ -10,12 +10,16 @@ namespace HotBag.Shell.Nrbf;
 /// stream that refers back to an enclosing object puts it where another class belongs and is
 /// rejected by the class check, and the reader's own depth is that of the record classes.
 /// <para>
-/// Memory: the stream costs no more than about 32 bytes for each of its bytes plus 32 MiB, at
-/// its peak, whatever it declares. The decoder builds one small record per record of the stream,
-/// and every element array is held to what the input can back: a run of nulls takes five bytes
-/// for any number of slots, so all arrays together may hold as many slots as the input has
-/// bytes, and <see cref="ExtraSlots"/> more (the capacity a list keeps after it was emptied);
-/// a stream that declares more is refused before anything is allocated for it.
+/// Memory: at its peak a read holds no more than <see cref="PeakBytesPerInputByte"/> bytes for
+/// each byte of the stream plus <see cref="PeakFixedBytes"/>, whatever the stream declares (the
+/// input's own buffer and the runtime's included; the densest streams measured, objects nested
+/// inline and one-byte nulls, take about 23 and 18). The decoder builds one small record per
+/// record of the stream, and every element array is held to what the input can back: a run of
+/// nulls takes five bytes for any number of slots, so all arrays together may hold as many slots
+/// as the input has bytes, and <see cref="ExtraSlots"/> more (the capacity a list keeps after it
+/// was emptied; 16 bytes a slot at most); a stream that declares more is refused before anything
+/// is allocated for it. Nothing recurses deeper than the record classes nest, and the decoder
+/// does not recurse at all, so no stream can exhaust the stack.
 /// </para>
 /// </summary>
 internal sealed class SaveStreamReader
@@ -25,6 +29,12 @@ internal sealed class SaveStreamReader
 
     /// <summary>Element slots that the stream may declare beyond its own length, all arrays together.</summary>
     public const int ExtraSlots = 1 << 20;
+
+    /// <summary>The memory bound of a read: this many bytes per byte of the stream ...</summary>
+    public const int PeakBytesPerInputByte = 32;
+
+    /// <summary>... plus this much.</summary>
+    public const int PeakFixedBytes = 32 << 20;
 
     [ThreadStatic]
     private static SaveStreamReader? t_kept;
