@@ -171,17 +171,17 @@ internal sealed class SaveStreamReader
         var node = new SerializableTableNode
         {
             intList = IntList(members.Class())!,
-            floatList = List(members.Class(), SaveLayouts.FloatList, static (_, items) => Primitives<float>(items))!,
+            floatList = List(members.Class(), SaveLayouts.FloatList, static (reader, items) => reader.Primitives<float>(items))!,
             stringList = StringList(members.Class())!,
         };
         return Remember(record, node);
     }
 
     private List<int>? IntList(ClassRecord? record) =>
-        List(record, SaveLayouts.IntList, static (_, items) => Primitives<int>(items));
+        List(record, SaveLayouts.IntList, static (reader, items) => reader.Primitives<int>(items));
 
     private List<string>? StringList(ClassRecord? record) =>
-        List(record, SaveLayouts.StringList, static (_, items) => Strings(items));
+        List(record, SaveLayouts.StringList, static (reader, items) => reader.Strings(items));
 
     /// <summary>
     /// A list as the stream holds it: the element array (its length is the capacity), the count
@@ -202,7 +202,7 @@ internal sealed class SaveStreamReader
         Expect(record, layout);
         var members = new MemberCursor(record, layout);
         ArrayRecord itemsRecord = members.Array() ?? throw Reject("a list has no element array");
-        T?[] items = Items(itemsRecord, readItems);
+        T?[] items = readItems(this, itemsRecord);
         int size = members.Int32();
         int version = members.Int32();
         if ((uint)size > (uint)items.Length)
@@ -220,27 +220,13 @@ internal sealed class SaveStreamReader
         return Remember(record, list);
     }
 
-    /// <summary>A list's element array, built once per array record so that a shared array stays shared.</summary>
-    private T?[] Items<T>(ArrayRecord record, Func<SaveStreamReader, ArrayRecord, T?[]> readItems)
+    /// <summary>
+    /// Refuses an array whose slots, with those of the arrays built before it, exceed what the
+    /// input can back. An array of numbers or text that several lists share (the decoder builds
+    /// it once) counts once for each: only a crafted stream shares one.
+    /// </summary>
+    private void ClaimSlots(int slots)
     {
-        if (_built.TryGetValue(record.Id, out object? built))
-        {
-            return built as T?[] ?? throw Reject($"one array is used both as {built.GetType().Name} and as {typeof(T).Name}[]");
-        }
-        ClaimSlots(record);
-        T?[] items = readItems(this, record);
-        _built[record.Id] = items;
-        return items;
-    }
-
-    /// <summary>Refuses an array whose slots, with those of the arrays built before it, exceed what the input can back.</summary>
-    private void ClaimSlots(ArrayRecord record)
-    {
-        if (record.Rank != 1)
-        {
-            throw Reject($"a list's element array has {record.Rank} dimensions");
-        }
-        int slots = record.Lengths[0];
         if (slots > _slotsLeft)
         {
             throw Reject($"an array declares {slots} elements, more than the stream can hold");
@@ -248,23 +234,38 @@ internal sealed class SaveStreamReader
         _slotsLeft -= slots;
     }
 
-    private static T[] Primitives<T>(ArrayRecord record) where T : unmanaged =>
-        record is SZArrayRecord<T> array
-            ? array.GetArray()!
-            : throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+    private T[] Primitives<T>(ArrayRecord record) where T : unmanaged
+    {
+        if (record is not SZArrayRecord<T> array)
+        {
+            throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+        }
+        ClaimSlots(array.Length);
+        return array.GetArray()!;
+    }
 
-    private static string?[] Strings(ArrayRecord record) =>
-        record is SZArrayRecord<string> array
-            ? array.GetArray(allowNulls: true)
-            : throw Reject("a list of text holds an array of another kind");
+    private string?[] Strings(ArrayRecord record)
+    {
+        if (record is not SZArrayRecord<string> array)
+        {
+            throw Reject("a list of text holds an array of another kind");
+        }
+        ClaimSlots(array.Length);
+        return array.GetArray(allowNulls: true);
+    }
 
-    /// <summary>The records of a class array.</summary>
+    /// <summary>The records of a class array; built once per array record, so a shared array stays shared.</summary>
     private T?[] Records<T>(ArrayRecord record, Func<ClassRecord?, T?> build) where T : class
     {
         if (record is not SZArrayRecord<SerializationRecord> array)
         {
             throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
         }
+        if (_built.TryGetValue(record.Id, out object? built))
+        {
+            return built as T?[] ?? throw Reject($"one array is used both as {built.GetType().Name} and as {typeof(T).Name}[]");
+        }
+        ClaimSlots(array.Length);
         SerializationRecord?[] elements = array.GetArray(allowNulls: true);
         var items = new T?[elements.Length];
         for (int i = 0; i < elements.Length; i++)
@@ -276,6 +277,7 @@ internal sealed class SaveStreamReader
                 SerializationRecord other => throw Reject($"a list of {typeof(T).Name} holds a {other.RecordType} record"),
             };
         }
+        _built[record.Id] = items;
         return items;
     }
 
