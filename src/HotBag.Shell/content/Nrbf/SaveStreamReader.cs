@@ -8,18 +8,19 @@ namespace HotBag.Shell.Nrbf;
 /// builds those itself, and rejects anything else. Objects referred to twice are built once.
 /// The record classes nest in one direction only (table set, tables, rows, lists, arrays), so a
 /// stream that refers back to an enclosing object puts it where another class belongs and is
-/// rejected by the class check, and the reader's own depth is that of the record classes.
+/// rejected by the class check.
 /// <para>
 /// Memory: at its peak a read holds no more than <see cref="PeakBytesPerInputByte"/> bytes for
 /// each byte of the stream plus <see cref="PeakFixedBytes"/>, whatever the stream declares (the
 /// input's own buffer and the runtime's included; the densest streams measured, objects nested
-/// inline and one-byte nulls, take about 23 and 18). The decoder builds one small record per
+/// inline and one-byte nulls, take about 23 and 18 bytes per byte). The decoder builds one small record per
 /// record of the stream, and every element array is held to what the input can back: a run of
 /// nulls takes five bytes for any number of slots, so all arrays together may hold as many slots
 /// as the input has bytes, and <see cref="ExtraSlots"/> more (the capacity a list keeps after it
 /// was emptied; 16 bytes a slot at most); a stream that declares more is refused before anything
-/// is allocated for it. Nothing recurses deeper than the record classes nest, and the decoder
-/// does not recurse at all, so no stream can exhaust the stack.
+/// is allocated for it. The decoder reads a text in pieces, so a declared length costs nothing
+/// until its bytes are there. Nothing recurses deeper than the record classes nest, and the
+/// decoder does not recurse at all, so no stream can exhaust the stack.
 /// </para>
 /// </summary>
 internal sealed class SaveStreamReader
