@@ -18,14 +18,13 @@ internal static class UnreadableSaves
     private const string TimeFormat = "yyyyMMdd'T'HHmmss.fff'Z'";
 
     /// <summary>Moves the file aside, says where in the log, and drops the oldest kept beyond the limit.</summary>
-    /// <returns>The path the file now has.</returns>
-    public static string Keep(string path, string reason)
+    /// <exception cref="IOException">The file cannot be moved; it stays where it is.</exception>
+    public static void Keep(string path, string reason)
     {
         string kept = FreeName(path, DateTime.UtcNow);
         File.Move(path, kept);
         Log.Warning($"save store: {path} does not read ({reason}); kept it as {kept} before saving over it");
         DropOldest(path);
-        return kept;
     }
 
     private static string FreeName(string path, DateTime now)
@@ -48,7 +47,15 @@ internal static class UnreadableSaves
             .ToArray();
         foreach (string old in kept.SkipLast(KeptPerFile))
         {
-            File.Delete(old);
+            // The save goes on: an old copy left behind costs only space.
+            try
+            {
+                File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"save store: {old} not deleted: {e.Message}");
+            }
         }
     }
 

@@ -13,14 +13,15 @@ namespace HotBag.Shell.Nrbf;
 /// Memory: at its peak a read holds no more than <see cref="PeakBytesPerInputByte"/> bytes for
 /// each byte of the stream plus <see cref="PeakFixedBytes"/>, whatever the stream declares (the
 /// input's own buffer and the runtime's included; the densest streams measured, objects nested
-/// inline and one-byte nulls, take about 23 and 18 bytes per byte). The decoder builds one small record per
-/// record of the stream, and every element array is held to what the input can back: a run of
-/// nulls takes five bytes for any number of slots, so all arrays together may hold as many slots
-/// as the input has bytes, and <see cref="ExtraSlots"/> more (the capacity a list keeps after it
-/// was emptied; 16 bytes a slot at most); a stream that declares more is refused before anything
-/// is allocated for it. The decoder reads a text in pieces, so a declared length costs nothing
-/// until its bytes are there. Nothing recurses deeper than the record classes nest, and the
-/// decoder does not recurse at all, so no stream can exhaust the stack.
+/// inline and one-byte nulls, take about 23 and 18 bytes per byte). The decoder builds one
+/// small record per record of the stream, and every element array is held to what the input
+/// can back: a run of nulls takes five bytes for any number of slots, so all arrays together
+/// may hold as many slots as the input has bytes, and <see cref="ExtraSlots"/> more (the
+/// capacity a list keeps after it was emptied; 16 bytes a slot at most); a stream that declares
+/// more is refused before anything is allocated for it. The decoder reads a text in pieces, so
+/// a declared length costs nothing until its bytes are there. Nothing recurses deeper than the
+/// record classes nest, and the decoder does not recurse at all, so no stream can exhaust the
+/// stack.
 /// </para>
 /// </summary>
 internal sealed class SaveStreamReader
