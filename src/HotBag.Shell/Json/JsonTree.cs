@@ -19,12 +19,13 @@ public sealed class JsonTree
     private readonly List<KeyValuePair<string, JsonTree>>? _members;
     private readonly Dictionary<string, int>? _index;
 
-    private JsonTree(JsonKind kind, string? scalar = null)
+    /// <param name="count">Elements or members to make room for, so no list grows past what the text holds.</param>
+    private JsonTree(JsonKind kind, string? scalar = null, int count = 0)
     {
         Kind = kind;
         _scalar = scalar;
-        if (kind == JsonKind.Array) _items = new();
-        if (kind == JsonKind.Object) { _members = new(); _index = new(StringComparer.Ordinal); }
+        if (kind == JsonKind.Array) _items = new(count);
+        if (kind == JsonKind.Object) { _members = new(count); _index = new(count, StringComparer.Ordinal); }
     }
 
     public JsonKind Kind { get; }
@@ -33,7 +34,13 @@ public sealed class JsonTree
     public bool IsString => Kind == JsonKind.String;
     public bool IsNumber => Kind == JsonKind.Number;
 
-    /// <summary>Parses a whole JSON text; malformed input raises a <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Parses a whole JSON text; malformed input raises a <see cref="FormatException"/>, and so does
+    /// nesting deeper than 64 arrays or objects, so no input can exhaust the stack. Memory: the
+    /// reader's document (about the text's UTF-8 size plus 12 bytes per value) while the tree is
+    /// built, and the tree, at most about 40 bytes per character of text (a text of one-digit
+    /// array elements): about 60 bytes per character at the peak.
+    /// </summary>
     public static JsonTree Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -133,11 +140,11 @@ public sealed class JsonTree
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
-                var obj = new JsonTree(JsonKind.Object);
+                var obj = new JsonTree(JsonKind.Object, count: e.GetPropertyCount());
                 foreach (var p in e.EnumerateObject()) obj.SetMember(p.Name, From(p.Value));
                 return obj;
             case JsonValueKind.Array:
-                var array = new JsonTree(JsonKind.Array);
+                var array = new JsonTree(JsonKind.Array, count: e.GetArrayLength());
                 foreach (var item in e.EnumerateArray()) array._items!.Add(From(item));
                 return array;
             case JsonValueKind.String: return new JsonTree(JsonKind.String, e.GetString());
