@@ -53,6 +53,11 @@ public sealed class JsonTree
         {
             throw new FormatException($"malformed JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader accepts "\ud800" alone and only refuses it when the string is taken out.
+            throw new FormatException($"malformed JSON: {e.Message}", e);
+        }
     }
 
     /// <summary>True when this is an object holding <paramref name="key"/>.</summary>
@@ -155,10 +160,15 @@ public sealed class JsonTree
         }
     }
 
-    // Integers keep their digits; other numbers (1.5, 1e3) are written the shortest way that reads back the same.
-    private static string DecimalText(JsonElement e) =>
-        e.TryGetInt64(out long whole) ? whole.ToString(CultureInfo.InvariantCulture)
-        : e.GetDouble().ToString("R", CultureInfo.InvariantCulture);
+    // Integers keep their digits; other numbers (1.5, 1e3) are written the shortest way that reads
+    // back the same. One past the double range (1e400) keeps its text as written, since no decimal
+    // form of infinity is JSON.
+    private static string DecimalText(JsonElement e)
+    {
+        if (e.TryGetInt64(out long whole)) return whole.ToString(CultureInfo.InvariantCulture);
+        double value = e.GetDouble();
+        return double.IsFinite(value) ? value.ToString("R", CultureInfo.InvariantCulture) : e.GetRawText();
+    }
 
     // A repeated key keeps its first position and takes the last value, as most readers do.
     private void SetMember(string key, JsonTree value)

@@ -42,6 +42,11 @@ public sealed class PelnoMessage
         {
             return Fail(handler, "text that cannot be read as UTF-16");
         }
+        catch (InvalidOperationException)
+        {
+            // The reader accepts "\ud800" alone and only refuses it when the string is taken out.
+            return Fail(handler, "a string with an unpaired surrogate escape");
+        }
     }
 
     public string Text(string key) => _members.TryGetValue(key, out var text) ? text : "";
