@@ -218,7 +218,8 @@ public class WebRequestTransportTests
     [InlineData(Status, "X-Long: {0}\r\n", 70, "Content-Length: 2\r\n\r\nok", "head")]
     [InlineData(ChunkedOk, "X: y\r\n", 300, "\r\n", "trailers")]
     [InlineData(ChunkedOk, "X-Long: {0}\r\n", 70, "\r\n", "trailers")]
-    public void A_head_or_trailers_past_their_budget_are_refused_not_read_on(string before, string filler, int count, string after, string part)
+    [InlineData("", "HTTP/1.1 100 Continue\r\n\r\n", 17, Status + "Content-Length: 2\r\n\r\nok", "interim answers")]
+    public void Heads_trailers_and_interim_answers_past_their_budget_are_refused_not_read_on(string before, string filler, int count, string after, string part)
     {
         string lines = string.Concat(Enumerable.Repeat(string.Format(filler, new string('v', 1000)), count));
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(before + lines + after, close: true));
