@@ -50,6 +50,22 @@ public class JsonTreeTests
     public void Malformed_text_raises_a_format_error(string text) =>
         Assert.StartsWith("malformed JSON", Assert.Throws<FormatException>(() => JsonTree.Parse(text)).Message);
 
+    // Small objects are searched in order and large ones through an index: both sizes alike.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void A_repeated_key_keeps_its_first_position_and_takes_the_last_value(int members)
+    {
+        var keys = Enumerable.Range(0, members).Select(i => $"\"k{i}\":{i}");
+        var tree = JsonTree.Parse("{" + string.Join(",", keys) + ",\"k1\":\"again\",\"k0\":null}");
+        Assert.Equal(members, tree.Count);
+        Assert.Equal(Enumerable.Range(0, members).Select(i => $"k{i}"), tree.Keys);
+        Assert.Equal(("", "again", "2"), (tree["k0"].ToString(), tree[1].ToString(), tree["k2"].ToString()));
+        Assert.Equal(JsonKind.Null, tree["k0"].Kind);
+        Assert.False(tree.ContainsKey("k" + members));
+        Assert.Throws<KeyNotFoundException>(() => tree["K1"]);
+    }
+
     [Theory]
     [InlineData("1e400", "1e400")]
     [InlineData("-1E+999", "-1E+999")]
