@@ -11,7 +11,7 @@ public sealed class ConfigurationProbe : IDecodeProbe
     public string Decode(byte[] input)
     {
         var tree = JsonTree.Parse(Encoding.UTF8.GetString(input));
-        return $"a JSON {tree.Kind}, {tree.ToJson().Length} characters written back";
+        return tree.IsArray || tree.IsObject ? $"a JSON {tree.Kind} of {tree.Count}" : $"a JSON {tree.Kind}";
     }
 
     public bool IsDocumentedError(Exception error) => error is FormatException;

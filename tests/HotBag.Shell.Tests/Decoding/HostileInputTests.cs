@@ -5,15 +5,14 @@ namespace HotBag.Shell.Tests.Decoding;
 
 /// <summary>
 /// Hostile inputs of a few bytes to a few megabytes, each decoded in a child process held to a
-/// 32 MiB GC heap: an input that claims or forces more memory than it holds must end in the
-/// decoder's documented outcome, never in running out of memory or overflowing the stack.
+/// GC heap limit (32 MiB unless a case needs more for the input itself): an input that claims or
+/// forces more memory than it holds must end in the decoder's documented outcome, never in
+/// running out of memory or overflowing the stack.
 /// </summary>
 public class HostileInputTests
 {
-    private const int HeapLimitMiB = 32;
-
-    private static DecodeProbeProcess.Outcome Decode(string kind, string input) =>
-        DecodeProbeProcess.Run(kind, Encoding.Latin1.GetBytes(input), HeapLimitMiB);
+    private static DecodeProbeProcess.Outcome Decode(string kind, string input, int heapLimitMiB = 32) =>
+        DecodeProbeProcess.Run(kind, Encoding.Latin1.GetBytes(input), heapLimitMiB);
 
     [Fact]
     public void A_manifest_line_of_millions_of_field_separators_reads_as_one_entry()
@@ -45,6 +44,15 @@ public class HostileInputTests
         Assert.True(outcome.Refused, outcome.ToString());
         Assert.Contains("FormatException", outcome.Output);
         Assert.Contains("depth", outcome.Output);
+    }
+
+    [Fact]
+    public void A_configuration_of_a_million_empty_objects_costs_little_more_than_their_places()
+    {
+        // 3 MB of text; a node and an index of its own per empty object took over 256 MiB.
+        var outcome = Decode("configuration", "[" + string.Join(",", Enumerable.Repeat("{}", 1_000_000)) + "]", heapLimitMiB: 128);
+        Assert.True(outcome.Decoded, outcome.ToString());
+        Assert.Contains("a JSON Array of 1000000", outcome.Output);
     }
 
     [Fact]
