@@ -47,7 +47,7 @@ public sealed class SaveLibraryStandIn
     /// <summary>Compiles the save sources as "HotBag.Shell" at <paramref name="version"/>.</summary>
     public static SaveLibraryStandIn Build(Version version)
     {
-        string root = FindRoot();
+        string root = RepositoryRoot.Path;
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         IEnumerable<string> files = SourceFolders.SelectMany(f => Directory.GetFiles(Path.Combine(root, f), "*.cs"))
             .Concat(SourceFiles.Select(f => Path.Combine(root, f)));
@@ -98,17 +98,5 @@ public sealed class SaveLibraryStandIn
             ExceptionDispatchInfo.Throw(e.InnerException);
             throw;
         }
-    }
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "HotBag.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("the repository root (HotBag.slnx) was not found above the test folder");
     }
 }

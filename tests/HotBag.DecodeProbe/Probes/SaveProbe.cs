@@ -1,7 +1,7 @@
 using System.Runtime.Serialization;
 using HotBag.Shell.Nrbf;
 
-namespace HotBag.DecodeProbe;
+namespace HotBag.DecodeProbe.Probes;
 
 /// <summary>The save store's reader: one save or table file, rebuilt into its record.</summary>
 public sealed class SaveProbe : IDecodeProbe
