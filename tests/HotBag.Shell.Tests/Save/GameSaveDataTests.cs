@@ -102,6 +102,7 @@ public class GameSaveDataTests : ShellStateScope
     [Fact]
     public void A_save_over_a_readable_or_empty_save_keeps_nothing()
     {
+        // The read leaves an empty save file, which the first save replaces.
         GameSaveData.read();
         GameSaveData.save(SaveSamples.Full());
         // Written by hand, so the store has not seen this file read or written.
