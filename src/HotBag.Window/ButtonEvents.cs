@@ -16,7 +16,9 @@ internal static unsafe class ButtonEvents
 {
     public readonly record struct Change(int Button, bool Down, Vector2 Position);
 
+    private const string SetCallback = "glfwSetMouseButtonCallback";
     private static readonly List<Change> Pending = new();
+    private static readonly Lazy<IntPtr> SetCallbackAddress = new(FindSetCallback);
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _next;
 
     /// <summary>True while the window's button changes are recorded here.</summary>
@@ -27,18 +29,22 @@ internal static unsafe class ButtonEvents
     public static bool Install()
     {
         if (Installed) return true;
-        var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        const string setCallback = "glfwSetMouseButtonCallback";
-        var found = LibrarySymbols.Find(library, nameof(Raylib.InitWindow), setCallback);
-        if (found is null)
+        if (SetCallbackAddress.Value == IntPtr.Zero)
         {
             Log.Warning("input: the window's button events cannot be hooked; a press and release within one frame may be lost");
             return false;
         }
-        var set = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)found[setCallback];
+        var set = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)SetCallbackAddress.Value;
         _next = set(Raylib.GetWindowHandle(), &OnButton);
         Pending.Clear();
         return Installed = true;
+    }
+
+    /// <summary>Looked up once: the library stays loaded for the whole process.</summary>
+    private static IntPtr FindSetCallback()
+    {
+        var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        return LibrarySymbols.Find(library, nameof(Raylib.InitWindow), SetCallback)?[SetCallback] ?? IntPtr.Zero;
     }
 
     /// <summary>Forgets the hook when the window closes; the window system drops its callbacks with it.</summary>
