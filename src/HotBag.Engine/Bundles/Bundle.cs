@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.IO.Compression;
 
 namespace HotBag.Engine;
 
@@ -9,23 +8,35 @@ namespace HotBag.Engine;
 /// resolve through the bundles already open, so a bundle's dependencies are opened first or
 /// with it. Bundles are never closed.
 /// </summary>
+/// <remarks>
+/// What a bundle costs is bounded by its length L: the archive's entries may unpack to at most
+/// 16 MiB + 64 L in all (<see cref="BundleArchive"/>), and its textures may take at most
+/// 64 MiB + 128 L of pixels in all; a texture past that is refused like a damaged one. So the
+/// bytes themselves, the unpacked entries and the objects made from them stay within a small
+/// multiple of L plus those fixed budgets.
+/// </remarks>
 public sealed class Bundle
 {
-    // Entries larger than this are refused rather than allocated.
-    private const long MaxEntryBytes = 1L << 30;
+    /// <summary>Texture pixels (RGBA, 4 bytes each) a bundle may decode in all, however small.</summary>
+    public const long FixedTextureBudget = 64L << 20;
+    /// <summary>How many times its own length a bundle may decode to in texture pixels beyond the fixed budget.</summary>
+    public const int TextureExpansion = 128;
+
     private static readonly ConcurrentDictionary<string, Bundle> OpenByName = new(StringComparer.Ordinal);
 
     private readonly object _gate = new();
-    private readonly ZipArchive _archive;
+    private readonly BundleArchive _archive;
     private readonly BundleToc _toc;
     private readonly Dictionary<string, int[]> _byName;
     private readonly object?[] _decoded;
     private readonly bool[] _attempted;
+    private long _texturePixelBytesLeft;
 
-    private Bundle(ZipArchive archive, BundleToc toc)
+    private Bundle(BundleArchive archive, BundleToc toc)
     {
         _archive = archive;
         _toc = toc;
+        _texturePixelBytesLeft = FixedTextureBudget + TextureExpansion * archive.Length;
         _decoded = new object?[toc.Entries.Count];
         _attempted = new bool[toc.Entries.Count];
         _byName = toc.Entries.Select((e, i) => (e.Name, i)).GroupBy(p => p.Name, StringComparer.Ordinal)
@@ -42,21 +53,28 @@ public sealed class Bundle
     public static Bundle? LoadFromMemory(byte[] bytes)
     {
         if (bytes is null) return null;
-        try
-        {
-            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var tocEntry = archive.GetEntry(BundleToc.EntryName);
-            if (tocEntry is null || tocEntry.Length > MaxEntryBytes) return null;
-            var toc = BundleToc.TryParse(ReadEntry(tocEntry));
-            if (toc is null || !IsConsistent(toc, archive)) return null;
-            var bundle = new Bundle(archive, toc);
-            OpenByName[bundle.Name] = bundle;
-            return bundle;
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
+        try { return Open(bytes); }
+        catch (InvalidDataException) { return null; }
+    }
+
+    /// <summary>
+    /// Opens bundle bytes. Given the name of the file they were read from, the table of contents
+    /// must declare that name (without the suffix, in any case): a bundle's identity is its file
+    /// name, so no file can stand in for another bundle and take over the references into it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a bundle, are damaged, or declare another name; the message says which.</exception>
+    public static Bundle Open(byte[] bytes, string? fileName = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var archive = BundleArchive.Open(bytes);
+        var tocEntry = archive.Find(BundleToc.EntryName) ?? throw new InvalidDataException($"It has no table of contents ({BundleToc.EntryName}).");
+        var toc = BundleToc.Parse(BundleArchive.Read(tocEntry));
+        if (fileName is not null && !string.Equals(toc.BundleName, BundleNames.Strip(Path.GetFileName(fileName)), StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"Its table of contents names the bundle \"{toc.BundleName}\", not the file's own name.");
+        CheckConsistent(toc, archive);
+        var bundle = new Bundle(archive, toc);
+        OpenByName[bundle.Name] = bundle;
+        return bundle;
     }
 
     /// <summary>The open bundle of that name, else an open variant of the same base, else null.</summary>
@@ -123,7 +141,7 @@ public sealed class Bundle
             var entry = _toc.Entries[index];
             try
             {
-                _decoded[index] = BundleAssetDecoder.Decode(this, entry, () => ReadEntry(_archive.GetEntry(entry.Entry!)!),
+                _decoded[index] = BundleAssetDecoder.Decode(this, entry, () => BundleArchive.Read(_archive.Find(entry.Entry!)!),
                     partial => _decoded[index] = partial);
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException
@@ -136,24 +154,24 @@ public sealed class Bundle
         }
     }
 
-    private static bool IsConsistent(BundleToc toc, ZipArchive archive)
+    /// <summary>Texture pixel bytes the bundle may still decode; read and spent under the gate, as objects decode one at a time.</summary>
+    internal long TexturePixelBytesLeft => _texturePixelBytesLeft;
+
+    internal void SpendTexturePixels(long bytes) => _texturePixelBytesLeft -= bytes;
+
+    private static void CheckConsistent(BundleToc toc, BundleArchive archive)
     {
         var textures = toc.Entries.Where(e => e.Kind == AssetKind.Texture).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var e in toc.Entries)
         {
-            if (e.Kind == AssetKind.Sprite) { if (e.Texture is null || !textures.Contains(e.Texture)) return false; }
-            else if (e.Entry is null || archive.GetEntry(e.Entry) is not { } zipEntry || zipEntry.Length > MaxEntryBytes) return false;
+            if (e.Kind == AssetKind.Sprite)
+            {
+                if (e.Texture is null || !textures.Contains(e.Texture))
+                    throw new InvalidDataException($"The sprite \"{e.Name}\" cuts a texture \"{e.Texture}\" the bundle does not have.");
+            }
+            else if (e.Entry is null || archive.Find(e.Entry) is null)
+                throw new InvalidDataException($"The {AssetKinds.Word(e.Kind)} \"{e.Name}\" names an entry {e.Entry} the archive does not have.");
         }
-        return true;
-    }
-
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
-    {
-        var data = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(data);
-        if (stream.ReadByte() != -1) throw new InvalidDataException($"The entry {entry.FullName} is longer than its header says.");
-        return data;
     }
 
     public override string ToString() => $"Bundle({Name})";

@@ -10,7 +10,8 @@ internal static class BundleAssetDecoder
         switch (entry.Kind)
         {
             case AssetKind.Texture:
-                var texture = Png.Decode(read());
+                var texture = Png.Decode(read(), bundle.TexturePixelBytesLeft);
+                bundle.SpendTexturePixels(texture.Pixels.Length);
                 texture.Name = entry.Name;
                 return texture;
             case AssetKind.Sprite:
@@ -37,7 +38,7 @@ internal static class BundleAssetDecoder
         var texture = bundle.Load<Texture>(entry.Texture!);
         if (texture is null) return null;
         var r = entry.Rect;
-        if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > texture.Width || r.Y + r.Height > texture.Height)
+        if (!r.LiesWithin(texture.Width, texture.Height))
             throw new InvalidDataException($"The rectangle {r} lies outside the {texture.Width}x{texture.Height} texture \"{texture.Name}\".");
         return new Sprite(texture, r, entry.Pivot, entry.PixelsPerUnit) { Name = entry.Name };
     }
