@@ -39,7 +39,7 @@ internal sealed class BundleArchive
     {
         ZipArchive zip;
         try { zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read); }
-        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
         {
             throw new InvalidDataException("It is not a ZIP archive: " + e.Message, e);
         }
