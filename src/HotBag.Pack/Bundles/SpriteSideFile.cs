@@ -12,13 +12,16 @@ namespace HotBag.Pack.Bundles;
 /// </summary>
 public static class SpriteSideFile
 {
+    // Like the other JSON source files, side files may carry comments and trailing commas.
+    private static readonly JsonDocumentOptions SourceJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>The sprites in the order listed, each checked against a picture of that size.</summary>
     /// <exception cref="InvalidDataException">The file is not a side file, or a sprite does not fit the picture.</exception>
     public static IReadOnlyList<SourceSprite> Read(byte[] json, int pictureWidth, int pictureHeight)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json, SourceJson);
             var root = doc.RootElement;
             float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
             if (!(ppu > 0) || float.IsInfinity(ppu)) throw new FormatException("pixelsPerUnit must be a positive number");
