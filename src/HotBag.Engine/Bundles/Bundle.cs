@@ -10,17 +10,17 @@ namespace HotBag.Engine;
 /// </summary>
 /// <remarks>
 /// What a bundle costs is bounded by its length L: the archive's entries may unpack to at most
-/// 16 MiB + 64 L in all (<see cref="BundleArchive"/>), and its textures may take at most
-/// 64 MiB + 128 L of pixels in all; a texture past that is refused like a damaged one. So the
-/// bytes themselves, the unpacked entries and the objects made from them stay within a small
-/// multiple of L plus those fixed budgets.
+/// 16 MiB + 64 L in all (<see cref="BundleArchive"/>), and its textures' pixels and sounds'
+/// samples may take at most 64 MiB + 128 L in all; a texture or sound past that is refused like
+/// a damaged one. So the bytes themselves, the unpacked entries and the objects made from them
+/// stay within a small multiple of L plus those fixed budgets.
 /// </remarks>
 public sealed class Bundle
 {
-    /// <summary>Texture pixels (RGBA, 4 bytes each) a bundle may decode in all, however small.</summary>
-    public const long FixedTextureBudget = 64L << 20;
-    /// <summary>How many times its own length a bundle may decode to in texture pixels beyond the fixed budget.</summary>
-    public const int TextureExpansion = 128;
+    /// <summary>Bytes of texture pixels and sound samples a bundle may decode in all, however small.</summary>
+    public const long FixedDecodeBudget = 64L << 20;
+    /// <summary>How many times its own length a bundle may decode to in pixels and samples beyond the fixed budget.</summary>
+    public const int DecodeExpansion = 128;
 
     private static readonly ConcurrentDictionary<string, Bundle> OpenByName = new(StringComparer.Ordinal);
 
@@ -30,13 +30,13 @@ public sealed class Bundle
     private readonly Dictionary<string, int[]> _byName;
     private readonly object?[] _decoded;
     private readonly bool[] _attempted;
-    private long _texturePixelBytesLeft;
+    private long _decodeBytesLeft;
 
     private Bundle(BundleArchive archive, BundleToc toc)
     {
         _archive = archive;
         _toc = toc;
-        _texturePixelBytesLeft = FixedTextureBudget + TextureExpansion * archive.Length;
+        _decodeBytesLeft = FixedDecodeBudget + DecodeExpansion * archive.Length;
         _decoded = new object?[toc.Entries.Count];
         _attempted = new bool[toc.Entries.Count];
         _byName = toc.Entries.Select((e, i) => (e.Name, i)).GroupBy(p => p.Name, StringComparer.Ordinal)
@@ -154,10 +154,10 @@ public sealed class Bundle
         }
     }
 
-    /// <summary>Texture pixel bytes the bundle may still decode; read and spent under the gate, as objects decode one at a time.</summary>
-    internal long TexturePixelBytesLeft => _texturePixelBytesLeft;
+    /// <summary>Bytes of pixels and samples the bundle may still decode; read and spent under the gate, as objects decode one at a time.</summary>
+    internal long DecodeBytesLeft => _decodeBytesLeft;
 
-    internal void SpendTexturePixels(long bytes) => _texturePixelBytesLeft -= bytes;
+    internal void SpendDecodeBytes(long bytes) => _decodeBytesLeft -= bytes;
 
     private static void CheckConsistent(BundleToc toc, BundleArchive archive)
     {

@@ -10,8 +10,8 @@ internal static class BundleAssetDecoder
         switch (entry.Kind)
         {
             case AssetKind.Texture:
-                var texture = Png.Decode(read(), bundle.TexturePixelBytesLeft);
-                bundle.SpendTexturePixels(texture.Pixels.Length);
+                var texture = Png.Decode(read(), bundle.DecodeBytesLeft);
+                bundle.SpendDecodeBytes(texture.Pixels.Length);
                 texture.Name = entry.Name;
                 return texture;
             case AssetKind.Sprite:
@@ -21,7 +21,9 @@ internal static class BundleAssetDecoder
             case AssetKind.Shader:
                 return new Shader(entry.Name, Encoding.UTF8.GetString(read()));
             case AssetKind.Audio:
-                return AudioClipDecoder.Decode(entry.Name, read());
+                var clip = AudioClipDecoder.Decode(entry.Name, read(), bundle.DecodeBytesLeft);
+                bundle.SpendDecodeBytes(clip.Samples.Length * sizeof(short));
+                return clip;
             case AssetKind.Text:
                 return new TextAsset(entry.Name, read());
             case AssetKind.Template:
