@@ -1,6 +1,6 @@
 using HotBag.Engine;
 
-namespace HotBag.DecodeProbe;
+namespace HotBag.DecodeProbe.Probes;
 
 /// <summary>Decodes a PNG picture with the limit it gets by its length.</summary>
 public sealed class PngProbe : IDecodeProbe

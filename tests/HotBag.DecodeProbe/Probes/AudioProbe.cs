@@ -1,6 +1,6 @@
 using HotBag.Engine;
 
-namespace HotBag.DecodeProbe;
+namespace HotBag.DecodeProbe.Probes;
 
 /// <summary>Decodes a WAV or OGG Vorbis sound with the limit it gets by its length.</summary>
 public sealed class AudioProbe : IDecodeProbe

@@ -1,6 +1,6 @@
 using HotBag.Pack.Bundles;
 
-namespace HotBag.DecodeProbe;
+namespace HotBag.DecodeProbe.Probes;
 
 /// <summary>Reads a sprite side file for a 256x256 picture.</summary>
 public sealed class SpriteSideFileProbe : IDecodeProbe

@@ -1,6 +1,6 @@
 using HotBag.Engine;
 
-namespace HotBag.DecodeProbe;
+namespace HotBag.DecodeProbe.Probes;
 
 /// <summary>Opens a bundle and decodes every object in it.</summary>
 public sealed class BundleProbe : IDecodeProbe

@@ -2,7 +2,7 @@ using HotBag;
 using HotBag.Engine;
 using HotBag.Shell;
 
-namespace HotBag.DecodeProbe;
+namespace HotBag.DecodeProbe.Probes;
 
 /// <summary>
 /// Puts the input in a bundle directory as "probe.trove" and has the shell's loader load it
