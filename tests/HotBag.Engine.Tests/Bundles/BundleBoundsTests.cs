@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using HotBag.Engine;
@@ -46,8 +44,8 @@ public class BundleBoundsTests
         var bundle = OneText(text);
         return new()
         {
-            { "unpacks to less than it declares", Declare(bundle, "text/t.txt", unpacked: 8000), "shorter than its header says" },
-            { "packed size beyond the archive", Declare(bundle, "text/t.txt", packed: 1_000_000), "more than the whole archive's" },
+            { "unpacks to less than it declares", HostileContent.DeclareSizes(bundle, "text/t.txt", unpacked: 8000), "shorter than its header says" },
+            { "packed size beyond the archive", HostileContent.DeclareSizes(bundle, "text/t.txt", packed: 1_000_000), "more than the whole archive's" },
         };
     }
 
@@ -70,7 +68,7 @@ public class BundleBoundsTests
     [Fact]
     public void An_entry_that_unpacks_to_more_than_it_declares_is_read_no_further()
     {
-        var bytes = Declare(OneText(Encoding.UTF8.GetBytes(new string('a', 4000))), "text/t.txt", unpacked: 100);
+        var bytes = HostileContent.DeclareSizes(OneText(Encoding.UTF8.GetBytes(new string('a', 4000))), "text/t.txt", unpacked: 100);
         using var log = new LogCapture();
 
         var text = Bundle.Open(bytes).Load<TextAsset>("t");
@@ -84,7 +82,8 @@ public class BundleBoundsTests
         // Two entries that each fit the budget, and together do not.
         long budget = (16L << 20) + 64L * OneText(new byte[10], new byte[10]).Length;
         var half = (uint)(budget / 2 + 1);
-        var bytes = Declare(Declare(OneText(new byte[10], new byte[10]), "text/t.txt", unpacked: half), "text/u.txt", unpacked: half);
+        var first = HostileContent.DeclareSizes(OneText(new byte[10], new byte[10]), "text/t.txt", unpacked: half);
+        var bytes = HostileContent.DeclareSizes(first, "text/u.txt", unpacked: half);
 
         var error = Assert.Throws<InvalidDataException>(() => Bundle.Open(bytes));
 
@@ -112,22 +111,5 @@ public class BundleBoundsTests
         var writer = new BundleWriter(UniqueName("sizes"));
         for (int i = 0; i < texts.Length; i++) writer.Add(AssetKind.Text, ((char)('t' + i)).ToString(), $"text/{(char)('t' + i)}.txt", texts[i]);
         return writer.ToBytes();
-    }
-
-    /// <summary>Rewrites the sizes an entry declares in its local header and the central directory.</summary>
-    private static byte[] Declare(byte[] zip, string entry, uint? unpacked = null, uint? packed = null)
-    {
-        var patched = (byte[])zip.Clone();
-        var name = Encoding.UTF8.GetBytes(entry);
-        for (int at = 0; at + 46 <= patched.Length; at++)
-        {
-            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(patched.AsSpan(at));
-            int sizes = signature switch { 0x04034b50 => at + 18, 0x02014b50 => at + 20, _ => -1 };
-            int nameAt = signature == 0x04034b50 ? at + 30 : at + 46;
-            if (sizes < 0 || !patched.AsSpan(nameAt).StartsWith(name)) continue;
-            if (packed is { } p) BinaryPrimitives.WriteUInt32LittleEndian(patched.AsSpan(sizes), p);
-            if (unpacked is { } u) BinaryPrimitives.WriteUInt32LittleEndian(patched.AsSpan(sizes + 4), u);
-        }
-        return patched;
     }
 }

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using HotBag.Engine;
 
-namespace HotBag.Shell.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>
 /// Small files that ask a decoder for far more memory than they hold: ZIP headers that declare
@@ -47,26 +47,28 @@ public static class HostileContent
     }
 
     /// <summary>Rewrites the unpacked size an entry declares, in its local header and in the central directory.</summary>
-    public static byte[] DeclareUnpackedSize(byte[] zip, string entry, uint size)
+    public static byte[] DeclareUnpackedSize(byte[] zip, string entry, uint size) => DeclareSizes(zip, entry, unpacked: size);
+
+    // Where a ZIP header keeps its sizes (packed, then unpacked), its name's length and its name.
+    private readonly record struct ZipHeader(uint Signature, int Sizes, int NameLength, int Name);
+    private static readonly ZipHeader[] Headers = { new(0x04034b50, 18, 26, 30), new(0x02014b50, 20, 28, 46) };
+
+    /// <summary>Rewrites the sizes an entry declares (packed, unpacked or both), in its local header and in the central directory.</summary>
+    public static byte[] DeclareSizes(byte[] zip, string entry, uint? unpacked = null, uint? packed = null)
     {
         var patched = (byte[])zip.Clone();
         var name = Encoding.UTF8.GetBytes(entry);
-        bool local = false, central = false;
+        var patchedHeaders = new HashSet<uint>();
         for (int at = 0; at + 46 <= patched.Length; at++)
-        {
-            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(patched.AsSpan(at));
-            if (signature == 0x04034b50 && NameAt(patched, at + 26, at + 30, name))
+            foreach (var header in Headers)
             {
-                BinaryPrimitives.WriteUInt32LittleEndian(patched.AsSpan(at + 22), size);
-                local = true;
+                if (BinaryPrimitives.ReadUInt32LittleEndian(patched.AsSpan(at)) != header.Signature
+                    || !NameAt(patched, at + header.NameLength, at + header.Name, name)) continue;
+                if (packed is { } p) BinaryPrimitives.WriteUInt32LittleEndian(patched.AsSpan(at + header.Sizes), p);
+                if (unpacked is { } u) BinaryPrimitives.WriteUInt32LittleEndian(patched.AsSpan(at + header.Sizes + 4), u);
+                patchedHeaders.Add(header.Signature);
             }
-            else if (signature == 0x02014b50 && NameAt(patched, at + 28, at + 46, name))
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(patched.AsSpan(at + 24), size);
-                central = true;
-            }
-        }
-        if (!local || !central) throw new ArgumentException($"the archive has no entry {entry}", nameof(entry));
+        if (patchedHeaders.Count != Headers.Length) throw new ArgumentException($"the archive has no entry {entry}", nameof(entry));
         return patched;
     }
 
