@@ -33,6 +33,22 @@ public static class HostileContent
     /// <summary>A bundle "probe" of about 1 MB whose text entry truly unpacks to 1023 MiB of zeros.</summary>
     public static byte[] OneMegabyteZipBomb() => Bomb.Value;
 
+    /// <summary>
+    /// A bundle "probe" whose table of contents lists as many tiny texts as fit in
+    /// <paramref name="contentsBytes"/>, all naming one entry, packed with
+    /// <paramref name="paddingBytes"/> of random bytes that do not pack.
+    /// </summary>
+    public static byte[] ManyObjects(int contentsBytes, int paddingBytes)
+    {
+        var contents = new StringBuilder("""{"format":1,"name":"probe","assets":[""");
+        for (int n = 0; contents.Length < contentsBytes - 64; n++)
+            contents.Append(n == 0 ? "" : ",").Append($$"""{"kind":"text","name":"t{{n}}","entry":"e"}""");
+        contents.Append("]}");
+        var padding = new byte[paddingBytes];
+        new Random(1).NextBytes(padding);
+        return Zip((BundleToc.EntryName, Encoding.UTF8.GetBytes(contents.ToString())), ("e", "x"u8.ToArray()), ("padding", padding));
+    }
+
     /// <summary>A PNG of about 400 bytes whose header declares 11000x11000 RGBA pixels.</summary>
     public static byte[] PngDeclaringHugeSize()
     {

@@ -10,7 +10,8 @@ namespace HotBag.Engine;
 /// </summary>
 /// <remarks>
 /// What a bundle costs is bounded by its length L: the archive's entries may unpack to at most
-/// 16 MiB + 64 L in all (<see cref="BundleArchive"/>), and its textures' pixels and sounds'
+/// 16 MiB + 64 L in all (<see cref="BundleArchive"/>), the table of contents to at most
+/// 4 MiB + 8 L (opened, it takes about six times that), and its textures' pixels and sounds'
 /// samples may take at most 64 MiB + 128 L in all; a texture or sound past that is refused like
 /// a damaged one. So the bytes themselves, the unpacked entries and the objects made from them
 /// stay within a small multiple of L plus those fixed budgets.
@@ -27,7 +28,9 @@ public sealed class Bundle
     private readonly object _gate = new();
     private readonly BundleArchive _archive;
     private readonly BundleToc _toc;
-    private readonly Dictionary<string, int[]> _byName;
+    // Objects by name: the first of each name, then a chain to the next of the same name (-1 ends it).
+    private readonly Dictionary<string, int> _firstByName;
+    private readonly int[] _nextSameName;
     private readonly object?[] _decoded;
     private readonly bool[] _attempted;
     private long _decodeBytesLeft;
@@ -39,8 +42,14 @@ public sealed class Bundle
         _decodeBytesLeft = FixedDecodeBudget + DecodeExpansion * archive.Length;
         _decoded = new object?[toc.Entries.Count];
         _attempted = new bool[toc.Entries.Count];
-        _byName = toc.Entries.Select((e, i) => (e.Name, i)).GroupBy(p => p.Name, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.Select(p => p.i).ToArray(), StringComparer.Ordinal);
+        _firstByName = new Dictionary<string, int>(toc.Entries.Count, StringComparer.Ordinal);
+        _nextSameName = new int[toc.Entries.Count];
+        for (int i = toc.Entries.Count - 1; i >= 0; i--)
+        {
+            var name = toc.Entries[i].Name;
+            _nextSameName[i] = _firstByName.TryGetValue(name, out var next) ? next : -1;
+            _firstByName[name] = i;
+        }
     }
 
     /// <summary>The bundle's name, lower case, without the file suffix.</summary>
@@ -68,6 +77,9 @@ public sealed class Bundle
         ArgumentNullException.ThrowIfNull(bytes);
         var archive = BundleArchive.Open(bytes);
         var tocEntry = archive.Find(BundleToc.EntryName) ?? throw new InvalidDataException($"It has no table of contents ({BundleToc.EntryName}).");
+        if (tocEntry.Length > BundleToc.MaxLengthIn(archive.Length))
+            throw new InvalidDataException(
+                $"Its table of contents declares {tocEntry.Length} bytes, more than the {BundleToc.MaxLengthIn(archive.Length)} an archive of {archive.Length} bytes may hold.");
         var toc = BundleToc.Parse(BundleArchive.Read(tocEntry));
         if (fileName is not null && !string.Equals(toc.BundleName, BundleNames.Strip(Path.GetFileName(fileName)), StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"Its table of contents names the bundle \"{toc.BundleName}\", not the file's own name.");
@@ -89,8 +101,7 @@ public sealed class Bundle
     /// <summary>The first object of the bundle named <paramref name="name"/> whose type is <typeparamref name="T"/>, or null.</summary>
     public T? Load<T>(string name) where T : class
     {
-        if (name is null || !_byName.TryGetValue(name, out var indices)) return null;
-        foreach (var i in indices)
+        for (int i = FirstNamed(name); i >= 0; i = _nextSameName[i])
             if (typeof(T).IsAssignableFrom(AssetKinds.TypeOf(_toc.Entries[i].Kind)))
                 return Decode(i) as T;
         return null;
@@ -106,7 +117,7 @@ public sealed class Bundle
         return found.ToArray();
     }
 
-    public bool Contains(string name) => name is not null && _byName.ContainsKey(name);
+    public bool Contains(string name) => FirstNamed(name) >= 0;
 
     /// <summary>Resolves a reference written inside this bundle; null (with a warning) when it cannot.</summary>
     internal object? Resolve(AssetReference reference)
@@ -126,11 +137,12 @@ public sealed class Bundle
 
     private object? LoadKind(AssetKind kind, string name)
     {
-        if (!_byName.TryGetValue(name, out var indices)) return null;
-        foreach (var i in indices)
+        for (int i = FirstNamed(name); i >= 0; i = _nextSameName[i])
             if (_toc.Entries[i].Kind == kind) return Decode(i);
         return null;
     }
+
+    private int FirstNamed(string? name) => name is not null && _firstByName.TryGetValue(name, out var first) ? first : -1;
 
     private object? Decode(int index)
     {

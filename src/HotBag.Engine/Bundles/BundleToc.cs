@@ -22,6 +22,15 @@ public sealed class BundleToc
     public const string EntryName = "toc.json";
     public const int FormatVersion = 1;
 
+    /// <summary>Bytes a table of contents may unpack to in any archive, however small.</summary>
+    public const long FixedLengthBudget = 4L << 20;
+    /// <summary>How many times the archive's length its table of contents may unpack to beyond the
+    /// fixed budget: a real one is smaller than the archive, whose every entry it names.</summary>
+    public const int LengthExpansion = 8;
+
+    /// <summary>The most a table of contents may unpack to in an archive of that length.</summary>
+    public static long MaxLengthIn(long archiveLength) => FixedLengthBudget + LengthExpansion * archiveLength;
+
     public BundleToc(string bundleName, IReadOnlyList<BundleTocEntry> entries)
     {
         BundleName = bundleName;

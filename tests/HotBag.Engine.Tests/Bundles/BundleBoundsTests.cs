@@ -46,6 +46,8 @@ public class BundleBoundsTests
         {
             { "unpacks to less than it declares", HostileContent.DeclareSizes(bundle, "text/t.txt", unpacked: 8000), "shorter than its header says" },
             { "packed size beyond the archive", HostileContent.DeclareSizes(bundle, "text/t.txt", packed: 1_000_000), "more than the whole archive's" },
+            // Within what all entries may declare, but not what a table of contents may: 4 MiB + 8 times the archive.
+            { "contents beyond their own budget", HostileContent.DeclareSizes(bundle, BundleToc.EntryName, unpacked: 5u << 20), "Its table of contents declares 5242880 bytes" },
         };
     }
 

@@ -17,6 +17,10 @@ public class HostileContentTests
         ["contents declaring 1 GiB"] = (HostileContent.ContentsDeclaringOneGiB, 200),
         ["1 MB zip bomb"] = (HostileContent.OneMegabyteZipBomb, 1_100_000),
         ["PNG declaring 11000x11000"] = (HostileContent.PngDeclaringHugeSize, 400),
+        // 16 MiB of contents listing 370 000 objects packs to about 1 MB; opened, they would take
+        // over 128 MiB. The most contents 1.1 MB may carry (4 MiB + 8 times that) open within it.
+        ["1 MB of contents listing 370 000 objects"] = (() => HostileContent.ManyObjects(16 << 20, 0), 1_100_000),
+        ["1.1 MB of contents at their limit"] = (() => HostileContent.ManyObjects(11_800_000, 400_000), 1_150_000),
     };
 
     [Theory]
@@ -24,12 +28,22 @@ public class HostileContentTests
     [InlineData("bundle", "contents declaring 1 GiB", "more than an archive of")]
     [InlineData("bundle", "1 MB zip bomb", "more than an archive of")]
     [InlineData("png", "PNG declaring 11000x11000", "more than the")]
+    [InlineData("bundle", "1 MB of contents listing 370 000 objects", "Its table of contents declares")]
     public void The_decoder_refuses_the_file_within_the_heap_limit(string kind, string file, string reason)
     {
         var outcome = DecodeProbeProcess.Run(kind, Fixture(file), HeapLimitMiB);
 
         Assert.True(outcome.Refused, outcome.ToString());
         Assert.Contains(reason, outcome.Output);
+    }
+
+    [Fact]
+    public void Contents_at_their_limit_open_and_decode_within_the_heap_limit()
+    {
+        var outcome = DecodeProbeProcess.Run("bundle", Fixture("1.1 MB of contents at their limit"), HeapLimitMiB);
+
+        Assert.True(outcome.Decoded, outcome.ToString());
+        Assert.Matches(@"bundle ""probe"": (\d+) of \1 objects decoded", outcome.Output);
     }
 
     [Theory]
