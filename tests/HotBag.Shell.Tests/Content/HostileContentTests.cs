@@ -1,11 +1,9 @@
-using HotBag.Shell.Tests.Support;
-
 namespace HotBag.Shell.Tests.Content;
 
 /// <summary>
-/// Each hostile file is decoded in a child process whose GC heap is held to 128 MiB: each asks
-/// for about 1 GiB, so a decoder that believed it would fail there with OutOfMemoryException
-/// instead of its documented refusal.
+/// Each hostile file is decoded in a child process whose GC heap is held to 128 MiB. Each asks
+/// for far more than that (most for about 1 GiB), so a decoder that believed it would fail there
+/// with OutOfMemoryException instead of its documented refusal.
 /// </summary>
 public class HostileContentTests
 {
