@@ -48,6 +48,50 @@ internal static class BodyFileWriter
         }
     }
 
+    /// <summary>
+    /// Writes the body into <paramref name="path"/> from <paramref name="from"/> on, after hashing
+    /// the first <paramref name="from"/> bytes the file already holds (0: the file is replaced).
+    /// The file is kept whatever happens, so a transfer cut short can be continued. Returns the
+    /// digest of the whole file.
+    /// </summary>
+    public static byte[] Continue(Stream source, string path, long from, long length, HashAlgorithmName digest,
+        Action<long> received, CancellationToken token)
+    {
+        using var hash = IncrementalHash.CreateHash(digest);
+        using var file = from > 0 ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0)
+            : new FileStream(OpenForWriting(path), FileAccess.Write, bufferSize: 0);
+        if (from > 0)
+        {
+            HashPrefix(file, from, hash, token);
+            file.SetLength(from);
+            file.Position = from;
+        }
+        received(from);
+        long total = length < 0 || length > InlineLimit
+            ? CopyPipelined(source, file, hash, n => received(from + n), token)
+            : CopyInline(source, file, hash, n => received(from + n), token);
+        if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
+        return hash.GetHashAndReset();
+    }
+
+    private static void HashPrefix(FileStream file, long length, IncrementalHash hash, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            long left = length;
+            while (left > 0)
+            {
+                token.ThrowIfCancellationRequested();
+                int n = file.Read(buffer, 0, (int)Math.Min(left, ChunkSize));
+                if (n == 0) throw new IOException($"The file to continue holds fewer than {length} bytes.");
+                hash.AppendData(buffer, 0, n);
+                left -= n;
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
     // Many small files are the common case of a sync: per file, no hash object, no file stream
     // object and one write system call; with a check, no temporary file and no rename either.
     private static (byte[]? Digest, string? WrittenTo) CopySmall(Stream source, string path, int length, HashAlgorithmName? digest,

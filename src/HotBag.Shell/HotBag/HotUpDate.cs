@@ -10,7 +10,8 @@ namespace HotBag;
 /// first-run copy from the package asset directory when the data directory has no manifest,
 /// then (with the update flag) the update pass against the resource server's signed manifest.
 /// Progress is in <see cref="info"/>; completion calls the callback with 200, failure sets 999.
-/// Files move one at a time, in manifest order; the local manifest is written last.
+/// Downloads run one at a time unless the build settings allow more in flight; the local
+/// manifest is written last.
 /// </summary>
 public sealed class HotUpDate : Component
 {
@@ -27,10 +28,10 @@ public sealed class HotUpDate : Component
     public string? resPath;
     public bool hotupdate = true;
 
-    /// <summary>The manifest digest of each queued remote URL, checked against the downloaded body.</summary>
-    private readonly Dictionary<string, string?> _queuedDigests = new();
     private HotUpDateFiles? _files;
+    private PartialFiles? _partials;
     private WebRequest? _inFlight;
+    private DownloadQueue? _downloads;
     private bool _started;
 
     /// <summary>
@@ -53,6 +54,7 @@ public sealed class HotUpDate : Component
         dataPath = HotBagConfig.DataPath;
         resPath = HotBagConfig.ProjPath;
         _files = new HotUpDateFiles(dataPath);
+        _partials = new PartialFiles(dataPath);
 
         if (Directory.Exists(dataPath) && File.Exists(dataPath + ManifestName))
         {
@@ -75,12 +77,27 @@ public sealed class HotUpDate : Component
         }
     }
 
+    /// <summary>
+    /// How much of the update pass's downloads is in hand, 0 to 1: by bytes when every queued
+    /// manifest line gives its size, else by finished files; 0 before the downloads start.
+    /// </summary>
+    public float DownloadedFraction
+    {
+        get
+        {
+            if (_downloads is not { } queue) return 0;
+            if (queue.BytesToFetch > 0) return (float)Math.Min(1.0, (double)queue.BytesDone / queue.BytesToFetch);
+            return info.maxcount > 0 ? (float)info.indexcount / info.maxcount : 1;
+        }
+    }
+
     /// <summary>Stops the sync at once: state, queue and written files stay as they are; no callback.</summary>
     public void HotStop()
     {
         StopAllRoutines();
         _inFlight?.Abort();
         _inFlight = null;
+        _downloads?.Stop();
     }
 
     /// <summary>
@@ -217,10 +234,12 @@ public sealed class HotUpDate : Component
         Directory.CreateDirectory(dataPath!);
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
         WaitLoadList = new();
-        _queuedDigests.Clear();
+        var queued = new List<QueuedFile>();
+        var listed = new HashSet<string>();
         foreach (var entry in manifest.UpdateEntries)
         {
             if (LocalPathOf(entry) is not { } local) continue;
+            listed.Add(Path.GetFullPath(local));
             Directory.CreateDirectory(Path.GetDirectoryName(local)!);
             string remote = serverPath + entry.Path;
             if (File.Exists(local))
@@ -229,33 +248,29 @@ public sealed class HotUpDate : Component
                 File.Delete(local);
             }
             WaitLoadList[remote] = local;
-            _queuedDigests[remote] = entry.Digest;
+            queued.Add(new QueuedFile(remote, local, entry.Digest, entry.Size));
         }
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
-        foreach (var (remote, local) in WaitLoadList)
+        var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
+        _partials!.Sweep(downloads.ContinuablePartials(), listed);
+        if (queued.Count > 0)
         {
             info.state = 104;
             info.msg = "正在更新";
-            var request = Track(HotUpDateFiles.FetchChecked(remote, local, _queuedDigests[remote]));
-            yield return request;
-            if (!request.IsSuccess)
-            {
-                Log.Error("error:" + request.Error);
-                OnUpdateFailed(remote);
-                yield break;
-            }
-            if (!HotUpDateFiles.DigestMatches(request, _queuedDigests[remote]))
-            {
-                HotUpDateFiles.Discard(request);
-                Log.Error("error:" + DigestProblem(request, _queuedDigests[remote]));
-                OnUpdateFailed(remote);
-                yield break;
-            }
-            downloadFiles.Add(local);
-            HotUpDateFiles.Accept(request, local);
+        }
+        downloads.Finished += file =>
+        {
+            downloadFiles.Add(file.Local);
             info.indexcount++;
+        };
+        downloads.Start();
+        yield return downloads;
+        if (downloads.FailedAt is { } failed)
+        {
+            OnUpdateFailed(failed);
+            yield break;
         }
 
         File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
@@ -263,7 +278,6 @@ public sealed class HotUpDate : Component
         info.msg = "资源加载完成";
         downloadFiles = new();
         WaitLoadList = new();
-        _queuedDigests.Clear();
         yield return new WaitSeconds(0.1);
         HotComplete();
     }
@@ -296,10 +310,6 @@ public sealed class HotUpDate : Component
         if (string.IsNullOrWhiteSpace(key)) return "no manifest verification key in the build settings";
         return ManifestSignature.Verify(manifest, signature.Bytes, key) ? null : $"manifest signature {signatureUrl} does not verify";
     }
-
-    private static string DigestProblem(WebRequest request, string? expected) => expected is null
-        ? $"{request.Url} has no digest in the manifest"
-        : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
 
     private string? LocalPathOf(ManifestEntry entry)
     {

@@ -4,7 +4,8 @@ namespace HotBag;
 
 /// <summary>
 /// A parsed "files.txt": one entry per non-empty line (lines split at line feeds only), fields
-/// split at "|": relative path, then the digest with white space trimmed; later fields ignored.
+/// split at "|": relative path, then the digest with white space trimmed, then the size in bytes;
+/// later fields ignored.
 /// </summary>
 public sealed class ResourceManifest
 {
@@ -27,10 +28,13 @@ public sealed class ResourceManifest
         {
             if (line.Length == 0) continue;
             var fields = line.Split('|');
-            entries.Add(new ManifestEntry(fields[0], fields.Length > 1 ? fields[1].Trim() : null));
+            entries.Add(new ManifestEntry(fields[0], fields.Length > 1 ? fields[1].Trim() : null, fields.Length > 2 ? SizeOf(fields[2]) : null));
         }
         return new ResourceManifest(entries);
     }
+
+    private static long? SizeOf(string field) =>
+        long.TryParse(field.AsSpan().Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size) ? size : null;
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>
     public static ResourceManifest Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8));

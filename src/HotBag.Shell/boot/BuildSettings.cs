@@ -35,6 +35,15 @@ public sealed class BuildSettings
     public string? ManifestPublicKey => String("manifestPublicKey");
 
     /// <summary>
+    /// How many files the update pass downloads at once ("downloadsInFlight", 1 to 16); one at a
+    /// time when the setting is absent.
+    /// </summary>
+    public int DownloadsInFlight => Math.Clamp(Int("downloadsInFlight", 1), 1, MaxDownloadsInFlight);
+
+    /// <summary>The most downloads at once: the engine's web workers, so none waits for a free one.</summary>
+    public const int MaxDownloadsInFlight = 16;
+
+    /// <summary>
     /// A text value of the publisher SDK configuration: the "sdk" object, keyed by the
     /// configuration's field names (and "speedTestHost"); null when absent. Holds secret keys.
     /// </summary>
