@@ -5,8 +5,9 @@ using HotBag.Pack.Cli;
 namespace HotBag.Pack.Content;
 
 /// <summary>
-/// Writes the manifest of a folder: one "relative/path|md5" line per file, paths with "/", in
-/// ordinal order so the same content always gives the same bytes (and the same signature).
+/// Writes the manifest of a folder: one "relative/path|md5|size" line per file (size in bytes, for
+/// progress and resuming; shells that know only two fields ignore it), paths with "/", in ordinal
+/// order so the same content always gives the same bytes (and the same signature).
 /// </summary>
 public static class ManifestBuilder
 {
@@ -36,8 +37,9 @@ public static class ManifestBuilder
             foreach (var file in files)
             {
                 string full = Path.Combine(root, file);
-                text.Append(file).Append('|').Append(Md5Hex(full)).Append('\n');
-                progress.Advance(new FileInfo(full).Length);
+                long size = new FileInfo(full).Length;
+                text.Append(file).Append('|').Append(Md5Hex(full)).Append('|').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+                progress.Advance(size);
             }
         }
         return text.ToString();

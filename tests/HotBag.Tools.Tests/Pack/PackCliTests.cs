@@ -81,11 +81,14 @@ public sealed class PackCliTests
         string first = File.ReadAllText(temp.Combine("files.txt"));
         Assert.Equal(0, Run("manifest", temp.Path).Code);  // its own files.txt is not listed on a second run
 
-        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}\n";
+        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}|{files[p].Length}\n";
         Assert.Equal(Line("A/z.bin") + Line("a/b/c.txt") + Line("b.txt"), first);
         Assert.Equal(first, File.ReadAllText(temp.Combine("files.txt")));
         var parsed = HotBag.ResourceManifest.Parse(first);
         Assert.Equal(["A/z.bin", "a/b/c.txt", "b.txt"], parsed.Entries.Select(e => e.Path));
+        // The size is a third field, so a shell that reads only path and digest reads them unchanged.
+        Assert.Equal(new[] { "A/z.bin", "a/b/c.txt", "b.txt" }.Select(p => Convert.ToHexStringLower(MD5.HashData(files[p]))), parsed.Entries.Select(e => e.Digest));
+        Assert.Equal(new long?[] { 2, 0, 1 }, parsed.Entries.Select(e => e.Size));
     }
 
     [Fact]
