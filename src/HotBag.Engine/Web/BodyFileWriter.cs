@@ -158,15 +158,16 @@ internal static class BodyFileWriter
             }
         }, CancellationToken.None);
         long total = 0;
+        Exception? broke = null;
         try
         {
-            while (true)
+            while (broke is null)
             {
                 var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 int filled;
                 try
                 {
-                    filled = Fill(source, buffer);
+                    filled = Fill(source, buffer, ref broke);
                     token.ThrowIfCancellationRequested();
                     if (filled > 0) file.Write(buffer, 0, filled);
                 }
@@ -189,18 +190,30 @@ internal static class BodyFileWriter
             chunks.CompleteAdding();
             hasher.Wait(); // the digest is read only after the last chunk is hashed
         }
+        if (broke is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(broke);
         return total;
     }
 
-    /// <summary>Reads until the buffer is full or the body ends, so chunks are large.</summary>
-    private static int Fill(Stream source, byte[] buffer)
+    /// <summary>
+    /// Reads until the buffer is full or the body ends, so chunks are large. A connection that
+    /// breaks after some bytes of the chunk came returns those bytes, with the error in
+    /// <paramref name="broke"/>, so that a file kept for continuing holds everything that arrived.
+    /// </summary>
+    private static int Fill(Stream source, byte[] buffer, ref Exception? broke)
     {
         int filled = 0;
-        while (filled < ChunkSize)
+        try
         {
-            int n = source.Read(buffer, filled, ChunkSize - filled);
-            if (n == 0) break;
-            filled += n;
+            while (filled < ChunkSize)
+            {
+                int n = source.Read(buffer, filled, ChunkSize - filled);
+                if (n == 0) break;
+                filled += n;
+            }
+        }
+        catch (IOException e) when (filled > 0)
+        {
+            broke = e;
         }
         return filled;
     }

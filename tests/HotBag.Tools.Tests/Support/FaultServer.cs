@@ -16,7 +16,7 @@ public enum Fault
     Truncate,
     /// <summary>Sends a body of the right length with one byte changed.</summary>
     Corrupt,
-    /// <summary>Serves the file as usual but stops after half its body, until the client goes or the server is disposed.</summary>
+    /// <summary>Serves the file as usual but stops after half its body, until the client goes, <see cref="FaultServer.CutStalled"/> or the server is disposed; then drops the connection.</summary>
     StallMidBody,
     /// <summary>Serves the whole file, as a server without range support does.</summary>
     IgnoreRange,
@@ -35,6 +35,7 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, long> _sent = new();
     private readonly ConcurrentQueue<(string Path, string Range)> _ranges = new();
     private readonly CancellationTokenSource _stopping = new();
+    private readonly CancellationTokenSource _cutStalled = new();
     private readonly ResourceServer _server;
 
     public FaultServer(string root)
@@ -73,7 +74,14 @@ public sealed class FaultServer : IDisposable
         if (_holds.TryRemove(path, out var hold))
         {
             hold.Arrive();
-            await hold.Released.Task;
+            // A client that gives up, or the server's end, ends the wait too.
+            using var gone = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted);
+            try { await hold.Released.Task.WaitAsync(gone.Token); }
+            catch (OperationCanceledException)
+            {
+                context.Abort();
+                return;
+            }
         }
         if (!_faults.TryGetValue(path, out var fault))
         {
@@ -126,9 +134,12 @@ public sealed class FaultServer : IDisposable
         _server.Dispose();
     }
 
+    /// <summary>Drops the connections of every answer stalled mid-body: the network breaks under them.</summary>
+    public void CutStalled() => _cutStalled.Cancel();
+
     private async Task StallAsync(HttpContext context)
     {
-        using var both = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, _cutStalled.Token, context.RequestAborted);
         try { await Task.Delay(Timeout.Infinite, both.Token); }
         catch (OperationCanceledException) { }
     }

@@ -27,12 +27,17 @@ public sealed class SyncWorld : IDisposable
         Platform.PersistentDataPath = _temp.Combine("persistent");
         Directory.CreateDirectory(PackageDir);
         Directory.CreateDirectory(ServerAssets);
-        BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{ManifestSignature.PublicKeyText(_key)}}"}""");
+        DownloadsInFlight(null);
         GameCommon.ActionShowMsg = m => Messages.Add(m);
         Loop = new EngineLoop(new HeadlessBackend(), Clock);
         Server = new FaultServer(_temp.Combine("server"));
         HotBagConfig.ServerPath = Server.AssetsUrl;
     }
+
+    /// <summary>Build settings with this world's key and, when given, the number of downloads at once.</summary>
+    public void DownloadsInFlight(int? count) => BuildSettings.Current = BuildSettings.Parse(count is { } n
+        ? $$"""{"manifestPublicKey":"{{ManifestSignature.PublicKeyText(_key)}}","downloadsInFlight":{{n}}}"""
+        : $$"""{"manifestPublicKey":"{{ManifestSignature.PublicKeyText(_key)}}"}""");
 
     public ManualClock Clock { get; } = new();
     public EngineLoop Loop { get; }
@@ -51,6 +56,10 @@ public sealed class SyncWorld : IDisposable
     /// <summary>A manifest listing the given files with their true digests, "\n" after each line.</summary>
     public static string ManifestOf(IEnumerable<(string Path, byte[] Content)> files) =>
         string.Concat(files.Select(f => $"{f.Path}|{Md5(f.Content)}\n"));
+
+    /// <summary>A manifest as the packing tool writes it: path, digest and size.</summary>
+    public static string SizedManifestOf(IEnumerable<(string Path, byte[] Content)> files) =>
+        string.Concat(files.Select(f => $"{f.Path}|{Md5(f.Content)}|{f.Content.Length}\n"));
 
     public void WriteFile(string root, string relative, byte[] content)
     {
@@ -99,6 +108,9 @@ public sealed class SyncWorld : IDisposable
 
     /// <summary>Runs frames until the sync settles (complete, failed, or no routine left) or the condition holds.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 5_000) => Loop.RunUntil(done, maxFrames);
+
+    /// <summary>Runs frames until a condition on files that the web workers write holds; nothing wakes the loop for those, so it looks every few milliseconds.</summary>
+    public bool RunUntilOnDisk(Func<bool> done) => Loop.RunUntil(done, 4_000, ioWait: TimeSpan.FromMilliseconds(5));
 
     /// <summary>Holds a server path back; its arrival wakes the loop.</summary>
     public FaultServer.Hold HoldBack(string path) => Server.HoldBack(path, () => Loop.MainThread.Post(static () => { }));
