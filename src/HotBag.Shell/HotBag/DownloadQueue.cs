@@ -11,7 +11,7 @@ namespace HotBag;
 /// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. Everything
 /// here runs on the main thread, in the completions of the requests.
 /// </summary>
-internal sealed class DownloadQueue : IYieldCondition
+internal sealed class DownloadQueue
 {
     private readonly IReadOnlyList<QueuedFile> _files;
     private readonly int _inFlight;
@@ -37,8 +37,9 @@ internal sealed class DownloadQueue : IYieldCondition
 
     /// <summary>The remote URL of the first file that failed, or null.</summary>
     public string? FailedAt { get; private set; }
-    public bool IsDone => _active.Count == 0 && (FailedAt is not null || _next == _files.Count);
-    bool IYieldCondition.KeepWaiting => !IsDone && !_stopped;
+    /// <summary>An error reading or writing a local file, which ends the pass where it is (no 999).</summary>
+    public Exception? LocalError { get; private set; }
+    public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
 
     /// <summary>The listed sizes of all queued files together; -1 when a line gives none.</summary>
     public long BytesToFetch { get; }
@@ -49,6 +50,9 @@ internal sealed class DownloadQueue : IYieldCondition
     /// <summary>The partial files this pass may continue; any other partial file is of no use to it.</summary>
     public IEnumerable<string> ContinuablePartials() =>
         _files.Select(f => _partials.PartialPath(f, _listed)).OfType<string>();
+
+    /// <summary>Files checked and put under their listed names so far.</summary>
+    public int FinishedCount { get; private set; }
 
     public void Start() => StartMore();
 
@@ -62,7 +66,7 @@ internal sealed class DownloadQueue : IYieldCondition
 
     private void StartMore()
     {
-        while (!_stopped && FailedAt is null && _active.Count < _inFlight && _next < _files.Count)
+        while (!_stopped && FailedAt is null && LocalError is null && _active.Count < _inFlight && _next < _files.Count)
         {
             var transfer = Begin(_files[_next++]);
             _active.Add(transfer);
@@ -85,6 +89,18 @@ internal sealed class DownloadQueue : IYieldCondition
     private void OnCompleted(Transfer transfer)
     {
         if (_stopped || !_active.Remove(transfer)) return;
+        try { Settle(transfer); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e, "update pass");
+            LocalError ??= e;
+            foreach (var other in _active) other.Request.Abort();
+        }
+        StartMore();
+    }
+
+    private void Settle(Transfer transfer)
+    {
         var (file, request, partial) = transfer;
         bool cancelled = FailedAt is not null;
         if (!request.IsSuccess)
@@ -110,9 +126,9 @@ internal sealed class DownloadQueue : IYieldCondition
             HotUpDateFiles.Accept(request, file.Local);
             if (partial is not null) PartialFiles.Discard(partial);
             _bytesFinished += file.Size ?? request.BytesReceived;
+            FinishedCount++;
             Finished?.Invoke(file);
         }
-        StartMore();
     }
 
     private void Fail(string remote)

@@ -247,8 +247,12 @@ public sealed class HotUpDate : Component
                 if (entry.IsUpToDate(local)) continue;
                 File.Delete(local);
             }
+            // A path listed twice is fetched once, as its last line says, in the place of its first.
+            var file = new QueuedFile(remote, local, entry.Digest, entry.Size);
+            int earlier = WaitLoadList.IndexOf(remote);
+            if (earlier >= 0) queued[earlier] = file;
+            else queued.Add(file);
             WaitLoadList[remote] = local;
-            queued.Add(new QueuedFile(remote, local, entry.Digest, entry.Size));
         }
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
@@ -260,18 +264,23 @@ public sealed class HotUpDate : Component
             info.state = 104;
             info.msg = "正在更新";
         }
-        downloads.Finished += file =>
-        {
-            downloadFiles.Add(file.Local);
-            info.indexcount++;
-        };
+        downloads.Finished += file => downloadFiles.Add(file.Local);
         downloads.Start();
-        yield return downloads;
+        // The queue starts the next download as soon as one finishes; the progress follows frame
+        // by frame, so it reads n - 1 of n until the pass moves straight on to 105.
+        while (!downloads.IsDone)
+        {
+            int seen = downloads.FinishedCount;
+            yield return new WaitUntil(() => downloads.IsDone || downloads.FinishedCount != seen);
+            if (!downloads.IsDone) info.indexcount = downloads.FinishedCount;
+        }
         if (downloads.FailedAt is { } failed)
         {
             OnUpdateFailed(failed);
             yield break;
         }
+        if (downloads.LocalError is not null) yield break;  // a local file error ends the pass where it is
+        info.indexcount = downloads.FinishedCount;
 
         File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
         info.state = 105;

@@ -36,6 +36,8 @@ public sealed class LaunchWorld : ShellStateScope
 
     public string Platform { get; }
     public FaultServer Server { get; }
+    /// <summary>Manifests written from now on give each file's size, as the packing tool writes them.</summary>
+    public bool SizedManifests { get; set; }
     public PlayerSession? Session { get; private set; }
     public ManualClock Clock { get; } = new();
     public EngineLoop Loop => Session!.Loop;
@@ -85,7 +87,9 @@ public sealed class LaunchWorld : ShellStateScope
         foreach (var (path, bytes) in files)
         {
             File.WriteAllBytes(Path.Combine(root, path), bytes);
-            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes)));
+            if (SizedManifests) manifest.Append('|').Append(bytes.Length);
+            manifest.Append('\n');
         }
         var text = Encoding.UTF8.GetBytes(manifest.ToString());
         File.WriteAllBytes(Path.Combine(root, "files.txt"), text);

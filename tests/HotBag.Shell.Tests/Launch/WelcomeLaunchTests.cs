@@ -11,6 +11,30 @@ public class WelcomeLaunchTests
     ];
 
     [Fact]
+    public void While_files_download_the_bar_fills_with_the_bytes_in_hand_and_the_status_line_counts_files()
+    {
+        using var world = new LaunchWorld();
+        world.SizedManifests = true;
+        world.Content(("a.txt", "v1"), ("b.txt", "v1"));
+        world.PublishOnServer(("a.txt", new string('a', 1000)), ("b.txt", new string('b', 3000)));
+        var held = world.Server.HoldBack("/assets/b.txt", () => world.Loop.MainThread.Post(static () => { }));
+
+        world.Start();
+        Assert.True(world.RunUntil(() => held.HasArrived && world.Welcome?.hot?.info.indexcount == 1));
+        world.Frames(1);
+
+        var bar = world.Welcome!.Imagebar!;
+        Assert.Equal(ImageFill.Horizontal, bar.fillMethod);
+        Assert.Equal(0.25f, bar.fillAmount, 3);  // 1,000 of the 4,000 bytes to fetch
+        Assert.Equal("正在更新資源(1/2)", world.StatusLines[^1]);
+        held.Release();
+        Assert.True(world.RunUntil(() => world.Welcome?.hot?.info.state == 200));
+        world.Frames(1);
+        Assert.True(world.Welcome is null || world.Welcome.Imagebar!.fillAmount == 1f);
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+    }
+
+    [Fact]
     public void The_release_road_goes_from_an_empty_data_directory_to_a_started_module_and_a_second_start_downloads_nothing()
     {
         using var world = new LaunchWorld();
