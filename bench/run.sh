@@ -4,6 +4,8 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
+#   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
+#   by nginx (whole processes), transfer.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the sample game's frame time, loaded against empty, under Xvfb, game.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
@@ -36,6 +38,9 @@ echo "== BenchmarkDotNet benchmarks"
 
 echo "== sync against curl and md5sum"
 dotnet "$bench_dll" sync | tee "$results/sync.log"
+
+echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
+dotnet "$bench_dll" transfer | tee "$results/transfer.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }

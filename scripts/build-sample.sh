@@ -31,6 +31,9 @@ for version in v1 v2; do
   gen maps "$content/$version/maps" "$source/config/text/MapTile.txt"
   pack bundles "$source" "$files" >/dev/null
   cp "$module/tessinhot.dll" "$module/tessinhot.pdb" "$files/"
+  # The package's own build settings; packing adds the verification key and keeps the rest.
+  mkdir -p "$out/$version/package"
+  cp samples/package/buildsettings.json "$out/$version/package/buildsettings.json"
   pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json >/dev/null
 done
 cp samples/package/info.json "$out/v1/package/StreamingAssets/info.json"

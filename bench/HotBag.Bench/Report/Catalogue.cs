@@ -6,7 +6,9 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Sprites = "sprites", Game = "game";
+    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game";
+    /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
+    private const int SampleInFlight = 16;
     private const string Rows = "Record=10,000 rows";
 
     public static readonly IReadOnlyList<Figure> Figures =
@@ -70,6 +72,22 @@ public static class Catalogue
         new("Resource sync", "peak resident memory of the syncing process, 256 MiB file", "the file's size",
             Side.File(Sync, "big.peakBytes", Unit.Bytes), Side.File(Sync, "big.fileBytes", Unit.Bytes), Goal.AtMost(2)),
 
+        .. new[] { 4, 8, SampleInFlight }.Select(n => new Figure("Resource transfer", $"sync of 1,000 × 4 KiB files, {n} downloads at once (time)",
+            $"the faster of `curl --parallel --parallel-max {n}` and `aria2c -j {n}`",
+            Side.File(Transfer, $"small.n{n}.own", Unit.Seconds), Side.File(Transfer, $"small.n{n}.fastest", Unit.Seconds),
+            n == SampleInFlight ? Goal.AtMost(1) : null)
+        {
+            Limit = r => $"Whole processes: curl {Format.Time(r.Value(Transfer, $"small.n{n}.curl") ?? double.NaN)}, aria2c {Format.Time(r.Value(Transfer, $"small.n{n}.aria2c") ?? double.NaN)}. "
+                + "Our process starts a .NET runtime and compiles the engine's code on first use, which curl does not; "
+                + "the same pass run a second time in one process takes about curl's time (docs/sync.md).",
+        }),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `Send`", "the engine's own GET client",
+            Side.File(Transfer, $"small.n{SampleInFlight}.shared", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `SendAsync`", "the engine's own GET client",
+            Side.File(Transfer, $"small.n{SampleInFlight}.shared-async", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", "256 MiB download killed once half is on disk, then resumed: bytes the server sent for the second pass", "the file's size",
+            Side.File(Transfer, "resume.secondPassBytes", Unit.Bytes), Side.File(Transfer, "resume.fileBytes", Unit.Bytes), Goal.AtMost(0.55)),
+
         new("Window drawing", "one frame of 10,000 moving sprites (full engine frame), median", "a raw Raylib-cs loop drawing the same 10,000 textured quads",
             Side.File(Sprites, "engine.medianMs", Unit.Milliseconds, Quartiles("engine")),
             Side.File(Sprites, "raw.medianMs", Unit.Milliseconds, Quartiles("raw")), Goal.AtMost(1.3)),
@@ -95,6 +113,7 @@ public static class Catalogue
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
         ["Resource sync"] = "Whole processes, median of 3 rounds, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files.",
+        ["Resource transfer"] = "Whole processes served by nginx on 127.0.0.1, median of 5 rounds; each round runs our side (the engine's own GET client, then the shared HTTP client's `Send` and `SendAsync`, set by HOTBAG_GET_CLIENT), curl and aria2c one after another on the same files. The resume row kills the syncing process once its partial file holds half the body, runs a second pass and sums the body bytes nginx logged for it.",
         ["Sample game"] = "The player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 alternating rounds of 600 frames after 120 warm-up frames per scenario, in one process under Xvfb; 95th percentiles in brackets.",
         ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",
     };

@@ -179,7 +179,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         {
             if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
-            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(token);
+            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(token, SharedHttp.AsynchronousGets);
         }
         // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
         catch (Exception) when (token.IsCancellationRequested)
@@ -205,14 +205,16 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     }
 
     /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
-    private Outcome ReadShared(CancellationToken token)
+    private Outcome ReadShared(CancellationToken token, bool asynchronous)
     {
         using var message = new HttpRequestMessage(Method, Url) { Content = _content };
         foreach (var (name, value) in _headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
-        using var response = SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
-        using var body = response.Content.ReadAsStream(token);
+        using var response = asynchronous
+            ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult()
+            : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        using var body = asynchronous ? response.Content.ReadAsStreamAsync(token).GetAwaiter().GetResult() : response.Content.ReadAsStream(token);
         var validators = new AnswerValidators(response.Headers.ETag?.ToString(),
             response.Content.Headers.TryGetValues("Last-Modified", out var modified) ? string.Join(",", modified) : null,
             response.Content.Headers.ContentRange?.ToString());
@@ -313,6 +315,13 @@ public sealed class WebRequest : IYieldCondition, IDisposable
 /// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
 public static class SharedHttp
 {
+    /// <summary>
+    /// HOTBAG_GET_CLIENT=shared sends GETs through this client too, "shared-async" through its
+    /// asynchronous calls: the benchmarks compare those with the engine's own GET path.
+    /// </summary>
+    internal static readonly string? GetClient = Environment.GetEnvironmentVariable("HOTBAG_GET_CLIENT");
+    internal static bool AsynchronousGets => GetClient == "shared-async";
+
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),

@@ -14,7 +14,8 @@ public sealed class NginxServer : IDisposable
     private readonly TempFolder _work = new();
     private readonly Process? _process;
 
-    public NginxServer(string root)
+    /// <param name="logBytes">Keep an access log of "URI STATUS BODY_BYTES_SENT" lines (<see cref="AccessLog"/>).</param>
+    public NginxServer(string root, bool logBytes = false)
     {
         string? binary = Candidates.FirstOrDefault(File.Exists);
         if (binary is null)
@@ -32,7 +33,8 @@ public sealed class NginxServer : IDisposable
             error_log {{_work.Combine("error.log")}} warn;
             events { worker_connections 64; }
             http {
-                access_log off;
+                log_format sent '$request_uri $status $body_bytes_sent';
+                access_log {{(logBytes ? AccessLog + " sent" : "off")}};
                 client_body_temp_path {{_work.Combine("body")}};
                 proxy_temp_path {{_work.Combine("proxy")}};
                 fastcgi_temp_path {{_work.Combine("fastcgi")}};
@@ -66,6 +68,7 @@ public sealed class NginxServer : IDisposable
     }
 
     public string? Unavailable { get; private set; }
+    public string AccessLog => _work.Combine("access.log");
     public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}/";
 
