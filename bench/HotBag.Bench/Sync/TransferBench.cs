@@ -17,7 +17,7 @@ namespace HotBag.Bench.Sync;
 /// </summary>
 public static class TransferBench
 {
-    private const int Rounds = 5;
+    private const int Rounds = 7;
     private static readonly int[] InFlight = [4, 8, 16];
     private static readonly string[] Clients = ["own", "shared", "shared-async"];
 
