@@ -20,21 +20,39 @@ public sealed class ResourceManifest
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));
 
+    /// <summary>
+    /// Parses manifest text. Besides the text itself it holds only the entries: per entry a record
+    /// and the strings of its first two fields, at most about 36 bytes per character of text (a
+    /// manifest of one-character lines) and much less for real paths and digests. Lines and fields
+    /// are sliced in place, so a line of a million "|" costs no array of a million fields.
+    /// </summary>
     public static ResourceManifest Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ManifestEntry>();
-        foreach (var line in text.Split('\n'))
+        foreach (var range in text.AsSpan().Split('\n'))
         {
-            if (line.Length == 0) continue;
-            var fields = line.Split('|');
-            entries.Add(new ManifestEntry(fields[0], fields.Length > 1 ? fields[1].Trim() : null, fields.Length > 2 ? SizeOf(fields[2]) : null));
+            var line = text.AsSpan(range);
+            if (line.IsEmpty) continue;
+            int bar = line.IndexOf('|');
+            if (bar < 0) { entries.Add(new ManifestEntry(line.ToString(), null)); continue; }
+            var rest = line[(bar + 1)..];
+            int next = rest.IndexOf('|');
+            var digest = (next < 0 ? rest : rest[..next]).Trim();
+            long? size = null;
+            if (next >= 0)
+            {
+                var sizeField = rest[(next + 1)..];
+                int end = sizeField.IndexOf('|');
+                size = SizeOf(end < 0 ? sizeField : sizeField[..end]);
+            }
+            entries.Add(new ManifestEntry(line[..bar].ToString(), digest.ToString(), size));
         }
         return new ResourceManifest(entries);
     }
 
-    private static long? SizeOf(string field) =>
-        long.TryParse(field.AsSpan().Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size) ? size : null;
+    private static long? SizeOf(ReadOnlySpan<char> field) =>
+        long.TryParse(field.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size) ? size : null;
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>
     public static ResourceManifest Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8));

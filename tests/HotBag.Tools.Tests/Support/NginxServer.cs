@@ -11,7 +11,7 @@ namespace HotBag.Tools.Tests.Support;
 public sealed class NginxServer : IDisposable
 {
     private static readonly string[] Candidates = ["/usr/sbin/nginx", "/usr/bin/nginx"];
-    private readonly TempFolder _work = new();
+    private readonly TempDirectory _work = new();
     private readonly Process? _process;
 
     /// <param name="logBytes">Keep an access log of "URI STATUS BODY_BYTES_SENT" lines (<see cref="AccessLog"/>).</param>

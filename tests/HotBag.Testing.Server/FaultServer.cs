@@ -3,7 +3,7 @@ using HotBag.Server;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace HotBag.Tools.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>What the server does instead of simply serving a path.</summary>
 public enum Fault
