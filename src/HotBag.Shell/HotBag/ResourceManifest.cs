@@ -16,14 +16,18 @@ public sealed class ResourceManifest
     /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory.</summary>
     public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => ManifestPaths.StaysInside(e.Path));
 
+    /// <summary>Entries both passes skip because their path would leave the directory it is joined to.</summary>
+    public IEnumerable<ManifestEntry> OutsideEntries => Entries.Where(e => !ManifestPaths.StaysInside(e.Path));
+
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));
 
+    /// <summary>Parses manifest text; a UTF-8 byte-order mark at its start is not part of the first path.</summary>
     public static ResourceManifest Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ManifestEntry>();
-        foreach (var line in text.Split('\n'))
+        foreach (var line in text.TrimStart('\uFEFF').Split('\n'))
         {
             if (line.Length == 0) continue;
             var fields = line.Split('|');

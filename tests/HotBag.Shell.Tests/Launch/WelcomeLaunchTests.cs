@@ -31,7 +31,7 @@ public class WelcomeLaunchTests
         world.Start();
         Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
         var second = world.ServerRequests.Skip(before).ToList();
-        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.sig"], second);
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release"], second);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class WelcomeLaunchTests
     {
         using var world = new LaunchWorld();
         world.Content(("news.txt", "v1"));
-        world.Server.Break("/assets/files.txt.sig", global::HotBag.Tools.Tests.Support.Fault.Status, 500);
+        world.Server.Break("/assets/files.txt.release", global::HotBag.Tools.Tests.Support.Fault.Status, 500);
         world.Start();
         world.RunUntil(() => world.Welcome!.hot?.info.state == 999);
         var clear = world.Welcome!.Buttonclear!;
@@ -89,7 +89,7 @@ public class WelcomeLaunchTests
         Assert.True(clear.SceneObject.ActiveSelf);
 
         File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
-        world.Server.Heal("/assets/files.txt.sig");
+        world.Server.Heal("/assets/files.txt.release");
         clear.onClick.Invoke();
         Assert.False(Directory.Exists(world.DataDirectory));
         Assert.True(world.RunUntil(() => world.HostState == 111));

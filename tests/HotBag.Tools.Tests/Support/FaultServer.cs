@@ -27,6 +27,7 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, (Fault Fault, int Status)> _faults = new();
     private readonly ConcurrentDictionary<string, Hold> _holds = new();
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<SeenRequest> _seen = new();
     private readonly ResourceServer _server;
 
     public FaultServer(string root)
@@ -38,6 +39,8 @@ public sealed class FaultServer : IDisposable
     public string AssetsUrl => _server.Url + "assets/";
     /// <summary>Request paths in arrival order, such as "/assets/files.txt".</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
+    /// <summary>Every request in arrival order with its query and its Cache-Control header.</summary>
+    public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
     public int StatusFor { get; set; } = 404;
 
     public void Break(string path, Fault fault, int status = 404) => _faults[path] = (fault, status);
@@ -53,6 +56,7 @@ public sealed class FaultServer : IDisposable
     {
         string path = context.Request.Path.Value ?? "";
         _requests.Enqueue(path);
+        _seen.Enqueue(new SeenRequest(path, context.Request.QueryString.Value ?? "", context.Request.Headers.CacheControl.ToString()));
         if (_holds.TryRemove(path, out var hold))
         {
             hold.Arrive();
@@ -94,6 +98,8 @@ public sealed class FaultServer : IDisposable
         foreach (var hold in _holds.Values) hold.Release();
         _server.Dispose();
     }
+
+    public sealed record SeenRequest(string Path, string Query, string CacheControl);
 
     /// <summary>One held-back answer: the test waits for its request, then lets it go.</summary>
     public sealed class Hold(Action? onArrival)
