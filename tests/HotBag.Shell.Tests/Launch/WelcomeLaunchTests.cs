@@ -35,6 +35,21 @@ public class WelcomeLaunchTests
     }
 
     [Fact]
+    public void A_byte_order_mark_before_the_boot_file_and_the_configuration_is_not_part_of_their_JSON()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        string bootFile = Path.Combine(world.PackageAssets, "info.json");
+        File.WriteAllText(bootFile, File.ReadAllText(bootFile), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        world.Configuration("\uFEFF" + $$"""{"resUrl":"{{world.Server.Url}}","channel":4}""");
+
+        world.Start();
+
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+        Assert.Equal(4, GameCommon.channel);
+    }
+
+    [Fact]
     public void With_audit_on_and_a_complete_data_directory_nothing_is_asked_of_the_resource_server()
     {
         using var world = new LaunchWorld();

@@ -46,6 +46,9 @@ public sealed class SyncWorld : IDisposable
     public string TempRoot => _temp.Path;
 
     public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The manifest bytes of the given files.</summary>
+    public static byte[] ManifestBytes(params (string Path, byte[] Content)[] files) => Bytes(ManifestOf(files));
     public static string Md5(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
 
     /// <summary>A manifest listing the given files with their true digests, "\n" after each line.</summary>

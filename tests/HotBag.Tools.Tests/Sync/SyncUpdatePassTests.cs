@@ -137,6 +137,27 @@ public sealed class SyncUpdatePassTests
     }
 
     [Fact]
+    public void A_byte_order_mark_and_lines_of_white_space_in_the_server_manifest_name_no_file()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var first = F("HotBagTemporary", "bundle manifest");
+        var second = F("b.txt", "b");
+        byte[] manifest = [0xEF, 0xBB, 0xBF, .. SyncWorld.Bytes($"HotBagTemporary|{SyncWorld.Md5(first.Item2)}\r\n\r\n \t\nb.txt|{SyncWorld.Md5(second.Item2)}\r\n")];
+        world.Publish(manifest, [first, second]);
+
+        var sync = world.NewSync().Start(update: true);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(2, sync.Info.maxcount);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/HotBagTemporary", "/assets/b.txt"], world.Server.Requests);
+        Assert.Equal(manifest, File.ReadAllBytes(world.DataFile("files.txt")));
+        Assert.DoesNotContain(world.LogLines, l => l.Contains("leaves the data directory", StringComparison.Ordinal));
+        Assert.Equal(2, world.LogLines.Count(l => l.EndsWith("manifest entry skipped: a line of white space names no file", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_package_path_that_leaves_the_data_directory_is_not_copied()
     {
         using var world = new SyncWorld(Engine.RuntimePlatform.Android);
@@ -150,5 +171,6 @@ public sealed class SyncUpdatePassTests
         Assert.Equal(200, sync.Info.state);
         Assert.Equal(["files.txt", "ok.txt"], SyncWorld.FilesUnder(world.DataDir));
         Assert.False(File.Exists(Path.Combine(world.DataDir, "..", "secret.txt")));
+        Assert.Contains(world.LogLines, l => l.EndsWith("manifest entry skipped, its path leaves the data directory: ../secret.txt", StringComparison.Ordinal));
     }
 }
