@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine of this kind lacks for the window, fonts and the nginx and
-# Varnish (origin and caching edge) integration tests. Only acts as root; elsewhere it says what is missing and goes on.
+# Varnish (origin and caching edge) integration tests. Only acts as root; elsewhere it says
+# what is missing and goes on.
 set -u
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
