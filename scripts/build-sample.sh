@@ -31,7 +31,7 @@ for version in v1 v2; do
   gen maps "$content/$version/maps" "$source/config/text/MapTile.txt"
   pack bundles "$source" "$files" >/dev/null
   cp "$module/tessinhot.dll" "$module/tessinhot.pdb" "$files/"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json >/dev/null
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" >/dev/null
 done
 cp samples/package/info.json "$out/v1/package/StreamingAssets/info.json"
 echo "sample: package $out/v1/package, server tree $out/v2/server"
