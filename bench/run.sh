@@ -4,6 +4,7 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
+#   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the sample game's frame time, loaded against empty, under Xvfb, game.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
@@ -36,6 +37,9 @@ echo "== BenchmarkDotNet benchmarks"
 
 echo "== sync against curl and md5sum"
 dotnet "$bench_dll" sync | tee "$results/sync.log"
+
+echo "== 200 devices through Varnish in front of nginx, across a publish"
+dotnet "$bench_dll" edge | tee "$results/edge.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
