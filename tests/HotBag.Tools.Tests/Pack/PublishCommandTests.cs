@@ -22,7 +22,7 @@ public sealed class PublishCommandTests
     public void Publish_places_new_and_changed_files_and_reports_them_and_leaves_nothing_half_written()
     {
         using var releases = new ContentReleases();
-        using var origin = new TempFolder();
+        using var origin = new TempDirectory();
         releases.Package(1, V1);
         releases.Package(2, V2());
         var first = ContentReleases.Pack("publish", releases.ServerTree(1), origin.Path, "--key", releases.PublicKey);
@@ -60,7 +60,7 @@ public sealed class PublishCommandTests
     public void Publish_refuses_a_tree_that_devices_would_refuse_or_fail_on_and_touches_nothing(string fault, string message)
     {
         using var releases = new ContentReleases();
-        using var origin = new TempFolder();
+        using var origin = new TempDirectory();
         releases.Package(1, V1);
         releases.Package(2, V2());
         string key = releases.PublicKey;

@@ -8,7 +8,7 @@ namespace HotBag.Tools.Tests.Support;
 /// </summary>
 public sealed class ContentReleases : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempDirectory _temp = new();
 
     public ContentReleases()
     {

@@ -13,7 +13,7 @@ namespace HotBag.Tools.Tests.Support;
 public sealed class VarnishServer : IDisposable
 {
     private const string Binary = "/usr/sbin/varnishd";
-    private readonly TempFolder _work = new();
+    private readonly TempDirectory _work = new();
     private readonly Process? _process;
 
     public VarnishServer(int backendPort)

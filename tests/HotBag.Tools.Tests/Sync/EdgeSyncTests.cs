@@ -120,7 +120,7 @@ public sealed class EdgeSyncTests
     /// <summary>Two packaged versions, an origin folder served by nginx and Varnish in front of it.</summary>
     private sealed class Rig : IDisposable
     {
-        private readonly TempFolder _root = new();
+        private readonly TempDirectory _root = new();
 
         public Rig()
         {
