@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using HotBag.Bench.Report;
 using HotBag.Engine;
 using HotBag.Pack.Cli;
-using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Bench.Sync;
 

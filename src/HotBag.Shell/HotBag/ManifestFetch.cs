@@ -43,6 +43,8 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
                 yield break;
             }
             Failure = problem;
+            // Without a key no second answer can verify either.
+            if (string.IsNullOrWhiteSpace(BuildSettings.Current.ManifestPublicKey)) yield break;
             if (attempt == 0) Log.Warning($"{problem}; fetching the manifest and its release record again past any cache");
         }
     }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace HotBag.Tools.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>
 /// Debian's nginx serving a folder on 127.0.0.1 with a throw-away configuration, started and

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace HotBag.Tools.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>
 /// Debian's Varnish as a caching edge on 127.0.0.1 in front of one backend port, with its stock
