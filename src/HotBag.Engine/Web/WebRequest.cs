@@ -219,17 +219,25 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
     }
 
-    /// <summary>Reads into one array of the announced length, so a large body is held once.</summary>
+    /// <summary>Bytes taken at once for a body of announced length; past them the array grows as bytes arrive.</summary>
+    private const int FirstBodyBuffer = 1 << 20;
+
+    /// <summary>
+    /// Reads a body into memory. One of announced length ends in one array of that length, but the
+    /// array grows by doubling as bytes arrive instead of being taken whole up front: an announced
+    /// length is only a claim, and memory stays within three times the bytes received plus 1 MiB.
+    /// </summary>
     private byte[] ReadBody(Stream stream, long length, CancellationToken token)
     {
         if (length >= 0)
         {
             if (length > Array.MaxLength) throw new IOException($"Body of {length} bytes is too large.");
-            var buffer = new byte[length];
+            var buffer = new byte[Math.Min(length, FirstBodyBuffer)];
             int offset = 0;
-            while (offset < buffer.Length)
+            while (offset < length)
             {
                 token.ThrowIfCancellationRequested();
+                if (offset == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(length, 2L * buffer.Length));
                 int n = stream.Read(buffer, offset, buffer.Length - offset);
                 if (n == 0) throw new IOException($"The body ended after {offset} of {length} bytes.");
                 offset += n;

@@ -22,16 +22,28 @@ public sealed class ResourceManifest
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));
 
-    /// <summary>Parses manifest text; a UTF-8 byte-order mark at its start is not part of the first path.</summary>
+    /// <summary>
+    /// Parses manifest text; a UTF-8 byte-order mark at its start is not part of the first path.
+    /// Besides the text itself it holds only the entries: per entry a record
+    /// and the strings of its first two fields, at most about 36 bytes per character of text (a
+    /// manifest of one-character lines) and much less for real paths and digests. Lines and fields
+    /// are sliced in place, so a line of a million "|" costs no array of a million fields.
+    /// </summary>
     public static ResourceManifest Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ManifestEntry>();
-        foreach (var line in text.TrimStart('\uFEFF').Split('\n'))
+        var body = text.AsSpan(text.StartsWith('\uFEFF') ? 1 : 0);
+        foreach (var range in body.Split('\n'))
         {
-            if (line.Length == 0) continue;
-            var fields = line.Split('|');
-            entries.Add(new ManifestEntry(fields[0], fields.Length > 1 ? fields[1].Trim() : null));
+            var line = body[range];
+            if (line.IsEmpty) continue;
+            int bar = line.IndexOf('|');
+            if (bar < 0) { entries.Add(new ManifestEntry(line.ToString(), null)); continue; }
+            var rest = line[(bar + 1)..];
+            int next = rest.IndexOf('|');
+            var digest = (next < 0 ? rest : rest[..next]).Trim();
+            entries.Add(new ManifestEntry(line[..bar].ToString(), digest.ToString()));
         }
         return new ResourceManifest(entries);
     }

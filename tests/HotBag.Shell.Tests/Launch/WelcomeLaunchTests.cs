@@ -64,18 +64,28 @@ public class WelcomeLaunchTests
         Assert.Equal(["/config.json"], world.ServerRequests.Skip(before));
     }
 
+    // Each failed step keeps its screen text and logs one error line that says why.
     [Theory]
-    [InlineData("boot file without the platform key", "配置信息出錯")]
-    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡")]
-    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡")]
-    public void A_failed_configuration_step_shows_its_text_and_stops(string fault, string expected)
+    [InlineData("boot file without the platform key", "配置信息出錯", "the boot file {0} names no configuration for this platform: its key \"AndroidUrl\" is missing or empty")]
+    [InlineData("boot file not an object", "配置信息出錯", "the boot file {0} names no configuration for this platform: it holds a JSON Array, not an object with the key \"AndroidUrl\"")]
+    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡", "the boot file {0} cannot be read: ")]
+    [InlineData("boot file malformed", "初始化配置信息", "the boot file {0} is not valid JSON: ")]
+    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡", "the configuration http://127.0.0.1:9/config.json cannot be fetched: ")]
+    [InlineData("configuration malformed", "開始獲取配置信息", "the configuration {1} is not valid JSON: ")]
+    [InlineData("configuration with a bad integer", "開始獲取配置信息", "the configuration {1} is not applied past its bad value: configuration key \"channel\" is not a 32-bit decimal integer: \"three\"")]
+    public void A_failed_configuration_step_shows_its_text_logs_why_and_stops(string fault, string expected, string logged)
     {
         using var world = new LaunchWorld();
         world.Content();
+        string configUrl = world.Server.Url + "config.json";
         switch (fault)
         {
             case "boot file without the platform key": world.BootFile("""{"IOSUrl":"http://127.0.0.1:9/config.json"}"""); break;
+            case "boot file not an object": world.BootFile("""["http://127.0.0.1:9/config.json"]"""); break;
             case "boot file missing": File.Delete(Path.Combine(world.PackageAssets, "info.json")); break;
+            case "boot file malformed": world.BootFile("""{"AndroidUrl": """); break;
+            case "configuration malformed": world.Configuration("""{"resUrl": "x" """); break;
+            case "configuration with a bad integer": world.Configuration("""{"channel":"three"}"""); break;
             default: world.BootFile("""{"AndroidUrl":"http://127.0.0.1:9/config.json"}"""); break;
         }
 
@@ -85,6 +95,11 @@ public class WelcomeLaunchTests
 
         Assert.Equal(expected, world.StatusLines[^1]);
         Assert.Equal(0, world.HostState == 111 ? 1 : 0);
+        string line = Assert.Single(world.UnexpectedErrors);
+        string start = "launch: " + string.Format(logged, Path.Combine(world.PackageAssets, "info.json"), configUrl);
+        // A line ending in ": " is followed by the reader's or the connection's own words.
+        if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
+        else Assert.True(line.StartsWith(start, StringComparison.Ordinal) && line.Length > start.Length + 3, line);
     }
 
     [Fact]
