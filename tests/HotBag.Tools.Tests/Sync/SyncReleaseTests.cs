@@ -33,6 +33,22 @@ public sealed class SyncReleaseTests
     }
 
     [Fact]
+    public void An_unreadable_accepted_version_is_logged_counted_as_none_and_replaced_by_the_next_accepted_one()
+    {
+        using var world = new SyncWorld();
+        world.Installed(F("a.txt", "v1"));
+        world.Publish(SyncWorld.ManifestBytes(F("a.txt", "v2")), [F("a.txt", "v2")], version: 2);
+        string record = world.DataDir.TrimEnd('/') + ".release";
+        File.WriteAllText(record, "\0\0garbage after a crash");
+
+        Assert.Equal(200, Run(world).state);
+
+        Assert.Contains(world.LogLines, l => l.Contains("is unreadable", StringComparison.Ordinal) && l.Contains(record, StringComparison.Ordinal));
+        Assert.Equal("2", File.ReadAllText(record).Trim());
+        Assert.Equal("v2", File.ReadAllText(world.DataFile("a.txt")));
+    }
+
+    [Fact]
     public void A_server_behind_the_package_it_was_installed_with_leaves_the_content_as_it_is()
     {
         using var world = new SyncWorld();
