@@ -306,16 +306,21 @@ public sealed class HotUpDate : Component
     private string? LocalPathOf(ManifestEntry entry)
     {
         string? local = _files!.LocalPath(entry.Path);
-        if (local is not null) return local;
-        if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
-        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
-        return null;
+        if (local is null) WarnSkipped(entry);
+        return local;
     }
 
+    /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
     private static void WarnOutside(ResourceManifest manifest)
     {
-        foreach (var entry in manifest.OutsideEntries)
-            Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+        foreach (var entry in manifest.OutsideEntries) WarnSkipped(entry);
+    }
+
+    // A line of white space is an entry, but it names no file: not worth a warning.
+    private static void WarnSkipped(ManifestEntry entry)
+    {
+        if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
+        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
     }
 
     private WebRequest Track(WebRequest request) => _inFlight = request;
