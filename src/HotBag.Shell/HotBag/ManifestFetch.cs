@@ -37,6 +37,7 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
             string? problem = Check(manifest.Bytes, record, releaseUrl, out var release);
             if (problem is null)
             {
+                Log.Info($"manifest release {release!.Version}, published {release.Published:yyyy-MM-dd HH:mm:ss} UTC");
                 Manifest = manifest.Bytes;
                 Release = release;
                 Failure = null;
