@@ -25,7 +25,7 @@ public sealed class NginxServer : IDisposable
             Unavailable = "nginx is not installed (Debian package nginx-light; scripts/ensure-deps.sh installs it as root)";
             return;
         }
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         string conf = _work.Combine("nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
@@ -77,12 +77,6 @@ public sealed class NginxServer : IDisposable
         ? File.ReadAllLines(_work.Combine("access.log")).Select(l => l.Split('"') is { Length: > 1 } parts ? parts[1] : l).ToArray()
         : [];
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     /// <summary>Polls the port until nginx accepts connections or exits (start-up, not a test wait).</summary>
     private bool WaitUntilListening(TimeSpan limit)

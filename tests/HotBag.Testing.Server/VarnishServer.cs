@@ -23,7 +23,7 @@ public sealed class VarnishServer : IDisposable
             Unavailable = "Varnish is not installed (Debian package varnish; scripts/ensure-deps.sh installs it as root)";
             return;
         }
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         string vcl = _work.Combine("edge.vcl");
         File.WriteAllText(vcl, $$"""
             vcl 4.1;
@@ -51,12 +51,6 @@ public sealed class VarnishServer : IDisposable
     public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}/";
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     /// <summary>Polls until the edge answers from its backend rather than with its own 503 (start-up, not a test wait).</summary>
     private bool WaitUntilServing(TimeSpan limit)
