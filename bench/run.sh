@@ -6,6 +6,7 @@
 #   the sync against curl and md5sum (whole processes), sync.json;
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
+#   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the sample game's frame time, loaded against empty, under Xvfb, game.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
@@ -41,6 +42,8 @@ dotnet "$bench_dll" sync | tee "$results/sync.log"
 
 echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"
+echo "== 200 devices through Varnish in front of nginx, across a publish"
+dotnet "$bench_dll" edge | tee "$results/edge.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }

@@ -34,7 +34,7 @@ for version in v1 v2; do
   # The package's own build settings; packing adds the verification key and keeps the rest.
   mkdir -p "$out/$version/package"
   cp samples/package/buildsettings.json "$out/$version/package/buildsettings.json"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json >/dev/null
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" >/dev/null
 done
 cp samples/package/info.json "$out/v1/package/StreamingAssets/info.json"
 echo "sample: package $out/v1/package, server tree $out/v2/server"

@@ -36,6 +36,7 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentQueue<(string Path, string Range)> _ranges = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly CancellationTokenSource _cutStalled = new();
+    private readonly ConcurrentQueue<SeenRequest> _seen = new();
     private readonly ResourceServer _server;
 
     public FaultServer(string root)
@@ -47,6 +48,8 @@ public sealed class FaultServer : IDisposable
     public string AssetsUrl => _server.Url + "assets/";
     /// <summary>Request paths in arrival order, such as "/assets/files.txt".</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
+    /// <summary>Every request in arrival order with its query and its Cache-Control header.</summary>
+    public IReadOnlyList<SeenRequest> Seen => _seen.ToArray();
     public int StatusFor { get; set; } = 404;
 
     /// <summary>Body bytes the server has written for a path, over all its answers.</summary>
@@ -71,6 +74,7 @@ public sealed class FaultServer : IDisposable
         var body = context.Features.Get<IHttpResponseBodyFeature>()!;
         context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(
             new CountingStream(body.Stream, n => _sent.AddOrUpdate(path, n, (_, total) => total + n)), body));
+        _seen.Enqueue(new SeenRequest(path, context.Request.QueryString.Value ?? "", context.Request.Headers.CacheControl.ToString()));
         if (_holds.TryRemove(path, out var hold))
         {
             hold.Arrive();
@@ -193,6 +197,7 @@ public sealed class FaultServer : IDisposable
         public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken token) =>
             WriteAsync(buffer.AsMemory(offset, count), token).AsTask();
     }
+    public sealed record SeenRequest(string Path, string Query, string CacheControl);
 
     /// <summary>One held-back answer: the test waits for its request, then lets it go.</summary>
     public sealed class Hold(Action? onArrival)

@@ -86,6 +86,7 @@ public static class SyncBench
         byte[] bytes = Encoding.UTF8.GetBytes(manifest.ToString());
         File.WriteAllBytes(Path.Combine(assets, "files.txt"), bytes);
         File.WriteAllText(Path.Combine(assets, "files.txt.sig"), ManifestSignature.Sign(bytes, key));
+        File.WriteAllText(Path.Combine(assets, ManifestRelease.FileName), ManifestRelease.For(bytes, 1, DateTimeOffset.UtcNow).Sign(key));
         return Path.Combine(root, name);
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using HotBag.Bench.Report;
-using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Bench.Sync;
 
@@ -29,7 +28,7 @@ public static class TransferBench
         string publicKey = ManifestSignature.PublicKeyText(key);
         var small = SyncBench.Tree(root, "small", key, Enumerable.Range(0, 1000).Select(i => ($"d{i % 10}/s{i}.bin", 4096)));
         SyncBench.Tree(root, "big", key, [("big.bin", 256 << 20)]);
-        using var nginx = new NginxServer(root, logBytes: true);
+        using var nginx = new NginxServer(root, logAccess: true);
         if (nginx.Unavailable is { } why) throw new InvalidOperationException(why);
         string Assets(string name) => $"{nginx.Url}{name}/assets/";
         var files = SyncBench.ListedFiles(small).ToList();
@@ -55,7 +54,7 @@ public static class TransferBench
             Console.WriteLine($"1,000 x 4 KiB, {n} at once: " + string.Join(", ", times.Select(t => $"{t.Key} {Median(t.Value):0.000} s")));
         }
 
-        var (kept, sent) = Resume(publicKey, root, Assets("big"), nginx.AccessLog);
+        var (kept, sent) = Resume(publicKey, root, Assets("big"), nginx.AccessLogFile);
         values["resume.fileBytes"] = 256 << 20;
         values["resume.keptBytes"] = kept;
         values["resume.secondPassBytes"] = sent;
@@ -125,7 +124,7 @@ public static class TransferBench
         if (MD5.HashData(File.ReadAllBytes(Path.Combine(data, "big.bin"))) is var body && Convert.ToHexStringLower(body) != digest)
             throw new InvalidOperationException("the resumed file does not match its digest");
         long sent = File.ReadAllLines(accessLog).Skip(linesBefore).Where(l => l.Contains("/big.bin", StringComparison.Ordinal))
-            .Sum(l => long.Parse(l.Split(' ')[2], CultureInfo.InvariantCulture));
+            .Sum(l => long.Parse(l.Split('"')[2].Trim().Split(' ')[1], CultureInfo.InvariantCulture));  // combined format: "REQUEST" STATUS BYTES
         return (kept, sent);
     }
 

@@ -23,6 +23,7 @@ public enum WebResult
 /// </summary>
 public sealed class WebRequest : IYieldCondition, IDisposable
 {
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _cancel = new();
     private HttpContent? _content;
@@ -70,7 +71,8 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     public string? SavedTo => _savedTo;
     /// <summary>The digest of a body saved with <see cref="SaveTo"/> and an algorithm, else null.</summary>
     public byte[]? BodyDigest { get; private set; }
-    public string Text => Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text; a byte-order mark at its start is not part of the text, as with any text reader.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan(Bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
     public bool IsSuccess => Result == WebResult.Success;
     /// <summary>Fraction of the body received so far (0 when the length is unknown).</summary>
     public float Progress => _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : IsDone ? 1 : 0;

@@ -13,13 +13,13 @@ public static class ManifestBuilder
 {
     public const string ManifestName = "files.txt";
 
-    /// <summary>Files of <paramref name="root"/> that a manifest lists: all but the manifest and its signature.</summary>
+    /// <summary>Files of <paramref name="root"/> that a manifest lists: all but the manifest, its signature and its release record.</summary>
     public static IReadOnlyList<string> ListedFiles(string root)
     {
         if (!Directory.Exists(root)) throw new UsageException($"no such folder: {root}");
         var paths = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(p => p is not ManifestName and not ManifestSignatureFile)
+            .Where(p => p is not ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName)
             .ToList();
         paths.Sort(StringComparer.Ordinal);
         foreach (var p in paths) RequireListable(p);
@@ -52,8 +52,6 @@ public static class ManifestBuilder
         File.WriteAllBytes(Path.Combine(root, ManifestName), bytes);
         return bytes;
     }
-
-    private const string ManifestSignatureFile = ManifestSignature.FileName;
 
     private static string Md5Hex(string path)
     {

@@ -35,8 +35,12 @@ internal sealed class DownloadQueue
     /// <summary>A file was checked and put under its listed name.</summary>
     public event Action<QueuedFile>? Finished;
 
-    /// <summary>The remote URL of the first file that failed, or null.</summary>
+    /// <summary>The remote URL of the first file that failed (without its version query), or null.</summary>
     public string? FailedAt { get; private set; }
+    /// <summary>What went wrong with that file, for the log.</summary>
+    public string? Problem { get; private set; }
+    /// <summary>The first failure was a body whose digest differs from its listed one (a publish since the manifest was read).</summary>
+    public bool DigestMismatch { get; private set; }
     /// <summary>An error reading or writing a local file, which ends the pass where it is (no 999).</summary>
     public Exception? LocalError { get; private set; }
     public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
@@ -80,7 +84,7 @@ internal sealed class DownloadQueue
             return new Transfer(file, HotUpDateFiles.FetchChecked(file.Remote, file.Local, file.Digest), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
-        var request = WebRequest.Get(file.Remote)
+        var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
             .ContinueInto(partial, HashAlgorithmName.MD5, validator, (seen, length) => PartialFiles.Remember(partial, length is >= 0 and <= PartialFiles.ContinueAbove ? null : seen))
             .Send();
         return new Transfer(file, request, partial);
@@ -108,18 +112,13 @@ internal sealed class DownloadQueue
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
             // a continuable partial for the next pass.
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
-            if (!cancelled)
-            {
-                Log.Error("error:" + request.Error);
-                Fail(file.Remote);
-            }
+            if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: false);
         }
         else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
-            Log.Error("error:" + DigestProblem(request, file.Digest));
-            Fail(file.Remote);
+            Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null);
         }
         else
         {
@@ -131,9 +130,9 @@ internal sealed class DownloadQueue
         }
     }
 
-    private void Fail(string remote)
+    private void Fail(string remote, string problem, bool digestMismatch)
     {
-        FailedAt ??= remote;
+        if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
         foreach (var other in _active) other.Request.Abort();
     }
 

@@ -174,7 +174,9 @@ public sealed class HotUpDate : Component
             info.state = 102;
             info.msg = "正在解压资源";
             WaitLoadList = new();
-            foreach (var entry in ResourceManifest.Parse(fileText).CopyEntries)
+            var listed = ResourceManifest.Parse(fileText);
+            WarnOutside(listed);
+            foreach (var entry in listed.CopyEntries)
             {
                 if (LocalPathOf(entry) is not { } local) continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(local)!);
@@ -203,39 +205,42 @@ public sealed class HotUpDate : Component
         else HotComplete();
     }
 
-    /// <summary>The update pass: fetch and verify the server manifest, then fetch every missing or different file.</summary>
-    private IEnumerator UpdateAssetsFiles()
+    /// <summary>
+    /// The update pass: fetch and verify the server manifest, then fetch every missing or different
+    /// file. A body that differs from its digest means a publish landed during the pass: the pass
+    /// starts once more from a manifest fetched past any cache, and fails only if that happens again.
+    /// </summary>
+    private IEnumerator UpdateAssetsFiles(bool restarted = false)
     {
         info.state = 103;
         info.msg = "正在校验资源";
         GameCommon.showmsg("开始热更新服务器的资源");
         string serverPath = HotBagConfig.ServerPath;
-        string manifestUrl = serverPath + ManifestName;
-
-        var manifestRequest = Track(WebRequest.Get(manifestUrl).Send());
-        yield return manifestRequest;
-        if (!manifestRequest.IsSuccess)
-        {
-            FailManifest(manifestUrl, manifestRequest.Error ?? "request failed");
-            yield break;
-        }
-        byte[] manifestBytes = manifestRequest.Bytes;
+        var guard = new ReleaseGuard(dataPath!, BuildSettings.Current.ContentVersion);
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        string signatureUrl = serverPath + ManifestSignature.FileName;
-        var signatureRequest = Track(WebRequest.Get(signatureUrl).Send());
-        yield return signatureRequest;
-        if (SignatureProblem(manifestBytes, signatureRequest, signatureUrl) is { } problem)
+        var fetch = new ManifestFetch(serverPath, guard, Track);
+        yield return fetch.Run(pastCaches: restarted);
+        if (fetch.Failure is { } failure)
         {
-            FailManifest(manifestUrl, problem);
+            FailManifest(fetch.ManifestUrl, failure);
             yield break;
         }
+        byte[] manifestBytes = fetch.Manifest!;
+        if (guard.KeepsPackage(fetch.Release!))
+        {
+            Log.Warning($"server manifest version {fetch.Release!.Version} is older than this package's content; the device keeps what it has");
+            HotComplete();
+            yield break;
+        }
+        guard.Accept(fetch.Release!);
 
         Directory.CreateDirectory(dataPath!);
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
         WaitLoadList = new();
         var queued = new List<QueuedFile>();
         var listed = new HashSet<string>();
+        WarnOutside(manifest);
         foreach (var entry in manifest.UpdateEntries)
         {
             if (LocalPathOf(entry) is not { } local) continue;
@@ -276,6 +281,13 @@ public sealed class HotUpDate : Component
         }
         if (downloads.FailedAt is { } failed)
         {
+            if (downloads.DigestMismatch && !restarted)
+            {
+                Log.Warning(downloads.Problem + "; the server has published since its manifest was read, so the pass starts again");
+                StartRoutine(UpdateAssetsFiles(restarted: true));
+                yield break;
+            }
+            Log.Error("error:" + downloads.Problem);
             OnUpdateFailed(failed);
             yield break;
         }
@@ -311,20 +323,25 @@ public sealed class HotUpDate : Component
         GameCommon.showmsg("Error:" + manifestUrl);
     }
 
-    /// <summary>Why the manifest may not be used, or null when its signature verifies with the package's key.</summary>
-    private static string? SignatureProblem(byte[] manifest, WebRequest signature, string signatureUrl)
-    {
-        if (!signature.IsSuccess) return $"manifest signature {signatureUrl} not available: {signature.Error}";
-        string? key = BuildSettings.Current.ManifestPublicKey;
-        if (string.IsNullOrWhiteSpace(key)) return "no manifest verification key in the build settings";
-        return ManifestSignature.Verify(manifest, signature.Bytes, key) ? null : $"manifest signature {signatureUrl} does not verify";
-    }
 
     private string? LocalPathOf(ManifestEntry entry)
     {
         string? local = _files!.LocalPath(entry.Path);
-        if (local is null) Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+        if (local is null) WarnSkipped(entry);
         return local;
+    }
+
+    /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
+    private static void WarnOutside(ResourceManifest manifest)
+    {
+        foreach (var entry in manifest.OutsideEntries) WarnSkipped(entry);
+    }
+
+    // A line of white space is an entry, but it names no file: not worth a warning.
+    private static void WarnSkipped(ManifestEntry entry)
+    {
+        if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
+        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
     }
 
     private WebRequest Track(WebRequest request) => _inFlight = request;

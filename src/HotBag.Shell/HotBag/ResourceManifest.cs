@@ -17,11 +17,15 @@ public sealed class ResourceManifest
     /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory.</summary>
     public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => ManifestPaths.StaysInside(e.Path));
 
+    /// <summary>Entries both passes skip because their path would leave the directory it is joined to.</summary>
+    public IEnumerable<ManifestEntry> OutsideEntries => Entries.Where(e => !ManifestPaths.StaysInside(e.Path));
+
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));
 
     /// <summary>
-    /// Parses manifest text. Besides the text itself it holds only the entries: per entry a record
+    /// Parses manifest text; a UTF-8 byte-order mark at its start is not part of the first path.
+    /// Besides the text itself it holds only the entries: per entry a record
     /// and the strings of its first two fields, at most about 36 bytes per character of text (a
     /// manifest of one-character lines) and much less for real paths and digests. Lines and fields
     /// are sliced in place, so a line of a million "|" costs no array of a million fields.
@@ -30,9 +34,10 @@ public sealed class ResourceManifest
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ManifestEntry>();
-        foreach (var range in text.AsSpan().Split('\n'))
+        var body = text.AsSpan(text.StartsWith('\uFEFF') ? 1 : 0);
+        foreach (var range in body.Split('\n'))
         {
-            var line = text.AsSpan(range);
+            var line = body[range];
             if (line.IsEmpty) continue;
             int bar = line.IndexOf('|');
             if (bar < 0) { entries.Add(new ManifestEntry(line.ToString(), null)); continue; }

@@ -20,6 +20,7 @@ public sealed class LaunchWorld : ShellStateScope
     private readonly ECDsa _key = ManifestSignature.CreateKey();
     private readonly List<string> _statusLines = new();
     private Text? _statusLine;
+    private long _version;
 
     public LaunchWorld(string platform = "android", int bagtype = 2)
     {
@@ -92,7 +93,9 @@ public sealed class LaunchWorld : ShellStateScope
         }
         var text = Encoding.UTF8.GetBytes(manifest.ToString());
         File.WriteAllBytes(Path.Combine(root, "files.txt"), text);
-        if (sign) File.WriteAllText(Path.Combine(root, "files.txt.sig"), ManifestSignature.Sign(text, _key));
+        if (!sign) return;
+        File.WriteAllText(Path.Combine(root, "files.txt.sig"), ManifestSignature.Sign(text, _key));
+        File.WriteAllText(Path.Combine(root, ManifestRelease.FileName), ManifestRelease.For(text, ++_version, DateTimeOffset.UtcNow).Sign(_key));
     }
 
     /// <summary>Starts the player on this device: a headless window of the given size on the manual clock.</summary>

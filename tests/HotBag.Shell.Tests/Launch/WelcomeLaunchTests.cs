@@ -55,7 +55,22 @@ public class WelcomeLaunchTests
         world.Start();
         Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
         var second = world.ServerRequests.Skip(before).ToList();
-        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.sig"], second);
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release"], second);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_boot_file_and_the_configuration_is_not_part_of_their_JSON()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        string bootFile = Path.Combine(world.PackageAssets, "info.json");
+        File.WriteAllText(bootFile, File.ReadAllText(bootFile), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        world.Configuration("\uFEFF" + $$"""{"resUrl":"{{world.Server.Url}}","channel":4}""");
+
+        world.Start();
+
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+        Assert.Equal(4, GameCommon.channel);
     }
 
     [Fact]
@@ -116,7 +131,7 @@ public class WelcomeLaunchTests
     {
         using var world = new LaunchWorld();
         world.Content(("news.txt", "v1"));
-        world.Server.Break("/assets/files.txt.sig", Fault.Status, 500);
+        world.Server.Break("/assets/files.txt.release", Fault.Status, 500);
         world.Start();
         world.RunUntil(() => world.Welcome!.hot?.info.state == 999);
         var clear = world.Welcome!.Buttonclear!;
@@ -128,7 +143,7 @@ public class WelcomeLaunchTests
         Assert.True(clear.SceneObject.ActiveSelf);
 
         File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
-        world.Server.Heal("/assets/files.txt.sig");
+        world.Server.Heal("/assets/files.txt.release");
         clear.onClick.Invoke();
         Assert.False(Directory.Exists(world.DataDirectory));
         Assert.True(world.RunUntil(() => world.HostState == 111));

@@ -123,13 +123,24 @@ public sealed class PackCliTests
 
         Assert.Equal(0, result.Code);
         string assets = Path.Combine(output, "server", "assets");
-        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
+        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.release", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
         Assert.Equal(["bundles/ui.trove", "files.txt", "tessinhot.dll"], SyncWorld.FilesUnder(Path.Combine(output, "package", "StreamingAssets")));
         Assert.True(File.Exists(Path.Combine(output, "server", "config.json")));
         var settings = BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json"));
         Assert.Equal(1, settings.Int("bagtype", 0));
         byte[] manifest = File.ReadAllBytes(Path.Combine(assets, "files.txt"));
         Assert.True(ManifestSignature.Verify(manifest, File.ReadAllText(Path.Combine(assets, "files.txt.sig")), settings.ManifestPublicKey));
+        var release = ManifestRelease.Verify(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")), settings.ManifestPublicKey, out _);
+        Assert.True(release is { Version: 1 } && release.Describes(manifest));
+        Assert.Equal(1, settings.ContentVersion);
         Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(output, "package", "StreamingAssets", "files.txt")));
+
+        // Packaging again counts up from the server tree it replaces; --version sets the counter.
+        Assert.Equal(0, Run("package", content, "--out", output, "--key", key).Code);
+        Assert.Equal(2, ManifestRelease.ReadUnchecked(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")))!.Version);
+        Assert.Equal(0, Run("package", content, "--out", output, "--key", key, "--version", "40").Code);
+        Assert.Equal(40, ManifestRelease.ReadUnchecked(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")))!.Version);
+        Assert.Equal(40, BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json")).ContentVersion);
+        Assert.Equal(2, Run("package", content, "--out", output, "--key", key, "--version", "0").Code);
     }
 }

@@ -51,6 +51,9 @@ public sealed class SyncWorld : IDisposable
     public string TempRoot => _temp.Path;
 
     public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The manifest bytes of the given files.</summary>
+    public static byte[] ManifestBytes(params (string Path, byte[] Content)[] files) => Bytes(ManifestOf(files));
     public static string Md5(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
 
     /// <summary>A manifest listing the given files with their true digests, "\n" after each line.</summary>
@@ -85,13 +88,25 @@ public sealed class SyncWorld : IDisposable
         return manifest;
     }
 
-    public void Publish(string manifest, params (string Path, byte[] Content)[] files)
+    public void Publish(string manifest, params (string Path, byte[] Content)[] files) => Publish(Bytes(manifest), files);
+
+    /// <summary>Publishes exact manifest bytes with its release record, by default the next version.</summary>
+    public void Publish(byte[] manifest, (string Path, byte[] Content)[] files, long? version = null)
     {
         foreach (var f in files) WriteFile(ServerAssets, f.Path, f.Content);
-        byte[] bytes = Bytes(manifest);
-        File.WriteAllBytes(Path.Combine(ServerAssets, "files.txt"), bytes);
-        File.WriteAllText(Path.Combine(ServerAssets, "files.txt.sig"), ManifestSignature.Sign(bytes, _key));
+        File.WriteAllBytes(Path.Combine(ServerAssets, "files.txt"), manifest);
+        File.WriteAllText(Path.Combine(ServerAssets, "files.txt.sig"), ManifestSignature.Sign(manifest, _key));
+        File.WriteAllText(Path.Combine(ServerAssets, ManifestRelease.FileName), Release(manifest, version ?? ++PublishedVersion));
     }
+
+    /// <summary>The release version of the last <see cref="Publish(byte[], ValueTuple{string, byte[]}[], long?)"/> that counted up.</summary>
+    public long PublishedVersion { get; private set; }
+
+    /// <summary>A signed release record of these manifest bytes with this world's key.</summary>
+    public string Release(byte[] manifest, long version) => ManifestRelease.For(manifest, version, DateTimeOffset.UtcNow).Sign(_key);
+
+    /// <summary>The package's verification key, as base64 text.</summary>
+    public string PublicKey => ManifestSignature.PublicKeyText(_key);
 
     /// <summary>Makes the data directory look like a finished earlier sync of these files.</summary>
     public void Installed(params (string Path, byte[] Content)[] files)
