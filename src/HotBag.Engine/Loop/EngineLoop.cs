@@ -119,8 +119,10 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>
     /// Runs frames until quit, window close, or <paramref name="gameSeconds"/> of game time.
-    /// Waiting out the frame interval ends early when outside work arrives, so a routine that
-    /// awaits requests one after another is not held to one request per frame interval.
+    /// Between frames the loop waits out the frame interval on the main-thread queue and serves
+    /// outside work as it arrives (<see cref="ServeCompletions"/>) without drawing for it, so a
+    /// routine that awaits requests one after another is not held to one request per frame
+    /// interval, and the window still draws once per interval.
     /// </summary>
     public void Run(double? gameSeconds = null)
     {
@@ -129,12 +131,33 @@ public sealed class EngineLoop : IDisposable
             double frameStart = _clock.Now;
             RunFrame();
             if (gameSeconds is { } limit && Time.Now >= limit) break;
-            if (TargetFrameRate > 0)
+            double interval = TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0;
+            // Work that arrived during the frame is served even when the frame overran its interval.
+            if (MainThread.HasWork) ServeCompletions();
+            while (!QuitRequested)
             {
-                double remaining = 1.0 / TargetFrameRate - (_clock.Now - frameStart);
-                if (remaining > 0) MainThread.WaitForWork(TimeSpan.FromSeconds(remaining));
+                double remaining = interval - (_clock.Now - frameStart);
+                if (remaining <= 0 || !MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
+                ServeCompletions();
             }
         }
+    }
+
+    /// <summary>
+    /// Between frames: runs the main-thread work that has arrived (finished requests, messages)
+    /// and resumes the routines whose request it finished, at the last frame's time. Nothing is
+    /// ticked or drawn.
+    /// </summary>
+    public void ServeCompletions()
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            MainThread.RunPending();
+            Routines.StepFinishedRequests();
+        }
+        finally { _current = previous ?? this; }
     }
 
     internal void Register(Component c)
