@@ -145,8 +145,8 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>
     /// Between frames: runs the main-thread work that has arrived (finished requests, messages)
-    /// and resumes the routines whose request it finished, at the last frame's time. Nothing is
-    /// ticked or drawn.
+    /// and resumes the routines whose <see cref="IMainThreadWait"/> it ended (a finished request,
+    /// for one), at the last frame's time. Nothing is ticked or drawn.
     /// </summary>
     public void ServeCompletions()
     {
@@ -155,7 +155,7 @@ public sealed class EngineLoop : IDisposable
         try
         {
             MainThread.RunPending();
-            Routines.StepFinishedRequests();
+            Routines.StepMainThreadWaitsOver();
         }
         finally { _current = previous ?? this; }
     }

@@ -51,16 +51,16 @@ public sealed class MainThreadQueue
         get { lock (_queue) return _queue.Count > 0; }
     }
 
+    /// <summary>Runs the work queued when called; work it posts waits for the next call, so a job
+    /// that reposts itself in slices cannot hold a frame.</summary>
     internal void RunPending()
     {
-        while (true)
+        int count;
+        lock (_queue) count = _queue.Count;
+        for (; count > 0; count--)
         {
             Action work;
-            lock (_queue)
-            {
-                if (_queue.Count == 0) break;
-                work = _queue.Dequeue();
-            }
+            lock (_queue) work = _queue.Dequeue();
             try { work(); }
             catch (Exception e) { Log.Exception(e, "main-thread work"); }
         }

@@ -22,8 +22,8 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines that wait for the end of the frame.</summary>
     internal void StepEndOfFrame() => StepPass(endOfFrame: true);
 
-    /// <summary>Between frames: resumes the routines whose awaited web request has finished.</summary>
-    internal void StepFinishedRequests()
+    /// <summary>Between frames: resumes the routines whose <see cref="IMainThreadWait"/> is over.</summary>
+    internal void StepMainThreadWaitsOver()
     {
         if (_routines.Count == 0) return;
         int count = _routines.Count;
@@ -31,7 +31,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && r.WaitsOnRequest && r.IsReady(_loop.Time)) r.Step(_loop.Time);
+            if (!r.IsDone && r.WaitsOnMainThreadWork && r.IsReady(_loop.Time)) r.Step(_loop.Time);
             anyDone |= r.IsDone;
         }
         if (anyDone) _routines.RemoveAll(static r => r.IsDone);

@@ -31,6 +31,7 @@ public sealed class HotUpDate : Component
     private readonly Dictionary<string, string?> _queuedDigests = new();
     private HotUpDateFiles? _files;
     private WebRequest? _inFlight;
+    private UpToDateCheck? _check;
     private bool _started;
 
     /// <summary>
@@ -79,6 +80,7 @@ public sealed class HotUpDate : Component
     public void HotStop()
     {
         StopAllRoutines();
+        _check?.Cancel();
         _inFlight?.Abort();
         _inFlight = null;
     }
@@ -156,26 +158,9 @@ public sealed class HotUpDate : Component
         {
             info.state = 102;
             info.msg = "正在解压资源";
-            WaitLoadList = new();
-            foreach (var entry in ResourceManifest.Parse(fileText).CopyEntries)
-            {
-                if (LocalPathOf(entry) is not { } local) continue;
-                Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                WaitLoadList[(resPath + entry.Path).Trim()] = local;
-            }
-            foreach (var (source, local) in WaitLoadList)
-            {
-                var request = Track(HotUpDateFiles.Fetch(source, local));
-                yield return request;
-                if (!request.IsSuccess)
-                {
-                    Log.Error("error:" + request.Error);
-                    OnUpdateFailed(source);
-                    yield break;
-                }
-                downloadFiles.Add(local);
-                HotUpDateFiles.Accept(request, local);
-            }
+            bool copied = false;
+            yield return PackageCopy.Copy(this, ResourceManifest.Parse(fileText), resPath!, () => copied = true);
+            if (!copied) yield break;
             File.WriteAllText(outfile, fileText, Utf8);
         }
         downloadFiles = new();
@@ -218,19 +203,9 @@ public sealed class HotUpDate : Component
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
         WaitLoadList = new();
         _queuedDigests.Clear();
-        foreach (var entry in manifest.UpdateEntries)
-        {
-            if (LocalPathOf(entry) is not { } local) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            string remote = serverPath + entry.Path;
-            if (File.Exists(local))
-            {
-                if (entry.IsUpToDate(local)) continue;
-                File.Delete(local);
-            }
-            WaitLoadList[remote] = local;
-            _queuedDigests[remote] = entry.Digest;
-        }
+        var check = _check = UpToDateCheck.Start(manifest.UpdateEntries.ToList(), _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
+        yield return check;
+        check.ThrowIfFailed();
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
@@ -275,7 +250,7 @@ public sealed class HotUpDate : Component
         callback?.Invoke(info.state);
     }
 
-    private void OnUpdateFailed(string error)
+    internal void OnUpdateFailed(string error)
     {
         info.state = 999;
         info.err = error;
@@ -301,14 +276,17 @@ public sealed class HotUpDate : Component
         ? $"{request.Url} has no digest in the manifest"
         : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
 
-    private string? LocalPathOf(ManifestEntry entry)
+    internal string? LocalPathOf(ManifestEntry entry)
     {
         string? local = _files!.LocalPath(entry.Path);
-        if (local is null) Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+        if (local is null) WarnSkipped(entry);
         return local;
     }
 
-    private WebRequest Track(WebRequest request) => _inFlight = request;
+    private static void WarnSkipped(ManifestEntry entry) =>
+        Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+
+    internal WebRequest Track(WebRequest request) => _inFlight = request;
 
     /// <summary>True where the data directory is the package asset directory itself (desktop editors).</summary>
     private bool SharesPackageFolder =>
