@@ -132,16 +132,23 @@ public sealed class EngineLoop : IDisposable
             RunFrame();
             if (gameSeconds is { } limit && Time.Now >= limit) break;
             double interval = TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0;
-            // Work that arrived during the frame is served even when the frame overran its interval.
+            // A frame that overran its interval still leaves outside work a share of the time, or
+            // a slow frame would hold a routine awaiting requests to one request per frame.
+            double serveFor = Math.Max(interval - (_clock.Now - frameStart), IoShareOfOverrunFrame * interval);
+            double serveEnd = _clock.Now + serveFor;
             if (MainThread.HasWork) ServeCompletions();
             while (!QuitRequested)
             {
-                double remaining = interval - (_clock.Now - frameStart);
-                if (remaining <= 0 || !MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
+                double remaining = serveEnd - _clock.Now;
+                if (remaining <= 0 || (interval - (_clock.Now - frameStart) <= 0 && MainThread.Outstanding == 0 && !MainThread.HasWork)) break;
+                if (!MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
                 ServeCompletions();
             }
         }
     }
+
+    /// <summary>The part of a frame interval kept for outside work after a frame that overran it.</summary>
+    private const double IoShareOfOverrunFrame = 0.25;
 
     /// <summary>
     /// Between frames: runs the main-thread work that has arrived (finished requests, messages)
