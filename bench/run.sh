@@ -40,6 +40,12 @@ dotnet "$bench_dll" sync | tee "$results/sync.log"
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
 
+echo "== the update pass inside the player against curl (window under Xvfb, then headless)"
+./scripts/build-sample.sh
+game_dll=bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll player-sync --rounds 5" | tee "$results/player-sync.log"
+flock /tmp/hotbag-run.lock dotnet "$game_dll" player-sync --headless --rounds 5 | tee "$results/player-sync-headless.log"
+
 echo "== sprites against a raw Raylib-cs loop (Xvfb)"
 on_display dotnet "$bench_dll" sprites | tee "$results/sprites.log"
 

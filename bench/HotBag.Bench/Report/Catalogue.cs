@@ -57,6 +57,12 @@ public static class Catalogue
                 + "process is fresh, so its first files also pay for compiling their code paths, and on a shared machine every "
                 + "hand-over also waits for a free core.",
         },
+        new("Resource sync", "update pass in the windowed player (boot scene, welcome screen), 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
+            Side.File("player-sync", "ours", Unit.Seconds), Side.File("player-sync", "curl", Unit.Seconds), Goal.AtMost(1.3)),
+        new("Resource sync", "the longest frame in the window during that pass (check and downloads)", "—",
+            Side.File("player-sync", "longestFrameMs", Unit.Milliseconds), null, Goal.Below(50, "< 50 ms")),
+        new("Resource sync", "update pass in the headless player, 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
+            Side.File("player-sync-headless", "ours", Unit.Seconds), Side.File("player-sync-headless", "curl", Unit.Seconds), Goal.AtMost(1.2)),
         new("Resource sync", "sync of one 256 MiB file (time)", "curl",
             Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))
         {
@@ -94,7 +100,7 @@ public static class Catalogue
         ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
-        ["Resource sync"] = "Whole processes, median of 3 rounds, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files.",
+        ["Resource sync"] = "Whole processes, median of 3 rounds, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files. The player rows: `HotBag.GameBench player-sync` runs the desktop player with the sample package in a fresh process per round (empty data directory: first-run copy, then the update pass) against the sample's server tree with 1,000 extra files of 4 KiB, served by `HotBag.Server` on 127.0.0.1; the pass is timed from its first status line to the write of the local manifest, curl fetches the same files in one process; 5 rounds alternating player and curl, medians; the longest frame is the longest time between two frame ends during the pass.",
         ["Sample game"] = "The player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 alternating rounds of 600 frames after 120 warm-up frames per scenario, in one process under Xvfb; 95th percentiles in brackets.",
         ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",
     };
