@@ -37,11 +37,11 @@ public static class PlayerSync
         var longest = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var (seconds, frame) = Client(root, headless);
+            var (seconds, frame, frames, drawn) = Client(root, headless);
             ours.Add(seconds);
             longest.Add(frame);
             curl.Add(Curl(root, server.Url + "assets/", fetched));
-            Console.WriteLine($"round {round + 1}: player {seconds:0.000} s (longest frame {frame * 1000:0.0} ms), curl {curl[^1]:0.000} s");
+            Console.WriteLine($"round {round + 1}: player {seconds:0.000} s ({frames} frames, {drawn:0.000} s drawing them, longest {frame * 1000:0.0} ms), curl {curl[^1]:0.000} s");
         }
         string side = headless ? "headless" : "window";
         Console.WriteLine($"| update pass, {fetched.Count} files, {side}, cold | median {Median(ours):0.000} s vs curl {Median(curl):0.000} s | {Median(ours) / Median(curl):0.00}x | longest frame {longest.Max() * 1000:0.0} ms |");
@@ -94,7 +94,7 @@ public static class PlayerSync
             .Where(e => !package.TryGetValue(e.Path, out var d) || d != e.Digest).Select(e => e.Path).ToList();
     }
 
-    private static (double Seconds, double LongestFrame) Client(string root, bool headless)
+    private static (double Seconds, double LongestFrame, int Frames, double Drawing) Client(string root, bool headless)
     {
         string data = Path.Combine(root, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
@@ -108,7 +108,7 @@ public static class PlayerSync
         var result = lines.FirstOrDefault(l => l.StartsWith("pass ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException($"the player reported no pass: {error.Result}");
         var fields = result.Split(' ');
-        return (double.Parse(fields[1], CultureInfo.InvariantCulture), double.Parse(fields[2], CultureInfo.InvariantCulture));
+        return (double.Parse(fields[1], CultureInfo.InvariantCulture), double.Parse(fields[2], CultureInfo.InvariantCulture), int.Parse(fields[3], CultureInfo.InvariantCulture), double.Parse(fields[4], CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -130,12 +130,20 @@ public static class PlayerSync
             if (passStart is null && line == "开始热更新服务器的资源") passStart = DateTime.UtcNow;
             shown?.Invoke(line);
         };
-        double lastFrameEnd = 0, longest = 0;
+        double lastFrameEnd = 0, longest = 0, drawing = 0;
+        int frames = 0;
+        var late = new LateMark(clock);
+        session.Loop.AddSystem(late);
         HotUpDate? sync = null;
         session.Loop.FrameEnded += loop =>
         {
             double now = clock.Elapsed.TotalSeconds;
-            if (passStart is not null) longest = Math.Max(longest, now - lastFrameEnd);
+            if (passStart is not null)
+            {
+                longest = Math.Max(longest, now - lastFrameEnd);
+                drawing += now - late.At;
+                frames++;
+            }
             lastFrameEnd = now;
             sync ??= loop.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<HotUpDate>(includeInactive: true)).FirstOrDefault();
             if (sync?.info.state is 105 or 200 or 999) loop.Quit();
@@ -143,8 +151,15 @@ public static class PlayerSync
         session.Loop.Run(options.Seconds);
         if (sync?.info.state is not (105 or 200) || passStart is null) throw new InvalidOperationException($"the pass did not finish: {sync?.info.state} {sync?.info.err}");
         var written = File.GetLastWriteTimeUtc(HotBagConfig.DataPath + HotBagConfig.ConfigName);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {(written - passStart.Value).TotalSeconds:F4} {longest:F4}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {(written - passStart.Value).TotalSeconds:F4} {longest:F4} {frames} {drawing:F4}"));
         return 0;
+    }
+
+    /// <summary>Notes when the late systems run, just before the end of the frame and its drawing.</summary>
+    private sealed class LateMark(Stopwatch clock) : ILoopSystem
+    {
+        public double At;
+        public void LateFrame(EngineLoop loop) => At = clock.Elapsed.TotalSeconds;
     }
 
     private static double Curl(string root, string assetsUrl, IEnumerable<string> files)

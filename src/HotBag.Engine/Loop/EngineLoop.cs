@@ -132,23 +132,31 @@ public sealed class EngineLoop : IDisposable
             RunFrame();
             if (gameSeconds is { } limit && Time.Now >= limit) break;
             double interval = TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0;
-            // A frame that overran its interval still leaves outside work a share of the time, or
-            // a slow frame would hold a routine awaiting requests to one request per frame.
-            double serveFor = Math.Max(interval - (_clock.Now - frameStart), IoShareOfOverrunFrame * interval);
-            double serveEnd = _clock.Now + serveFor;
+            double serveEnd = ServeEnd(frameStart, interval);
             if (MainThread.HasWork) ServeCompletions();
             while (!QuitRequested)
             {
                 double remaining = serveEnd - _clock.Now;
-                if (remaining <= 0 || (interval - (_clock.Now - frameStart) <= 0 && MainThread.Outstanding == 0 && !MainThread.HasWork)) break;
-                if (!MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
+                if (remaining <= 0 || !MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
                 ServeCompletions();
             }
         }
     }
 
-    /// <summary>The part of a frame interval kept for outside work after a frame that overran it.</summary>
-    private const double IoShareOfOverrunFrame = 0.25;
+    /// <summary>
+    /// When the next frame starts: one interval after this one started. While outside work is
+    /// under way, a frame that overran its interval waits for the next start on the interval's
+    /// grid (and never less than a quarter interval), as a display's refresh would, and the work
+    /// is served until then; otherwise a slow frame would hold a routine awaiting requests one
+    /// after another to one request per frame.
+    /// </summary>
+    private double ServeEnd(double frameStart, double interval)
+    {
+        double now = _clock.Now, end = frameStart + interval;
+        if (now < end || interval <= 0 || (MainThread.Outstanding == 0 && !MainThread.HasWork)) return end;
+        end = frameStart + Math.Ceiling((now - frameStart) / interval) * interval;
+        return Math.Max(end, now + interval / 4);
+    }
 
     /// <summary>
     /// Between frames: runs the main-thread work that has arrived (finished requests, messages)
