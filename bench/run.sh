@@ -5,7 +5,9 @@
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
-#   the sample game's frame time, loaded against empty, under Xvfb, game.json.
+#   the update pass inside the player (window and headless) against curl, player-sync*.json;
+#   the sample game's frame time, loaded against empty, under Xvfb, game.json;
+#   the second ./run.sh to the module, start.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
 #   bench/run.sh            full run (BenchmarkDotNet default job)
 #   bench/run.sh --quick    BenchmarkDotNet short job: checks the run, figures are rough
@@ -51,6 +53,9 @@ on_display dotnet "$bench_dll" sprites | tee "$results/sprites.log"
 
 echo "== sample game, loaded against empty (Xvfb)"
 on_display dotnet bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll | tee "$results/game.log"
+
+echo "== the second ./run.sh, nothing changed"
+bench/second-start.sh 5 | tee "$results/start.log"
 
 echo "== report"
 dotnet "$bench_dll" report "$results" docs
