@@ -9,8 +9,8 @@ namespace HotBag.Bench.Sync;
 /// <summary>
 /// Whole-process sync benchmarks against command-line baselines on the same files, side by side
 /// in one run: (a) the up-to-date check of 2,000 × 256 KiB and of 10,000 × 4 KiB against md5sum
-/// (warm page cache: the files were just written and read; the first pass of a fresh process,
-/// alternating with md5sum round by round), (b) 1,000 files
+/// (warm page cache: the files were just written and read; the measured pass follows a 20-file
+/// pass in the same process, alternating with md5sum round by round), (b) 1,000 files
 /// of 4 KiB against curl fetching the same URLs in one process (keep-alive), (c) one 256 MiB
 /// file against curl, with the sync's peak memory. The server is the loopback resource server.
 /// Each figure is the median of three rounds; the results go to "sync.json".
@@ -39,11 +39,11 @@ public static class SyncBench
         CopyTree(Path.Combine(check, "assets"), Path.Combine(root, "device-check", "hotbag"));
         CopyTree(Path.Combine(manySmall, "assets"), Path.Combine(root, "device-checksmall", "hotbag"));
         var (ours, md5) = Alternating(
-            () => Client(publicKey, root, ("device-check", Assets("check"))).Seconds,
-            () => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))));
+            () => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-check", Assets("check"))).Seconds,
+            () => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))), () => ResetDevice(root, "device-warm"));
         var (smallCheckOurs, smallCheckMd5) = Alternating(
-            () => Client(publicKey, root, ("device-checksmall", Assets("checksmall"))).Seconds,
-            () => Timed("md5sum", ListedFiles(manySmall).Select(f => Path.Combine(root, "device-checksmall", "hotbag", f))));
+            () => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-checksmall", Assets("checksmall"))).Seconds,
+            () => Timed("md5sum", ListedFiles(manySmall).Select(f => Path.Combine(root, "device-checksmall", "hotbag", f))), () => ResetDevice(root, "device-warm"));
 
         // (b) 1,000 small files from an empty data directory.
         var smallOurs = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-small", Assets("small"))).Seconds,
@@ -121,8 +121,9 @@ public static class SyncBench
     }
 
     /// <summary>Medians of both sides over rounds that alternate ours and the baseline, after one untimed round of each.</summary>
-    private static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline)
+    private static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null)
     {
+        ours = Prepared(ours, prepare);
         ours();
         baseline();
         var a = new List<double>();
@@ -134,6 +135,12 @@ public static class SyncBench
         }
         return (a.Order().ElementAt(CheckRounds / 2), b.Order().ElementAt(CheckRounds / 2));
     }
+
+    private static Func<double> Prepared(Func<double> measure, Action? prepare) => prepare is null ? measure : () =>
+    {
+        prepare();
+        return measure();
+    };
 
     private static double Median(Func<double> measure, Action? prepare)
     {
