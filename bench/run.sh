@@ -37,7 +37,8 @@ echo "== BenchmarkDotNet benchmarks"
   --artifacts "$results/bdn" | tee "$results/bdn.log" | grep -E '^\| |// \*\*\*\*\* |Run time' || true)
 
 echo "== sync against curl and md5sum"
-dotnet "$bench_dll" sync | tee "$results/sync.log"
+# Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.
+flock /tmp/hotbag-run.lock dotnet "$bench_dll" sync | tee "$results/sync.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
@@ -45,14 +46,14 @@ on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh 
 echo "== the update pass inside the player against curl (window under Xvfb, then headless)"
 ./scripts/build-sample.sh
 game_dll=bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll
-flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll player-sync --rounds 5" | tee "$results/player-sync.log"
-flock /tmp/hotbag-run.lock dotnet "$game_dll" player-sync --headless --rounds 5 | tee "$results/player-sync-headless.log"
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll player-sync --rounds 7" | tee "$results/player-sync.log"
+flock /tmp/hotbag-run.lock dotnet "$game_dll" player-sync --headless --rounds 7 | tee "$results/player-sync-headless.log"
 
 echo "== sprites against a raw Raylib-cs loop (Xvfb)"
-on_display dotnet "$bench_dll" sprites | tee "$results/sprites.log"
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $bench_dll sprites" | tee "$results/sprites.log"
 
 echo "== sample game, loaded against empty (Xvfb)"
-on_display dotnet bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll | tee "$results/game.log"
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll" | tee "$results/game.log"
 
 echo "== the second ./run.sh, nothing changed"
 bench/second-start.sh 5 | tee "$results/start.log"
