@@ -60,7 +60,13 @@ public static class Catalogue
                 + "hand-over also waits for a free core.",
         },
         new("Resource sync", "update pass in the windowed player (boot scene, welcome screen), 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
-            Side.File("player-sync", "ours", Unit.Seconds), Side.File("player-sync", "curl", Unit.Seconds), Goal.AtMost(1.3)),
+            Side.File("player-sync", "ours", Unit.Seconds), Side.File("player-sync", "curl", Unit.Seconds), Goal.AtMost(1.3))
+        {
+            Limit = _ => "The software renderer draws the welcome screen in every frame interval, and while it draws, the main thread "
+                + "cannot hand the next request to its worker: with requests strictly one at a time the pass takes about the headless "
+                + "pass divided by the part of each interval left after drawing (the run's log, player-sync.log, prints the drawing time of "
+                + "every round). Completions are served between frames, never with a frame each; concurrent downloads would lift this limit.",
+        },
         new("Resource sync", "the longest frame in the window during that pass (check and downloads)", "—",
             Side.File("player-sync", "longestFrameMs", Unit.Milliseconds), null, Goal.Below(50, "< 50 ms")),
         new("Resource sync", "update pass in the headless player, 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
