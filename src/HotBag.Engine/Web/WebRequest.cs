@@ -21,7 +21,7 @@ public enum WebResult
 /// posts (and everything when a proxy is configured) over the shared HTTP client. Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
 /// </summary>
-public sealed class WebRequest : IYieldCondition, IDisposable
+public sealed class WebRequest : IMainThreadWait, IDisposable
 {
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);

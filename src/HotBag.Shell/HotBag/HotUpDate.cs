@@ -31,7 +31,10 @@ public sealed class HotUpDate : Component
     private HotUpDateFiles? _files;
     private PartialFiles? _partials;
     private WebRequest? _inFlight;
+    /// <summary>The manifest digest of each queued remote URL, checked against the downloaded body.</summary>
+    private readonly Dictionary<string, string?> _queuedDigests = new();
     private DownloadQueue? _downloads;
+    private UpToDateCheck? _check;
     private bool _started;
 
     /// <summary>
@@ -95,6 +98,7 @@ public sealed class HotUpDate : Component
     public void HotStop()
     {
         StopAllRoutines();
+        _check?.Cancel();
         _inFlight?.Abort();
         _inFlight = null;
         _downloads?.Stop();
@@ -173,28 +177,11 @@ public sealed class HotUpDate : Component
         {
             info.state = 102;
             info.msg = "正在解压资源";
-            WaitLoadList = new();
+            bool copied = false;
             var listed = ResourceManifest.Parse(fileText);
             WarnOutside(listed);
-            foreach (var entry in listed.CopyEntries)
-            {
-                if (LocalPathOf(entry) is not { } local) continue;
-                Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                WaitLoadList[(resPath + entry.Path).Trim()] = local;
-            }
-            foreach (var (source, local) in WaitLoadList)
-            {
-                var request = Track(HotUpDateFiles.Fetch(source, local));
-                yield return request;
-                if (!request.IsSuccess)
-                {
-                    Log.Error("error:" + request.Error);
-                    OnUpdateFailed(source);
-                    yield break;
-                }
-                downloadFiles.Add(local);
-                HotUpDateFiles.Accept(request, local);
-            }
+            yield return PackageCopy.Copy(this, listed, resPath!, () => copied = true);
+            if (!copied) yield break;
             File.WriteAllText(outfile, fileText, Utf8);
         }
         downloadFiles = new();
@@ -238,27 +225,13 @@ public sealed class HotUpDate : Component
         Directory.CreateDirectory(dataPath!);
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
         WaitLoadList = new();
-        var queued = new List<QueuedFile>();
-        var listed = new HashSet<string>();
+        _queuedDigests.Clear();
         WarnOutside(manifest);
-        foreach (var entry in manifest.UpdateEntries)
-        {
-            if (LocalPathOf(entry) is not { } local) continue;
-            listed.Add(Path.GetFullPath(local));
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            string remote = serverPath + entry.Path;
-            if (File.Exists(local))
-            {
-                if (entry.IsUpToDate(local)) continue;
-                File.Delete(local);
-            }
-            // A path listed twice is fetched once, as its last line says, in the place of its first.
-            var file = new QueuedFile(remote, local, entry.Digest, entry.Size);
-            int earlier = WaitLoadList.IndexOf(remote);
-            if (earlier >= 0) queued[earlier] = file;
-            else queued.Add(file);
-            WaitLoadList[remote] = local;
-        }
+        var check = _check = UpToDateCheck.Start(manifest.UpdateEntries.ToList(), _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
+        yield return check;
+        check.ThrowIfFailed();
+        var queued = QueuedFiles(manifest, serverPath);
+        var listed = ListedPaths(manifest);
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
@@ -310,7 +283,7 @@ public sealed class HotUpDate : Component
         callback?.Invoke(info.state);
     }
 
-    private void OnUpdateFailed(string error)
+    internal void OnUpdateFailed(string error)
     {
         info.state = 999;
         info.err = error;
@@ -324,12 +297,24 @@ public sealed class HotUpDate : Component
     }
 
 
-    private string? LocalPathOf(ManifestEntry entry)
+    internal string? LocalPathOf(ManifestEntry entry)
     {
         string? local = _files!.LocalPath(entry.Path);
         if (local is null) WarnSkipped(entry);
         return local;
     }
+
+    /// <summary>The check's queue with what each line says of its file, in queue order.</summary>
+    private List<QueuedFile> QueuedFiles(ResourceManifest manifest, string serverPath)
+    {
+        var sizes = new Dictionary<string, long?>();
+        foreach (var entry in manifest.UpdateEntries) sizes[serverPath + entry.Path] = entry.Size;
+        return WaitLoadList.Select(q => new QueuedFile(q.Key, q.Value, _queuedDigests[q.Key], sizes.GetValueOrDefault(q.Key))).ToList();
+    }
+
+    /// <summary>Full local paths of every file the manifest lists, which no partial file may take.</summary>
+    private HashSet<string> ListedPaths(ResourceManifest manifest) =>
+        manifest.UpdateEntries.Select(e => _files!.LocalPath(e.Path)).OfType<string>().Select(Path.GetFullPath).ToHashSet();
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
     private static void WarnOutside(ResourceManifest manifest)
@@ -344,7 +329,7 @@ public sealed class HotUpDate : Component
         else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
     }
 
-    private WebRequest Track(WebRequest request) => _inFlight = request;
+    internal WebRequest Track(WebRequest request) => _inFlight = request;
 
     /// <summary>True where the data directory is the package asset directory itself (desktop editors).</summary>
     private bool SharesPackageFolder =>
