@@ -8,7 +8,7 @@ public static class Catalogue
 {
     private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game";
     /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
-    private const int SampleInFlight = 16;
+    private const int SampleInFlight = 4;
     private const string Rows = "Record=10,000 rows";
 
     public static readonly IReadOnlyList<Figure> Figures =
@@ -86,14 +86,14 @@ public static class Catalogue
         new("Resource sync", "peak resident memory of the syncing process, 256 MiB file", "the file's size",
             Side.File(Sync, "big.peakBytes", Unit.Bytes), Side.File(Sync, "big.fileBytes", Unit.Bytes), Goal.AtMost(2)),
 
-        .. new[] { 4, 8, SampleInFlight }.Select(n => new Figure("Resource transfer", $"sync of 1,000 × 4 KiB files, {n} downloads at once (time)",
+        .. new[] { 4, 8, 16 }.Select(n => new Figure("Resource transfer", $"sync of 1,000 × 4 KiB files, {n} downloads at once (time)",
             $"the faster of `curl --parallel --parallel-max {n}` and `aria2c -j {n}`",
             Side.File(Transfer, $"small.n{n}.own", Unit.Seconds), Side.File(Transfer, $"small.n{n}.fastest", Unit.Seconds),
             n == SampleInFlight ? Goal.AtMost(1) : null)
         {
             Limit = r => $"Whole processes: curl {Format.Time(r.Value(Transfer, $"small.n{n}.curl") ?? double.NaN)}, aria2c {Format.Time(r.Value(Transfer, $"small.n{n}.aria2c") ?? double.NaN)}. "
                 + "Our process starts a .NET runtime and compiles the engine's code on first use, which curl does not; "
-                + "the same pass run a second time in one process takes about curl's time (docs/sync.md).",
+                + "docs/sync.md gives the same pass run a second time in one process.",
         }),
         new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `Send`", "the engine's own GET client",
             Side.File(Transfer, $"small.n{SampleInFlight}.shared", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),

@@ -9,7 +9,7 @@ internal readonly record struct AnswerValidators(string? ETag, string? LastModif
 }
 
 /// <summary>A body continued into a file that may already hold its first bytes.</summary>
-internal sealed class BodyContinuation(string? validator, Action<string?, long> answerValidator)
+internal sealed class BodyContinuation(string? validator, Action<string?> answerValidator)
 {
     private long _offset;
 
@@ -35,11 +35,11 @@ internal sealed class BodyContinuation(string? validator, Action<string?, long> 
             ? first : -1;
     }
 
-    public void Seen(string? identity, long fileLength) => answerValidator(identity, fileLength);
+    public void Seen(string? identity) => answerValidator(identity);
 
     public static void Restart(string path, BodyContinuation continuation)
     {
-        continuation.Seen(null, -1);
+        continuation.Seen(null);
         File.Delete(path);
     }
 }

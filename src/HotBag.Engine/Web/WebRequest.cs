@@ -126,11 +126,10 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     /// a whole answer (a server that ignores ranges, or changed content) replaces the file.
     /// <paramref name="answerValidator"/> runs on the worker before any body byte is written, with
     /// what identifies this answer's content for a later continuation (a strong entity tag, else
-    /// the modification date; null when it has neither or the file cannot be continued) and the
-    /// whole file's length (-1 when the answer does not say).
+    /// the modification date; null when it has neither or the file cannot be continued).
     /// Unlike <see cref="SaveTo"/> the file is kept when the transfer fails: the caller decides.
     /// </summary>
-    public WebRequest ContinueInto(string path, HashAlgorithmName digest, string? validator, Action<string?, long> answerValidator)
+    public WebRequest ContinueInto(string path, HashAlgorithmName digest, string? validator, Action<string?> answerValidator)
     {
         SaveTo(path, digest);
         _continuation = new BodyContinuation(validator, answerValidator);
@@ -266,7 +265,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
             return new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
         }
         if (length >= 0) _expected = from + length;
-        continuation.Seen(validators.Identity, length >= 0 ? from + length : -1);
+        continuation.Seen(validators.Identity);
         Interlocked.Exchange(ref _continuedFrom, from);
         byte[] digest = BodyFileWriter.Continue(body, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
         return new Outcome(WebResult.Success, status, null, null, digest, path);

@@ -85,7 +85,7 @@ internal sealed class DownloadQueue
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
-            .ContinueInto(partial, HashAlgorithmName.MD5, validator, (seen, length) => PartialFiles.Remember(partial, length is >= 0 and <= PartialFiles.ContinueAbove ? null : seen))
+            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
             .Send();
         return new Transfer(file, request, partial);
     }

@@ -19,11 +19,12 @@ internal sealed class PartialFiles(string dataPath)
 
     /// <summary>
     /// Where the partial body of <paramref name="file"/> lives, or null when the file is fetched
-    /// whole: small by its listed size, a digest that cannot name a file, or a name the manifest lists.
+    /// whole: no listed size above the threshold (small files keep their faster path), a digest
+    /// that cannot name a file, or a name the manifest lists.
     /// </summary>
     public string? PartialPath(QueuedFile file, ISet<string> listed)
     {
-        if (file.Size is <= ContinueAbove || file.Digest is not { Length: 32 } digest || !digest.All(char.IsAsciiHexDigit)) return null;
+        if (file.Size is not > ContinueAbove || file.Digest is not { Length: 32 } digest || !digest.All(char.IsAsciiHexDigit)) return null;
         string path = $"{file.Local}.{digest.ToLowerInvariant()}{PartSuffix}";
         return listed.Contains(Path.GetFullPath(path)) ? null : path;
     }

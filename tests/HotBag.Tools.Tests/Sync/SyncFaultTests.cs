@@ -27,7 +27,7 @@ public sealed class SyncFaultTests
 
     [Theory]
     [MemberData(nameof(FileFaults))]
-    public void A_broken_file_download_fails_at_its_url_and_leaves_only_a_partial_file_it_can_continue(string path, Fault fault, int status)
+    public void A_broken_file_download_fails_at_its_url_and_leaves_no_partial_file(string path, Fault fault, int status)
     {
         using var world = new SyncWorld();
         world.Installed(Installed);
@@ -43,10 +43,8 @@ public sealed class SyncFaultTests
         Assert.Equal("正在更新", sync.Info.msg);
         Assert.Empty(sync.Callbacks);
         Assert.False(File.Exists(world.DataFile(path)));
-        // Only a large body cut short is kept, under a name of its own, for the next pass to continue.
-        string partial = $"{path}.{SyncWorld.Md5(Remote[1].Item2)}.part";
-        string[] kept = path == "big/fresh.bin" && fault == Fault.DropMidBody ? [partial, partial + ".tag"] : [];
-        Assert.Equal(kept, SyncWorld.FilesUnder(world.DataDir).Where(f => f.Contains(".part", StringComparison.Ordinal)));
+        // These lines give no size, so no download here is one to continue (SyncTransferTests has those).
+        Assert.DoesNotContain(SyncWorld.FilesUnder(world.DataDir), f => f.Contains(".part", StringComparison.Ordinal));
         Assert.Equal(oldManifest, File.ReadAllText(world.DataFile("files.txt")));
         Assert.Contains(world.LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
         world.Loop.Step(1);  // nothing left to run, nothing raised
