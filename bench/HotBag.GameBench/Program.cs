@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using HotBag.Engine;
 using HotBag.Engine.Window;
 using HotBag.Game.Tests.Support;
@@ -6,10 +5,12 @@ using HotBag.GameBench;
 
 // Frame time of the sample game in a window (run it under scripts/with-xvfb.sh): the arena kept
 // full with 200 monsters and 500 shots, against the same arena with none, measured side by side
-// in one process, alternating, as wall time per frame (update, physics and drawing).
+// in one process, alternating, as wall time per frame (update, physics and drawing). A third
+// scenario runs the full arena again with the drawing calls into raylib and the graphics driver
+// timed, which splits the frame into the loop's phases and the engine's own work apart from the
+// driver's; the untimed full arena beside it shows what the timing itself costs.
 // --headless runs the same frames with nothing drawn, which leaves the simulation alone.
 // --rounds N sets how many times the scenarios alternate (3 by default).
-// Each scenario's frame is also split into the loop's phases (means, so they add up).
 // --no-multisampling opens the window without multisampling.
 // "player-sync" measures the update pass inside the player instead (PlayerSync).
 if (args.FirstOrDefault() == "player-sync") return PlayerSync.Run(args[1..]);
@@ -17,65 +18,81 @@ if (args.FirstOrDefault() == "player-sync-client") return PlayerSync.Client(args
 bool headless = args.Contains("--headless"), multisampling = !args.Contains("--no-multisampling");
 const int Warmup = 120, Measured = 600;
 int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(3);
-var scenarios = new (string Name, int Monsters, int Shots)[] { ("empty arena", 0, 0), ("200 monsters, 500 shots", 200, 500) };
-var samples = scenarios.ToDictionary(s => s.Name, _ => new List<double>());
+var scenarios = new (string Key, string Name, int Monsters, int Shots, bool Timed)[]
+{
+    ("empty", "empty arena", 0, 0, false), ("full", "200 monsters, 500 shots", 200, 500, false), ("split", "200 monsters, 500 shots, driver timed", 200, 500, true),
+};
+var frames = scenarios.ToDictionary(s => s.Key, _ => new Dictionary<string, List<double>>());
 var sprites = new Dictionary<string, int>();
-var phases = scenarios.ToDictionary(s => s.Name, _ => new Dictionary<string, List<double>>());
+long driverCalls = 0;
 
 using var run = new ArenaRun();
-run.Start(headless ? null : new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Title = "tessinhot bench", Multisampling = multisampling }));
+FramePhases? split = null;
+WindowBackend? window = headless ? null : new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Title = "tessinhot bench", Multisampling = multisampling });
+run.Start(new MarkedBackend(window ?? (IBackend)new HeadlessBackend(1280, 720), () => split?.BeforeRender()));
 if (!run.RunUntilModuleStarted()) { Console.Error.WriteLine("the module did not start"); return 1; }
-var split = new FramePhases(run.Loop);
+split = new FramePhases(run.Loop);
 run.Loop.AddSystem(split);
 for (int round = 0; round < rounds; round++)
-    foreach (var (name, monsters, shots) in scenarios)
+    foreach (var (key, name, monsters, shots, timed) in scenarios)
     {
         run.CallGame("Restart");
         run.CallGame("StartStress", monsters, shots);
         split.Into = null;
         run.Frames(Warmup);
-        split.Into = phases[name];
+        if (window is not null) window.MeasuresDriverTime = timed;
+        split.DriverSeconds = timed && window is not null ? () => window.DriverSeconds : null;
+        split.Into = frames[key];
         int collections = GC.CollectionCount(0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread(), calls = window?.DriverCalls ?? 0;
         for (int i = 0; i < Measured; i++)
         {
-            long before = clock.ElapsedTicks;
             split.Begin();
             run.Loop.Step(ArenaRun.FrameSeconds);
-            samples[name].Add((clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency);
         }
-        sprites[name] = run.Loop.System<RenderWorld>().SpriteCount;
+        if (timed) driverCalls = ((window?.DriverCalls ?? 0) - calls) / Measured;
+        if (window is not null) window.MeasuresDriverTime = false;
+        sprites[key] = run.Loop.System<RenderWorld>().SpriteCount;
         Console.WriteLine($"round {round + 1}, {name}: monsters {run.GameValue<int>("Horde", "Count")}, shots {run.GameValue<int>("Shots", "Count")}, " +
-            $"sprites {run.Loop.System<RenderWorld>().SpriteCount}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +
+            $"sprites {sprites[key]}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +
             $"{GC.CollectionCount(0) - collections} gen-0 collections");
     }
+split.Into = null;
 
 double Median(List<double> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
 double P95(List<double> v) { var s = v.Order().ToList(); return s[(int)(s.Count * 0.95)]; }
-var baseline = samples[scenarios[0].Name];
 string backend = headless ? "headless" : multisampling ? "window" : "window, no multisampling";
-foreach (var (name, _, _) in scenarios)
+var emptyFrames = frames["empty"][FramePhases.Whole];
+foreach (var (key, name, _, _, _) in scenarios)
 {
-    var v = samples[name];
-    Console.WriteLine($"| {name} ({backend}) | median {Median(v):0.00} ms, p95 {P95(v):0.00} ms | {Median(v) / Median(baseline):0.00}x of the empty arena |");
+    var v = frames[key][FramePhases.Whole];
+    Console.WriteLine($"| {name} ({backend}) | median {Median(v):0.00} ms, p95 {P95(v):0.00} ms | {Median(v) / Median(emptyFrames):0.00}x of the empty arena |");
 }
+var splitFrames = frames["split"];
+Console.WriteLine($"phases of the full arena ({backend}), mean ms: " + string.Join(", ", FramePhases.Names.Select(p => $"{p} {splitFrames[p].Average():0.00}")));
+var own = splitFrames[FramePhases.Own];
+Console.WriteLine($"engine's own work ({backend}): median {Median(own):0.00} ms, mean {own.Average():0.00} ms, p95 {P95(own):0.00} ms; " +
+    $"{driverCalls} timed driver calls a frame");
 
-// bench/run.sh reads the window figures from the results folder it names.
-if (!headless && Environment.GetEnvironmentVariable("HOTBAG_BENCH_RESULTS") is { Length: > 0 } folder)
+// bench/run.sh reads the figures from the results folder it names.
+if (Environment.GetEnvironmentVariable("HOTBAG_BENCH_RESULTS") is { Length: > 0 } folder)
 {
-    string Key(int i) => i == 0 ? "empty" : "full";
     var values = new Dictionary<string, double>();
-    for (int i = 0; i < scenarios.Length; i++)
+    foreach (var (key, _, _, _, _) in scenarios)
     {
-        var v = samples[scenarios[i].Name];
-        values[Key(i) + ".medianMs"] = Median(v);
-        values[Key(i) + ".p95Ms"] = P95(v);
-        values[Key(i) + ".sprites"] = sprites[scenarios[i].Name];
+        var v = frames[key][FramePhases.Whole];
+        values[key + ".medianMs"] = Median(v);
+        values[key + ".p95Ms"] = P95(v);
+        values[key + ".sprites"] = sprites[key];
     }
+    foreach (var phase in FramePhases.Names) values[$"phase.{phase}.meanMs"] = splitFrames[phase].Average();
+    values["own.medianMs"] = Median(own);
+    values["own.meanMs"] = own.Average();
+    values["own.p95Ms"] = P95(own);
+    values["driverCallsPerFrame"] = driverCalls;
+    values["rounds"] = rounds;
     Directory.CreateDirectory(folder);
-    File.WriteAllText(Path.Combine(folder, "game.json"), System.Text.Json.JsonSerializer.Serialize(new { Name = "game", Measured = DateTimeOffset.Now, Values = values }));
+    string file = headless ? "game-headless" : "game";
+    File.WriteAllText(Path.Combine(folder, file + ".json"), System.Text.Json.JsonSerializer.Serialize(new { Name = file, Measured = DateTimeOffset.Now, Values = values }));
 }
-foreach (var (name, _, _) in scenarios)
-    Console.WriteLine($"phases of {name} ({backend}), mean ms: " + string.Join(", ", FramePhases.Names.Select(p => $"{p} {phases[name][p].Average():0.00}")));
 return 0;

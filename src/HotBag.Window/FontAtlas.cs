@@ -59,7 +59,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         if (!_glyphs.TryGetValue(codepoint, out var g) || g.Source.Width == 0) return;
         var target = new RL.Rectangle(position.X + g.OffsetX, position.Y + g.OffsetY, g.Source.Width, g.Source.Height);
+        long t = DriverTime.Enter();
         Raylib.DrawTexturePro(_texture, g.Source, target, Vector2.Zero, 0, color);
+        DriverTime.Leave(t);
     }
 
     private void Add(List<int> codepoints)

@@ -25,7 +25,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             if (copy.Version != texture.Version)
             {
+                long t = DriverTime.Enter();
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(copy.Gpu, p);
+                DriverTime.Leave(t);
                 copy.Version = texture.Version;
             }
         }
@@ -55,6 +57,13 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     private static Texture2D Upload(Texture texture)
+    {
+        long t = DriverTime.Enter();
+        try { return UploadPixels(texture); }
+        finally { DriverTime.Leave(t); }
+    }
+
+    private static Texture2D UploadPixels(Texture texture)
     {
         fixed (byte* p = texture.Pixels)
         {

@@ -57,8 +57,10 @@ internal sealed class ParticleDrawer
             var dest = new RL.Rectangle(at.X, at.Y, size, size);
             var color = WindowColors.From(p.Color);
             var origin = new Vector2(size / 2, size / 2);
+            long started = DriverTime.Enter();
             if (texture is { } gpu) Raylib.DrawTexturePro(gpu, source, dest, origin, -p.Rotation, color);
             else Raylib.DrawRectanglePro(dest, origin, -p.Rotation, color);
+            DriverTime.Leave(started);
         }
     }
 }

@@ -51,13 +51,20 @@ internal sealed class SpriteShaders : IDisposable
     public void Begin(Material material)
     {
         var shader = material.Shader is { } custom && custom.Name != Engine.Shader.DefaultSpriteName ? Get(custom) : Sprite;
+        long t = DriverTime.Enter();
         Raylib.BeginShaderMode(shader);
+        DriverTime.Leave(t);
         foreach (var (name, v) in material.Ints) Set(shader, name, v, ShaderUniformDataType.Int);
         foreach (var (name, v) in material.Floats) Set(shader, name, v, ShaderUniformDataType.Float);
         foreach (var (name, c) in material.Colors) Set(shader, name, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
     }
 
-    public static void End() => Raylib.EndShaderMode();
+    public static void End()
+    {
+        long t = DriverTime.Enter();
+        Raylib.EndShaderMode();
+        DriverTime.Leave(t);
+    }
 
     private RL.Shader Get(Shader shader)
     {
@@ -80,7 +87,10 @@ internal sealed class SpriteShaders : IDisposable
     {
         if (!_locations.TryGetValue((shader.Id, name), out int loc))
             _locations[(shader.Id, name)] = loc = Raylib.GetShaderLocation(shader, name);
-        if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, type);
+        if (loc < 0) return;
+        long t = DriverTime.Enter();
+        Raylib.SetShaderValue(shader, loc, value, type);
+        DriverTime.Leave(t);
     }
 
     public void Dispose()

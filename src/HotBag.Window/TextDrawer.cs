@@ -124,8 +124,10 @@ internal sealed class TextDrawer(int atlasIdleFrames) : IDisposable
     private static void DrawGlyph(FontAtlas? atlas, int cp, Vector2 at, int px, RL.Color color)
     {
         if (atlas is not null) { atlas.Draw(cp, at, color); return; }
+        long t = DriverTime.Enter();
         if (cp < 128) Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), cp, at, px, color);
         else Raylib.DrawRectangleLinesEx(new RL.Rectangle(at.X + 1, at.Y + px * 0.1f, px - 2, px * 0.8f), 1, color);
+        DriverTime.Leave(t);
     }
 
     private byte[]? LoadFont()

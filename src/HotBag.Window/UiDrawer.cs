@@ -27,19 +27,28 @@ internal sealed class UiDrawer
             if (!g.IsRunning) continue;
             if (item.Clip != screen && item.Clip != scissor)
             {
+                long t = DriverTime.Enter();
                 if (scissor is not null) Raylib.EndScissorMode();
                 scissor = item.Clip;
                 Raylib.BeginScissorMode((int)item.Clip.X, (int)item.Clip.Y, (int)MathF.Ceiling(item.Clip.Width), (int)MathF.Ceiling(item.Clip.Height));
+                DriverTime.Leave(t);
             }
             else if (item.Clip == screen && scissor is not null)
             {
-                Raylib.EndScissorMode();
+                EndScissor();
                 scissor = null;
             }
             if (g is Image image) DrawImage(image, item.Rect);
             else if (g is Text text) _text.Draw(text, item.Rect, UiLayout.ScaleOf(text.Node));
         }
-        if (scissor is not null) Raylib.EndScissorMode();
+        if (scissor is not null) EndScissor();
+    }
+
+    private static void EndScissor()
+    {
+        long t = DriverTime.Enter();
+        Raylib.EndScissorMode();
+        DriverTime.Leave(t);
     }
 
     private void DrawImage(Image image, UiRect rect)
@@ -51,14 +60,19 @@ internal sealed class UiDrawer
         if (image.sprite is not { } sprite)
         {
             float radius = image.cornerRadius * UiLayout.ScaleOf(image.Node);
+            long started = DriverTime.Enter();
             if (radius <= 0) Raylib.DrawRectangleRec(WindowColors.Rect(filled), color);
             else Raylib.DrawRectangleRounded(WindowColors.Rect(filled), Math.Min(1f, 2 * radius / MathF.Min(rect.Width, rect.Height)), 8, color);
+            DriverTime.Leave(started);
             return;
         }
         var src = sprite.Rect;
         float fx = rect.Width > 0 ? (filled.X - rect.X) / rect.Width : 0, fy = rect.Height > 0 ? (filled.Y - rect.Y) / rect.Height : 0;
         float fw = rect.Width > 0 ? filled.Width / rect.Width : 1, fh = rect.Height > 0 ? filled.Height / rect.Height : 1;
         var source = new RL.Rectangle(src.X + src.Width * fx, src.Y + src.Height * fy, src.Width * fw, src.Height * fh);
-        Raylib.DrawTexturePro(_textures.Get(sprite.Texture), source, WindowColors.Rect(filled), default, 0, color);
+        var gpu = _textures.Get(sprite.Texture);
+        long t = DriverTime.Enter();
+        Raylib.DrawTexturePro(gpu, source, WindowColors.Rect(filled), default, 0, color);
+        DriverTime.Leave(t);
     }
 }

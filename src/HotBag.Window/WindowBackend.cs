@@ -83,6 +83,20 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>Off-screen pictures on the graphics card now: one per render target in use, and the screen copy.</summary>
     public int GpuRenderTargetCount => _targets.Count;
 
+    /// <summary>Whether the wall time of the drawing calls into raylib and the graphics driver is
+    /// summed into <see cref="DriverSeconds"/>, for profiles; off by default.</summary>
+    public bool MeasuresDriverTime
+    {
+        get => DriverTime.Enabled;
+        set => DriverTime.Enabled = value;
+    }
+
+    /// <summary>Seconds spent inside raylib and the graphics driver by the drawing calls made while measured.</summary>
+    public double DriverSeconds => DriverTime.Ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>How many drawing calls were timed into <see cref="DriverSeconds"/>.</summary>
+    public long DriverCalls => DriverTime.Calls;
+
     public void PollInput(EngineLoop loop)
     {
         if (_loop != loop) Attach(loop);
@@ -102,9 +116,13 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         _loop = loop;
         _textures.ReleaseUnused();
         _targets.ReleaseUnused();
+        long t = DriverTime.Enter();
         Raylib.BeginDrawing();
+        DriverTime.Leave(t);
         DrawFrame(loop, ScreenWidth, ScreenHeight);
+        t = DriverTime.Enter();
         Raylib.EndDrawing();
+        DriverTime.Leave(t);
         _text.EndFrame();
     }
 
@@ -143,7 +161,12 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     private void DrawFrame(EngineLoop loop, int width, int height)
     {
         loop.System<RenderWorld>().ScreenCameras(_cameras);
-        if (_cameras.Count == 0) Raylib.ClearBackground(RL.Color.Black);
+        if (_cameras.Count == 0)
+        {
+            long t = DriverTime.Enter();
+            Raylib.ClearBackground(RL.Color.Black);
+            DriverTime.Leave(t);
+        }
         foreach (var camera in _cameras) _world.Draw(loop, camera, width, height);
         _ui.Draw(loop, width, height);
     }

@@ -24,7 +24,12 @@ internal sealed class WorldDrawer
 
     public void Draw(EngineLoop loop, Camera camera, int width, int height)
     {
-        if (camera.clearBackground) Raylib.ClearBackground(WindowColors.From(camera.backgroundColor));
+        if (camera.clearBackground)
+        {
+            long t = DriverTime.Enter();
+            Raylib.ClearBackground(WindowColors.From(camera.backgroundColor));
+            DriverTime.Leave(t);
+        }
         var view = new CameraView(camera, width, height);
         _particles.Collect(loop.Scene);
         Material? block = null;
@@ -61,8 +66,10 @@ internal sealed class WorldDrawer
         var source = new RL.Rectangle(rect.X, rect.Y, flipX ? -rect.Width : rect.Width, flipY ? -rect.Height : rect.Height);
         var at = view.ToScreen(node.Position);
         var pivot = new Vector2(flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1 - sprite.Pivot.Y : sprite.Pivot.Y);
-        Raylib.DrawTexturePro(_textures.Get(sprite.Texture), source, new RL.Rectangle(at.X, at.Y, size.X, size.Y),
-            pivot * size, -node.Rotation, WindowColors.From(r.color));
+        var gpu = _textures.Get(sprite.Texture);
+        long t = DriverTime.Enter();
+        Raylib.DrawTexturePro(gpu, source, new RL.Rectangle(at.X, at.Y, size.X, size.Y), pivot * size, -node.Rotation, WindowColors.From(r.color));
+        DriverTime.Leave(t);
     }
 }
 

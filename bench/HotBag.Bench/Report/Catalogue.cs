@@ -6,7 +6,7 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game";
+    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites";
     /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
     private const int SampleInFlight = 4;
     private const string Rows = "Record=10,000 rows";
@@ -39,6 +39,8 @@ public static class Catalogue
         SaveRow("save plus read of a table set of 10,000 rows through the file", "10,000 rows", "File"),
         SaveRow("save plus read of a `SaveData` in memory", "SaveData", "Memory"),
         SaveRow("save plus read of a table set of 10,000 rows in memory", "10,000 rows", "Memory"),
+        new("Save store", "(context) the store's read alone of a `SaveData` (decoder plus rebuilding the record)", "the legacy deserializer, same bytes",
+            Side.Bdn("SaveStoreBench", "StoreRead", "Record=SaveData"), Side.Bdn("SaveStoreBench", "LegacyDeserialize", "Record=SaveData"), null),
         new("Save store", "(context) the store's read alone of the 10,000 rows (decoder plus rebuilding the records)", "the legacy deserializer, same bytes",
             Side.Bdn("SaveStoreBench", "StoreRead", Rows), Side.Bdn("SaveStoreBench", "LegacyDeserialize", Rows), null),
         new("Save store", "(context) the stream decoder alone (System.Formats.Nrbf) on the same bytes", "the legacy deserializer, same bytes",
@@ -53,26 +55,10 @@ public static class Catalogue
             Side.File(Sync, "check.ours", Unit.Seconds), Side.File(Sync, "check.md5sum", Unit.Seconds), Goal.AtLeast(2)) { Throughput = true },
         new("Resource sync", "up-to-date check, 10,000 × 4 KiB, warm page cache (throughput)", "md5sum over the same files",
             Side.File(Sync, "checksmall.ours", Unit.Seconds), Side.File(Sync, "checksmall.md5sum", Unit.Seconds), Goal.AtLeast(2)) { Throughput = true },
-        new("Resource sync", "sync of 1,000 × 4 KiB files (time)", "curl, one process, keep-alive",
-            Side.File(Sync, "small.ours", Unit.Seconds), Side.File(Sync, "small.curl", Unit.Seconds), Goal.AtMost(1.5))
-        {
-            Limit = _ => "Each file costs one request on a kept-alive connection, a blocking read on a web worker, its MD5, "
-                + "one write and one hand-over to the main thread; requests stay one at a time, as the sync requires. The syncing "
-                + "process is fresh, so its first files also pay for compiling their code paths, and on a shared machine every "
-                + "hand-over also waits for a free core.",
-        },
-        new("Resource sync", "update pass in the windowed player (boot scene, welcome screen), 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
-            Side.File("player-sync", "ours", Unit.Seconds), Side.File("player-sync", "curl", Unit.Seconds), Goal.AtMost(1.3))
-        {
-            Limit = _ => "The software renderer draws the welcome screen in every frame interval, and while it draws, the main thread "
-                + "cannot hand the next request to its worker: with requests strictly one at a time the pass takes about the headless "
-                + "pass divided by the part of each interval left after drawing (the run's log, player-sync.log, prints the drawing time of "
-                + "every round). Completions are served between frames, never with a frame each; concurrent downloads would lift this limit.",
-        },
-        new("Resource sync", "the longest frame in the window during that pass (check and downloads)", "—",
-            Side.File("player-sync", "longestFrameMs", Unit.Milliseconds), null, Goal.Below(50, "< 50 ms")),
-        new("Resource sync", "update pass in the headless player, 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
-            Side.File("player-sync-headless", "ours", Unit.Seconds), Side.File("player-sync-headless", "curl", Unit.Seconds), Goal.AtMost(1.2)),
+        new("Resource sync", "up-to-date check, 2,000 × 256 KiB, cold page cache (throughput)", "md5sum over the same files, cold",
+            Side.File(Sync, "check.cold.ours", Unit.Seconds), Side.File(Sync, "check.cold.md5sum", Unit.Seconds), null) { Throughput = true },
+        new("Resource sync", "up-to-date check, 10,000 × 4 KiB, cold page cache (throughput)", "md5sum over the same files, cold",
+            Side.File(Sync, "checksmall.cold.ours", Unit.Seconds), Side.File(Sync, "checksmall.cold.md5sum", Unit.Seconds), null) { Throughput = true },
         new("Resource sync", "sync of one 256 MiB file (time)", "curl",
             Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))
         {
@@ -85,6 +71,8 @@ public static class Catalogue
             Side.File(Sync, "big.md5sum", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), null),
         new("Resource sync", "peak resident memory of the syncing process, 256 MiB file", "the file's size",
             Side.File(Sync, "big.peakBytes", Unit.Bytes), Side.File(Sync, "big.fileBytes", Unit.Bytes), Goal.AtMost(2)),
+
+        .. PlayerFigures.Sync,
 
         .. new[] { 4, 8, 16 }.Select(n => new Figure("Resource transfer", $"sync of 1,000 × 4 KiB files, {n} downloads at once (time)",
             $"the faster of `curl --parallel --parallel-max {n}` and `aria2c -j {n}`",
@@ -99,6 +87,8 @@ public static class Catalogue
             Side.File(Transfer, $"small.n{SampleInFlight}.shared", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
         new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `SendAsync`", "the engine's own GET client",
             Side.File(Transfer, $"small.n{SampleInFlight}.shared-async", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, the pass alone (fresh process, from `HotStart` to the written manifest)", $"the faster of `curl --parallel --parallel-max {SampleInFlight}` and `aria2c -j {SampleInFlight}`, whole process",
+            Side.File(Transfer, $"small.n{SampleInFlight}.own.pass", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.fastest", Unit.Seconds), null),
         new("Resource transfer", "256 MiB download killed once half is on disk, then resumed: bytes the server sent for the second pass", "the file's size",
             Side.File(Transfer, "resume.secondPassBytes", Unit.Bytes), Side.File(Transfer, "resume.fileBytes", Unit.Bytes), Goal.AtMost(0.55)),
 
@@ -111,14 +101,7 @@ public static class Catalogue
         new("Window drawing", "bytes allocated by one headless frame of the same sprites plus a canvas of 20 buttons", "—",
             Side.File(Sprites, "headless.bytesPerFrame", Unit.Bytes), null, Goal.Below(1024, "< 1 KiB per frame")),
 
-        new("Sample game", "one frame of the sample game with 200 monsters and 500 shots in a window (update, physics, drawing), median", "the same map empty",
-            Side.File(Game, "full.medianMs", Unit.Milliseconds, P95("full")), Side.File(Game, "empty.medianMs", Unit.Milliseconds, P95("empty")),
-            Goal.Below(1000 / 60.0, "< 16.7 ms (60 frames a second)"))
-        {
-            Limit = r => $"Drawn by Mesa's software renderer (llvmpipe) under Xvfb: the empty map alone ({r.Value(Game, "empty.sprites"):0} sprites) takes "
-                + $"{Format.Digits(r.Value(Game, "empty.medianMs") ?? double.NaN)} ms a frame, the loaded one draws {r.Value(Game, "full.sprites"):#,0} sprites. "
-                + "Where the rest goes was not measured apart.",
-        },
+        .. PlayerFigures.Game,
     ];
 
     /// <summary>How each area is measured, printed under its rows.</summary>
@@ -129,10 +112,11 @@ public static class Catalogue
         ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
-        ["Resource sync"] = "Whole processes, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real headless engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files. The check rows: the data directory already holds every file, the measured pass follows a 20-file pass in the same process, the page cache is warm (one untimed round of each side first), then 7 rounds alternating ours and md5sum, medians. The 1 file and 1,000 file sync rows: median of 3 rounds per side in blocks, the measured pass after a 20-file pass in the same process. The player rows: `HotBag.GameBench player-sync` runs the desktop player with the sample package in a fresh process per round (empty data directory: first-run copy, then the update pass) against the sample's server tree with 1,000 extra files of 4 KiB, served by `HotBag.Server` on 127.0.0.1; the pass is timed from its first status line to the write of the local manifest, curl fetches the same files in one process; 7 rounds alternating player and curl, medians; the longest frame is the longest time between two frame ends during the pass.",
+        ["Resource sync"] = "Whole processes, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real headless engine loop in a process of its own, from `HotStart` to the written local manifest, after a 20-file pass in the same process; curl fetches the same URL in one process; md5sum hashes the same files. The check rows: the data directory already holds every file; one untimed round of each side, then 7 rounds alternating ours and md5sum, medians. Warm page cache: the files were just written and read. Cold page cache: before each side's round the files are written out and dropped from the page cache (`posix_fadvise` DONTNEED; the machine is a virtual machine, so the host may still cache them). The 256 MiB rows: median of 3 rounds per side in blocks.",
+        [PlayerFigures.SyncArea] = "`HotBag.GameBench player-sync` (under Xvfb for the window, and `--headless`): the desktop player with the sample package, its boot scene and welcome screen, in a fresh process per round on an empty data directory (the first-run copy, then the update pass), against the sample's server tree with 1,000 extra files of 4 KiB, served by nginx on 127.0.0.1. The pass is timed from its first status line to the write of the local manifest; the whole process from just before its launch to the same moment; curl and aria2c fetch the same files (those the package lacks or lists differently) as whole processes. One untimed player round first, then 7 rounds, each: the player one file at a time, curl in one process, the player with 4 downloads at once (the sample's setting), `curl --parallel --parallel-max 4`, `aria2c -j 4`; medians. The longest frame is the longest time between two frame ends during the pass (the most of all rounds). The check row: one untimed pass fills a data directory with the sample and 10,000 × 4 KiB, then 3 passes that only check it (warm page cache).",
         ["Resource transfer"] = "Whole processes served by nginx on 127.0.0.1, median of 7 rounds; each round runs our side (the engine's own GET client, then the shared HTTP client's `Send` and `SendAsync`, set by HOTBAG_GET_CLIENT), curl and aria2c one after another on the same files. The resume row kills the syncing process once its partial file holds half the body, runs a second pass and sums the body bytes nginx logged for it.",
         ["Start"] = "`bench/second-start.sh`: one untimed `./run.sh --headless` builds everything and fills a data directory, then 5 timed runs on the same data directory, each from the command to the player's \"player: module started\" line; the welcome screen hands over after at least 2 s, which is part of every run.",
-        ["Sample game"] = "The player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 alternating rounds of 600 frames after 120 warm-up frames per scenario, in one process under Xvfb; 95th percentiles in brackets.",
+        [PlayerFigures.GameArea] = "`HotBag.GameBench` under Xvfb: the player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 rounds of 600 frames after 120 warm-up frames per scenario, the scenarios alternating in one process: the empty map, the full map, and the full map again with the wall time of every drawing call into raylib (and the OpenGL driver under it) summed; that scenario splits the frame into the loop's phases and gives the engine's own work as the frame's time less the time inside raylib and the driver (the section below). The headless row runs the same scenarios with nothing drawn; 95th percentiles in brackets.",
         ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",
     };
 
@@ -159,9 +143,6 @@ public static class Catalogue
     private static string DecoderShare(Results r) =>
         r.Bdn("SaveStoreBench", "DecoderOnly", Rows)?.MedianNs / r.Bdn("SaveStoreBench", "StoreRead", Rows)?.MedianNs is { } share
             ? $"{share * 100:0}%" : "(not measured)";
-
-    private static Func<Results, string?> P95(string side) => r =>
-        r.Value(Game, side + ".p95Ms") is { } p95 ? $"p95 {Format.Digits(p95)} ms" : null;
 
     private static Func<Results, string?> Quartiles(string side) => r =>
         r.Value(Sprites, side + ".q1Ms") is { } q1 && r.Value(Sprites, side + ".q3Ms") is { } q3

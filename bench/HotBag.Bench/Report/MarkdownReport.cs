@@ -68,6 +68,7 @@ public static class MarkdownReport
             page.AppendLine();
         }
 
+        page.Append(GameSection.Markdown(results));
         page.Append(EdgeSection.Markdown(results));
 
         page.AppendLine("## How each area is measured").AppendLine();

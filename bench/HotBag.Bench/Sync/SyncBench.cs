@@ -8,12 +8,13 @@ namespace HotBag.Bench.Sync;
 
 /// <summary>
 /// Whole-process sync benchmarks against command-line baselines on the same files, side by side
-/// in one run: (a) the up-to-date check of 2,000 × 256 KiB and of 10,000 × 4 KiB against md5sum
-/// (warm page cache: the files were just written and read; the measured pass follows a 20-file
-/// pass in the same process, alternating with md5sum round by round), (b) 1,000 files
-/// of 4 KiB against curl fetching the same URLs in one process (keep-alive), (c) one 256 MiB
-/// file against curl, with the sync's peak memory. The server is the loopback resource server.
-/// Each figure is the median of three rounds; the results go to "sync.json".
+/// in one run: (a) the up-to-date check of 2,000 × 256 KiB and of 10,000 × 4 KiB against md5sum,
+/// with a warm page cache (the files were just written and read) and a cold one (the files
+/// dropped from the page cache before each side's round); the measured pass follows a 20-file
+/// pass in the same process, and the rounds alternate ours and md5sum; (b) one 256 MiB file
+/// against curl, with the sync's peak memory. The server is the loopback resource server.
+/// The sync of many small files is measured inside the player (HotBag.GameBench player-sync).
+/// The results go to "sync.json".
 /// </summary>
 public static class SyncBench
 {
@@ -28,7 +29,6 @@ public static class SyncBench
 
         var check = Tree(root, "check", key, Enumerable.Range(0, 2000).Select(i => ($"d{i % 20}/f{i}.bin", 256 * 1024)));
         var manySmall = Tree(root, "checksmall", key, Enumerable.Range(0, 10000).Select(i => ($"d{i % 100}/f{i}.bin", 4096)));
-        var small = Tree(root, "small", key, Enumerable.Range(0, 1000).Select(i => ($"d{i % 10}/s{i}.bin", 4096)));
         var big = Tree(root, "big", key, [("big.bin", 256 << 20)]);
         var warm = Tree(root, "warm", key, Enumerable.Range(0, 20).Select(i => ($"w{i}.bin", 4096)));
         using var server = ResourceServer.Start(root, 0, new ResourceServerOptions { RequestLog = null });
@@ -38,19 +38,18 @@ public static class SyncBench
         // (a) up-to-date check: the data directory already holds every file; rounds alternate.
         CopyTree(Path.Combine(check, "assets"), Path.Combine(root, "device-check", "hotbag"));
         CopyTree(Path.Combine(manySmall, "assets"), Path.Combine(root, "device-checksmall", "hotbag"));
-        var (ours, md5) = Alternating(
-            () => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-check", Assets("check"))).Seconds,
-            () => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))), () => ResetDevice(root, "device-warm"));
-        var (smallCheckOurs, smallCheckMd5) = Alternating(
-            () => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-checksmall", Assets("checksmall"))).Seconds,
-            () => Timed("md5sum", ListedFiles(manySmall).Select(f => Path.Combine(root, "device-checksmall", "hotbag", f))), () => ResetDevice(root, "device-warm"));
+        var values = new Dictionary<string, double>();
+        foreach (var (name, tree) in new[] { ("check", check), ("checksmall", manySmall) })
+        {
+            var files = ListedFiles(tree).Select(f => Path.Combine(root, "device-" + name, "hotbag", f)).ToList();
+            double Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-" + name, Assets(name))).Seconds;
+            double Md5() => Timed("md5sum", files);
+            void Warm() => ResetDevice(root, "device-warm");
+            (values[$"{name}.ours"], values[$"{name}.md5sum"]) = Alternating(Ours, Md5, Warm);
+            (values[$"{name}.cold.ours"], values[$"{name}.cold.md5sum"]) = Alternating(Ours, Md5, () => { Warm(); PageCache.Evict(files); }, () => PageCache.Evict(files));
+        }
 
-        // (b) 1,000 small files from an empty data directory.
-        var smallOurs = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-small", Assets("small"))).Seconds,
-            () => { ResetDevice(root, "device-warm"); ResetDevice(root, "device-small"); });
-        var smallCurl = Median(() => Curl(root, "curl-small", Assets("small"), ListedFiles(small)), null);
-
-        // (c) one 256 MiB file, with the syncing process's peak memory.
+        // (b) one 256 MiB file, with the syncing process's peak memory.
         long peak = 0;
         var bigOurs = Median(() =>
         {
@@ -66,11 +65,8 @@ public static class SyncBench
         {
             Name = "sync",
             Load = [loadBefore, ResultFile.LoadAverage()],
-            Values =
+            Values = new(values)
             {
-                ["check.ours"] = ours, ["check.md5sum"] = md5,
-                ["checksmall.ours"] = smallCheckOurs, ["checksmall.md5sum"] = smallCheckMd5,
-                ["small.ours"] = smallOurs, ["small.curl"] = smallCurl,
                 ["big.ours"] = bigOurs, ["big.curl"] = bigCurl, ["big.md5sum"] = bigMd5,
                 ["big.peakBytes"] = peak, ["big.fileBytes"] = 256 << 20,
             },
@@ -121,10 +117,12 @@ public static class SyncBench
         File.WriteAllText(Path.Combine(data, "files.txt"), "");
     }
 
-    /// <summary>Medians of both sides over rounds that alternate ours and the baseline, after one untimed round of each.</summary>
-    private static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null)
+    /// <summary>Medians of both sides over rounds that alternate ours and the baseline, after one untimed round of each;
+    /// <paramref name="prepare"/> and <paramref name="prepareBaseline"/> run untimed before each side's round.</summary>
+    private static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null, Action? prepareBaseline = null)
     {
         ours = Prepared(ours, prepare);
+        baseline = Prepared(baseline, prepareBaseline);
         ours();
         baseline();
         var a = new List<double>();

@@ -9,7 +9,7 @@ namespace HotBag.Bench.Sync;
 /// Transfers served by nginx on loopback, whole processes side by side in one run:
 /// (a) 1,000 files of 4 KiB with N downloads at once, against curl --parallel --parallel-max N
 /// and aria2c -j N, rounds alternating our side and the baselines; each side once with the
-/// engine's own GET client and with the shared HTTP client (Send, SendAsync);
+/// engine's own GET client and with the shared HTTP client (Send, SendAsync), each timed whole and its pass alone;
 /// (b) a 256 MiB download killed once half of it is on disk and resumed by a second pass:
 /// the bytes nginx sent for the second pass, from its access log.
 /// The results go to "transfer.json".
@@ -44,7 +44,9 @@ public static class TransferBench
                 foreach (string client in Clients)
                 {
                     SyncBench.ResetDevice(root, "device");
-                    Add(client, Client(publicKey, root, n, client, Assets("small")));
+                    var (whole, pass) = Client(publicKey, root, n, client, Assets("small"));
+                    Add(client, whole);
+                    Add(client + ".pass", pass);
                 }
                 Add("curl", Curl(root, Assets("small"), files, n));
                 Add("aria2c", Aria2(root, Assets("small"), files, n));
@@ -64,8 +66,8 @@ public static class TransferBench
         return 0;
     }
 
-    /// <summary>Seconds of a whole sync-client process: one update pass from an empty data directory.</summary>
-    private static double Client(string publicKey, string root, int inFlight, string client, string url)
+    /// <summary>Seconds of a whole sync-client process, one update pass from an empty data directory, and of the pass alone.</summary>
+    private static (double Whole, double Pass) Client(string publicKey, string root, int inFlight, string client, string url)
     {
         var start = new ProcessStartInfo("dotnet", [typeof(TransferBench).Assembly.Location, "sync-client", $"--in-flight={inFlight}", publicKey, Path.Combine(root, "device"), url])
         {
@@ -76,11 +78,12 @@ public static class TransferBench
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
+        string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         double seconds = watch.Elapsed.TotalSeconds;
         if (process.ExitCode != 0) throw new InvalidOperationException($"sync-client exited with {process.ExitCode}: {error.Result}");
-        return seconds;
+        string pass = output.Split('\n').First(l => l.StartsWith("pass ", StringComparison.Ordinal)).Split(' ')[1];
+        return (seconds, double.Parse(pass, CultureInfo.InvariantCulture));
     }
 
     private static double Curl(string root, string assetsUrl, IEnumerable<string> files, int inFlight)

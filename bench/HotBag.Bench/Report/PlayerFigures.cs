@@ -1,0 +1,66 @@
+namespace HotBag.Bench.Report;
+
+/// <summary>
+/// The figures measured inside the desktop player (HotBag.GameBench): its update pass against
+/// curl and aria2c ("player-sync", "player-sync-headless") and the sample game's frame ("game",
+/// "game-headless"), split into the loop's phases and the time inside raylib and the driver.
+/// </summary>
+public static class PlayerFigures
+{
+    private const string Window = "player-sync", Headless = "player-sync-headless", GameFile = "game", GameHeadless = "game-headless";
+    public const string SyncArea = "Sync in the player", GameArea = "Sample game";
+
+    public static readonly IReadOnlyList<Figure> Sync =
+    [
+        .. Pass(Window, "windowed player (boot scene, welcome screen)", 1.3),
+        .. Pass(Headless, "headless player", 1.2),
+        new(SyncArea, "the longest frame in the window during those passes (first-run copy, check and downloads)", "—",
+            new Side(r => Max(r.Value(Window, "one.longestFrameMs"), r.Value(Window, "n.longestFrameMs")), Unit.Milliseconds), null, Goal.Below(50, "< 50 ms")),
+        new(SyncArea, "the longest frame in the window during the up-to-date check of the sample and 10,000 × 4 KiB (warm page cache)", "—",
+            Side.File(Window, "check.longestFrameMs", Unit.Milliseconds, r => r.Value(Window, "check.pass") is { } s ? $"check {Format.Time(s)}" : null),
+            null, Goal.Below(50, "< 50 ms")),
+    ];
+
+    public static readonly IReadOnlyList<Figure> Game =
+    [
+        new(GameArea, "one frame of the sample game with 200 monsters and 500 shots in a window (update, physics, drawing), median", "the same map empty",
+            Side.File(GameFile, "full.medianMs", Unit.Milliseconds, P95(GameFile, "full")), Side.File(GameFile, "empty.medianMs", Unit.Milliseconds, P95(GameFile, "empty")),
+            Goal.Below(1000 / 60.0, "< 16.7 ms (60 frames a second)"))
+        {
+            Limit = r => $"Drawn by Mesa's software renderer (llvmpipe) under Xvfb: of the frame, {Format.Digits(r.Value(GameFile, "phase.inside raylib and the driver.meanMs") ?? double.NaN)} ms "
+                + $"on average are spent inside raylib and the driver (next rows), which draws {r.Value(GameFile, "full.sprites"):#,0} sprites and the particles; "
+                + $"the empty map alone ({r.Value(GameFile, "empty.sprites"):0} sprites) takes {Format.Digits(r.Value(GameFile, "empty.medianMs") ?? double.NaN)} ms a frame.",
+        },
+        new(GameArea, "the engine's own work in that frame (update, physics, module, building the draw calls: all but raylib and the driver), median", "—",
+            Side.File(GameFile, "own.medianMs", Unit.Milliseconds, r => r.Value(GameFile, "own.meanMs") is { } mean && r.Value(GameFile, "own.p95Ms") is { } p95
+                ? $"mean {Format.Digits(mean)} ms, p95 {Format.Digits(p95)} ms" : null), null, Goal.Below(3, "≤ 3 ms")),
+        new(GameArea, "(context) time inside raylib and the graphics driver in that frame, mean", "—",
+            Side.File(GameFile, "phase.inside raylib and the driver.meanMs", Unit.Milliseconds, r => r.Value(GameFile, "driverCallsPerFrame") is { } calls ? $"{calls:#,0} drawing calls a frame" : null), null, null),
+        new(GameArea, "(context) the same frame headless (nothing drawn): the engine's own work, median", "—",
+            Side.File(GameHeadless, "own.medianMs", Unit.Milliseconds, P95(GameHeadless, "own")), null, null),
+    ];
+
+    /// <summary>The loop's phases of the full frame in the window, means, for the page's section.</summary>
+    public static readonly string[] Phases =
+        ["input", "fixed steps (module + physics)", "frame ticks, routines, particles", "end of frame (destructions)", "building the draw calls", "inside raylib and the driver"];
+
+    private static IEnumerable<Figure> Pass(string file, string where, double goal) =>
+    [
+        new(SyncArea, $"update pass in the {where}, 1,000 × 4 KiB, one file at a time, cold: the pass (time)", "curl, whole process, keep-alive",
+            Side.File(file, "one.pass", Unit.Seconds), Side.File(file, "curl", Unit.Seconds), Goal.AtMost(goal)),
+        new(SyncArea, $"(context) the same, the whole player process from its launch to the end of the pass", "curl, whole process, keep-alive",
+            Side.File(file, "one.whole", Unit.Seconds), Side.File(file, "curl", Unit.Seconds), null),
+        new(SyncArea, $"update pass in the {where}, 1,000 × 4 KiB, 4 downloads at once, cold: the pass (time)", "the faster of `curl --parallel --parallel-max 4` and `aria2c -j 4`, whole processes",
+            Side.File(file, "n.pass", Unit.Seconds, r => Baselines(r, file)), Side.File(file, "fastest", Unit.Seconds), Goal.AtMost(1)),
+        new(SyncArea, $"(context) the same, the whole player process from its launch to the end of the pass", "the faster of `curl --parallel` and `aria2c`",
+            Side.File(file, "n.whole", Unit.Seconds), Side.File(file, "fastest", Unit.Seconds), null),
+    ];
+
+    private static string? Baselines(Results r, string file) =>
+        r.Value(file, "curlParallel") is { } curl && r.Value(file, "aria2c") is { } aria ? $"curl --parallel {Format.Time(curl)}, aria2c {Format.Time(aria)}" : null;
+
+    private static double? Max(double? a, double? b) => a is { } x && b is { } y ? Math.Max(x, y) : null;
+
+    private static Func<Results, string?> P95(string file, string side) => r =>
+        r.Value(file, side + ".p95Ms") is { } p95 ? $"p95 {Format.Digits(p95)} ms" : null;
+}

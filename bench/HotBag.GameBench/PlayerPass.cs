@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using HotBag.Engine;
+using HotBag.Player;
+using HotBag.Player.Boot;
+using HotBag.Shell;
+
+namespace HotBag.GameBench;
+
+/// <summary>What one measured player process reports: the pass alone, the process from its launch
+/// to the end of the pass, the longest frame within the pass, its frames and their drawing time (seconds).</summary>
+internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing);
+
+/// <summary>
+/// One player process with the sample package (its boot scene and welcome screen, in a window or
+/// headless) on a data directory, measured on the wall clock until its update pass ends. The pass
+/// runs from its first status line to the write of the local manifest (or, where nothing was
+/// fetched, the frame that ends it); the longest frame is the longest time between two frame ends
+/// within it.
+/// </summary>
+internal static class PlayerPass
+{
+    private const string PassStarts = "开始热更新服务器的资源";
+
+    /// <summary>Launches the measured process and reads its report; the whole process counts from just before the launch.</summary>
+    public static PassTimes Launch(string package, string data, bool headless)
+    {
+        var args = new List<string> { typeof(PlayerPass).Assembly.Location, "player-sync-client", "--package", package, "--data", data, "--seconds", "120" };
+        if (headless) args.Add("--headless");
+        var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        long launched = DateTime.UtcNow.Ticks;
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var lines = process.StandardOutput.ReadToEnd().Split('\n');
+        process.WaitForExit();
+        var result = lines.FirstOrDefault(l => l.StartsWith("pass ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"the player reported no pass: {error.Result}");
+        var f = result.Split(' ');
+        double Field(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+        long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
+        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5));
+    }
+
+    /// <summary>In the measured process: the player's session until the pass ends; prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING".</summary>
+    public static int Measure(string[] args)
+    {
+        var options = PlayerOptions.Parse(args);
+        Log.SetSinks();
+        var backend = PlayerWindow.CreateBackend(options) ?? throw new InvalidOperationException("no window");
+        using var session = new PlayerSession(options, backend);
+        var clock = Stopwatch.StartNew();
+        double? passStart = null, passEnd = null;
+        var shown = GameCommon.ActionShowMsg;
+        GameCommon.ActionShowMsg = line =>
+        {
+            if (passStart is null && line == PassStarts) passStart = clock.Elapsed.TotalSeconds;
+            shown?.Invoke(line);
+        };
+        var clockStart = DateTime.UtcNow - clock.Elapsed;
+        double lastFrameEnd = 0, longest = 0, drawing = 0;
+        int frames = 0;
+        var late = new LateMark(clock);
+        session.Loop.AddSystem(late);
+        HotUpDate? sync = null;
+        session.Loop.FrameEnded += loop =>
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (passStart is not null)
+            {
+                longest = Math.Max(longest, now - Math.Max(lastFrameEnd, passStart.Value));
+                drawing += now - late.At;
+                frames++;
+            }
+            lastFrameEnd = now;
+            sync ??= loop.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<HotUpDate>(includeInactive: true)).FirstOrDefault();
+            if (sync?.info.state is 105 or 200 or 999)
+            {
+                passEnd = now;
+                loop.Quit();
+            }
+        };
+        session.Loop.Run(options.Seconds);
+        if (sync?.info.state is not (105 or 200) || passStart is not { } begun || passEnd is not { } ended)
+            throw new InvalidOperationException($"the pass did not finish: {sync?.info.state} {sync?.info.err}");
+        // The manifest is written once the last file is in, before the frame that sees the state.
+        var written = File.GetLastWriteTimeUtc(HotBagConfig.DataPath + HotBagConfig.ConfigName);
+        double writtenAt = (written - clockStart).TotalSeconds;
+        if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
+        long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4}"));
+        return 0;
+    }
+
+    /// <summary>Notes when the late systems run, just before the end of the frame and its drawing.</summary>
+    private sealed class LateMark(Stopwatch clock) : ILoopSystem
+    {
+        public double At;
+        public int Order => SystemOrder.Last;
+        public void LateFrame(EngineLoop loop) => At = clock.Elapsed.TotalSeconds;
+    }
+}
