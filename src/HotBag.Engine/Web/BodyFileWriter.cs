@@ -143,7 +143,7 @@ internal static class BodyFileWriter
         finally
         {
             chunks.CompleteAdding();
-            hasher.Wait(); // the digest is read only after the last chunk is hashed
+            hasher.Wait(CancellationToken.None); // the digest is read only after the last chunk is hashed
         }
         return total;
     }

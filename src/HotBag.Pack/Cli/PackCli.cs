@@ -24,11 +24,13 @@ public static class PackCli
     {
         var console = new PackConsole(output, error, interactive ?? !Console.IsErrorRedirected);
         var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
-        var root = CreateRoot(console, invocation);
+        var commands = CreateCommands();
+        var root = CreateRoot(commands, console, invocation);
         var parsed = root.Parse(args);
-        if (parsed.CommandResult.Command is not PackCommand)
-            foreach (var listed in root.Subcommands.OfType<PackCommand>()) listed.Description = listed.Summary;
-        string name = parsed.CommandResult.Command is PackCommand command ? $"{ToolName} {command.Name}" : ToolName;
+        var chosen = commands.FirstOrDefault(c => c.Command == parsed.CommandResult.Command);
+        if (chosen is null)
+            foreach (var listed in commands) listed.Command.Description = listed.Summary;
+        string name = chosen is null ? ToolName : $"{ToolName} {chosen.Name}";
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) error.WriteLine($"{name}: {e.Message}");
@@ -49,15 +51,15 @@ public static class PackCli
         }
     }
 
-    private static RootCommand CreateRoot(PackConsole console, InvocationConfiguration invocation)
+    private static RootCommand CreateRoot(IReadOnlyList<PackCommand> commands, PackConsole console, InvocationConfiguration invocation)
     {
         var root = new RootCommand("Builds game content into a package and a resource server tree. Exit codes: 0 done, 2 bad arguments or input.");
         root.HelpName = ToolName;
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());
-        foreach (var command in CreateCommands())
+        foreach (var command in commands)
         {
-            command.SetAction(args => command.Run(args, console));
-            root.Add(command);
+            command.Command.SetAction(args => command.Run(args, console));
+            root.Add(command.Command);
         }
         // Without a command the tool shows what it can do, and still fails the call.
         root.SetAction(_ => ShowHelp(root, invocation, ExitUsage));
