@@ -15,7 +15,7 @@ public sealed class ExportMapCommand : PackCommand
     private readonly Argument<string?> _map = new("BUNDLE/TEMPLATE")
     {
         Arity = ArgumentArity.ZeroOrOne,
-        Description = "the map template; without it, the one template whose root carries a map exporter (when there are several, they are listed)",
+        Description = "the map template; without it, the one template whose root carries a map exporter (when there are several, they are listed; a bundle that cannot be opened is left out of that search with a warning)",
     };
     private readonly Option<string> _field = new("--field") { HelpName = "NAME", Description = "print only the named field" };
 
@@ -35,7 +35,7 @@ public sealed class ExportMapCommand : PackCommand
         string? field = args.GetValue(_field);
 
         using var source = MapSource.Open(folder);
-        map ??= OnlyMap(source.BundleFolder);
+        map ??= OnlyMap(source.BundleFolder, console);
         var export = MapExport.On(MapTemplates.Open(source.BundleFolder, map))
             ?? throw new UsageException($"the root of {map} carries no map exporter (MapTileExport or MapTools1)");
         var fields = export.Fields.Select(f => f.Key).ToArray();
@@ -60,9 +60,9 @@ public sealed class ExportMapCommand : PackCommand
         return 0;
     }
 
-    private static string OnlyMap(string bundleFolder)
+    private string OnlyMap(string bundleFolder, PackConsole console)
     {
-        var maps = MapTemplates.List(bundleFolder);
+        var maps = MapTemplates.List(bundleFolder, warning => console.Error.WriteLine($"hotbag-pack {Name}: warning: {warning}"));
         return maps.Count switch
         {
             1 => maps[0],
