@@ -5,9 +5,10 @@ set -u
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
-for lib in libXcursor.so.1 libXi.so.6 libXinerama.so.1 libXrandr.so.2; do
+# libXtst: the window tests click through the X server's test extension.
+for lib in libXcursor.so.1 libXi.so.6 libXinerama.so.1 libXrandr.so.2 libXtst.so.6; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || need+=("$(case $lib in
-    libXcursor*) echo libxcursor1;; libXi.*) echo libxi6;; libXinerama*) echo libxinerama1;; *) echo libxrandr2;; esac)")
+    libXcursor*) echo libxcursor1;; libXi.*) echo libxi6;; libXinerama*) echo libxinerama1;; libXtst*) echo libxtst6;; *) echo libxrandr2;; esac)")
 done
 fc-list 2>/dev/null | grep -qi 'wqy\|cjk\|droid' || [ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)

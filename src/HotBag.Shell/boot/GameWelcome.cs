@@ -75,7 +75,7 @@ public class GameWelcome : Component
         if (canvas != null) canvas.scaleFactor = factor;
         Node.LocalPosition = Vector2.Zero;
         Node.LocalScale = Vector2.One;
-        if (SceneObject.UiNode is { } rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
+        if (SceneObject.Node is UiNode rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
     }
 
     private void setSDK()

@@ -123,7 +123,7 @@ public class WelcomeLaunchTests
         world.Start(width: width, height: height);
 
         Assert.Equal(factor, SceneObject.Find("UI")!.GetComponent<Canvas>()!.scaleFactor);
-        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode!.Size);
+        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode.Size);
     }
 
     [Fact]
