@@ -12,7 +12,7 @@ public static class ServerProgram
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var root = new Argument<string>("ROOT") { Description = "the server tree: the configuration JSON and assets/ with files.txt, files.txt.sig and every listed file" };
+        var root = new Argument<string>("ROOT") { Description = "the server tree: the configuration JSON and assets/ with files.txt, files.txt.release, files.txt.sig and every listed file" };
         var port = new Option<int>("--port")
         {
             HelpName = "N",

@@ -16,6 +16,7 @@ public static class PackCli
         new ManifestCommand(),
         new SignCommand(),
         new PackageCommand(),
+        new PublishCommand(),
         new BundlesCommand(),
         new ExportMapCommand(),
     ];

@@ -11,7 +11,7 @@ public sealed class ManifestCommand : PackCommand
 
     public ManifestCommand()
         : base("manifest", "write files.txt (path|md5 per file) for a folder",
-            "Writes DIR/files.txt: one line \"relative/path|md5\" per file below DIR (paths with \"/\", lower-case MD5, ordinal order), leaving out files.txt and files.txt.sig themselves.")
+            "Writes DIR/files.txt: one line \"relative/path|md5\" per file below DIR (paths with \"/\", lower-case MD5, ordinal order), leaving out files.txt, files.txt.sig and files.txt.release themselves.")
     {
         Add(_dir);
     }
