@@ -40,18 +40,18 @@ for (int round = 0; round < rounds; round++)
         run.CallGame("StartStress", monsters, shots);
         split.Into = null;
         run.Frames(Warmup);
-        if (window is not null) window.MeasuresDriverTime = timed;
-        split.DriverSeconds = timed && window is not null ? () => window.DriverSeconds : null;
+        WindowBackend.MeasuresDriverTime = timed && window is not null;
+        split.DriverSeconds = timed && window is not null ? () => WindowBackend.DriverSeconds : null;
         split.Into = frames[key];
         int collections = GC.CollectionCount(0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread(), calls = window?.DriverCalls ?? 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread(), calls = WindowBackend.DriverCalls;
         for (int i = 0; i < Measured; i++)
         {
             split.Begin();
             run.Loop.Step(ArenaRun.FrameSeconds);
         }
-        if (timed) driverCalls = ((window?.DriverCalls ?? 0) - calls) / Measured;
-        if (window is not null) window.MeasuresDriverTime = false;
+        if (timed) driverCalls = (WindowBackend.DriverCalls - calls) / Measured;
+        WindowBackend.MeasuresDriverTime = false;
         sprites[key] = run.Loop.System<RenderWorld>().SpriteCount;
         Console.WriteLine($"round {round + 1}, {name}: monsters {run.GameValue<int>("Horde", "Count")}, shots {run.GameValue<int>("Shots", "Count")}, " +
             $"sprites {sprites[key]}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +

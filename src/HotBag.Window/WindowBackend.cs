@@ -65,9 +65,11 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     /// <summary>The window's top-left corner on the screen.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
     public System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
     /// <summary>True when presses and releases are read from the window system's events, so none
     /// is lost within a frame; false when only the buttons' states at each frame are known.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
     public bool ReadsButtonEvents => ButtonEvents.Installed;
     /// <summary>Where the text font came from, or why there is none.</summary>
     public string FontDescription => _text.FontDescription;
@@ -83,19 +85,19 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     /// <summary>Off-screen pictures on the graphics card now: one per render target in use, and the screen copy.</summary>
     public int GpuRenderTargetCount => _targets.Count;
 
-    /// <summary>Whether the wall time of the drawing calls into raylib and the graphics driver is
-    /// summed into <see cref="DriverSeconds"/>, for profiles; off by default.</summary>
-    public bool MeasuresDriverTime
+    /// <summary>Whether the wall time of the window's drawing calls into raylib and the graphics driver
+    /// is summed into <see cref="DriverSeconds"/>, for profiles; off by default. One window per process.</summary>
+    public static bool MeasuresDriverTime
     {
         get => DriverTime.Enabled;
         set => DriverTime.Enabled = value;
     }
 
     /// <summary>Seconds spent inside raylib and the graphics driver by the drawing calls made while measured.</summary>
-    public double DriverSeconds => DriverTime.Ticks / (double)System.Diagnostics.Stopwatch.Frequency;
+    public static double DriverSeconds => DriverTime.Ticks / (double)System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>How many drawing calls were timed into <see cref="DriverSeconds"/>.</summary>
-    public long DriverCalls => DriverTime.Calls;
+    public static long DriverCalls => DriverTime.Calls;
 
     public void PollInput(EngineLoop loop)
     {
