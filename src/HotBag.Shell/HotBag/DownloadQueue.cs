@@ -16,14 +16,14 @@ internal sealed class DownloadQueue
     private readonly IReadOnlyList<QueuedFile> _files;
     private readonly int _inFlight;
     private readonly PartialFiles _partials;
-    private readonly ISet<string> _listed;
+    private readonly IReadOnlySet<string> _listed;
     private readonly List<Transfer> _active = new();
     private int _next;
     private long _bytesFinished;
     private bool _stopped;
 
     /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
-    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, ISet<string> listed)
+    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, IReadOnlySet<string> listed)
     {
         _files = files;
         _inFlight = Math.Max(1, inFlight);

@@ -223,7 +223,11 @@ public sealed class HotUpDate : Component
         guard.Accept(fetch.Release!);
 
         Directory.CreateDirectory(dataPath!);
+        // Reading a manifest of many thousand lines and starting its check each take a good part
+        // of a frame: they get a frame apart, so the screen keeps drawing.
+        yield return null;
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
+        yield return null;
         WaitLoadList = new();
         _queuedDigests.Clear();
         WarnOutside(manifest);
@@ -231,7 +235,9 @@ public sealed class HotUpDate : Component
         yield return check;
         check.ThrowIfFailed();
         var queued = QueuedFiles(manifest, serverPath);
-        var listed = ListedPaths(manifest);
+        // The check has just taken the full path of every listed file; working them out again here
+        // would hold the main thread for tens of milliseconds on a large manifest.
+        var listed = check.ListedFiles;
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
@@ -307,14 +313,11 @@ public sealed class HotUpDate : Component
     /// <summary>The check's queue with what each line says of its file, in queue order.</summary>
     private List<QueuedFile> QueuedFiles(ResourceManifest manifest, string serverPath)
     {
+        if (WaitLoadList.Count == 0) return [];  // a pass with nothing to fetch skips the table of sizes
         var sizes = new Dictionary<string, long?>();
         foreach (var entry in manifest.UpdateEntries) sizes[serverPath + entry.Path] = entry.Size;
         return WaitLoadList.Select(q => new QueuedFile(q.Key, q.Value, _queuedDigests[q.Key], sizes.GetValueOrDefault(q.Key))).ToList();
     }
-
-    /// <summary>Full local paths of every file the manifest lists, which no partial file may take.</summary>
-    private HashSet<string> ListedPaths(ResourceManifest manifest) =>
-        manifest.UpdateEntries.Select(e => _files!.LocalPath(e.Path)).OfType<string>().Select(Path.GetFullPath).ToHashSet();
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
     private static void WarnOutside(ResourceManifest manifest)

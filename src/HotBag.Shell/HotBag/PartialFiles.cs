@@ -22,7 +22,7 @@ internal sealed class PartialFiles(string dataPath)
     /// whole: no listed size above the threshold (small files keep their faster path), a digest
     /// that cannot name a file, or a name the manifest lists.
     /// </summary>
-    public static string? PartialPath(QueuedFile file, ISet<string> listed)
+    public static string? PartialPath(QueuedFile file, IReadOnlySet<string> listed)
     {
         if (file.Size is not > ContinueAbove || file.Digest is not { Length: 32 } digest || !digest.All(char.IsAsciiHexDigit)) return null;
         string path = $"{file.Local}.{digest.ToLowerInvariant()}{PartSuffix}";
@@ -66,7 +66,7 @@ internal sealed class PartialFiles(string dataPath)
     /// Removes every partial or temporary file below the data directory that this pass cannot
     /// use: all but the continuable partials in <paramref name="keep"/>, and never a listed file.
     /// </summary>
-    public void Sweep(IEnumerable<string> keep, ISet<string> listed)
+    public void Sweep(IEnumerable<string> keep, IReadOnlySet<string> listed)
     {
         if (!Directory.Exists(dataPath)) return;
         var kept = keep.Select(Path.GetFullPath).Where(IsContinuable).SelectMany(p => new[] { p, p + ".tag" }).ToHashSet();

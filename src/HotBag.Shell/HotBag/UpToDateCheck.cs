@@ -69,6 +69,10 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public bool IsDone => _next == _entries.Count || _failure is not null || _cancelled;
     bool IYieldCondition.KeepWaiting => !IsDone;
 
+    /// <summary>Full local paths of the entries looked at so far; once the check is over, of every
+    /// listed file that stays inside the data directory. Read it, do not change it.</summary>
+    public IReadOnlySet<string> ListedFiles => _seenFiles;
+
     /// <summary>Raises the local file error that ended the check, if one did.</summary>
     public void ThrowIfFailed() => _failure?.Throw();
 
