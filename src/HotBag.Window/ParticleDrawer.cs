@@ -13,15 +13,16 @@ internal sealed class ParticleDrawer
 
     public ParticleDrawer(GpuTextures textures) => _textures = textures;
 
-    /// <summary>Finds the running effects with live particles, in drawing order. Walks the tree
-    /// by index so a frame allocates nothing.</summary>
-    public void Collect(Scene scene)
+    /// <summary>Finds the running effects with live particles, in drawing order, from the loop's
+    /// list of effects rather than a walk of the whole scene; a frame allocates nothing.</summary>
+    public void Collect(EngineLoop loop)
     {
         _effects.Clear();
         _next = 0;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i].Node);
-        if (_effects.Count > 1) _effects.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        var all = loop.System<RenderWorld>().ParticleEffects;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is { IsRunning: true } effect && effect.Particles.Count > 0) _effects.Add(effect);
+        if (_effects.Count > 1) _effects.Sort(ParticleEffect.DrawOrder);
     }
 
     public bool AnyBefore(int order) => _next < _effects.Count && _effects[_next].Order < order;
@@ -31,16 +32,6 @@ internal sealed class ParticleDrawer
     {
         while (_next < _effects.Count && (_effects[_next].Order < order || order == int.MaxValue))
             Draw(_effects[_next++], view);
-    }
-
-    private void Walk(Node node)
-    {
-        if (!node.SceneObject.ActiveInHierarchy) return;
-        var components = node.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ParticleEffect { IsRunning: true } effect && effect.Particles.Count > 0) _effects.Add(effect);
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
     private void Draw(ParticleEffect effect, in CameraView view)

@@ -31,7 +31,7 @@ internal sealed class WorldDrawer
             DriverTime.Leave(t);
         }
         var view = new CameraView(camera, width, height);
-        _particles.Collect(loop.Scene);
+        _particles.Collect(loop);
         Material? block = null;
         foreach (var r in loop.System<RenderWorld>().SpritesInOrder())
         {

@@ -33,6 +33,9 @@ public sealed class ParticleEffect : Component
     [SaveField] private int _seed;
 
     private readonly List<Particle> _particles = new();
+
+    internal int RegistryIndex { get; set; } = -1;
+    internal long Sequence { get; set; }
     private readonly EmissionSchedule _schedule = new();
     private Random _random = new(0);
     /// <summary>Set once Play or Stop is called, so a later start does not override the caller.</summary>
@@ -113,6 +116,21 @@ public sealed class ParticleEffect : Component
     {
         int room = _maxParticles - _particles.Count;
         for (int i = 0; i < Math.Min(count, room); i++) _particles.Add(NewParticle());
+    }
+
+    /// <summary>Drawing order of effects: by <see cref="Order"/>, then by when they joined the loop,
+    /// as sprites are.</summary>
+    public static readonly Comparison<ParticleEffect> DrawOrder = static (a, b) =>
+        a._order != b._order ? a._order.CompareTo(b._order) : a.Sequence.CompareTo(b.Sequence);
+
+    protected override void Awake()
+    {
+        if (SceneObject.Scene is { } scene) scene.Loop.System<RenderWorld>().Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SceneObject.Scene is { } scene) scene.Loop.System<RenderWorld>().Remove(this);
     }
 
     protected internal override void Start()

@@ -1,12 +1,13 @@
 namespace HotBag.Engine;
 
 /// <summary>
-/// The loop's sprite renderers and cameras, kept as they are created and destroyed so drawing a
-/// frame walks plain lists instead of the scene tree.
+/// The loop's sprite renderers, particle effects and cameras, kept as they are created and
+/// destroyed so drawing a frame walks plain lists instead of the scene tree.
 /// </summary>
 public sealed class RenderWorld : ILoopSystem
 {
     private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<ParticleEffect> _effects = new();
     private readonly List<Camera> _cameras = new();
     private SpriteRenderer[] _sorted = Array.Empty<SpriteRenderer>();
     private long _sequence;
@@ -37,6 +38,29 @@ public sealed class RenderWorld : ILoopSystem
         r.RegistryIndex = -1;
         _membershipChanged = true;
     }
+
+    internal void Add(ParticleEffect e)
+    {
+        if (e.RegistryIndex >= 0) return;
+        e.Sequence = _sequence++;
+        e.RegistryIndex = _effects.Count;
+        _effects.Add(e);
+    }
+
+    internal void Remove(ParticleEffect e)
+    {
+        int i = e.RegistryIndex;
+        if (i < 0 || i >= _effects.Count || _effects[i] != (object)e) return;
+        var last = _effects[^1];
+        _effects[i] = last;
+        last.RegistryIndex = i;
+        _effects.RemoveAt(_effects.Count - 1);
+        e.RegistryIndex = -1;
+    }
+
+    /// <summary>Every particle effect of the loop, running or not (the caller checks), in no set order;
+    /// <see cref="ParticleEffect.DrawOrder"/> sorts them for drawing.</summary>
+    public IReadOnlyList<ParticleEffect> ParticleEffects => _effects;
 
     internal void Add(Camera c)
     {

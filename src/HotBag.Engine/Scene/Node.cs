@@ -23,7 +23,7 @@ public class Node
 
     public int SiblingIndex
     {
-        get => Parent is null ? SceneObject.RootIndex : Parent._children.IndexOf(this);
+        get => Parent is null ? SceneObject.RootIndex : ReferenceList.IndexOf(Parent._children, this);
         set
         {
             if (Parent is null) { SceneObject.SetRootIndex(value); return; }
@@ -39,9 +39,14 @@ public class Node
     public Vector2 LocalScale { get => _localScale; set => _localScale = value; }
 
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale) *
-        Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(_localPosition);
+        // Most nodes neither turn nor scale; for them the product below is the translation alone,
+        // bit for bit (adding zero turns a negative zero positive, as the product does), and the
+        // turn's sine and cosine are the costly part of it.
+        _localRotation == 0 && _localScale == Vector2.One
+            ? Matrix3x2.CreateTranslation(_localPosition + Vector2.Zero)
+            : Matrix3x2.CreateScale(_localScale) *
+              Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f) *
+              Matrix3x2.CreateTranslation(_localPosition);
 
     public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
@@ -77,7 +82,7 @@ public class Node
         Vector2 worldScale = Scale;
 
         if (Parent is null) SceneObject.DetachFromRoots();
-        else Parent._children.Remove(this);
+        else ReferenceList.Remove(Parent._children, this);
 
         Parent = parent;
         if (parent is null) SceneObject.AttachToRoots(SceneObject.Scene);
@@ -107,7 +112,7 @@ public class Node
         return current;
     }
 
-    internal void RemoveChildForDestroy(Node child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Node child) => ReferenceList.Remove(_children, child);
 
     internal void CopyTransformFrom(Node other)
     {

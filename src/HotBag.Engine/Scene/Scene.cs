@@ -29,15 +29,15 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj)) _roots.Add(obj);
+        if (ReferenceList.IndexOf(_roots, obj) < 0) _roots.Add(obj);
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
-    internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
+    internal void RemoveRoot(SceneObject obj) => ReferenceList.Remove(_roots, obj);
+    internal int IndexOfRoot(SceneObject obj) => ReferenceList.IndexOf(_roots, obj);
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        if (!_roots.Remove(obj)) return;
+        if (!ReferenceList.Remove(_roots, obj)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 }
