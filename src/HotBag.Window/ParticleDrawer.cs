@@ -36,12 +36,11 @@ internal sealed class ParticleDrawer
 
     private void Draw(ParticleEffect effect, in CameraView view)
     {
-        var particles = effect.Particles;
+        var particles = effect.LiveParticles;
         Texture2D? texture = effect.Texture is { } t ? _textures.Get(t) : null;
         var source = texture is { } tex ? new RL.Rectangle(0, 0, tex.Width, tex.Height) : default;
-        for (int i = 0; i < particles.Count; i++)
+        foreach (ref readonly var p in particles)
         {
-            var p = particles[i];
             float size = p.Size * view.PixelsPerUnit;
             if (size <= 0 || p.Color.A <= 0) continue;
             var at = view.ToScreen(p.Position);

@@ -82,6 +82,9 @@ public sealed class ParticleEffect : Component
     /// <summary>The live particles, oldest first.</summary>
     public IReadOnlyList<Particle> Particles => _particles;
 
+    /// <summary>The live particles read in place, for drawing them without copying each out; valid until the effect next changes.</summary>
+    public ReadOnlySpan<Particle> LiveParticles => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_particles);
+
     /// <summary>True while this effect emits (or is about to, on its start).</summary>
     public bool IsEmitting => _schedule.IsEmitting || (!_controlled && _playOnStart && !Started && !IsDestroyed);
 
@@ -154,10 +157,13 @@ public sealed class ParticleEffect : Component
 
     private void Simulate(float delta)
     {
+        // In place: a particle is 48 bytes, and copying each out of the list and back costs more
+        // than moving it.
+        var particles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_particles);
         int kept = 0;
-        for (int i = 0; i < _particles.Count; i++)
+        for (int i = 0; i < particles.Length; i++)
         {
-            var p = _particles[i];
+            ref var p = ref particles[i];
             p.Age += delta;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity += _gravity * delta;
@@ -166,7 +172,8 @@ public sealed class ParticleEffect : Component
             float t = p.Age / p.Lifetime;
             p.Color = Color.Lerp(_startColor, _endColor, t);
             p.Size = _startSize + (_endSize - _startSize) * t;
-            _particles[kept++] = p;
+            if (kept != i) particles[kept] = p;
+            kept++;
         }
         _particles.RemoveRange(kept, _particles.Count - kept);
     }
