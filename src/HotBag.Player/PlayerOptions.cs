@@ -55,8 +55,10 @@ public sealed class PlayerOptions
           --map DIR       map-tools: the maps of DIR, a folder of built bundles or a
                           content source folder (default: two sample maps)
           --map-template BUNDLE/NAME  map-tools: only this map of --map
-          --serve DIR     serve the server tree DIR on 127.0.0.1 for this run
-          --serve-port N  port of --serve (default 47800, the one the sample boot file names)
+          --serve DIR     serve the server tree DIR on 127.0.0.1 for this run (with
+                          --scene developer, also the development resource root)
+          --serve-port N  port of --serve (default 47800, the one the sample boot file names;
+                          0 takes any free port)
           --log FILE      also append every log line to FILE
           --module-seconds N  quit N seconds of game time after the module has started
           --size WxH      window size in pixels (default 1280x720)
@@ -123,8 +125,8 @@ public sealed class PlayerOptions
                     break;
                 case "--serve-port":
                     var portText = Value();
-                    o.ServePort = int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port
-                        : throw new FormatException($"--serve-port takes a port from 1 to 65535, not '{portText}'");
+                    o.ServePort = int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and <= 65535 ? port
+                        : throw new FormatException($"--serve-port takes a port from 0 (any free one) to 65535, not '{portText}'");
                     break;
                 case "--module-seconds":
                     var moduleText = Value();

@@ -25,6 +25,11 @@ public sealed class PlayerSession : IDisposable
         {
             _server = ResourceServer.Start(tree, options.ServePort, new ResourceServerOptions { RequestLog = line => Log.Info("server: " + line) });
             Log.Info($"player: serving {tree} at {_server.Url}");
+            if (options.Scene == BootScene.Developer)
+            {
+                HotBagConfig.ServerPath = _server.Url + "assets/";
+                Log.Info($"player: the developer road syncs from the embedded server {HotBagConfig.ServerPath}");
+            }
         }
         Loop = new EngineLoop(backend, clock);
         StandIn = SdkStandIn.Install(Loop, options.Sdk);
