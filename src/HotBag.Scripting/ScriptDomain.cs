@@ -17,6 +17,7 @@ public sealed class ScriptDomain : IDisposable
     private readonly ModuleLoadContext _context;
     private readonly Dictionary<MethodInfo, ScriptCall> _calls = new();
     private volatile LoadedModule[] _modules = [];
+    private string[] _libraries = [];
     private bool _unloadPending;
 
     /// <param name="jitFlags">The compilation flags the domain was asked for; kept for whoever reads them.</param>
@@ -24,6 +25,7 @@ public sealed class ScriptDomain : IDisposable
     {
         JitFlags = jitFlags;
         _context = new ModuleLoadContext($"script-domain-{Interlocked.Increment(ref _created)}");
+        _context.LibraryLoaded += library => _libraries = [.. _libraries, library.GetName().Name!];
     }
 
     /// <summary>Drops <paramref name="previous"/> (when given) before creating its successor.</summary>
@@ -38,6 +40,8 @@ public sealed class ScriptDomain : IDisposable
     public bool IsDisposed { get; private set; }
     public ScriptTypeTable LoadedTypes { get; } = new();
     public IReadOnlyList<LoadedModule> Modules => _modules;
+    /// <summary>Names of the libraries loaded so far for the modules' references, in load order.</summary>
+    public IReadOnlyList<string> Libraries => _libraries;
     public AdaptorRegistry Adaptors { get; } = new();
     public DelegateConverterRegistry DelegateConverters { get; } = new();
     public DebugService? DebugService { get; private set; }
@@ -55,6 +59,13 @@ public sealed class ScriptDomain : IDisposable
     }
 
     public bool IsHostAssembly(string simpleName) => _context.IsHostAssembly(simpleName);
+
+    /// <summary>
+    /// Where the modules' libraries come from: a reference that is neither a host assembly nor a
+    /// module is offered to <paramref name="source"/> when it is first needed, and the image it
+    /// returns is loaded into this domain beside the modules (and unloads with them).
+    /// </summary>
+    public void ResolveLibrariesWith(LibrarySource? source) => _context.Libraries = source;
 
     /// <summary>Loads a module image, with its portable PDB when given; a refused image raises.</summary>
     public Assembly LoadAssembly(Stream image, Stream? symbols = null)
@@ -109,6 +120,7 @@ public sealed class ScriptDomain : IDisposable
         runtime = System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription,
         domain = Name,
         modules = _modules.Select(m => new { name = m.Name, symbols = m.HasSymbols }),
+        libraries = _libraries,
     });
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -65,11 +65,9 @@ public partial class ILManager : Component
         // The dropped module must never be ticked again, even if this load fails before its own methods are found.
         _ticks.Clear();
         appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
-        if (loadres)
-        {
-            url = Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
-            LoadDllDebug();
-        }
+        if (loadres) url = Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
+        appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
+        if (loadres) LoadDllDebug();
         else LoadDllRelease();
     }
 
