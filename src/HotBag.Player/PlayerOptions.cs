@@ -35,7 +35,10 @@ public sealed class PlayerOptions
     public double? ModuleSeconds { get; private set; }
     /// <summary>The map tools screen's folder: built bundles or a content source folder.</summary>
     public string? MapFolder { get; private set; }
-    /// <summary>The map tools screen's map, "bundle/template"; null offers every map of the folder.</summary>
+    /// <summary>Folders live reload watches (<c>--watch</c>, the developer road): the module's build output, a content source folder.</summary>
+    public IReadOnlyList<string> Watch => _watch;
+    private readonly List<string> _watch = [];
+        /// <summary>The map tools screen's map, "bundle/template"; null offers every map of the folder.</summary>
     public string? MapTemplate { get; private set; }
 
     /// <summary>The port of the embedded server, which the sample package's boot file names.</summary>
@@ -59,6 +62,9 @@ public sealed class PlayerOptions
                           --scene developer, also the development resource root)
           --serve-port N  port of --serve (default 47800, the one the sample boot file names;
                           0 takes any free port)
+          --watch DIR     developer scene: reload the module when its image in DIR is
+                          rebuilt, or rebuild the bundles when DIR is a content source
+                          folder and changes (may be given twice, once for each)
           --log FILE      also append every log line to FILE
           --module-seconds N  quit N seconds of game time after the module has started
           --size WxH      window size in pixels (default 1280x720)
@@ -136,6 +142,7 @@ public sealed class PlayerOptions
                 case "--sdk-scenario": sdkScenario = Value(); break;
                 case "--sdk": sdkRules.Add(Value()); break;
                 case "--sdk-panel": o.SdkPanel = true; break;
+                case "--watch": o._watch.Add(ExistingFolder(arg, Value())); break;
                 case "--map": o.MapFolder = ExistingFolder(arg, Value()); break;
                 case "--map-template": o.MapTemplate = NonEmpty(arg, Value()); break;
                 default: throw new FormatException($"unknown option '{arg}'");
@@ -143,6 +150,9 @@ public sealed class PlayerOptions
         }
         if (o.Headless && o.Screenshot is not null) throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
         if (o.MapTemplate is not null && o.MapFolder is null) throw new FormatException("--map-template needs --map DIR");
+        if (o._watch.Count > 0 && o.Scene != "developer") throw new FormatException("--watch needs --scene developer");
+        if (o._watch.Count > 0 && o.Platform is RuntimePlatform.Android or RuntimePlatform.IPhone)
+            throw new FormatException("--watch: a phone's developer road cannot load a module from a folder; use an editor or desktop platform");
         o.Sdk = SdkScenario.Load(sdkScenario, sdkRules);
         return o;
     }

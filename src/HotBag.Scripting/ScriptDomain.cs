@@ -17,7 +17,6 @@ public sealed class ScriptDomain : IDisposable
     private readonly ModuleLoadContext _context;
     private readonly Dictionary<MethodInfo, ScriptCall> _calls = new();
     private volatile LoadedModule[] _modules = [];
-    private string[] _libraries = [];
     private bool _unloadPending;
 
     /// <param name="jitFlags">The compilation flags the domain was asked for; kept for whoever reads them.</param>
@@ -25,7 +24,6 @@ public sealed class ScriptDomain : IDisposable
     {
         JitFlags = jitFlags;
         _context = new ModuleLoadContext($"script-domain-{Interlocked.Increment(ref _created)}");
-        _context.LibraryLoaded += library => _libraries = [.. _libraries, library.GetName().Name!];
     }
 
     /// <summary>Drops <paramref name="previous"/> (when given) before creating its successor.</summary>
@@ -41,7 +39,8 @@ public sealed class ScriptDomain : IDisposable
     public ScriptTypeTable LoadedTypes { get; } = new();
     public IReadOnlyList<LoadedModule> Modules => _modules;
     /// <summary>Names of the libraries loaded so far for the modules' references, in load order.</summary>
-    public IReadOnlyList<string> Libraries => _libraries;
+    public IReadOnlyList<string> Libraries =>
+        IsDisposed ? [] : _context.Assemblies.Where(a => !_modules.Any(m => m.Assembly == a)).Select(a => a.GetName().Name!).ToArray();
     public AdaptorRegistry Adaptors { get; } = new();
     public DelegateConverterRegistry DelegateConverters { get; } = new();
     public DebugService? DebugService { get; private set; }
@@ -59,6 +58,13 @@ public sealed class ScriptDomain : IDisposable
     }
 
     public bool IsHostAssembly(string simpleName) => _context.IsHostAssembly(simpleName);
+
+    /// <summary>True when <paramref name="type"/> comes from one of this domain's modules or libraries.</summary>
+    public bool Owns(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(type.Assembly) == _context;
+    }
 
     /// <summary>
     /// Where the modules' libraries come from: a reference that is neither a host assembly nor a
@@ -120,7 +126,7 @@ public sealed class ScriptDomain : IDisposable
         runtime = System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription,
         domain = Name,
         modules = _modules.Select(m => new { name = m.Name, symbols = m.HasSymbols }),
-        libraries = _libraries,
+        libraries = Libraries,
     });
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -20,11 +20,9 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
 
     public bool IsHostAssembly(string simpleName) => _host.ContainsKey(simpleName);
 
-    /// <summary>Where libraries come from; null loads none.</summary>
+    /// <summary>Where libraries come from; null loads none. It must hold nothing of the domain
+    /// (see <see cref="Load"/>), or the context would never unload.</summary>
     public LibrarySource? Libraries { get; set; }
-
-    /// <summary>Raised with each library loaded through <see cref="Libraries"/>.</summary>
-    public event Action<Assembly>? LibraryLoaded;
 
     public Assembly LoadModule(Stream image, Stream? symbols) => LoadFromStream(image, symbols);
 
@@ -39,8 +37,6 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
         if (Libraries?.Invoke(simple) is not { } library) return null;
         using var image = new MemoryStream(library.Image, writable: false);
         using var symbols = library.Symbols is null ? null : new MemoryStream(library.Symbols, writable: false);
-        var loaded = LoadFromStream(image, symbols);
-        LibraryLoaded?.Invoke(loaded);
-        return loaded;
+        return LoadFromStream(image, symbols);
     }
 }
