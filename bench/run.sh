@@ -4,6 +4,7 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
+#   live reload in the watching player against a direct reload, reload.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the sample game's frame time, loaded against empty, under Xvfb, game.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
@@ -33,6 +34,9 @@ echo "== BenchmarkDotNet benchmarks"
 # BenchmarkDotNet builds its host from the project, so it runs from the project's folder.
 (cd bench/HotBag.Bench && dotnet "$bench_dll" --filter '*' "${job[@]}" --exporters json \
   --artifacts "$results/bdn" | tee "$results/bdn.log" | grep -E '^\| |// \*\*\*\*\* |Run time' || true)
+
+echo "== live reload in the watching player"
+dotnet "$bench_dll" reload | tee "$results/reload.log"
 
 echo "== sync against curl and md5sum"
 dotnet "$bench_dll" sync | tee "$results/sync.log"
