@@ -4,6 +4,9 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
+#   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
+#   by nginx (whole processes), transfer.json;
+#   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the update pass inside the player (window and headless) against curl, player-sync*.json;
 #   the sample game's frame time, loaded against empty, under Xvfb, game.json;
@@ -39,6 +42,11 @@ echo "== BenchmarkDotNet benchmarks"
 echo "== sync against curl and md5sum"
 # Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.
 flock /tmp/hotbag-run.lock dotnet "$bench_dll" sync | tee "$results/sync.log"
+
+echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
+dotnet "$bench_dll" transfer | tee "$results/transfer.log"
+echo "== 200 devices through Varnish in front of nginx, across a publish"
+dotnet "$bench_dll" edge | tee "$results/edge.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }

@@ -39,7 +39,10 @@ for version in v1 v2; do
   gen maps "$content/$version/maps" "$source/config/text/MapTile.txt"
   pack bundles "$source" "$files" >/dev/null
   cp "$module/tessinhot.dll" "$module/tessinhot.pdb" "$files/"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json >/dev/null
+  # The package's own build settings; packing adds the verification key and keeps the rest.
+  mkdir -p "$out/$version/package"
+  cp samples/package/buildsettings.json "$out/$version/package/buildsettings.json"
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" >/dev/null
 done
 cp samples/package/info.json "$out/v1/package/StreamingAssets/info.json"
 scripts/inputs-stamp.sh "${inputs[@]}" >"$stamp_file"

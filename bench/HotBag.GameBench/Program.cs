@@ -45,9 +45,9 @@ for (int round = 0; round < rounds; round++)
             run.Loop.Step(ArenaRun.FrameSeconds);
             samples[name].Add((clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency);
         }
-        sprites[name] = RenderWorld.For(run.Loop).SpriteCount;
+        sprites[name] = run.Loop.System<RenderWorld>().SpriteCount;
         Console.WriteLine($"round {round + 1}, {name}: monsters {run.GameValue<int>("Horde", "Count")}, shots {run.GameValue<int>("Shots", "Count")}, " +
-            $"sprites {RenderWorld.For(run.Loop).SpriteCount}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +
+            $"sprites {run.Loop.System<RenderWorld>().SpriteCount}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +
             $"{GC.CollectionCount(0) - collections} gen-0 collections");
     }
 

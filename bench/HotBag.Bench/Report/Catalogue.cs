@@ -6,7 +6,9 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Sprites = "sprites", Game = "game";
+    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game";
+    /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
+    private const int SampleInFlight = 4;
     private const string Rows = "Record=10,000 rows";
 
     public static readonly IReadOnlyList<Figure> Figures =
@@ -84,6 +86,22 @@ public static class Catalogue
         new("Resource sync", "peak resident memory of the syncing process, 256 MiB file", "the file's size",
             Side.File(Sync, "big.peakBytes", Unit.Bytes), Side.File(Sync, "big.fileBytes", Unit.Bytes), Goal.AtMost(2)),
 
+        .. new[] { 4, 8, 16 }.Select(n => new Figure("Resource transfer", $"sync of 1,000 × 4 KiB files, {n} downloads at once (time)",
+            $"the faster of `curl --parallel --parallel-max {n}` and `aria2c -j {n}`",
+            Side.File(Transfer, $"small.n{n}.own", Unit.Seconds), Side.File(Transfer, $"small.n{n}.fastest", Unit.Seconds),
+            n == SampleInFlight ? Goal.AtMost(1) : null)
+        {
+            Limit = r => $"Whole processes: curl {Format.Time(r.Value(Transfer, $"small.n{n}.curl") ?? double.NaN)}, aria2c {Format.Time(r.Value(Transfer, $"small.n{n}.aria2c") ?? double.NaN)}. "
+                + "Our process starts a .NET runtime and compiles the engine's code on first use, which curl does not; "
+                + "docs/sync.md gives the same pass run a second time in one process.",
+        }),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `Send`", "the engine's own GET client",
+            Side.File(Transfer, $"small.n{SampleInFlight}.shared", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `SendAsync`", "the engine's own GET client",
+            Side.File(Transfer, $"small.n{SampleInFlight}.shared-async", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", "256 MiB download killed once half is on disk, then resumed: bytes the server sent for the second pass", "the file's size",
+            Side.File(Transfer, "resume.secondPassBytes", Unit.Bytes), Side.File(Transfer, "resume.fileBytes", Unit.Bytes), Goal.AtMost(0.55)),
+
         new("Start", "the second `./run.sh --headless` with nothing changed, to \"player: module started\" (median)", "—",
             Side.File("start", "medianSeconds", Unit.Seconds), null, Goal.Below(6, "≤ 6 s")),
 
@@ -112,6 +130,7 @@ public static class Catalogue
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
         ["Resource sync"] = "Whole processes, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real headless engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files. The check rows: the data directory already holds every file, the measured pass follows a 20-file pass in the same process, the page cache is warm (one untimed round of each side first), then 7 rounds alternating ours and md5sum, medians. The 1 file and 1,000 file sync rows: median of 3 rounds per side in blocks, the measured pass after a 20-file pass in the same process. The player rows: `HotBag.GameBench player-sync` runs the desktop player with the sample package in a fresh process per round (empty data directory: first-run copy, then the update pass) against the sample's server tree with 1,000 extra files of 4 KiB, served by `HotBag.Server` on 127.0.0.1; the pass is timed from its first status line to the write of the local manifest, curl fetches the same files in one process; 7 rounds alternating player and curl, medians; the longest frame is the longest time between two frame ends during the pass.",
+        ["Resource transfer"] = "Whole processes served by nginx on 127.0.0.1, median of 7 rounds; each round runs our side (the engine's own GET client, then the shared HTTP client's `Send` and `SendAsync`, set by HOTBAG_GET_CLIENT), curl and aria2c one after another on the same files. The resume row kills the syncing process once its partial file holds half the body, runs a second pass and sums the body bytes nginx logged for it.",
         ["Start"] = "`bench/second-start.sh`: one untimed `./run.sh --headless` builds everything and fills a data directory, then 5 timed runs on the same data directory, each from the command to the player's \"player: module started\" line; the welcome screen hands over after at least 2 s, which is part of every run.",
         ["Sample game"] = "The player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 alternating rounds of 600 frames after 120 warm-up frames per scenario, in one process under Xvfb; 95th percentiles in brackets.",
         ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",

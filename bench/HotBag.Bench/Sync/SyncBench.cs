@@ -79,8 +79,8 @@ public static class SyncBench
         return 0;
     }
 
-    /// <summary>Writes random files and their signed manifest under ROOT/NAME/assets; returns ROOT/NAME.</summary>
-    private static string Tree(string root, string name, ECDsa key, IEnumerable<(string Path, int Size)> files)
+    /// <summary>Writes random files and their signed manifest (with sizes) under ROOT/NAME/assets; returns ROOT/NAME.</summary>
+    internal static string Tree(string root, string name, ECDsa key, IEnumerable<(string Path, int Size)> files)
     {
         string assets = Path.Combine(root, name, "assets");
         var manifest = new StringBuilder();
@@ -90,15 +90,16 @@ public static class SyncBench
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             byte[] content = RandomNumberGenerator.GetBytes(size);
             File.WriteAllBytes(full, content);
-            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(content))).Append('\n');
+            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(content))).Append('|').Append(size).Append('\n');
         }
         byte[] bytes = Encoding.UTF8.GetBytes(manifest.ToString());
         File.WriteAllBytes(Path.Combine(assets, "files.txt"), bytes);
         File.WriteAllText(Path.Combine(assets, "files.txt.sig"), ManifestSignature.Sign(bytes, key));
+        File.WriteAllText(Path.Combine(assets, ManifestRelease.FileName), ManifestRelease.For(bytes, 1, DateTimeOffset.UtcNow).Sign(key));
         return Path.Combine(root, name);
     }
 
-    private static IEnumerable<string> ListedFiles(string tree) =>
+    internal static IEnumerable<string> ListedFiles(string tree) =>
         File.ReadLines(Path.Combine(tree, "assets", "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToList();
 
     private static void CopyTree(string from, string to)
@@ -112,7 +113,7 @@ public static class SyncBench
     }
 
     /// <summary>An empty data directory with an empty manifest: the next start runs only the update pass.</summary>
-    private static void ResetDevice(string root, string name)
+    internal static void ResetDevice(string root, string name)
     {
         string data = Path.Combine(root, name, "hotbag");
         if (Directory.Exists(data)) Directory.Delete(data, true);
@@ -180,14 +181,14 @@ public static class SyncBench
         return Timed("curl", ["-s", "-f", "--create-dirs", "-K", config]);
     }
 
-    private static double Timed(string program, IEnumerable<string> args)
+    internal static double Timed(string program, IEnumerable<string> args)
     {
         var watch = Stopwatch.StartNew();
         RunProcess(program, args);
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static (string Out, string Error) RunProcess(string program, IEnumerable<string> args)
+    internal static (string Out, string Error) RunProcess(string program, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var process = Process.Start(start)!;

@@ -28,14 +28,6 @@ public class WebRequestTransportTests
 
     private static string BodyOf(PeerRequest request) => "body of " + request.Target;
 
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("hotbag-web").FullName;
-        public string File(string name) => System.IO.Path.Combine(Path, name);
-        public string[] Files => Directory.GetFiles(Path);
-        public void Dispose() => Directory.Delete(Path, recursive: true);
-    }
-
     // ---- connection reuse ----
 
     [Fact]
@@ -125,8 +117,8 @@ public class WebRequestTransportTests
         new Random(7).NextBytes(body);
         using var peer = new ScriptedHttpPeer(_ => chunked ? new PeerReply(Chunked(body, 10_000)) : PeerReply.Ok(body));
         using var t = new TestLoop();
-        using var folder = new TempFolder();
-        string target = folder.File("large.bin");
+        using var folder = new TempDirectory();
+        string target = folder.Combine("large.bin");
 
         var request = t.Await(WebRequest.Get(peer.BaseUrl + "large.bin").SaveTo(target, HashAlgorithmName.MD5));
 
@@ -181,10 +173,10 @@ public class WebRequestTransportTests
     {
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(answer, close: true));
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
         var request = WebRequest.Get(peer.BaseUrl + "file.bin");
-        if (target == "file") request.SaveTo(folder.File("file.bin"), HashAlgorithmName.MD5);
-        if (target == "checked file") request.SaveCheckedTo(folder.File("file.part"), folder.File("file.bin"), HashAlgorithmName.MD5, _ => true);
+        if (target == "file") request.SaveTo(folder.Combine("file.bin"), HashAlgorithmName.MD5);
+        if (target == "checked file") request.SaveCheckedTo(folder.Combine("file.part"), folder.Combine("file.bin"), HashAlgorithmName.MD5, _ => true);
 
         t.Await(request);
 
@@ -208,6 +200,29 @@ public class WebRequestTransportTests
         AssertOk(Get(t, peer, "healthy"), "body of /healthy");
     }
 
+    private const string Status = "HTTP/1.1 200 OK\r\n";
+    private const string ChunkedOk = Status + "Transfer-Encoding: chunked\r\n\r\n2\r\nok\r\n0\r\n";
+
+    // Each filler line is well-formed on its own: only their number or their total size is at fault.
+    [Theory]
+    [InlineData("", "\r\n", 300, Status + "Content-Length: 2\r\n\r\nok", "head")]
+    [InlineData(Status, "X: y\r\n", 300, "Content-Length: 2\r\n\r\nok", "head")]
+    [InlineData(Status, "X-Long: {0}\r\n", 70, "Content-Length: 2\r\n\r\nok", "head")]
+    [InlineData(ChunkedOk, "X: y\r\n", 300, "\r\n", "trailers")]
+    [InlineData(ChunkedOk, "X-Long: {0}\r\n", 70, "\r\n", "trailers")]
+    [InlineData("", "HTTP/1.1 100 Continue\r\n\r\n", 17, Status + "Content-Length: 2\r\n\r\nok", "interim answers")]
+    public void Heads_trailers_and_interim_answers_past_their_budget_are_refused_not_read_on(string before, string filler, int count, string after, string part)
+    {
+        string lines = string.Concat(Enumerable.Repeat(string.Format(filler, new string('v', 1000)), count));
+        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(before + lines + after, close: true));
+        using var t = new TestLoop();
+
+        var request = Get(t, peer, "x");
+
+        AssertConnectionError(request);
+        Assert.Contains(part, request.Error);
+    }
+
     // ---- status ----
 
     [Theory]
@@ -217,9 +232,9 @@ public class WebRequestTransportTests
     {
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw("HTTP/1.1 404 Not Found\r\nContent-Length: 9\r\n\r\nno such x"));
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
         var request = WebRequest.Get(peer.BaseUrl + "missing");
-        if (save) request.SaveTo(folder.File("missing"), HashAlgorithmName.MD5);
+        if (save) request.SaveTo(folder.Combine("missing"), HashAlgorithmName.MD5);
 
         t.Await(request);
 
@@ -308,9 +323,9 @@ public class WebRequestTransportTests
         using var never = new ManualResetEvent(false);
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(sentBeforeStalling) with { HoldUntil = never });
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
 
-        var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.File("slow.bin"), HashAlgorithmName.MD5);
+        var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.Combine("slow.bin"), HashAlgorithmName.MD5);
         request.Timeout = TimeSpan.FromMilliseconds(150);
         t.Await(request);
 
@@ -326,9 +341,9 @@ public class WebRequestTransportTests
         var part = "HTTP/1.1 200 OK\r\nContent-Length: 200000\r\n\r\n" + new string('p', 3000);
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(part) with { HoldUntil = release });
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
 
-        var request = WebRequest.Get(peer.BaseUrl + "held.bin").SaveTo(folder.File("held.bin"), HashAlgorithmName.MD5).Send();
+        var request = WebRequest.Get(peer.BaseUrl + "held.bin").SaveTo(folder.Combine("held.bin"), HashAlgorithmName.MD5).Send();
         peer.WaitForReplies(1);
         t.Loop.Step(1 / 60.0);
         Assert.False(request.IsDone);

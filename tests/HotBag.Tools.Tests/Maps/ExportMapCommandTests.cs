@@ -19,7 +19,7 @@ public sealed class ExportMapCommandTests : IDisposable
               { "name": "Portal", "position": [-1.5, 0.7], "components": [ { "type": "HotBag.Shell.ComTable", "fields": { "TableID": 7, "Value": 0 } } ] } ] } ] }
         """;
 
-    private readonly TempFolder _temp = new();
+    private readonly TempDirectory _temp = new();
     private readonly ContentSource _source;
 
     public ExportMapCommandTests()
@@ -85,6 +85,22 @@ public sealed class ExportMapCommandTests : IDisposable
         var only = Run("export-map", _source.Root);
         Assert.Equal(0, only.Code);
         Assert.StartsWith("forest_icon", only.Out);
+    }
+
+    [Fact]
+    public void An_unreadable_bundle_is_skipped_with_a_warning_and_the_other_maps_still_list()
+    {
+        File.Delete(Path.Combine(_source.Root, "maps/templates/Rooms.json"));
+        string built = _temp.Combine("built");
+        Assert.Equal(0, Run("bundles", _source.Root, built).Code);
+        File.WriteAllText(Path.Combine(built, "aaa.trove"), "cut short by a failed download");
+
+        var result = Run("export-map", built);
+
+        Assert.Equal(0, result.Code);
+        Assert.StartsWith("forest_icon", result.Out);
+        Assert.Contains($"hotbag-pack export-map: warning: map listing: skipped {Path.Combine(built, "aaa.trove")}: ", result.Error);
+        Assert.Contains("is not a bundle that can be opened: It is not a ZIP archive", result.Error);
     }
 
     public static TheoryData<string, string, string[], string> Failures => new()

@@ -44,7 +44,7 @@ public sealed class PackCliTests
     [Fact]
     public void Keygen_writes_an_owner_only_key_and_refuses_tracked_or_existing_paths()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         string key = temp.Combine("keys", "sign.pem");
         var made = Run("keygen", key);
         Assert.Equal(0, made.Code);
@@ -66,7 +66,7 @@ public sealed class PackCliTests
     [Fact]
     public void Manifest_lists_every_file_in_ordinal_order_with_lower_case_md5()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         var files = new Dictionary<string, byte[]>
         {
             ["b.txt"] = [1], ["A/z.bin"] = [2, 3], ["a/b/c.txt"] = [], ["files.txt.sig"] = [9],
@@ -81,17 +81,20 @@ public sealed class PackCliTests
         string first = File.ReadAllText(temp.Combine("files.txt"));
         Assert.Equal(0, Run("manifest", temp.Path).Code);  // its own files.txt is not listed on a second run
 
-        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}\n";
+        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}|{files[p].Length}\n";
         Assert.Equal(Line("A/z.bin") + Line("a/b/c.txt") + Line("b.txt"), first);
         Assert.Equal(first, File.ReadAllText(temp.Combine("files.txt")));
         var parsed = HotBag.ResourceManifest.Parse(first);
         Assert.Equal(["A/z.bin", "a/b/c.txt", "b.txt"], parsed.Entries.Select(e => e.Path));
+        // The size is a third field, so a shell that reads only path and digest reads them unchanged.
+        Assert.Equal(new[] { "A/z.bin", "a/b/c.txt", "b.txt" }.Select(p => Convert.ToHexStringLower(MD5.HashData(files[p]))), parsed.Entries.Select(e => e.Digest));
+        Assert.Equal(new long?[] { 2, 0, 1 }, parsed.Entries.Select(e => e.Size));
     }
 
     [Fact]
     public void Manifest_refuses_a_file_name_the_format_cannot_carry()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         File.WriteAllText(temp.Combine("a|b.txt"), "x");
         var result = Run("manifest", temp.Path);
         Assert.Equal(2, result.Code);
@@ -102,7 +105,7 @@ public sealed class PackCliTests
     [Fact]
     public void Package_lays_out_a_signed_server_tree_and_a_package_whose_settings_verify_it()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         string content = temp.Combine("content");
         Directory.CreateDirectory(Path.Combine(content, "bundles"));
         File.WriteAllText(Path.Combine(content, "tessinhot.dll"), "module");
@@ -120,13 +123,24 @@ public sealed class PackCliTests
 
         Assert.Equal(0, result.Code);
         string assets = Path.Combine(output, "server", "assets");
-        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
+        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.release", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
         Assert.Equal(["bundles/ui.trove", "files.txt", "tessinhot.dll"], SyncWorld.FilesUnder(Path.Combine(output, "package", "StreamingAssets")));
         Assert.True(File.Exists(Path.Combine(output, "server", "config.json")));
         var settings = BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json"));
         Assert.Equal(1, settings.Int("bagtype", 0));
         byte[] manifest = File.ReadAllBytes(Path.Combine(assets, "files.txt"));
         Assert.True(ManifestSignature.Verify(manifest, File.ReadAllText(Path.Combine(assets, "files.txt.sig")), settings.ManifestPublicKey));
+        var release = ManifestRelease.Verify(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")), settings.ManifestPublicKey, out _);
+        Assert.True(release is { Version: 1 } && release.Describes(manifest));
+        Assert.Equal(1, settings.ContentVersion);
         Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(output, "package", "StreamingAssets", "files.txt")));
+
+        // Packaging again counts up from the server tree it replaces; --version sets the counter.
+        Assert.Equal(0, Run("package", content, "--out", output, "--key", key).Code);
+        Assert.Equal(2, ManifestRelease.ReadUnchecked(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")))!.Version);
+        Assert.Equal(0, Run("package", content, "--out", output, "--key", key, "--version", "40").Code);
+        Assert.Equal(40, ManifestRelease.ReadUnchecked(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")))!.Version);
+        Assert.Equal(40, BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json")).ContentVersion);
+        Assert.Equal(2, Run("package", content, "--out", output, "--key", key, "--version", "0").Code);
     }
 }

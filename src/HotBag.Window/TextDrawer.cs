@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace HotBag.Engine.Window;
+
+/// <summary>
+/// Lays out and draws <see cref="Text"/>: lines broken at newlines and, when wrapping, before the
+/// word or Chinese character that would overflow; aligned in the rectangle. Without a usable
+/// font it warns once and draws Latin text in the built-in font and other characters as boxes.
+/// One glyph atlas per pixel size; an atlas no text has drawn with for a while is dropped.
+/// </summary>
+internal sealed class TextDrawer(int atlasIdleFrames) : IDisposable
+{
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly List<int> _idle = new();
+    private long _frame;
+    private readonly List<(int Start, int End, float Width)> _lines = new();
+    private readonly List<int> _runes = new();
+    private byte[]? _fontFile;
+    private bool _fontLoaded;
+
+    public string FontDescription { get; private set; } = "not loaded";
+
+    public IReadOnlyList<TextAtlasInfo> Atlases =>
+        _atlases.Values.Select(a => new TextAtlasInfo(a.PixelSize, a.GlyphCount, a.Rasterised)).OrderBy(a => a.PixelSize).ToList();
+
+    private FontAtlas? AtlasFor(int pixelSize)
+    {
+        if (LoadFont() is not { } file) return null;
+        if (!_atlases.TryGetValue(pixelSize, out var atlas)) _atlases[pixelSize] = atlas = new FontAtlas(file, pixelSize);
+        atlas.LastUsedFrame = _frame;
+        return atlas;
+    }
+
+    /// <summary>Ends a drawn frame: atlases no text used for the set number of frames are freed.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        _idle.Clear();
+        foreach (var (size, atlas) in _atlases)
+            if (_frame - atlas.LastUsedFrame > atlasIdleFrames) _idle.Add(size);
+        foreach (var size in _idle)
+        {
+            _atlases.Remove(size, out var atlas);
+            atlas!.Dispose();
+        }
+    }
+
+    public void Draw(Text text, UiRect rect, float scale)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        int px = Math.Max(1, (int)MathF.Round(text.fontSize * scale));
+        var atlas = AtlasFor(px);
+        atlas?.Ensure(text.text);
+        var color = WindowColors.From(text.DrawColor);
+
+        _runes.Clear();
+        foreach (var r in text.text.EnumerateRunes()) _runes.Add(r.Value);
+        BreakLines(atlas, px, text.wrap ? rect.Width : float.PositiveInfinity);
+
+        float lineHeight = px * (1 + text.lineSpacing);
+        float blockHeight = px + lineHeight * (_lines.Count - 1);
+        float y = rect.Y + (rect.Height - blockHeight) * Text.VerticalOf(text.alignment);
+        float h = Text.HorizontalOf(text.alignment);
+        foreach (var (start, end, width) in _lines)
+        {
+            float x = MathF.Round(rect.X + (rect.Width - width) * h);
+            for (int i = start; i < end; i++)
+            {
+                int cp = _runes[i];
+                float advance = Advance(atlas, px, cp);
+                if (cp > 32) DrawGlyph(atlas, cp, new Vector2(x, MathF.Round(y)), px, color);
+                x += advance;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private void BreakLines(FontAtlas? atlas, int px, float maxWidth)
+    {
+        _lines.Clear();
+        int lineStart = 0, lastBreak = -1;
+        float width = 0, widthAtBreak = 0;
+        for (int i = 0; i < _runes.Count; i++)
+        {
+            int cp = _runes[i];
+            if (cp == '\n')
+            {
+                _lines.Add((lineStart, i, width));
+                lineStart = i + 1; width = 0; lastBreak = -1;
+                continue;
+            }
+            float advance = Advance(atlas, px, cp);
+            if (width + advance > maxWidth && i > lineStart)
+            {
+                if (lastBreak > lineStart && !IsWide(cp))
+                {
+                    _lines.Add((lineStart, lastBreak, widthAtBreak));
+                    int resume = _runes[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
+                    width = 0;
+                    for (int j = resume; j < i; j++) width += Advance(atlas, px, _runes[j]);
+                    lineStart = resume;
+                }
+                else
+                {
+                    _lines.Add((lineStart, i, width));
+                    lineStart = i; width = 0;
+                }
+                lastBreak = -1;
+            }
+            if (cp == ' ' || IsWide(cp)) { lastBreak = cp == ' ' ? i : i + 1; widthAtBreak = cp == ' ' ? width : width + advance; }
+            width += advance;
+        }
+        _lines.Add((lineStart, _runes.Count, width));
+    }
+
+    /// <summary>Chinese, Japanese and Korean characters: a line may break after any of them.</summary>
+    private static bool IsWide(int cp) => cp >= 0x2E80;
+
+    private static float Advance(FontAtlas? atlas, int px, int cp) =>
+        atlas?.Advance(cp) ?? (cp < 128 ? px * 0.5f + 1 : px);
+
+    private static void DrawGlyph(FontAtlas? atlas, int cp, Vector2 at, int px, RL.Color color)
+    {
+        if (atlas is not null) { atlas.Draw(cp, at, color); return; }
+        if (cp < 128) Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), cp, at, px, color);
+        else Raylib.DrawRectangleLinesEx(new RL.Rectangle(at.X + 1, at.Y + px * 0.1f, px - 2, px * 0.8f), 1, color);
+    }
+
+    private byte[]? LoadFont()
+    {
+        if (_fontLoaded) return _fontFile;
+        _fontLoaded = true;
+        var choice = FontLocator.Find();
+        try
+        {
+            if (choice.Path is { } path)
+            {
+                var bytes = File.ReadAllBytes(path);
+                _fontFile = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
+                FontDescription = $"{path} ({choice.Source})";
+                Log.Info($"text: font {FontDescription}");
+                return _fontFile;
+            }
+            FontDescription = choice.Source;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            FontDescription = $"{choice.Path} could not be read: {e.Message}";
+        }
+        Log.Warning($"text: no Chinese font ({FontDescription}); Chinese characters are drawn as boxes. " +
+            "Install a CJK font (for example fonts-wqy-microhei) or set the font path (HOTBAG_FONT).");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        _atlases.Clear();
+    }
+}
+
+/// <summary>One glyph atlas: its pixel size, the characters it holds and how many glyphs were rasterised for it.</summary>
+public readonly record struct TextAtlasInfo(int PixelSize, int Glyphs, int Rasterised);

@@ -1,0 +1,164 @@
+using Raylib_cs;
+using RL = Raylib_cs;
+
+namespace HotBag.Engine.Window;
+
+/// <summary>
+/// A desktop window drawn with raylib: the world through the screen cameras, then the canvases.
+/// One window per process, used from the thread that opened it.
+/// </summary>
+public sealed class WindowBackend : IBackend, IRenderDevice
+{
+    private static int _open;
+    private readonly GpuTextures _textures = new();
+    private readonly SpriteShaders _shaders = new();
+    private readonly TextDrawer _text;
+    private readonly WorldDrawer _world;
+    private readonly UiDrawer _ui;
+    private readonly WindowInput _input = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly GpuRenderTargets _targets = new();
+    private EngineLoop? _loop;
+    private IAudioDevice? _audio;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display is usable.</summary>
+    public WindowBackend(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        _text = new TextDrawer(options.GlyphAtlasIdleFrames);
+        if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
+        var status = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
+        if (!status.Usable)
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new WindowUnavailableException(status.Reason);
+        }
+        using var heldWhileOpening = probe;
+
+        NativeLog.Install(options.NativeLogLevel switch
+        {
+            LogLevel.Info => TraceLogLevel.Info,
+            LogLevel.Warning => TraceLogLevel.Warning,
+            _ => TraceLogLevel.Error,
+        });
+        var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new WindowUnavailableException("the window did not open");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        ButtonEvents.Install();
+        Raylib.SetTargetFPS(0);              // the engine loop paces frames
+        Clipboard.Provider = new WindowClipboard();
+        _world = new WorldDrawer(_textures, _shaders);
+        _ui = new UiDrawer(_textures, _text);
+        Log.Info($"window: {options.Width}x{options.Height} open");
+    }
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
+    /// <summary>True when presses and releases are read from the window system's events, so none
+    /// is lost within a frame; false when only the buttons' states at each frame are known.</summary>
+    public bool ReadsButtonEvents => ButtonEvents.Installed;
+    /// <summary>Where the text font came from, or why there is none.</summary>
+    public string FontDescription => _text.FontDescription;
+    /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
+    public int LastTargetDepthBits => _targets.LastDepthBits;
+
+    /// <summary>The glyph atlases held now: one per pixel size in use, growing as new characters appear.</summary>
+    public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
+
+    /// <summary>Engine textures that have a copy on the graphics card now.</summary>
+    public int GpuTextureCount => _textures.Count;
+
+    /// <summary>Off-screen pictures on the graphics card now: one per render target in use, and the screen copy.</summary>
+    public int GpuRenderTargetCount => _targets.Count;
+
+    public void PollInput(EngineLoop loop)
+    {
+        if (_loop != loop) Attach(loop);
+        _loop = loop;
+    }
+
+    /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound
+    /// card (the loop's audio owns the device from then on and closes it with the loop).</summary>
+    private void Attach(EngineLoop loop)
+    {
+        loop.System<InputSystem>().Source ??= _input;
+        if (_audio is null) loop.System<AudioSystem>().UseDevice(_audio = WindowAudioDevice.Open());
+    }
+
+    public void Render(EngineLoop loop)
+    {
+        _loop = loop;
+        _textures.ReleaseUnused();
+        _targets.ReleaseUnused();
+        Raylib.BeginDrawing();
+        DrawFrame(loop, ScreenWidth, ScreenHeight);
+        Raylib.EndDrawing();
+        _text.EndFrame();
+    }
+
+    public Texture Capture(Camera camera)
+    {
+        var loop = camera.SceneObject.Scene?.Loop ?? _loop ?? throw new InvalidOperationException("The camera is not in a scene.");
+        var target = camera.targetTexture is { } t ? _targets.For(t) : _targets.ScreenCopy(ScreenWidth, ScreenHeight);
+        Raylib.BeginTextureMode(target);
+        _world.Draw(loop, camera, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+        return GpuTextures.ToTexture(Raylib.LoadImageFromTexture(target.Texture), flipVertically: true);
+    }
+
+    /// <summary>Draws the whole frame again off-screen and reads it: the same picture the window shows.</summary>
+    public Texture CaptureScreen()
+    {
+        var loop = _loop ?? throw new InvalidOperationException("No frame has been drawn yet.");
+        var target = _targets.ScreenCopy(ScreenWidth, ScreenHeight);
+        Raylib.BeginTextureMode(target);
+        DrawFrame(loop, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+        var picture = GpuTextures.ToTexture(Raylib.LoadImageFromTexture(target.Texture), flipVertically: true);
+        MakeOpaque(picture);
+        return picture;
+    }
+
+    /// <summary>The screen shows no transparency, but blending see-through UI into the copy leaves
+    /// alpha below one there; a picture of the screen is opaque everywhere.</summary>
+    private static void MakeOpaque(Texture picture)
+    {
+        var pixels = picture.Pixels;
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        picture.MarkChanged();
+    }
+
+    private void DrawFrame(EngineLoop loop, int width, int height)
+    {
+        loop.System<RenderWorld>().ScreenCameras(_cameras);
+        if (_cameras.Count == 0) Raylib.ClearBackground(RL.Color.Black);
+        foreach (var camera in _cameras) _world.Draw(loop, camera, width, height);
+        _ui.Draw(loop, width, height);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _targets.Dispose();
+        _text.Dispose();
+        _shaders.Dispose();
+        _textures.Dispose();
+        Clipboard.Provider = null;
+        ButtonEvents.Uninstall();
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref _open, 0);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using HotBag.Player;
+
+namespace HotBag.Shell.Tests.Desktop;
+
+public sealed class PlayerWindowTests
+{
+    [Theory]
+    [InlineData(new[] { "--size", "800x600" }, 800, 600)]
+    [InlineData(new[] { "--size", "1920X1080", "--scene", "showcase" }, 1920, 1080)]
+    [InlineData(new string[0], 1280, 720)]
+    public void Window_options_are_read(string[] args, int width, int height)
+    {
+        var o = PlayerOptions.Parse(args);
+        Assert.Equal((width, height), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "800" }, "--size")]
+    [InlineData(new[] { "--size", "0x600" }, "--size")]
+    [InlineData(new[] { "--size", "-5x600" }, "--size")]
+    [InlineData(new[] { "--size", "99999x600" }, "--size")]
+    [InlineData(new[] { "--scene", "nowhere" }, "showcase")]
+    [InlineData(new[] { "--screenshot" }, "needs a value")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds")]
+    public void Bad_window_options_are_refused_with_a_reason(string[] args, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => PlayerOptions.Parse(args));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public async Task Without_a_usable_display_the_player_says_so_and_exits_non_zero(string? display)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
+        foreach (var a in new[] { "--scene", "showcase", "--seconds", "0.1" }) info.ArgumentList.Add(a);
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var stderrTask = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var stderr = await stderrTask;
+
+        Assert.Equal(PlayerWindow.NoDisplayExitCode, p.ExitCode);
+        Assert.Contains("cannot open a window", stderr);
+        Assert.Contains(display is null ? "DISPLAY is not set" : $"{display} cannot be opened", stderr);
+    }
+}
