@@ -8,7 +8,7 @@ namespace HotBag.Engine.Window;
 /// Glyphs of one font at one pixel size, rasterised into a texture. The atlas starts with printable
 /// ASCII and is rebuilt with more characters when a text asks for ones it lacks.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontAtlas : IGlyphWidths, IDisposable
 {
     private readonly byte[] _fontFile;
     private readonly HashSet<int> _codepoints = new(Enumerable.Range(32, 95));
