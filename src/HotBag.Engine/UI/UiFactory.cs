@@ -26,10 +26,10 @@ public static class UiFactory
     /// <summary>A button's caption is the child of this name.</summary>
     public const string CaptionName = "Label";
 
-    /// <summary>An empty UI object placed under <paramref name="parent"/>.</summary>
+    /// <summary>An empty UI object placed under <paramref name="parent"/>; under a template it is part of the template.</summary>
     public static SceneObject Rect(Node parent, string name, UiPlace place)
     {
-        var obj = new SceneObject(name, ui: true);
+        var obj = parent.SceneObject.IsTemplate ? SceneObject.CreateTemplate(name, ui: true) : new SceneObject(name, ui: true);
         obj.Node.SetParent(parent, keepWorldPosition: false);
         place.ApplyTo((UiNode)obj.Node);
         return obj;
