@@ -11,6 +11,9 @@ using HotBag.GameBench;
 // --rounds N sets how many times the scenarios alternate (3 by default).
 // Each scenario's frame is also split into the loop's phases (means, so they add up).
 // --no-multisampling opens the window without multisampling.
+// "player-sync" measures the update pass inside the player instead (PlayerSync).
+if (args.FirstOrDefault() == "player-sync") return PlayerSync.Run(args[1..]);
+if (args.FirstOrDefault() == "player-sync-client") return PlayerSync.Client(args[1..]);
 bool headless = args.Contains("--headless"), multisampling = !args.Contains("--no-multisampling");
 const int Warmup = 120, Measured = 600;
 int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(3);

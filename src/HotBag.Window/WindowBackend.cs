@@ -7,7 +7,7 @@ namespace HotBag.Engine.Window;
 /// A desktop window drawn with raylib: the world through the screen cameras, then the canvases.
 /// One window per process, used from the thread that opened it.
 /// </summary>
-public sealed class WindowBackend : IBackend, IRenderDevice
+public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
 {
     private static int _open;
     private readonly GpuTextures _textures = new();
@@ -65,14 +65,19 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     /// <summary>The window's top-left corner on the screen.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
     public System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
     /// <summary>True when presses and releases are read from the window system's events, so none
     /// is lost within a frame; false when only the buttons' states at each frame are known.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
     public bool ReadsButtonEvents => ButtonEvents.Installed;
     /// <summary>Where the text font came from, or why there is none.</summary>
     public string FontDescription => _text.FontDescription;
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
     public int LastTargetDepthBits => _targets.LastDepthBits;
+
+    /// <summary>Widths of characters as the window draws them, so the UI can lay text out like the drawer.</summary>
+    public IGlyphWidths Prepare(string text, int pixelSize) => _text.Prepare(text, pixelSize);
 
     /// <summary>The glyph atlases held now: one per pixel size in use, growing as new characters appear.</summary>
     public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;

@@ -39,6 +39,7 @@ public static class LiveReloadBench
         Console.WriteLine($"// module image {variants[0].Item2.Image.Length} bytes, symbols {variants[0].Item2.Symbols.Length} bytes");
         variants[0].Item2.WriteTo(watched);
 
+        ScriptHostSetup.DebugPort = 0; // the editor road starts the debugging service; no fixed port
         var sink = new TickSink();
         Log.AddSink(sink);
         var options = PlayerOptions.Parse(["--headless", "--scene", "developer", "--platform", "windows-editor", "--package", package,

@@ -130,8 +130,10 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>
     /// Runs frames until quit, window close, or <paramref name="gameSeconds"/> of game time.
-    /// Waiting out the frame interval ends early when outside work arrives, so a routine that
-    /// awaits requests one after another is not held to one request per frame interval.
+    /// Between frames the loop waits out the frame interval on the main-thread queue and serves
+    /// outside work as it arrives (<see cref="ServeCompletions"/>) without drawing for it, so a
+    /// routine that awaits requests one after another is not held to one request per frame
+    /// interval, and the window still draws once per interval.
     /// </summary>
     public void Run(double? gameSeconds = null)
     {
@@ -140,12 +142,48 @@ public sealed class EngineLoop : IDisposable
             double frameStart = _clock.Now;
             RunFrame();
             if (gameSeconds is { } limit && Time.Now >= limit) break;
-            if (TargetFrameRate > 0)
+            double interval = TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0;
+            double serveEnd = ServeEnd(frameStart, interval);
+            if (MainThread.HasWork) ServeCompletions();
+            while (!QuitRequested)
             {
-                double remaining = 1.0 / TargetFrameRate - (_clock.Now - frameStart);
-                if (remaining > 0) MainThread.WaitForWork(TimeSpan.FromSeconds(remaining));
+                double remaining = serveEnd - _clock.Now;
+                if (remaining <= 0 || !MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
+                ServeCompletions();
             }
         }
+    }
+
+    /// <summary>
+    /// When the next frame starts: one interval after this one started. While outside work is
+    /// under way, a frame that overran its interval waits for the next start on the interval's
+    /// grid (and never less than a quarter interval), as a display's refresh would, and the work
+    /// is served until then; otherwise a slow frame would hold a routine awaiting requests one
+    /// after another to one request per frame.
+    /// </summary>
+    private double ServeEnd(double frameStart, double interval)
+    {
+        double now = _clock.Now, end = frameStart + interval;
+        if (now < end || interval <= 0 || (MainThread.Outstanding == 0 && !MainThread.HasWork)) return end;
+        end = frameStart + Math.Ceiling((now - frameStart) / interval) * interval;
+        return Math.Max(end, now + interval / 4);
+    }
+
+    /// <summary>
+    /// Between frames: runs the main-thread work that has arrived (finished requests, messages)
+    /// and resumes the routines whose <see cref="IMainThreadWait"/> it ended (a finished request,
+    /// for one), at the last frame's time. Nothing is ticked or drawn.
+    /// </summary>
+    public void ServeCompletions()
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            MainThread.RunPending();
+            Routines.StepMainThreadWaitsOver();
+        }
+        finally { _current = previous ?? this; }
     }
 
     internal void Register(Component c)

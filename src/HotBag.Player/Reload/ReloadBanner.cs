@@ -1,6 +1,4 @@
-using System.Numerics;
 using HotBag.Engine;
-using static HotBag.Player.Scenes.ShowcaseWidgets;
 
 namespace HotBag.Player.Reload;
 
@@ -24,15 +22,11 @@ public sealed class ReloadBanner
     public static ReloadBanner? Build(Scene scene)
     {
         if (scene.Find(Shell.ModuleContract.UIRootObject) is not { IsUi: true } ui) return null;
-        var strip = Rect(ui.Node, "ReloadBanner", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(1200, 72));
-        var back = strip.AddComponent<Image>();
-        back.color = new Color(0.25f, 0.02f, 0.04f, 0.92f);
+        var back = UiFactory.Panel(ui.Node, "ReloadBanner", UiPlace.Across(UiAnchor.Top, 72, left: 8, right: 8, offsetY: 8),
+            new Color(0.25f, 0.02f, 0.04f, 0.92f), corner: 6);
         back.raycastTarget = false;
-        var label = Rect(strip.Node, "Text", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(1176, 64));
-        var text = label.AddComponent<Text>();
-        text.fontSize = 18;
-        text.color = new Color(1f, 0.78f, 0.78f);
-        text.alignment = TextAlignment.MiddleLeft;
+        var strip = back.SceneObject;
+        var text = UiFactory.Label(strip.Node, "Text", UiPlace.Fill(new UiMargins(12, 4, 12, 4)), "", 18, new Color(1f, 0.78f, 0.78f), wrap: true);
         text.raycastTarget = false;
         strip.SetActive(false);
         return new ReloadBanner(strip, text);

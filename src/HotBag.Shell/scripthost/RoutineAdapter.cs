@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 using HotBag.Engine;
@@ -82,6 +83,7 @@ public sealed class RoutineAdapter : CrossBoundaryAdaptor
         /// reference, any other non-boolean an invalid cast; the routine runner ends the routine.
         /// A class without any MoveNext ends at once, with a warning that says so.
         /// </summary>
+        [SuppressMessage("Usage", "CA2201", Justification = "A null where the module owes a bool is the null reference the module would meet itself.")]
         public bool MoveNext()
         {
             bool lookedUp = mMoveNextMethodGot;

@@ -21,7 +21,7 @@ internal static class DirectHttp
     public static bool Handles(HttpMethod method, string url, out Uri uri)
     {
         uri = null!;
-        return method == HttpMethod.Get && !ProxyConfigured && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
+        return method == HttpMethod.Get && !ProxyConfigured && SharedHttp.GetClient is null && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
     }
 
     /// <summary>Sends the GET and reads the answer's head; the body is left on the connection for the caller.</summary>
@@ -78,7 +78,7 @@ internal static class DirectHttp
                 head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
             }
             if (head.Status == 101) throw new IOException("The server switched protocols, which a GET does not ask for.");
-            return new DirectAnswer(head, new ResponseBody(connection, head, token, abort));
+            return new DirectAnswer(head, new ResponseBody(connection, head, abort, token));
         }
         catch
         {
