@@ -3,7 +3,7 @@ using HotBag.Engine;
 namespace HotBag.Player.Reload;
 
 /// <summary>
-/// A strip across the top of the screen that shows why the last live reload failed, above
+/// A strip across the bottom of the screen (the HUD keeps the top) that shows why the last live reload failed, above
 /// everything the module draws; hidden while the last reload went well. It is the shell's:
 /// made before the module starts, so a reload never sweeps it away.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class ReloadBanner
     public static ReloadBanner? Build(Scene scene)
     {
         if (scene.Find(Shell.ModuleContract.UIRootObject) is not { IsUi: true } ui) return null;
-        var back = UiFactory.Panel(ui.Node, "ReloadBanner", UiPlace.Across(UiAnchor.Top, 72, left: 8, right: 8, offsetY: 8),
+        var back = UiFactory.Panel(ui.Node, "ReloadBanner", UiPlace.Across(UiAnchor.Bottom, 60, left: 8, right: 8, offsetY: -8),
             new Color(0.25f, 0.02f, 0.04f, 0.92f), corner: 6);
         back.raycastTarget = false;
         var strip = back.SceneObject;

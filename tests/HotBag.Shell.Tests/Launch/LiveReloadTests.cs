@@ -156,3 +156,23 @@ public sealed class LiveReloadTests : ShellStateScope
         Assert.Equal(["made by v1"], ObjectsUnderSceneRoot);
     }
 }
+
+public sealed class LiveReloadOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--watch", "." }, "--watch needs --scene developer")]
+    [InlineData(new[] { "--watch", ".", "--scene", "developer", "--platform", "iphone" }, "a phone's developer road cannot load a module from a folder")]
+    [InlineData(new[] { "--watch", "no-such-folder-here", "--scene", "developer" }, "--watch: no such folder 'no-such-folder-here'")]
+    public void Watching_is_refused_off_the_developer_road_and_for_missing_folders(string[] args, string reason) =>
+        Assert.Contains(reason, Assert.Throws<FormatException>(() => PlayerOptions.Parse(args)).Message);
+
+    [Fact]
+    public void Two_folders_may_be_watched()
+    {
+        using var root = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(root.Path, "bin"));
+        Directory.CreateDirectory(Path.Combine(root.Path, "content"));
+        var options = PlayerOptions.Parse(["--scene", "developer", "--watch", Path.Combine(root.Path, "bin"), "--watch", Path.Combine(root.Path, "content")]);
+        Assert.Equal([Path.Combine(root.Path, "bin"), Path.Combine(root.Path, "content")], options.Watch);
+    }
+}
