@@ -1,0 +1,21 @@
+using HotBag.Shell;
+
+namespace HotBag.Fuzz.Targets;
+
+/// <summary>The boot file "info.json" in the package, read for the configuration's address.</summary>
+public sealed class BootFileTarget : TextTarget
+{
+    public override string Name => "boot";
+    public override string Description => "info.json boot files";
+    public override MemoryBudget Budget => new(32, 1 << 20);
+    public override IReadOnlyList<string> SamplePatterns => ["v1/package/StreamingAssets/info.json"];
+
+    protected override void DecodeText(string text)
+    {
+        var boot = JsonTree.Parse(text);
+        foreach (var key in new[] { "AndroidUrl", "IOSUrl" })
+            if (boot.ContainsKey(key)) _ = boot[key].ToString();
+    }
+
+    public override bool IsDocumentedError(Exception error) => error is FormatException;
+}

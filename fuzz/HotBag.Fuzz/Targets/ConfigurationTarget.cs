@@ -1,0 +1,16 @@
+using HotBag.Shell;
+
+namespace HotBag.Fuzz.Targets;
+
+/// <summary>The remote configuration, parsed and applied to the shared settings as the welcome screen does.</summary>
+public sealed class ConfigurationTarget : TextTarget
+{
+    public override string Name => "configuration";
+    public override string Description => "remote configurations";
+    public override MemoryBudget Budget => new(32, 1 << 20);
+    public override IReadOnlyList<string> SamplePatterns => ["v*/server/config.json"];
+
+    protected override void DecodeText(string text) => GameCommon.setConfig(JsonTree.Parse(text));
+
+    public override bool IsDocumentedError(Exception error) => error is FormatException;
+}

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Sockets;
+using HotBag.Engine.Http;
+
+namespace HotBag.Fuzz.Targets;
+
+/// <summary>
+/// The web client's reading of an answer: the head, then the body by its framing (length, chunks
+/// or connection end), over a real loopback connection whose peer sends the input and closes.
+/// </summary>
+public sealed class HttpAnswerTarget : FuzzTarget
+{
+    private readonly Lazy<TcpListener> _peer = new(() =>
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return listener;
+    });
+    private readonly byte[] _scratch = new byte[16 * 1024];
+
+    public override string Name => "http";
+    public override string Description => "HTTP answer heads and bodies";
+    public override MemoryBudget Budget => new(16, 1 << 20);
+
+    public override void Decode(byte[] input)
+    {
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)_peer.Value.LocalEndpoint).Port}/");
+        var connection = KeepAliveConnection.Open(address, CancellationToken.None);
+        using var peer = _peer.Value.AcceptSocket();
+        var sending = Task.Run(() =>
+        {
+            try
+            {
+                peer.Send(input);
+                peer.Shutdown(SocketShutdown.Send);
+            }
+            catch (SocketException) { } // the reader gave up first
+        });
+        try
+        {
+            ReadAnswer(connection);
+        }
+        finally
+        {
+            connection.Dispose();
+            sending.Wait();
+        }
+    }
+
+    /// <summary>What a GET does with an answer: skips interim heads, then reads the body to its end.</summary>
+    private void ReadAnswer(KeepAliveConnection connection)
+    {
+        var head = connection.ReadHead() ?? throw new IOException("The server closed the connection without answering.");
+        while (head.IsInterim && head.Status != 101)
+            head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
+        using var body = new ResponseBody(connection, head, CancellationToken.None, default);
+        while (body.Read(_scratch) > 0) { }
+    }
+
+    public override bool IsDocumentedError(Exception error) => error is IOException;
+
+    public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
+    {
+        yield return ("length.http", "HTTP/1.1 200 OK\r\nContent-Length: 5\r\nContent-Type: text/plain\r\n\r\nhello"u8.ToArray());
+        yield return ("chunked.http", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5;x=1\r\nhello\r\n0\r\nTrailer: a\r\n\r\n"u8.ToArray());
+        yield return ("close.http", "HTTP/1.0 200 OK\r\nConnection: close\r\n\r\nuntil the end"u8.ToArray());
+        yield return ("interim.http", "HTTP/1.1 100 Continue\r\n\r\nHTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n"u8.ToArray());
+        yield return ("redirect.http", "HTTP/1.1 302 Found\r\nLocation: /other\r\nContent-Length: 0\r\n\r\n"u8.ToArray());
+    }
+}

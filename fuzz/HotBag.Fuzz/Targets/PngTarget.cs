@@ -1,0 +1,24 @@
+using HotBag.Engine;
+
+namespace HotBag.Fuzz.Targets;
+
+/// <summary>The PNG decoder that bundles' textures and package pictures go through.</summary>
+public sealed class PngTarget : FuzzTarget
+{
+    public override string Name => "png";
+    public override string Description => "PNG pictures";
+    public override MemoryBudget Budget => new(4200, 1 << 20);
+    public override IReadOnlyList<string> SamplePatterns => ["source-v*/*/textures/*.png"];
+
+    public override void Decode(byte[] input) => Png.Decode(input);
+
+    public override bool IsDocumentedError(Exception error) => error is InvalidDataException;
+
+    public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
+    {
+        var texture = new Texture(3, 2);
+        texture.SetPixel(0, 0, new Color(1, 0.5f, 0, 1));
+        texture.SetPixel(2, 1, new Color(0, 0, 1, 0.25f));
+        yield return ("small.png", Png.Encode(texture));
+    }
+}

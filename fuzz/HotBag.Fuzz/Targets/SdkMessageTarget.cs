@@ -1,0 +1,28 @@
+using pelnosdk;
+
+namespace HotBag.Fuzz.Targets;
+
+/// <summary>A callback message from the native SDK, read and asked for the members its handlers read.</summary>
+public sealed class SdkMessageTarget : TextTarget
+{
+    public override string Name => "sdk-message";
+    public override string Description => "SDK callback messages";
+    public override MemoryBudget Budget => new(32, 1 << 20);
+
+    protected override void DecodeText(string text)
+    {
+        // An unreadable message is logged and gives null: that is its documented refusal.
+        if (PelnoMessage.Read("fuzz", text) is not { } message) return;
+        _ = message.Text("uid");
+        _ = message.Integer("code");
+        _ = message.Boolean("success");
+    }
+
+    public override bool IsDocumentedError(Exception error) => false;
+
+    public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
+    {
+        yield return ("login.json", """{"code":0,"uid":"10086","token":"t-1","success":true,"extra":{"a":[1,2]}}"""u8.ToArray());
+        yield return ("ad.json", """{"state":3,"data":{"reward":true,"count":2},"code":"7"}"""u8.ToArray());
+    }
+}
