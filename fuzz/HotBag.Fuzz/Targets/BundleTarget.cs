@@ -13,7 +13,14 @@ public sealed class BundleTarget : FuzzTarget
     public override void Decode(byte[] input)
     {
         // A bundle that cannot be opened is null: that is its documented refusal.
-        if (Bundle.LoadFromMemory(input) is { } bundle) bundle.LoadAll<object>();
+        try
+        {
+            if (Bundle.LoadFromMemory(input) is { } bundle) bundle.LoadAll<object>();
+        }
+        finally
+        {
+            OpenBundles.Forget();
+        }
     }
 
     public override bool IsDocumentedError(Exception error) => false;

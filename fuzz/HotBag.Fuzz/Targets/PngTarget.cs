@@ -2,7 +2,11 @@ using HotBag.Engine;
 
 namespace HotBag.Fuzz.Targets;
 
-/// <summary>The PNG decoder that bundles' textures and package pictures go through.</summary>
+/// <summary>
+/// The PNG decoder that bundles' textures go through. The chunks' checksums are mended first
+/// (see <see cref="PngChecksums"/>); the recorded inputs are the mended bytes' originals, so a
+/// fixture made from a finding is mended the same way.
+/// </summary>
 public sealed class PngTarget : FuzzTarget
 {
     public override string Name => "png";
@@ -10,7 +14,7 @@ public sealed class PngTarget : FuzzTarget
     public override MemoryBudget Budget => new(4200, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["source-v*/*/textures/*.png"];
 
-    public override void Decode(byte[] input) => Png.Decode(input);
+    public override void Decode(byte[] input) => Png.Decode(PngChecksums.Mend(input));
 
     public override bool IsDocumentedError(Exception error) => error is InvalidDataException;
 
