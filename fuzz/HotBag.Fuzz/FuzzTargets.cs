@@ -8,6 +8,6 @@ public static class FuzzTargets
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
         new SaveTarget(), new BundleTarget(), new BundleContentsTarget(), new PngTarget(), new SpritesTarget(), new ManifestTarget(),
-        new BootFileTarget(), new ConfigurationTarget(), new SdkMessageTarget(), new HttpAnswerTarget(),
+        new BootFileTarget(), new ConfigurationTarget(), new SdkMessageTarget(), new MapTextTarget(), new HttpAnswerTarget(),
     ];
 }

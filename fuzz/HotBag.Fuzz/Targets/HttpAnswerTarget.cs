@@ -1,12 +1,16 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
+using WebRequest = HotBag.Engine.WebRequest;
 using HotBag.Engine.Http;
 
 namespace HotBag.Fuzz.Targets;
 
 /// <summary>
 /// The web client's reading of an answer: the head, then the body by its framing (length, chunks
-/// or connection end), over a real loopback connection whose peer sends the input and closes.
+/// or connection end) into memory as a GET's result, over a real loopback connection whose peer
+/// sends the input and closes. Redirects are not followed: no input may send the fuzzer's
+/// connections anywhere but to its own peer.
 /// </summary>
 public sealed class HttpAnswerTarget : FuzzTarget
 {
@@ -16,7 +20,7 @@ public sealed class HttpAnswerTarget : FuzzTarget
         listener.Start();
         return listener;
     });
-    private readonly byte[] _scratch = new byte[16 * 1024];
+    private readonly Lazy<Func<Stream, long, CancellationToken, byte[]>> _readBody = new(BodyReader);
 
     public override string Name => "http";
     public override string Description => "HTTP answer heads and bodies";
@@ -47,14 +51,22 @@ public sealed class HttpAnswerTarget : FuzzTarget
         }
     }
 
-    /// <summary>What a GET does with an answer: skips interim heads, then reads the body to its end.</summary>
+    /// <summary>What a GET does with an answer: skips interim heads, then reads the body into memory.</summary>
     private void ReadAnswer(KeepAliveConnection connection)
     {
         var head = connection.ReadHead() ?? throw new IOException("The server closed the connection without answering.");
         while (head.IsInterim && head.Status != 101)
             head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
         using var body = new ResponseBody(connection, head, CancellationToken.None, default);
-        while (body.Read(_scratch) > 0) { }
+        _readBody.Value(body, head.ContentLength, CancellationToken.None);
+    }
+
+    /// <summary>The request's own reading of a body into memory, on a request that is never sent.</summary>
+    private static Func<Stream, long, CancellationToken, byte[]> BodyReader()
+    {
+        var method = typeof(WebRequest).GetMethod("ReadBody", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(Stream), typeof(long), typeof(CancellationToken)])
+            ?? throw new InvalidOperationException("The web request's body reader has moved: the harness needs to follow it.");
+        return method.CreateDelegate<Func<Stream, long, CancellationToken, byte[]>>(WebRequest.Get("http://127.0.0.1/"));
     }
 
     public override bool IsDocumentedError(Exception error) => error is IOException;

@@ -1,0 +1,57 @@
+using HotBag.Engine;
+using HotBag.Shell;
+
+namespace HotBag.Fuzz.Targets;
+
+/// <summary>
+/// A map template exported to its table text, as the map tools screen and export-map do: the
+/// input is the template (a scene tree) in a bundle beside a sprite it may show; the tree is
+/// decoded and its exporter (tile map or room grid) run.
+/// </summary>
+public sealed class MapTextTarget : FuzzTarget
+{
+    // Made on first use: under afl-fuzz the engine's code may run only inside the fuzzing loop.
+    private static readonly Lazy<byte[]> Picture = new(() => Png.Encode(Texture.Solid(4, 4, Color.Green)));
+
+    public override string Name => "map";
+    public override string Description => "map templates exported to table text";
+    public override MemoryBudget Budget => new(256, 4 << 20);
+
+    public override void Decode(byte[] input)
+    {
+        var writer = new BundleWriter("maps");
+        writer.Add(AssetKind.Texture, "tile", "textures/tile.png", Picture.Value, alreadyCompressed: true);
+        writer.AddSprite("tile", "tile", new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4f);
+        writer.Add(AssetKind.Template, "Map", "templates/Map.json", input);
+        try
+        {
+            if (Bundle.LoadFromMemory(writer.ToBytes())?.Load<SceneObject>("Map") is not { } root) return;
+            if (MapExport.On(root) is not { } export) return;
+            export.Run();
+            _ = export.Fields.Sum(f => f.Value.Length);
+        }
+        finally
+        {
+            OpenBundles.Forget();
+        }
+    }
+
+    public override bool IsDocumentedError(Exception error) => error is MapLayoutException;
+
+    public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
+    {
+        yield return ("tiles.json", """
+            {"name":"Map","components":[{"type":"HotBag.Shell.MapTileExport"}],"children":[
+              {"name":"Icon","components":[{"type":"HotBag.Engine.SpriteRenderer","fields":{"sprite":{"sprite":"tile"}}}]},
+              {"name":"Tiles","children":[
+                {"name":"Crate","position":[1,2],"components":[{"type":"HotBag.Shell.ComTable","fields":{"TableID":5,"Value":1001}}]},
+                {"name":"Portal","position":[-0.9,2.99],"components":[{"type":"HotBag.Shell.ComTable","fields":{"TableID":7,"Value":2}}]},
+                {"name":"Tree","position":[0,4]}]}]}
+            """u8.ToArray());
+        yield return ("rooms.json", """
+            {"name":"Map","components":[{"type":"HotBag.Shell.MapTools1","fields":{"xcount":2,"ycount":1}}],"children":[
+              {"name":"Room0","children":[{"name":"Floor"},{"name":"Top"},{"name":"Left","active":false},{"name":"Bottom"},{"name":"Right","active":false}]},
+              {"name":"Room1","children":[{"name":"Floor"},{"name":"Top","active":false},{"name":"Left"},{"name":"Bottom"},{"name":"Right"}]}]}
+            """u8.ToArray());
+    }
+}
