@@ -28,7 +28,7 @@ public sealed class BundleContentsTarget : FuzzTarget
     {
         try
         {
-            if (Bundle.LoadFromMemory(WithContents(input)) is { } bundle) bundle.LoadAll<object>();
+            if (Bundle.LoadFromMemory(WithContents(input)) is { } bundle) Invariants.SpritesInsidePictures(bundle.LoadAll<object>());
         }
         finally
         {

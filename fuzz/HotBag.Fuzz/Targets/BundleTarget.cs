@@ -15,7 +15,7 @@ public sealed class BundleTarget : FuzzTarget
         // A bundle that cannot be opened is null: that is its documented refusal.
         try
         {
-            if (Bundle.LoadFromMemory(input) is { } bundle) bundle.LoadAll<object>();
+            if (Bundle.LoadFromMemory(input) is { } bundle) Invariants.SpritesInsidePictures(bundle.LoadAll<object>());
         }
         finally
         {

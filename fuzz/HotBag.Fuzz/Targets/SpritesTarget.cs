@@ -23,11 +23,7 @@ public sealed class SpritesTarget : FuzzTarget
         File.WriteAllBytes(Path.Combine(_folder.Value, "textures", "sheet" + BundleFolderReader.SpriteSideSuffix), input);
         var bundle = BundleFolderReader.Read("fuzz", _folder.Value);
         foreach (var sprite in bundle.Assets.SelectMany(a => a.Sprites))
-        {
-            var r = sprite.Rect;
-            if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || (long)r.X + r.Width > ImageWidth || (long)r.Y + r.Height > ImageHeight)
-                throw new InvalidOperationException($"the sprite \"{sprite.Name}\" was accepted at {r.X},{r.Y} {r.Width}x{r.Height}, outside the {ImageWidth}x{ImageHeight} image");
-        }
+            Invariants.InsidePicture(sprite.Name, sprite.Rect, ImageWidth, ImageHeight);
     }
 
     public override bool IsDocumentedError(Exception error) => error is BundleSourceException;
