@@ -43,14 +43,17 @@ targets=("$@")
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 \
   AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_FORKSRV_INIT_TMOUT=60000
 # The decoders' own budgets are far below this; a runaway allocation ends as an out-of-memory crash.
-export DOTNET_GCHeapHardLimit=0x10000000
+export DOTNET_GCHeapHardLimit=0x20000000
 
 fuzz_one() {
   local target=$1 folder=$results/$1
   rm -rf "$folder"
   mkdir -p "$folder"
   harness seeds "$target" build/sample "$folder/seeds" >/dev/null
-  afl-fuzz -i "$folder/seeds" -o "$folder/afl" -t 2000 -m none -V $((minutes * 60)) \
+  local words=()
+  harness dictionary "$target" "$folder/words.dict" >/dev/null
+  [ -f "$folder/words.dict" ] && words=(-x "$folder/words.dict")
+  afl-fuzz -i "$folder/seeds" -o "$folder/afl" "${words[@]}" -t 2000 -m none -V $((minutes * 60)) \
     -- dotnet "$bin/HotBag.Fuzz.dll" run "$target" >"$folder/afl.log" 2>&1 || echo "$target: afl-fuzz failed, see $folder/afl.log"
   local kept=$folder/afl/default
   harness replay "$target" "$folder/replay.json" "$kept/queue" "$kept/crashes" "$kept/hangs" >"$folder/replay.txt" 2>&1 || true

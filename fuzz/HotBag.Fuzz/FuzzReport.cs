@@ -29,7 +29,7 @@ public static class FuzzReport
               (`GC.GetAllocatedBytesForCurrentThread`), which bound its peak heap use from above, and
               compared with the budget the decoder's doc comment states (a multiple of the input's
               length plus a fixed amount). An input over its budget is recorded as a crash. The fuzzing
-              processes also run under a GC heap hard limit (`DOTNET_GCHeapHardLimit`, 256 MiB).
+              processes also run under a GC heap hard limit (`DOTNET_GCHeapHardLimit`, 512 MiB).
             - **Hangs.** afl-fuzz's time limit of 2 s per input.
             - **Seeds.** The sample content built by `scripts/build-sample.sh` (bundles, pictures,
               manifests, boot file, configuration) and inputs made by the system's own writers (save

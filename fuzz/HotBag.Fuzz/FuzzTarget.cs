@@ -30,6 +30,13 @@ public abstract class FuzzTarget
 
     /// <summary>Seeds written by the system's own writers, beside the sample files.</summary>
     public virtual IEnumerable<(string Name, byte[] Bytes)> MadeSeeds() => [];
+
+    /// <summary>Words of the format for the fuzzer's dictionary: it splices them into inputs.</summary>
+    public virtual IEnumerable<string> Tokens => [];
+
+    /// <summary>Words every JSON format shares.</summary>
+    protected static IEnumerable<string> JsonTokens =>
+        ["{", "}", "[", "]", ":", ",", "\"", "true", "false", "null", "-1", "0.5", "1e308", "2147483647", "-2147483648", "\\u0000", "\\ud800", "//"];
 }
 
 /// <summary>The memory a decode may allocate: a multiple of the input's length plus a fixed amount.</summary>

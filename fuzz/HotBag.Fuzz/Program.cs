@@ -6,6 +6,7 @@ using SharpFuzz;
 //   HotBag.Fuzz list                           the targets, one a line
 //   HotBag.Fuzz run TARGET                     the fuzzing loop under afl-fuzz (input on stdin)
 //   HotBag.Fuzz seeds TARGET SAMPLE_DIR OUT    writes the target's starting inputs into OUT
+//   HotBag.Fuzz dictionary TARGET OUT.dict     writes the target's format words for afl-fuzz (none: no file)
 //   HotBag.Fuzz replay TARGET OUT.json DIR...  decodes every file of the folders and sums up
 //   HotBag.Fuzz report RESULTS_DIR MINUTES OUT.md
 // Exit 64 for a usage error.
@@ -37,6 +38,9 @@ switch (args)
     case ["seeds", var name, var samples, var output] when Target(name) is { } target:
         Console.WriteLine($"{name}: {Seeds.Write(target, samples, output)} seeds");
         return 0;
+    case ["dictionary", var name, var output] when Target(name) is { } target:
+        Console.WriteLine($"{name}: {FuzzDictionary.Write(target, output)} tokens");
+        return 0;
     case ["replay", var name, var json, .. var folders] when Target(name) is { } target && folders.Length > 0:
         var summary = Replay.Run(target, folders);
         summary.Save(json);
@@ -46,7 +50,7 @@ switch (args)
         FuzzReport.Write(FuzzTargets.All, results, minutes, output);
         return 0;
     default:
-        Console.Error.WriteLine("usage: HotBag.Fuzz list | run TARGET | seeds TARGET SAMPLE_DIR OUT | replay TARGET OUT.json DIR... | report RESULTS MINUTES OUT.md");
+        Console.Error.WriteLine("usage: HotBag.Fuzz list | run TARGET | seeds TARGET SAMPLE_DIR OUT | dictionary TARGET OUT.dict | replay TARGET OUT.json DIR... | report RESULTS MINUTES OUT.md");
         Console.Error.WriteLine("targets: " + string.Join(", ", targets.Keys));
         return 64;
 }

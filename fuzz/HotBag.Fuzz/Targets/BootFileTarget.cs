@@ -10,6 +10,8 @@ public sealed class BootFileTarget : TextTarget
     public override MemoryBudget Budget => new(32, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v1/package/StreamingAssets/info.json"];
 
+    public override IEnumerable<string> Tokens => JsonTokens.Concat(["\"AndroidUrl\"", "\"IOSUrl\""]);
+
     protected override void DecodeText(string text)
     {
         var boot = JsonTree.Parse(text);

@@ -24,6 +24,13 @@ public sealed class BundleContentsTarget : FuzzTarget
     public override string Description => "a bundle's table of contents";
     public override MemoryBudget Budget => new(256, 4 << 20);
 
+    public override IEnumerable<string> Tokens => JsonTokens.Concat(
+    [
+        "\"format\"", "\"name\"", "\"assets\"", "\"kind\"", "\"entry\"", "\"texture\"", "\"rect\"", "\"pivot\"", "\"ppu\"",
+        "\"sprite\"", "\"shader\"", "\"material\"", "\"audio\"", "\"text\"", "\"template\"", "\"dot\"",
+        "\"textures/dot.png\"", "\"text/note.txt\"", "\"materials/plain.json\"", "\"templates/Thing.json\"", "\"shaders/flash.glsl\"",
+    ]);
+
     public override void Decode(byte[] input)
     {
         try

@@ -10,6 +10,9 @@ public sealed class ConfigurationTarget : TextTarget
     public override MemoryBudget Budget => new(32, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v*/server/config.json"];
 
+    public override IEnumerable<string> Tokens => JsonTokens.Concat(
+        ["\"version\"", "\"serverUrl\"", "\"resUrl\"", "\"newAppUrl\"", "\"openDebug\"", "\"audit\"", "\"channel\""]);
+
     protected override void DecodeText(string text) => GameCommon.setConfig(JsonTree.Parse(text));
 
     public override bool IsDocumentedError(Exception error) => error is FormatException;

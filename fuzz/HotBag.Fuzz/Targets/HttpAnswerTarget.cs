@@ -26,6 +26,12 @@ public sealed class HttpAnswerTarget : FuzzTarget
     public override string Description => "HTTP answer heads and bodies";
     public override MemoryBudget Budget => new(16, 1 << 20);
 
+    public override IEnumerable<string> Tokens =>
+    [
+        "HTTP/1.1 ", "HTTP/1.0 ", "200 OK", "100 Continue", "\r\n", "\r\n\r\n", "Content-Length: ", "Transfer-Encoding: chunked",
+        "Transfer-Encoding: gzip, chunked", "Connection: close", "Connection: keep-alive", "Location: /", "ffffffffffffff", "0\r\n\r\n", ";", ":",
+    ];
+
     public override void Decode(byte[] input)
     {
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)_peer.Value.LocalEndpoint).Port}/");

@@ -8,6 +8,8 @@ public sealed class ManifestTarget : TextTarget
     public override MemoryBudget Budget => new(32, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v*/server/assets/files.txt"];
 
+    public override IEnumerable<string> Tokens => ["|", "\n", "\r\n", "../", "/", "\\", "Editor/", ".trove", "files.txt", " "];
+
     protected override void DecodeText(string text)
     {
         var manifest = ResourceManifest.Parse(text);

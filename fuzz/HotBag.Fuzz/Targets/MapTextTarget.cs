@@ -17,6 +17,14 @@ public sealed class MapTextTarget : FuzzTarget
     public override string Description => "map templates exported to table text";
     public override MemoryBudget Budget => new(256, 4 << 20);
 
+    public override IEnumerable<string> Tokens => JsonTokens.Concat(
+    [
+        "\"name\"", "\"id\"", "\"active\"", "\"layer\"", "\"position\"", "\"rotation\"", "\"scale\"", "\"ui\"", "\"size\"",
+        "\"anchor\"", "\"components\"", "\"children\"", "\"type\"", "\"enabled\"", "\"fields\"", "\"object\"", "\"template\"",
+        "\"HotBag.Shell.MapTileExport\"", "\"HotBag.Shell.MapTools1\"", "\"HotBag.Shell.ComTable\"", "\"HotBag.Engine.SpriteRenderer\"",
+        "\"TableID\"", "\"Value\"", "\"xcount\"", "\"ycount\"", "\"sprite\"", "\"tile\"", "\"Icon\"", "\"Obstacles\"",
+    ]);
+
     public override void Decode(byte[] input)
     {
         var writer = new BundleWriter("maps");

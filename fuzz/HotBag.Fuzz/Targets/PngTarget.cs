@@ -14,6 +14,8 @@ public sealed class PngTarget : FuzzTarget
     public override MemoryBudget Budget => new(4200, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["source-v*/*/textures/*.png"];
 
+    public override IEnumerable<string> Tokens => ["IHDR", "IDAT", "PLTE", "tRNS", "IEND", "\x7f\xff\xff\xff", "\0\0\0\0"];
+
     public override void Decode(byte[] input) => Png.Decode(PngChecksums.Mend(input));
 
     public override bool IsDocumentedError(Exception error) => error is InvalidDataException;

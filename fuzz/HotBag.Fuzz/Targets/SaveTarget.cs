@@ -10,6 +10,9 @@ public sealed class SaveTarget : FuzzTarget
     public override string Description => "save and table files";
     public override MemoryBudget Budget => new(16, 1 << 20);
 
+    public override IEnumerable<string> Tokens =>
+        ["SaveData", "SerializableTableAll", "SerializableTable", "SerializableTableNode", "k__BackingField", "_items", "_size", "_version", "\x7f\xff\xff\xff", "\xff\xff\xff\xff"];
+
     public override void Decode(byte[] input) => SaveStream.Read(new MemoryStream(input, writable: false));
 
     public override bool IsDocumentedError(Exception error) =>

@@ -9,6 +9,8 @@ public sealed class SdkMessageTarget : TextTarget
     public override string Description => "SDK callback messages";
     public override MemoryBudget Budget => new(32, 1 << 20);
 
+    public override IEnumerable<string> Tokens => JsonTokens.Concat(["\"uid\"", "\"code\"", "\"success\"", "\"data\"", "\"msg\""]);
+
     protected override void DecodeText(string text)
     {
         // An unreadable message is logged and gives null: that is its documented refusal.

@@ -18,6 +18,8 @@ public sealed class SpritesTarget : FuzzTarget
     public override MemoryBudget Budget => new(64, 2 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["source-v*/*/textures/*.sprites.json"];
 
+    public override IEnumerable<string> Tokens => JsonTokens.Concat(["\"pixelsPerUnit\"", "\"sprites\"", "\"name\"", "\"rect\"", "\"pivot\"", "576", "144"]);
+
     public override void Decode(byte[] input)
     {
         File.WriteAllBytes(Path.Combine(_folder.Value, "textures", "sheet" + BundleFolderReader.SpriteSideSuffix), input);
