@@ -1,5 +1,4 @@
 using HotBag.Engine;
-using HotBag.Engine.Tests.Window;
 using HotBag.Engine.Window;
 using HotBag.Game.Tests.Support;
 

@@ -17,6 +17,12 @@ public static class ScriptHostSetup
     /// <summary>Converters from script delegates to the engine's callback types, applied in registration order.</summary>
     public static event Action<DelegateConverterRegistry>? RegisterDelegateConverters;
 
+    /// <summary>
+    /// The loopback port of the debugging service; <see cref="ModuleContract.DebugPort"/> unless a
+    /// test asks for another (0 takes any free port, read back from the service's end point).
+    /// </summary>
+    public static int DebugPort { get; set; } = ModuleContract.DebugPort;
+
     public static void Run(ScriptDomain domain)
     {
         if (GameCommon.openDebug > 0) StartDebugService(domain);
@@ -30,7 +36,7 @@ public static class ScriptHostSetup
     // A port held by another program must not keep the game from starting; the line says why no debugger can attach.
     private static void StartDebugService(ScriptDomain domain)
     {
-        try { domain.StartDebugService(ModuleContract.DebugPort, broadcast: true); }
-        catch (SocketException e) { Log.Error($"script debugging service not started on 127.0.0.1:{ModuleContract.DebugPort}: {e.Message}"); }
+        try { domain.StartDebugService(DebugPort, broadcast: true); }
+        catch (SocketException e) { Log.Error($"script debugging service not started on 127.0.0.1:{DebugPort}: {e.Message}"); }
     }
 }

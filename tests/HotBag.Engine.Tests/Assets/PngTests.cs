@@ -131,14 +131,36 @@ public class PngTests
         var texture = new Texture(8, 8);
         new Random(3).NextBytes(texture.Pixels);
         var png = Png.Encode(texture);
+        var chunks = ChunkSpans(png);
         var random = new Random(11);
+        var refusals = new List<string>();
         for (int i = 0; i < 300; i++)
         {
+            // Damage a chunk's type or data and give the chunk a matching checksum, so the
+            // damage reaches the header, palette and pixel decoding instead of the checksum test.
+            var (start, end) = chunks[random.Next(chunks.Count)];
             var damaged = (byte[])png.Clone();
-            damaged[random.Next(8, damaged.Length)] = (byte)random.Next(256);
+            int at = random.Next(start, end);
+            damaged[at] ^= (byte)random.Next(1, 256);
+            BinaryPrimitives.WriteUInt32BigEndian(damaged.AsSpan(end), BitwiseCrc(damaged[start..end]));
             try { Png.Decode(damaged); }
-            catch (InvalidDataException) { }
+            catch (InvalidDataException e) { refusals.Add(e.Message); }
         }
+        Assert.DoesNotContain(refusals, m => m.Contains("checksum"));
+        Assert.Contains(refusals, m => m.Contains("image data")); // damage reached the pixel decoding
+    }
+
+    /// <summary>Where each chunk's type and data lie (its checksum follows at the end).</summary>
+    private static List<(int Start, int End)> ChunkSpans(byte[] png)
+    {
+        var spans = new List<(int, int)>();
+        for (int at = 8; at < png.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            spans.Add((at + 4, at + 8 + length));
+            at += 12 + length;
+        }
+        return spans;
     }
 
     // --- a small independent PNG writer for the hand-built cases ---

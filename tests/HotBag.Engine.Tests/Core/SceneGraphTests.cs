@@ -180,7 +180,7 @@ public class TemplateMembershipTests
     [Fact]
     public void An_object_moved_under_a_template_stops_running_and_runs_again_once_back_in_the_scene()
     {
-        using var t = new HotBag.Engine.Tests.Support.TestLoop();
+        using var t = new TestLoop();
         var template = SceneObject.CreateTemplate("view", ui: true);
         var child = new SceneObject("Textmsg", ui: true);
         var counter = child.AddComponent<Counter>();

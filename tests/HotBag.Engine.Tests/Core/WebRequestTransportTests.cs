@@ -28,14 +28,6 @@ public class WebRequestTransportTests
 
     private static string BodyOf(PeerRequest request) => "body of " + request.Target;
 
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("hotbag-web").FullName;
-        public string File(string name) => System.IO.Path.Combine(Path, name);
-        public string[] Files => Directory.GetFiles(Path);
-        public void Dispose() => Directory.Delete(Path, recursive: true);
-    }
-
     // ---- connection reuse ----
 
     [Fact]
@@ -125,8 +117,8 @@ public class WebRequestTransportTests
         new Random(7).NextBytes(body);
         using var peer = new ScriptedHttpPeer(_ => chunked ? new PeerReply(Chunked(body, 10_000)) : PeerReply.Ok(body));
         using var t = new TestLoop();
-        using var folder = new TempFolder();
-        string target = folder.File("large.bin");
+        using var folder = new TempDirectory();
+        string target = folder.Combine("large.bin");
 
         var request = t.Await(WebRequest.Get(peer.BaseUrl + "large.bin").SaveTo(target, HashAlgorithmName.MD5));
 
@@ -181,10 +173,10 @@ public class WebRequestTransportTests
     {
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(answer, close: true));
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
         var request = WebRequest.Get(peer.BaseUrl + "file.bin");
-        if (target == "file") request.SaveTo(folder.File("file.bin"), HashAlgorithmName.MD5);
-        if (target == "checked file") request.SaveCheckedTo(folder.File("file.part"), folder.File("file.bin"), HashAlgorithmName.MD5, _ => true);
+        if (target == "file") request.SaveTo(folder.Combine("file.bin"), HashAlgorithmName.MD5);
+        if (target == "checked file") request.SaveCheckedTo(folder.Combine("file.part"), folder.Combine("file.bin"), HashAlgorithmName.MD5, _ => true);
 
         t.Await(request);
 
@@ -217,9 +209,9 @@ public class WebRequestTransportTests
     {
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw("HTTP/1.1 404 Not Found\r\nContent-Length: 9\r\n\r\nno such x"));
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
         var request = WebRequest.Get(peer.BaseUrl + "missing");
-        if (save) request.SaveTo(folder.File("missing"), HashAlgorithmName.MD5);
+        if (save) request.SaveTo(folder.Combine("missing"), HashAlgorithmName.MD5);
 
         t.Await(request);
 
@@ -308,9 +300,9 @@ public class WebRequestTransportTests
         using var never = new ManualResetEvent(false);
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(sentBeforeStalling) with { HoldUntil = never });
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
 
-        var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.File("slow.bin"), HashAlgorithmName.MD5);
+        var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.Combine("slow.bin"), HashAlgorithmName.MD5);
         request.Timeout = TimeSpan.FromMilliseconds(150);
         t.Await(request);
 
@@ -326,9 +318,9 @@ public class WebRequestTransportTests
         var part = "HTTP/1.1 200 OK\r\nContent-Length: 200000\r\n\r\n" + new string('p', 3000);
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(part) with { HoldUntil = release });
         using var t = new TestLoop();
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
 
-        var request = WebRequest.Get(peer.BaseUrl + "held.bin").SaveTo(folder.File("held.bin"), HashAlgorithmName.MD5).Send();
+        var request = WebRequest.Get(peer.BaseUrl + "held.bin").SaveTo(folder.Combine("held.bin"), HashAlgorithmName.MD5).Send();
         peer.WaitForReplies(1);
         t.Loop.Step(1 / 60.0);
         Assert.False(request.IsDone);

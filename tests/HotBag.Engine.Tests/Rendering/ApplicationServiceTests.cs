@@ -2,6 +2,7 @@ using HotBag.Engine.Tests.Support;
 
 namespace HotBag.Engine.Tests.Rendering;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ApplicationServiceTests
 {
     [Theory]

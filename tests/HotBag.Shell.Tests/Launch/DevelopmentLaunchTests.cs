@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Shell.Tests.Launch;
 
@@ -94,7 +93,7 @@ public class DevelopmentLaunchTests
         Assert.Equal(4, launch.state);
         Assert.Equal(111, world.HostState);
         using var probe = new TcpClient();
-        probe.Connect("127.0.0.1", 56000);
+        probe.Connect(launch.il!.appdomain!.DebugService!.EndPoint);
         Assert.Empty(world.ServerRequests);
     }
 

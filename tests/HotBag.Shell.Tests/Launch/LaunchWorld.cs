@@ -5,7 +5,6 @@ using HotBag.Player;
 using HotBag.Player.Boot;
 using HotBag.Shell.Tests.Support;
 using HotBag.Testing;
-using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Shell.Tests.Launch;
 

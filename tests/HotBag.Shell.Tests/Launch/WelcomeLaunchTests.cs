@@ -77,7 +77,7 @@ public class WelcomeLaunchTests
     {
         using var world = new LaunchWorld();
         world.Content(("news.txt", "v1"));
-        world.Server.Break("/assets/files.txt.sig", global::HotBag.Tools.Tests.Support.Fault.Status, 500);
+        world.Server.Break("/assets/files.txt.sig", Fault.Status, 500);
         world.Start();
         world.RunUntil(() => world.Welcome!.hot?.info.state == 999);
         var clear = world.Welcome!.Buttonclear!;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using HotBag.Engine;
-using HotBag.Engine.Tests.Window;
 using HotBag.Shell.Tests.Support;
 using pelnosdk;
 

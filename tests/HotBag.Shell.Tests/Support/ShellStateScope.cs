@@ -5,7 +5,8 @@ namespace HotBag.Shell.Tests.Support;
 
 /// <summary>
 /// Gives a test fresh shared settings and platform paths, and puts the previous ones back when
-/// disposed. The shell's state is static, so every test that touches it derives from this.
+/// disposed. The shell's state is static, so every test that touches it derives from this. The
+/// debugging service takes a free port, so no test holds the fixed one.
 /// </summary>
 public abstract class ShellStateScope : IDisposable
 {
@@ -15,7 +16,11 @@ public abstract class ShellStateScope : IDisposable
     private readonly string _project = Platform.ProjectDataPath;
     private readonly string _serverPath = HotBagConfig.ServerPath;
 
-    protected ShellStateScope() => GameCommon.RestoreDefaults();
+    protected ShellStateScope()
+    {
+        GameCommon.RestoreDefaults();
+        ScriptHostSetup.DebugPort = 0;
+    }
 
     public virtual void Dispose()
     {
@@ -25,6 +30,7 @@ public abstract class ShellStateScope : IDisposable
         Platform.ProjectDataPath = _project;
         HotBagConfig.ServerPath = _serverPath;
         GameCommon.RestoreDefaults();
+        ScriptHostSetup.DebugPort = ModuleContract.DebugPort;
         GC.SuppressFinalize(this);
     }
 }

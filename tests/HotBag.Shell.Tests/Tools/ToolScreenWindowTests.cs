@@ -1,6 +1,5 @@
 using System.Numerics;
 using HotBag.Engine;
-using HotBag.Engine.Tests.Window;
 using HotBag.Player.Sdk;
 using HotBag.Player.Tools;
 using HotBag.Shell.Tests.Support;

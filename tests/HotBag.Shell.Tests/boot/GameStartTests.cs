@@ -40,7 +40,7 @@ public class GameStartTests : ShellStateScope
             Assert.Equal(111, _start.il!.info.state);
             Assert.Contains("start", seen);
             using var probe = new TcpClient();
-            probe.Connect("127.0.0.1", 56000);
+            probe.Connect(_start.il!.appdomain!.DebugService!.EndPoint);
             Assert.True(probe.Connected);
         }
         finally { _start.il!.appdomain?.Dispose(); }

@@ -11,7 +11,7 @@ public class DebugServiceStartTests : ScriptHostFixture
     [InlineData(-1, false)]
     [InlineData(1, true)]
     [InlineData(5, true)]
-    public async Task The_debugging_service_listens_on_loopback_port_56000_exactly_when_openDebug_is_above_0(int openDebug, bool listens)
+    public async Task The_debugging_service_listens_on_loopback_exactly_when_openDebug_is_above_0(int openDebug, bool listens)
     {
         GameCommon.openDebug = openDebug;
         PutDebugModule();
@@ -21,20 +21,25 @@ public class DebugServiceStartTests : ScriptHostFixture
         if (!listens)
         {
             Assert.Null(Host.appdomain!.DebugService);
-            using var refused = new TcpClient();
-            await Assert.ThrowsAnyAsync<SocketException>(() => refused.ConnectAsync(IPAddress.Loopback, 56000));
             return;
         }
         var service = Host.appdomain!.DebugService!;
-        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 56000), service.EndPoint);
+        Assert.Equal(IPAddress.Loopback, service.EndPoint.Address);
         Assert.True(service.Broadcast);
         using var client = new TcpClient();
-        await client.ConnectAsync(IPAddress.Loopback, 56000);
+        await client.ConnectAsync(service.EndPoint);
         using var reader = new StreamReader(client.GetStream());
         using var announcement = JsonDocument.Parse(await reader.ReadToEndAsync());
         Assert.Equal(Environment.ProcessId, announcement.RootElement.GetProperty("process").GetInt32());
         var module = announcement.RootElement.GetProperty("modules").EnumerateArray().Single();
         Assert.Equal(("tessinhot", true), (module.GetProperty("name").GetString(), module.GetProperty("symbols").GetBoolean()));
+    }
+
+    [Fact]
+    public void Debuggers_look_for_the_service_on_port_56000()
+    {
+        // Tests run the service on a free port (ShellStateScope); a game run uses the contract's.
+        Assert.Equal(56000, ModuleContract.DebugPort);
     }
 
     [Fact]

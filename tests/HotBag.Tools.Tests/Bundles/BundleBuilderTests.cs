@@ -10,7 +10,7 @@ public class BundleBuilderTests
     [Fact]
     public void A_content_folder_becomes_bundles_that_load_whole_with_their_manifest()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         ContentSource.SmallGame(temp.Combine("src"));
         var result = BundleBuilder.Build(temp.Combine("src"), temp.Combine("out"));
 
@@ -45,7 +45,7 @@ public class BundleBuilderTests
     [Fact]
     public void The_same_source_gives_the_same_bytes_and_a_change_touches_only_its_bundle()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         var source = ContentSource.SmallGame(temp.Combine("src"));
         BundleBuilder.Build(source.Root, temp.Combine("one"));
         foreach (var file in Directory.EnumerateFiles(source.Root, "*", SearchOption.AllDirectories))
@@ -85,7 +85,7 @@ public class BundleBuilderTests
     [MemberData(nameof(BadSources))]
     public void Content_that_cannot_become_a_bundle_is_refused_with_the_file_and_the_fault(string label, string file, string content, string named)
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         var source = new ContentSource(temp.Combine("src"));
         source.Write("level/textures/sheet.png", ContentSource.Image(4, 4, Color.Green));
         source.Write("level/text/intro.txt", "hello");
@@ -100,7 +100,7 @@ public class BundleBuilderTests
     [Fact]
     public void The_bundles_command_builds_and_reports_each_bundle()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         ContentSource.SmallGame(temp.Combine("src"));
         var output = new StringWriter();
         var error = new StringWriter();
@@ -114,6 +114,6 @@ public class BundleBuilderTests
         Assert.Contains("no such content source folder", error.ToString());
     }
 
-    private static Bundle Open(TempFolder temp, string name) =>
+    private static Bundle Open(TempDirectory temp, string name) =>
         Bundle.LoadFromMemory(File.ReadAllBytes(temp.Combine("out", name + ".trove")))!;
 }

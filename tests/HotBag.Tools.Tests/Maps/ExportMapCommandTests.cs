@@ -19,7 +19,7 @@ public sealed class ExportMapCommandTests : IDisposable
               { "name": "Portal", "position": [-1.5, 0.7], "components": [ { "type": "HotBag.Shell.ComTable", "fields": { "TableID": 7, "Value": 0 } } ] } ] } ] }
         """;
 
-    private readonly TempFolder _temp = new();
+    private readonly TempDirectory _temp = new();
     private readonly ContentSource _source;
 
     public ExportMapCommandTests()

@@ -44,7 +44,7 @@ public sealed class PackCliTests
     [Fact]
     public void Keygen_writes_an_owner_only_key_and_refuses_tracked_or_existing_paths()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         string key = temp.Combine("keys", "sign.pem");
         var made = Run("keygen", key);
         Assert.Equal(0, made.Code);
@@ -66,7 +66,7 @@ public sealed class PackCliTests
     [Fact]
     public void Manifest_lists_every_file_in_ordinal_order_with_lower_case_md5()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         var files = new Dictionary<string, byte[]>
         {
             ["b.txt"] = [1], ["A/z.bin"] = [2, 3], ["a/b/c.txt"] = [], ["files.txt.sig"] = [9],
@@ -91,7 +91,7 @@ public sealed class PackCliTests
     [Fact]
     public void Manifest_refuses_a_file_name_the_format_cannot_carry()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         File.WriteAllText(temp.Combine("a|b.txt"), "x");
         var result = Run("manifest", temp.Path);
         Assert.Equal(2, result.Code);
@@ -102,7 +102,7 @@ public sealed class PackCliTests
     [Fact]
     public void Package_lays_out_a_signed_server_tree_and_a_package_whose_settings_verify_it()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         string content = temp.Combine("content");
         Directory.CreateDirectory(Path.Combine(content, "bundles"));
         File.WriteAllText(Path.Combine(content, "tessinhot.dll"), "module");

@@ -11,7 +11,7 @@ public sealed class ResourceServerTests
     [Fact]
     public async Task Serves_the_tree_on_loopback_with_one_log_line_per_request_and_nothing_else()
     {
-        using var temp = new TempFolder();
+        using var temp = new TempDirectory();
         Directory.CreateDirectory(temp.Combine("assets", "sub"));
         File.WriteAllText(temp.Combine("assets", "files.txt"), "sub/x.bin|abc\n");
         File.WriteAllBytes(temp.Combine("assets", "sub", "x.bin"), [1, 2, 3]);

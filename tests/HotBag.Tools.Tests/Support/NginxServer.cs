@@ -11,7 +11,7 @@ namespace HotBag.Tools.Tests.Support;
 public sealed class NginxServer : IDisposable
 {
     private static readonly string[] Candidates = ["/usr/sbin/nginx", "/usr/bin/nginx"];
-    private readonly TempFolder _work = new();
+    private readonly TempDirectory _work = new();
     private readonly Process? _process;
 
     public NginxServer(string root)

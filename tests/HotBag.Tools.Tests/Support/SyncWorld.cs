@@ -12,7 +12,7 @@ namespace HotBag.Tools.Tests.Support;
 /// </summary>
 public sealed class SyncWorld : IDisposable
 {
-    private readonly TempFolder _temp = new();
+    private readonly TempDirectory _temp = new();
     private readonly ECDsa _key = ManifestSignature.CreateKey();
     private readonly RuntimePlatform _platformBefore = Platform.Current;
     private readonly string _persistentBefore = Platform.PersistentDataPath, _packageBefore = Platform.PackageAssetPath, _projectBefore = Platform.ProjectDataPath;

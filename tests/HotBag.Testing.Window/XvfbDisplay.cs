@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using HotBag.Engine;
 using HotBag.Engine.Window;
 
-namespace HotBag.Engine.Tests.Window;
+namespace HotBag.Testing;
 
 /// <summary>
 /// A private X server (Xvfb) for the window tests, started once for the whole collection. It
@@ -105,10 +106,4 @@ public sealed class WindowFixture : IDisposable
         Thread.Dispose();
         Display.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<WindowFixture>
-{
-    public const string Name = "window";
 }

@@ -1,6 +1,7 @@
+using HotBag.Engine;
 using HotBag.Engine.Window;
 
-namespace HotBag.Engine.Tests.Window;
+namespace HotBag.Testing;
 
 /// <summary>A loop on a manual clock drawing into a hidden window, with scripted input. Use it on the window thread only.</summary>
 public sealed class WindowTestLoop : IDisposable

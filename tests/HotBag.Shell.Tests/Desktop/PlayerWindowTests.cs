@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using HotBag.Player;
 
-namespace HotBag.Engine.Tests.Window;
+namespace HotBag.Shell.Tests.Desktop;
 
 public sealed class PlayerWindowTests
 {

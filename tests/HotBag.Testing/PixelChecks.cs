@@ -1,4 +1,6 @@
-namespace HotBag.Engine.Tests.Window;
+using HotBag.Engine;
+
+namespace HotBag.Testing;
 
 /// <summary>Small pixel measures for screenshots.</summary>
 public static class PixelChecks

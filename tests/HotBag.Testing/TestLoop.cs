@@ -1,7 +1,7 @@
 using System.Collections;
 using HotBag.Engine;
 
-namespace HotBag.Engine.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>A headless loop on a manual clock, current on the test's thread.</summary>
 public sealed class TestLoop : IDisposable

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using HotBag.Server;
 using Microsoft.AspNetCore.Http;
 
-namespace HotBag.Tools.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>What the server does instead of simply serving a path.</summary>
 public enum Fault

@@ -1,7 +1,8 @@
 using System.Numerics;
+using HotBag.Engine;
 using HotBag.Player.Scenes;
 
-namespace HotBag.Engine.Tests.Window;
+namespace HotBag.Shell.Tests.Desktop;
 
 [Collection(WindowCollection.Name)]
 public sealed class ShowcaseWindowTests

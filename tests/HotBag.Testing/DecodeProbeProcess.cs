@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace HotBag.Shell.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>
 /// Runs one decoder on one input in a child process under a GC heap hard limit, so a test can show

@@ -1,4 +1,4 @@
-namespace HotBag.Shell.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>A fresh directory under the system temp folder, deleted on dispose.</summary>
 public sealed class TempDirectory : IDisposable
@@ -10,6 +10,13 @@ public sealed class TempDirectory : IDisposable
     /// <summary>The path with a trailing "/", the form the shell's directory settings take.</summary>
     public string Slash => Path + "/";
 
+    /// <summary>A path inside the directory.</summary>
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    /// <summary>The files directly inside the directory.</summary>
+    public string[] Files => Directory.GetFiles(Path);
+
+    /// <summary>Writes a file (creating its folders) and returns its full path.</summary>
     public string File(string relative, byte[] content)
     {
         var full = System.IO.Path.Combine(Path, relative);

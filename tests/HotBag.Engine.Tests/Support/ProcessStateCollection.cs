@@ -1,0 +1,11 @@
+namespace HotBag.Engine.Tests.Support;
+
+/// <summary>
+/// Tests that set process-wide state (the URL launcher, the clipboard, the profiler) run in this
+/// collection, alone, so no test running beside them sees their settings.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessStateCollection
+{
+    public const string Name = "process-wide state";
+}

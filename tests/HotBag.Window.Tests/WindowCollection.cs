@@ -1,0 +1,12 @@
+namespace HotBag.Engine.Tests.Window;
+
+/// <summary>
+/// The window tests of this assembly share one X server and window thread. The definition lives
+/// in each test assembly because the test runner looks for collection definitions there only.
+/// The collection runs alone: window tests set process-wide state such as the font path.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}
