@@ -33,7 +33,7 @@ sharpfuzz=$work/tools/sharpfuzz
 rm -rf "$plain" "$bin"
 dotnet build fuzz/HotBag.Fuzz -c Release -nologo -v q -clp:ErrorsOnly -o "$plain"
 cp -r "$plain" "$bin"
-for assembly in HotBag.Engine HotBag.Shell HotBag.Pack System.Formats.Nrbf; do
+for assembly in HotBag.Engine HotBag.Shell HotBag.Pack.Bundles System.Formats.Nrbf; do
   "$sharpfuzz" "$bin/$assembly.dll" >/dev/null
 done
 
