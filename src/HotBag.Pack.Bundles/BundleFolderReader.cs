@@ -90,32 +90,8 @@ public static class BundleFolderReader
         if (!File.Exists(sideFile))
             return new[] { new SourceSprite(textureName, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f) };
 
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(sideFile));
-            var root = doc.RootElement;
-            float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
-            if (ppu <= 0) throw new FormatException("pixelsPerUnit must be positive");
-            var sprites = new List<SourceSprite>();
-            foreach (var s in root.GetProperty("sprites").EnumerateArray())
-            {
-                var spriteName = s.GetProperty("name").GetString() ?? throw new FormatException("a sprite has no name");
-                var r = s.GetProperty("rect").EnumerateArray().Select(v => v.GetInt32()).ToArray();
-                if (r.Length != 4) throw new FormatException($"the rectangle of \"{spriteName}\" needs 4 numbers");
-                var rect = new RectInt(r[0], r[1], r[2], r[3]);
-                if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
-                    throw new FormatException($"the rectangle of \"{spriteName}\" lies outside the {texture.Width}x{texture.Height} image");
-                var pivot = s.TryGetProperty("pivot", out var pv) ? pv.EnumerateArray().Select(v => v.GetSingle()).ToArray() : new[] { 0.5f, 0.5f };
-                if (pivot.Length != 2) throw new FormatException($"the pivot of \"{spriteName}\" needs 2 numbers");
-                if (sprites.Any(x => x.Name == spriteName)) throw new FormatException($"the sprite \"{spriteName}\" is listed twice");
-                sprites.Add(new SourceSprite(spriteName, rect, new Vector2(pivot[0], pivot[1]), ppu));
-            }
-            return sprites;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
-        {
-            throw new BundleSourceException($"{sideFile}: {e.Message}");
-        }
+        try { return SpriteSideFile.Read(File.ReadAllBytes(sideFile), texture.Width, texture.Height); }
+        catch (InvalidDataException e) { throw new BundleSourceException($"{sideFile}: {e.Message}"); }
     }
 
     private static (byte[] Minified, IReadOnlyList<AssetReference> References) ReadJson(string file, byte[] data, AssetKind kind)

@@ -55,7 +55,13 @@ public sealed class Texture : Asset
 }
 
 /// <summary>A rectangle in pixels, origin top-left.</summary>
-public readonly record struct RectInt(int X, int Y, int Width, int Height);
+public readonly record struct RectInt(int X, int Y, int Width, int Height)
+{
+    /// <summary>True when the rectangle has a size and lies wholly inside a picture of that size.
+    /// The far edges are summed in 64 bits: in 32 a huge X or Y wraps round and would pass.</summary>
+    public bool LiesWithin(int width, int height) =>
+        X >= 0 && Y >= 0 && Width > 0 && Height > 0 && (long)X + Width <= width && (long)Y + Height <= height;
+}
 
 /// <summary>A rectangle of a texture drawn as one picture.</summary>
 public sealed class Sprite : Asset

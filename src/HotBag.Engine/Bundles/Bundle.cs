@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.IO.Compression;
 
 namespace HotBag.Engine;
 
@@ -9,27 +8,48 @@ namespace HotBag.Engine;
 /// resolve through the bundles already open, so a bundle's dependencies are opened first or
 /// with it. Bundles are never closed.
 /// </summary>
+/// <remarks>
+/// What a bundle costs is bounded by its length L: the archive's entries may unpack to at most
+/// 16 MiB + 64 L in all (<see cref="BundleArchive"/>), the table of contents to at most
+/// 4 MiB + 8 L (opened, it takes about six times that), and its textures' pixels and sounds'
+/// samples may take at most 64 MiB + 128 L in all; a texture or sound past that is refused like
+/// a damaged one. So the bytes themselves, the unpacked entries and the objects made from them
+/// stay within a small multiple of L plus those fixed budgets.
+/// </remarks>
 public sealed class Bundle
 {
-    // Entries larger than this are refused rather than allocated.
-    private const long MaxEntryBytes = 1L << 30;
+    /// <summary>Bytes of texture pixels and sound samples a bundle may decode in all, however small.</summary>
+    public const long FixedDecodeBudget = 64L << 20;
+    /// <summary>How many times its own length a bundle may decode to in pixels and samples beyond the fixed budget.</summary>
+    public const int DecodeExpansion = 128;
+
     private static readonly ConcurrentDictionary<string, Bundle> OpenByName = new(StringComparer.Ordinal);
 
     private readonly object _gate = new();
-    private readonly ZipArchive _archive;
+    private readonly BundleArchive _archive;
     private readonly BundleToc _toc;
-    private readonly Dictionary<string, int[]> _byName;
+    // Objects by name: the first of each name, then a chain to the next of the same name (-1 ends it).
+    private readonly Dictionary<string, int> _firstByName;
+    private readonly int[] _nextSameName;
     private readonly object?[] _decoded;
     private readonly bool[] _attempted;
+    private long _decodeBytesLeft;
 
-    private Bundle(ZipArchive archive, BundleToc toc)
+    private Bundle(BundleArchive archive, BundleToc toc)
     {
         _archive = archive;
         _toc = toc;
+        _decodeBytesLeft = FixedDecodeBudget + DecodeExpansion * archive.Length;
         _decoded = new object?[toc.Entries.Count];
         _attempted = new bool[toc.Entries.Count];
-        _byName = toc.Entries.Select((e, i) => (e.Name, i)).GroupBy(p => p.Name, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.Select(p => p.i).ToArray(), StringComparer.Ordinal);
+        _firstByName = new Dictionary<string, int>(toc.Entries.Count, StringComparer.Ordinal);
+        _nextSameName = new int[toc.Entries.Count];
+        for (int i = toc.Entries.Count - 1; i >= 0; i--)
+        {
+            var name = toc.Entries[i].Name;
+            _nextSameName[i] = _firstByName.TryGetValue(name, out var next) ? next : -1;
+            _firstByName[name] = i;
+        }
     }
 
     /// <summary>The bundle's name, lower case, without the file suffix.</summary>
@@ -42,21 +62,31 @@ public sealed class Bundle
     public static Bundle? LoadFromMemory(byte[] bytes)
     {
         if (bytes is null) return null;
-        try
-        {
-            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var tocEntry = archive.GetEntry(BundleToc.EntryName);
-            if (tocEntry is null || tocEntry.Length > MaxEntryBytes) return null;
-            var toc = BundleToc.TryParse(ReadEntry(tocEntry));
-            if (toc is null || !IsConsistent(toc, archive)) return null;
-            var bundle = new Bundle(archive, toc);
-            OpenByName[bundle.Name] = bundle;
-            return bundle;
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
-        {
-            return null;
-        }
+        try { return Open(bytes); }
+        catch (InvalidDataException) { return null; }
+    }
+
+    /// <summary>
+    /// Opens bundle bytes. Given the name of the file they were read from, the table of contents
+    /// must declare that name (without the suffix, in any case): a bundle's identity is its file
+    /// name, so no file can stand in for another bundle and take over the references into it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a bundle, are damaged, or declare another name; the message says which.</exception>
+    public static Bundle Open(byte[] bytes, string? fileName = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var archive = BundleArchive.Open(bytes);
+        var tocEntry = archive.Find(BundleToc.EntryName) ?? throw new InvalidDataException($"It has no table of contents ({BundleToc.EntryName}).");
+        if (tocEntry.Length > BundleToc.MaxLengthIn(archive.Length))
+            throw new InvalidDataException(
+                $"Its table of contents declares {tocEntry.Length} bytes, more than the {BundleToc.MaxLengthIn(archive.Length)} an archive of {archive.Length} bytes may hold.");
+        var toc = BundleToc.Parse(BundleArchive.Read(tocEntry));
+        if (fileName is not null && !string.Equals(toc.BundleName, BundleNames.Strip(Path.GetFileName(fileName)), StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"Its table of contents names the bundle \"{toc.BundleName}\", not the file's own name.");
+        CheckConsistent(toc, archive);
+        var bundle = new Bundle(archive, toc);
+        OpenByName[bundle.Name] = bundle;
+        return bundle;
     }
 
     /// <summary>The open bundle of that name, else an open variant of the same base, else null.</summary>
@@ -71,8 +101,7 @@ public sealed class Bundle
     /// <summary>The first object of the bundle named <paramref name="name"/> whose type is <typeparamref name="T"/>, or null.</summary>
     public T? Load<T>(string name) where T : class
     {
-        if (name is null || !_byName.TryGetValue(name, out var indices)) return null;
-        foreach (var i in indices)
+        for (int i = FirstNamed(name); i >= 0; i = _nextSameName[i])
             if (typeof(T).IsAssignableFrom(AssetKinds.TypeOf(_toc.Entries[i].Kind)))
                 return Decode(i) as T;
         return null;
@@ -88,7 +117,7 @@ public sealed class Bundle
         return found.ToArray();
     }
 
-    public bool Contains(string name) => name is not null && _byName.ContainsKey(name);
+    public bool Contains(string name) => FirstNamed(name) >= 0;
 
     /// <summary>Resolves a reference written inside this bundle; null (with a warning) when it cannot.</summary>
     internal object? Resolve(AssetReference reference)
@@ -108,11 +137,12 @@ public sealed class Bundle
 
     private object? LoadKind(AssetKind kind, string name)
     {
-        if (!_byName.TryGetValue(name, out var indices)) return null;
-        foreach (var i in indices)
+        for (int i = FirstNamed(name); i >= 0; i = _nextSameName[i])
             if (_toc.Entries[i].Kind == kind) return Decode(i);
         return null;
     }
+
+    private int FirstNamed(string? name) => name is not null && _firstByName.TryGetValue(name, out var first) ? first : -1;
 
     private object? Decode(int index)
     {
@@ -123,7 +153,7 @@ public sealed class Bundle
             var entry = _toc.Entries[index];
             try
             {
-                _decoded[index] = BundleAssetDecoder.Decode(this, entry, () => ReadEntry(_archive.GetEntry(entry.Entry!)!),
+                _decoded[index] = BundleAssetDecoder.Decode(this, entry, () => BundleArchive.Read(_archive.Find(entry.Entry!)!),
                     partial => _decoded[index] = partial);
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException
@@ -136,24 +166,24 @@ public sealed class Bundle
         }
     }
 
-    private static bool IsConsistent(BundleToc toc, ZipArchive archive)
+    /// <summary>Bytes of pixels and samples the bundle may still decode; read and spent under the gate, as objects decode one at a time.</summary>
+    internal long DecodeBytesLeft => _decodeBytesLeft;
+
+    internal void SpendDecodeBytes(long bytes) => _decodeBytesLeft -= bytes;
+
+    private static void CheckConsistent(BundleToc toc, BundleArchive archive)
     {
         var textures = toc.Entries.Where(e => e.Kind == AssetKind.Texture).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var e in toc.Entries)
         {
-            if (e.Kind == AssetKind.Sprite) { if (e.Texture is null || !textures.Contains(e.Texture)) return false; }
-            else if (e.Entry is null || archive.GetEntry(e.Entry) is not { } zipEntry || zipEntry.Length > MaxEntryBytes) return false;
+            if (e.Kind == AssetKind.Sprite)
+            {
+                if (e.Texture is null || !textures.Contains(e.Texture))
+                    throw new InvalidDataException($"The sprite \"{e.Name}\" cuts a texture \"{e.Texture}\" the bundle does not have.");
+            }
+            else if (e.Entry is null || archive.Find(e.Entry) is null)
+                throw new InvalidDataException($"The {AssetKinds.Word(e.Kind)} \"{e.Name}\" names an entry {e.Entry} the archive does not have.");
         }
-        return true;
-    }
-
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
-    {
-        var data = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(data);
-        if (stream.ReadByte() != -1) throw new InvalidDataException($"The entry {entry.FullName} is longer than its header says.");
-        return data;
     }
 
     public override string ToString() => $"Bundle({Name})";

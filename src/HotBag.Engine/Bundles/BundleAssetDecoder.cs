@@ -10,7 +10,8 @@ internal static class BundleAssetDecoder
         switch (entry.Kind)
         {
             case AssetKind.Texture:
-                var texture = Png.Decode(read());
+                var texture = Png.Decode(read(), bundle.DecodeBytesLeft);
+                bundle.SpendDecodeBytes(texture.Pixels.Length);
                 texture.Name = entry.Name;
                 return texture;
             case AssetKind.Sprite:
@@ -20,7 +21,9 @@ internal static class BundleAssetDecoder
             case AssetKind.Shader:
                 return new Shader(entry.Name, Encoding.UTF8.GetString(read()));
             case AssetKind.Audio:
-                return AudioClipDecoder.Decode(entry.Name, read());
+                var clip = AudioClipDecoder.Decode(entry.Name, read(), bundle.DecodeBytesLeft);
+                bundle.SpendDecodeBytes(clip.Samples.Length * sizeof(short));
+                return clip;
             case AssetKind.Text:
                 return new TextAsset(entry.Name, read());
             case AssetKind.Template:
@@ -37,7 +40,7 @@ internal static class BundleAssetDecoder
         var texture = bundle.Load<Texture>(entry.Texture!);
         if (texture is null) return null;
         var r = entry.Rect;
-        if (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > texture.Width || r.Y + r.Height > texture.Height)
+        if (!r.LiesWithin(texture.Width, texture.Height))
             throw new InvalidDataException($"The rectangle {r} lies outside the {texture.Width}x{texture.Height} texture \"{texture.Name}\".");
         return new Sprite(texture, r, entry.Pivot, entry.PixelsPerUnit) { Name = entry.Name };
     }

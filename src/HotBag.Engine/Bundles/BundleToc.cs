@@ -22,6 +22,15 @@ public sealed class BundleToc
     public const string EntryName = "toc.json";
     public const int FormatVersion = 1;
 
+    /// <summary>Bytes a table of contents may unpack to in any archive, however small.</summary>
+    public const long FixedLengthBudget = 4L << 20;
+    /// <summary>How many times the archive's length its table of contents may unpack to beyond the
+    /// fixed budget: a real one is smaller than the archive, whose every entry it names.</summary>
+    public const int LengthExpansion = 8;
+
+    /// <summary>The most a table of contents may unpack to in an archive of that length.</summary>
+    public static long MaxLengthIn(long archiveLength) => FixedLengthBudget + LengthExpansion * archiveLength;
+
     public BundleToc(string bundleName, IReadOnlyList<BundleTocEntry> entries)
     {
         BundleName = bundleName;
@@ -51,9 +60,10 @@ public sealed class BundleToc
         return JsonValues.ToUtf8(root);
     }
 
-    /// <summary>Parses a table of contents; null when the data is not one. A streaming read:
-    /// opening a bundle of many objects is mostly this.</summary>
-    public static BundleToc? TryParse(ReadOnlySpan<byte> json)
+    /// <summary>Parses a table of contents. A streaming read: opening a bundle of many objects is
+    /// mostly this. What it keeps (the entries) is within a small multiple of the data's length.</summary>
+    /// <exception cref="InvalidDataException">The data is not a table of contents of this format.</exception>
+    public static BundleToc Parse(ReadOnlySpan<byte> json)
     {
         try
         {
@@ -69,12 +79,13 @@ public sealed class BundleToc
                 else if (reader.ValueTextEquals("assets"u8)) entries = ReadAssets(ref reader);
                 else { Next(ref reader); reader.Skip(); }
             }
-            if (format != FormatVersion || string.IsNullOrEmpty(name) || entries is null) return null;
+            if (format != FormatVersion) throw new FormatException($"The contents are of format {format}, not {FormatVersion}.");
+            if (string.IsNullOrEmpty(name) || entries is null) throw new FormatException("The contents lack the bundle's name or its list of objects.");
             return new BundleToc(name, entries);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            return null;
+            throw new InvalidDataException("The table of contents cannot be read: " + e.Message, e);
         }
     }
 
@@ -85,7 +96,8 @@ public sealed class BundleToc
         while (Next(ref reader) == JsonTokenType.StartObject)
         {
             string? kindWord = null, name = null, entry = null, texture = null;
-            float[]? rect = null, pivot = null;
+            int[]? rect = null;
+            float[]? pivot = null;
             float ppu = 100f;
             while (Next(ref reader) == JsonTokenType.PropertyName)
             {
@@ -93,7 +105,7 @@ public sealed class BundleToc
                 else if (reader.ValueTextEquals("name"u8)) name = ReadText(ref reader);
                 else if (reader.ValueTextEquals("entry"u8)) entry = ReadText(ref reader);
                 else if (reader.ValueTextEquals("texture"u8)) texture = ReadText(ref reader);
-                else if (reader.ValueTextEquals("rect"u8)) rect = ReadNumbers(ref reader);
+                else if (reader.ValueTextEquals("rect"u8)) rect = ReadIntegers(ref reader);
                 else if (reader.ValueTextEquals("pivot"u8)) pivot = ReadNumbers(ref reader);
                 else if (reader.ValueTextEquals("ppu"u8)) { Next(ref reader); ppu = reader.GetSingle(); }
                 else { Next(ref reader); reader.Skip(); }
@@ -105,10 +117,11 @@ public sealed class BundleToc
                 continue;
             }
             if (texture is null || rect is not { Length: 4 } || pivot is { Length: not 2 }) throw new FormatException($"The sprite \"{name}\" is incomplete.");
+            if (!(ppu > 0) || float.IsInfinity(ppu)) throw new FormatException($"The sprite \"{name}\" has no positive size in pixels per unit.");
             entries.Add(new BundleTocEntry(kind, name, null)
             {
                 Texture = texture,
-                Rect = new RectInt((int)rect[0], (int)rect[1], (int)rect[2], (int)rect[3]),
+                Rect = new RectInt(rect[0], rect[1], rect[2], rect[3]),
                 Pivot = pivot is null ? new Vector2(0.5f, 0.5f) : new Vector2(pivot[0], pivot[1]),
                 PixelsPerUnit = ppu,
             });
@@ -129,6 +142,16 @@ public sealed class BundleToc
         var values = new List<float>(4);
         while (Next(ref reader) == JsonTokenType.Number) values.Add(reader.GetSingle());
         if (reader.TokenType != JsonTokenType.EndArray) throw new FormatException("Expected numbers.");
+        return values.ToArray();
+    }
+
+    // Whole numbers in 32 bits only: a cast from a float would bend 3e10 or 1.5 into some other rectangle.
+    private static int[] ReadIntegers(ref Utf8JsonReader reader)
+    {
+        Expect(ref reader, JsonTokenType.StartArray);
+        var values = new List<int>(4);
+        while (Next(ref reader) == JsonTokenType.Number) values.Add(reader.GetInt32());
+        if (reader.TokenType != JsonTokenType.EndArray) throw new FormatException("Expected whole numbers.");
         return values.ToArray();
     }
 

@@ -23,7 +23,8 @@ public sealed class ExportMapCommand : IPackCommand
 
         FOLDER is a folder of built bundles (as "bundles" writes it) or a content source
         folder, which is built first. Without BUNDLE/TEMPLATE, the one template whose root
-        carries a map exporter is used; when there are several, they are listed.
+        carries a map exporter is used; when there are several, they are listed. A bundle that
+        cannot be opened is left out of that search with a warning.
 
         Exit codes: 0 done; 2 bad arguments, a map laid out wrongly, or a room grid whose
         room count does not fit xcount x ycount.
@@ -38,7 +39,7 @@ public sealed class ExportMapCommand : IPackCommand
         args.EnsureAllUsed();
 
         using var source = MapSource.Open(folder);
-        map ??= OnlyMap(source.BundleFolder);
+        map ??= OnlyMap(source.BundleFolder, console);
         var export = MapExport.On(MapTemplates.Open(source.BundleFolder, map))
             ?? throw new UsageException($"the root of {map} carries no map exporter (MapTileExport or MapTools1)");
         var fields = export.Fields.Select(f => f.Key).ToArray();
@@ -63,9 +64,9 @@ public sealed class ExportMapCommand : IPackCommand
         return 0;
     }
 
-    private static string OnlyMap(string bundleFolder)
+    private string OnlyMap(string bundleFolder, PackConsole console)
     {
-        var maps = MapTemplates.List(bundleFolder);
+        var maps = MapTemplates.List(bundleFolder, warning => console.Error.WriteLine($"hotbag-pack {Name}: warning: {warning}"));
         return maps.Count switch
         {
             1 => maps[0],

@@ -12,17 +12,19 @@ public sealed class PackageCommand : IPackCommand
 {
     public string Name => "package";
     public string Summary => "lay out a package and a server tree from a content folder";
-    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config"];
+    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config", "version"];
     public string Usage => """
-        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE]
+        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE] [--version N]
 
         Copies every file of CONTENT into OUT/server/assets, writes files.txt there and signs it
-        (files.txt.sig), mirrors the content and files.txt into the package asset directory
-        OUT/package/StreamingAssets, and sets "manifestPublicKey" in OUT/package/buildsettings.json
+        (files.txt.release with the release version, and files.txt.sig for older shells), mirrors
+        the content and files.txt into the package asset directory OUT/package/StreamingAssets,
+        and sets "manifestPublicKey" and "contentVersion" in OUT/package/buildsettings.json
         (other keys of an existing file are kept).
           --out OUT      output folder; its package/StreamingAssets and server/assets are rebuilt
           --key KEYFILE  private signing key (from keygen)
           --config FILE  a configuration JSON copied to the resource root OUT/server/
+          --version N    the release version; by default one more than the server tree it replaces (or 1)
 
         """;
 
@@ -32,33 +34,35 @@ public sealed class PackageCommand : IPackCommand
         var layout = new PackageLayout(args.RequiredOption("out", "OUT"));
         string keyPath = args.RequiredOption("key", "KEYFILE");
         string? config = args.Option("config");
+        long? version = ManifestSigner.VersionOption(args);
         args.EnsureAllUsed();
         if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
             throw new UsageException("the output folder may not lie inside the content folder");
         using var key = KeyFile.Read(keyPath);
+        var replaced = ManifestSigner.ReleaseIn(layout.ServerAssets);
 
         FolderCopy.Recreate(layout.ServerAssets);
         FolderCopy.Recreate(layout.PackageAssets);
         int copied = FolderCopy.Copy(content, layout.ServerAssets, console,
-            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName);
+            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName);
         if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
 
         ManifestBuilder.Write(layout.ServerAssets, console);
-        ManifestSigner.SignFolder(layout.ServerAssets, key);
-        FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f != ManifestSignature.FileName);
-        WriteBuildSettings(layout, ManifestSignature.PublicKeyText(key));
+        var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced);
+        FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
+        WriteBuildSettings(layout, ManifestSignature.PublicKeyText(key), release.Version);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
-        console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/)");
+        console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/, release version {release.Version})");
         return 0;
     }
 
-    private static void WriteBuildSettings(PackageLayout layout, string publicKey)
+    private static void WriteBuildSettings(PackageLayout layout, string publicKey, long version)
     {
         var settings = File.Exists(layout.BuildSettingsFile) ? BuildSettings.Load(layout.BuildSettingsFile) : BuildSettings.Empty;
-        File.WriteAllText(layout.BuildSettingsFile, settings.With("manifestPublicKey", publicKey).ToJson() + "\n");
+        File.WriteAllText(layout.BuildSettingsFile, settings.With("manifestPublicKey", publicKey).With("contentVersion", version).ToJson() + "\n");
     }
 
     private static bool IsInside(string path, string folder) =>

@@ -75,7 +75,7 @@ public class GameWelcome : Component
         if (canvas != null) canvas.scaleFactor = factor;
         Node.LocalPosition = Vector2.Zero;
         Node.LocalScale = Vector2.One;
-        if (SceneObject.UiNode is { } rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
+        if (SceneObject.Node is UiNode rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
     }
 
     private void setSDK()
@@ -103,18 +103,22 @@ public class GameWelcome : Component
         StartRoutine(LoadGameConfig());
     }
 
+    // Each failure keeps its screen text and logs one error line with the reason, so a person
+    // reading the log learns what to fix; response bodies are never logged.
     private IEnumerator LoadGameConfig()
     {
         SetStatus("初始化配置信息");
         GameCommon.showmsg("開始調用 LoadGameConfig");
-        var boot = WebRequest.Get(Platform.PackageAssetPath + "/info.json").Send();
+        string bootUrl = Platform.PackageAssetPath + "/info.json";
+        var boot = WebRequest.Get(bootUrl).Send();
         yield return boot;
         if (!boot.IsSuccess)
         {
             SetStatus("無法鏈接服務器，請檢查網絡");
+            Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}");
             yield break;
         }
-        var bootFile = JsonTree.Parse(boot.Text);
+        if (ParsedOrLogged(boot.Text, $"the boot file {bootUrl}") is not { } bootFile) yield break;
         string key = Platform.Current == RuntimePlatform.IPhone ? "IOSUrl" : "AndroidUrl";
         if (bootFile.ContainsKey(key)) configurl = bootFile[key].ToString();
         GameCommon.showmsg("配置地址：" + configurl);
@@ -122,6 +126,8 @@ public class GameWelcome : Component
         if (string.IsNullOrEmpty(configurl))
         {
             SetStatus("配置信息出錯");
+            Log.Error($"launch: the boot file {bootUrl} names no configuration for this platform: "
+                + (bootFile.IsObject ? $"its key \"{key}\" is missing or empty" : $"it holds a JSON {bootFile.Kind}, not an object with the key \"{key}\""));
             yield break;
         }
         var config = WebRequest.Get(configurl).Send();
@@ -129,12 +135,30 @@ public class GameWelcome : Component
         if (!config.IsSuccess)
         {
             SetStatus("無法獲取配置信息,請檢查網絡");
+            Log.Error($"launch: the configuration {configurl} cannot be fetched: {config.Error}");
             yield break;
         }
-        GameCommon.setConfig(JsonTree.Parse(config.Text));
+        if (ParsedOrLogged(config.Text, $"the configuration {configurl}") is not { } tree) yield break;
+        try { GameCommon.setConfig(tree); }
+        catch (FormatException e)
+        {
+            Log.Error($"launch: the configuration {configurl} is not applied past its bad value: {e.Message}");
+            yield break;
+        }
         GameCommon.showmsg("保存配置完成");
         SetStatus("配置信息獲取完成");
         openHot();
+    }
+
+    /// <summary>The parsed text, or null after an error line naming what was read and why it is not JSON.</summary>
+    private static JsonTree? ParsedOrLogged(string text, string what)
+    {
+        try { return JsonTree.Parse(text); }
+        catch (FormatException e)
+        {
+            Log.Error($"launch: {what} is not valid JSON: {e.InnerException?.Message ?? e.Message}");
+            return null;
+        }
     }
 
     private void openHot()
@@ -184,8 +208,21 @@ public class GameWelcome : Component
 
     private void loadhotresmsg()
     {
+        showbar();
         if (hot == null || hot.info.state != 104) return;
         SetStatus("正在更新資源(" + hot.info.indexcount.ToString(CultureInfo.InvariantCulture) + "/" + hot.info.maxcount.ToString(CultureInfo.InvariantCulture) + ")");
+    }
+
+    /// <summary>While files download the bar fills with the bytes in hand out of the bytes to fetch, and stays full once they are all in.</summary>
+    private void showbar()
+    {
+        if (hot == null || Imagebar == null) return;
+        if (hot.info.state == 104)
+        {
+            Imagebar.fillMethod = ImageFill.Horizontal;
+            Imagebar.fillAmount = hot.DownloadedFraction;
+        }
+        else if (hot.info.state is 105 or 200 && Imagebar.fillMethod != ImageFill.None) Imagebar.fillAmount = 1;
     }
 
     private void SetStatus(string text)

@@ -31,9 +31,12 @@ public static class RES
             Log.Error("缺少包关联文件" + url + HotBagConfig.temporary);
             return;
         }
-        manifestBundle = Bundle.LoadFromMemory(File.ReadAllBytes(manifestPath));
-        if (manifestBundle is null)
-            throw new InvalidDataException($"The bundle manifest {manifestPath} is not a bundle that can be opened.");
+        manifestBundle = null;
+        try { manifestBundle = Bundle.Open(File.ReadAllBytes(manifestPath)); }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"The bundle manifest {manifestPath} is not a bundle that can be opened: {e.Message}", e);
+        }
         manifest = manifestBundle.Load<BundleManifest>(BundleManifest.ObjectName);
     }
 
@@ -76,10 +79,22 @@ public static class RES
             GameCommon.showmsg("文件未找到：" + url + name);
             return null;
         }
-        var bundle = Bundle.LoadFromMemory(File.ReadAllBytes(path));
+        var bundle = Open(path, name);
         cache[name] = bundle;
         LoadDependencies(name);
         return bundle;
+    }
+
+    /// <summary>The bundle in the file, or null with one error line saying why; the caller caches
+    /// the null, so a bad file is neither read nor reported again until the next Initialize.</summary>
+    private static Bundle? Open(string path, string name)
+    {
+        try { return Bundle.Open(File.ReadAllBytes(path), name); }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"The bundle {path} cannot be opened: {e.Message}");
+            return null;
+        }
     }
 
     private static void LoadDependencies(string name)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.Serialization;
 using HotBag.Shell.Nrbf;
 
 namespace HotBag.Shell;
@@ -6,17 +7,23 @@ namespace HotBag.Shell;
 /// <summary>
 /// Stores one save record in one file. A save never leaves a half-written file: the new stream
 /// goes to a temporary file beside the target, reaches the disk, and then replaces the target in
-/// one rename, so after a crash the file holds either the old save or the new one.
+/// one rename, so after a crash the file holds either the old save or the new one. A save never
+/// replaces a file that does not read either: that file is kept beside it first (<see cref="UnreadableSaves"/>).
 /// </summary>
 public static class SaveFile
 {
-    /// <exception cref="System.Runtime.Serialization.SerializationException">The object is not a save record; the file is not touched.</exception>
+    /// <exception cref="SerializationException">The object is not a save record; the file is not touched.</exception>
     /// <exception cref="IOException">The directory is missing, not writable, or the disk is full.</exception>
     public static void Write(object record, string path)
     {
         // Encoding first: an object that cannot be saved never touches the disk.
         using NrbfRecordWriter encoded = SaveStream.Encode(record);
+        if (!ReadableFiles.Unchanged(path) && WhyUnreadable(path) is string reason)
+        {
+            UnreadableSaves.Keep(path, reason);
+        }
         ReplaceContents(path, encoded.Written);
+        ReadableFiles.Remember(path);
     }
 
     /// <summary>
@@ -50,16 +57,53 @@ public static class SaveFile
     /// The record stored at <paramref name="path"/>, or null when the file is empty; a missing
     /// file is created empty. The file is closed before any error is raised and never changed.
     /// </summary>
-    /// <exception cref="System.Runtime.Serialization.SerializationException">The file holds no readable save record.</exception>
+    /// <exception cref="SerializationException">The file holds no readable save record.</exception>
     /// <exception cref="IOException">The file cannot be opened or read.</exception>
     public static object? Read(string path)
     {
+        try
+        {
+            // Opened for reading and writing, as a save is, so that a missing file is created.
+            object? record = Decode(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+            ReadableFiles.Remember(path);
+            return record;
+        }
+        catch (SerializationException)
+        {
+            ReadableFiles.Forget(path);
+            throw;
+        }
+    }
+
+    /// <summary>Why a read of the file would fail; null when it is missing, empty or reads.</summary>
+    private static string? WhyUnreadable(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            Decode(path, FileMode.Open, FileAccess.Read);
+            return null;
+        }
+        catch (Exception e) when (e is SerializationException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static object? Decode(string path, FileMode mode, FileAccess access)
+    {
         byte[] contents;
         int length;
-        // Opened for reading and writing, as a save is, so that a missing file is created.
-        using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1))
+        using (var file = new FileStream(path, mode, access, FileShare.Read, bufferSize: 1))
         {
-            length = checked((int)file.Length);
+            if (file.Length > Array.MaxLength)
+            {
+                throw new SerializationException($"Not a readable save: {file.Length} bytes, more than any save holds");
+            }
+            length = (int)file.Length;
             if (length == 0)
             {
                 return null;

@@ -13,6 +13,8 @@ public partial class ILManager : Component
 {
     private static ILManager? instance;
     private readonly ModuleTicks _ticks = new();
+    /// <summary>Why modules of the current load were refused, to explain a missing entry type.</summary>
+    private readonly List<string> _refusals = [];
 
     public ILInfo info = new();
     /// <summary>Directory the module files are read from, ending in "/".</summary>
@@ -37,6 +39,17 @@ public partial class ILManager : Component
     protected override void FrameTick() => _ticks.Frame();
 
     protected override void FixedTick() => _ticks.Fixed();
+
+    /// <summary>With the host goes its module: no tick reaches it again, its domain unloads (its
+    /// debugging service stops with it) and the module files read are let go.</summary>
+    protected override void OnDestroy()
+    {
+        _ticks.Clear();
+        appdomain?.Dispose();
+        fs?.Dispose();
+        p?.Dispose();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
 
     /// <summary>
     /// Loads and starts the module: <paramref name="loadres"/> true reads it with its symbols from
@@ -63,13 +76,14 @@ public partial class ILManager : Component
     private void LoadDllDebug()
     {
         info.state = 102;
+        _refusals.Clear();
         foreach (var name in dlllist)
         {
             var image = File.ReadAllBytes(url + name + ModuleContract.ImageExtension);
             var symbols = File.ReadAllBytes(url + name + ModuleContract.SymbolsExtension);
             fs = new MemoryStream(image);
             p = new MemoryStream(symbols);
-            if (!TryLoad(fs, p)) Refused(10201, name);
+            if (TryLoad(fs, p) is { } refusal) Refused(10201, name, refusal);
         }
         SetUpDomainAndStart();
     }
@@ -77,34 +91,38 @@ public partial class ILManager : Component
     private void LoadDllRelease()
     {
         info.state = 103;
+        _refusals.Clear();
         foreach (var name in dlllist)
         {
-            var image = ReleaseModuleCheck.ReadVerified(url, name + ModuleContract.ImageExtension);
-            if (image is null) { Refused(10301, name); continue; }
+            var image = ReleaseModuleCheck.ReadVerified(url, name + ModuleContract.ImageExtension, out string check);
+            if (image is null) { Refused(10301, name, check); continue; }
             fs = new MemoryStream(image);
-            if (!TryLoad(fs, null)) Refused(10301, name);
+            if (TryLoad(fs, null) is { } refusal) Refused(10301, name, refusal);
         }
         SetUpDomainAndStart();
     }
 
-    private bool TryLoad(MemoryStream image, MemoryStream? symbols)
+    /// <summary>Loads one image; null when loaded, else why the runtime refused it.</summary>
+    private string? TryLoad(MemoryStream image, MemoryStream? symbols)
     {
         try
         {
             appdomain!.LoadAssembly(image, symbols);
-            return true;
+            return null;
         }
         catch (Exception e)
         {
-            Log.Error($"module image refused: {e.Message}");
-            return false;
+            return $"the runtime refuses its image ({e.GetType().Name}: {e.Message})";
         }
     }
 
-    private void Refused(int code, string name)
+    private void Refused(int code, string name, string reason)
     {
         info.state = code;
         info.msg = ModuleContract.LoadFailure + name;
+        string refusal = $"module {name}{ModuleContract.ImageExtension} is not loaded: {reason}";
+        _refusals.Add(refusal);
+        Log.Error(refusal);
     }
 
     /// <summary>Wires the domain to the host (bindings, adaptors, converters), then runs the entry sequence.</summary>
@@ -120,7 +138,8 @@ public partial class ILManager : Component
     {
         var domain = appdomain ?? throw new InvalidOperationException("no module is loaded");
         info.state = 105;
-        type = domain.LoadedTypes[ModuleContract.EntryType];
+        type = domain.LoadedTypes.TryGet(ModuleContract.EntryType, out var entry) ? entry
+            : throw new KeyNotFoundException($"no loaded script type is named \"{ModuleContract.EntryType}\": {MissingEntryReason(domain)}");
         info.state = 106;
         _ticks.Bind(domain, type);
         info.state = 107;
@@ -135,4 +154,9 @@ public partial class ILManager : Component
         domain.Invoke(ModuleContract.EntryType, ModuleContract.Start, null);
         info.state = 111;
     }
+
+    private string MissingEntryReason(ScriptDomain domain) =>
+        _refusals.Count > 0 ? string.Join("; ", _refusals)
+        : domain.Modules.Count == 0 ? "no module is loaded"
+        : $"the loaded module {string.Join(", ", domain.Modules.Select(m => m.Name))} defines no such type";
 }

@@ -10,16 +10,31 @@ public static class ReleaseModuleCheck
 {
     /// <summary>
     /// Reads the module image at <paramref name="directory"/> + <paramref name="fileName"/> and
-    /// returns it when the manifest in that directory lists it with a matching digest, else null.
-    /// A listed file that cannot be read raises its file error.
+    /// returns it when the manifest in that directory lists it with a matching digest; otherwise
+    /// null, with <paramref name="refusal"/> saying why in words a person can act on. A listed file
+    /// that cannot be read raises its file error.
     /// </summary>
-    public static byte[]? ReadVerified(string directory, string fileName)
+    public static byte[]? ReadVerified(string directory, string fileName, out string refusal)
     {
-        var manifestPath = directory + HotBag.HotBagConfig.ConfigName;
-        if (!File.Exists(manifestPath)) return null;
+        string manifestName = HotBag.HotBagConfig.ConfigName;
+        var manifestPath = directory + manifestName;
+        if (!File.Exists(manifestPath)) return Refuse($"the data directory has no {manifestName} to check it against", out refusal);
         var entry = HotBag.ResourceManifest.Load(manifestPath).Find(fileName);
-        if (entry?.Digest is null) return null;
+        if (entry is null) return Refuse($"{manifestName} does not list it", out refusal);
+        if (entry.Digest is null) return Refuse($"{manifestName} lists it without a digest", out refusal);
         var image = File.ReadAllBytes(directory + fileName);
-        return Convert.ToHexStringLower(MD5.HashData(image)) == entry.Digest ? image : null;
+        string digest = Convert.ToHexStringLower(MD5.HashData(image));
+        if (digest != entry.Digest)
+            return Refuse($"its digest {digest} is not the {Shorten(entry.Digest)} that {manifestName} lists (a damaged or replaced file)", out refusal);
+        refusal = "";
+        return image;
     }
+
+    private static byte[]? Refuse(string reason, out string refusal)
+    {
+        refusal = reason;
+        return null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

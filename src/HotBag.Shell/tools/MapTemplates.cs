@@ -3,7 +3,7 @@ using HotBag.Engine;
 namespace HotBag.Shell;
 
 /// <summary>The map templates of a folder of built bundles could not be opened.</summary>
-public sealed class MapSourceException(string message) : IOException(message);
+public class MapSourceException(string message) : IOException(message);
 
 /// <summary>
 /// Opens map templates from a folder of built bundles (".trove" files and the manifest bundle),
@@ -21,13 +21,25 @@ public static class MapTemplates
             ?? throw new MapSourceException($"bundle \"{bundleName}\" has no template \"{templateName}\"");
     }
 
-    /// <summary>Every template whose root carries a map exporter, as "bundle/template", in bundle and template order.</summary>
-    public static IReadOnlyList<string> List(string bundleFolder)
+    /// <summary>
+    /// Every template whose root carries a map exporter, as "bundle/template", in bundle and
+    /// template order. A bundle that cannot be opened (nor one it depends on) is left out with a
+    /// warning through <paramref name="warn"/> (the log's warnings when null), so one bad file
+    /// does not hide the maps of the others.
+    /// </summary>
+    public static IReadOnlyList<string> List(string bundleFolder, Action<string>? warn = null)
     {
+        warn ??= Log.Warning;
         var found = new List<string>();
         foreach (var file in Directory.EnumerateFiles(FolderOrFail(bundleFolder), "*" + BundleNames.FileSuffix).Order(StringComparer.Ordinal))
         {
-            var bundle = OpenWithDependencies(bundleFolder, Path.GetFileNameWithoutExtension(file));
+            Bundle bundle;
+            try { bundle = OpenWithDependencies(bundleFolder, Path.GetFileNameWithoutExtension(file)); }
+            catch (UnreadableBundleException e)
+            {
+                warn($"map listing: skipped {file}: {e.Message}");
+                continue;
+            }
             foreach (var entry in bundle.Contents.Where(e => e.Kind == AssetKind.Template))
                 if (bundle.Load<SceneObject>(entry.Name) is { } root && MapExport.On(root) is not null)
                     found.Add(bundle.Name + "/" + entry.Name);
@@ -56,17 +68,20 @@ public static class MapTemplates
     {
         var path = Path.Combine(FolderOrFail(folder), HotBagConfig.temporary);
         if (!File.Exists(path)) return null; // bundles without references to others need none
-        var bundle = Bundle.LoadFromMemory(File.ReadAllBytes(path))
-            ?? throw new MapSourceException($"{path} is not a bundle that can be opened");
-        return bundle.Load<BundleManifest>(BundleManifest.ObjectName);
+        try { return Bundle.Open(File.ReadAllBytes(path)).Load<BundleManifest>(BundleManifest.ObjectName); }
+        catch (InvalidDataException e) { throw new MapSourceException($"{path} is not a bundle that can be opened: {e.Message}"); }
     }
 
     private static Bundle OpenFile(string folder, string name)
     {
         var path = Path.Combine(folder, BundleNames.Strip(name) + BundleNames.FileSuffix);
-        if (!File.Exists(path)) throw new MapSourceException($"no bundle {path}");
-        return Bundle.LoadFromMemory(File.ReadAllBytes(path)) ?? throw new MapSourceException($"{path} is not a bundle that can be opened");
+        if (!File.Exists(path)) throw new UnreadableBundleException($"no bundle {path}");
+        try { return Bundle.Open(File.ReadAllBytes(path), path); }
+        catch (InvalidDataException e) { throw new UnreadableBundleException($"{path} is not a bundle that can be opened: {e.Message}"); }
     }
+
+    /// <summary>One bundle of the folder (or one it depends on) is missing or cannot be opened.</summary>
+    private sealed class UnreadableBundleException(string message) : MapSourceException(message);
 
     private static string FolderOrFail(string folder) =>
         Directory.Exists(folder) ? folder : throw new MapSourceException($"no such bundle folder: {folder}");

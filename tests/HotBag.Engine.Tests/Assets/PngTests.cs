@@ -71,6 +71,12 @@ public class PngTests
         // Grey-alpha 8-bit and RGBA 16-bit.
         { "greyalpha8", Image(1, 1, 8, 4, Rows(new byte[] { 0, 77, 33 })), Rgba((77, 77, 77, 33)) },
         { "rgba16", Image(1, 1, 16, 6, Rows(new byte[] { 0, 1, 0, 2, 0, 3, 0, 4, 0 })), Rgba((1, 2, 3, 4)) },
+        // Grey 8-bit 3x3 interlaced: the seven passes hold (0,0); none; none; (2,0); (0,2) (2,2);
+        // (1,0) (1,2); then the middle row whole. Pixel (x,y) has the value 10y + x.
+        { "grey8 interlaced", Image(3, 3, 8, 0, Rows(new byte[] { 0, 0 }, new byte[] { 0, 2 }, new byte[] { 0, 20, 22 },
+                new byte[] { 0, 1 }, new byte[] { 0, 21 }, new byte[] { 0, 10, 11, 12 }), interlace: 1),
+          Rgba((0, 0, 0, 255), (1, 1, 1, 255), (2, 2, 2, 255), (10, 10, 10, 255), (11, 11, 11, 255), (12, 12, 12, 255),
+               (20, 20, 20, 255), (21, 21, 21, 255), (22, 22, 22, 255)) },
         // RGB 8-bit with a transparent colour.
         { "rgb8 trns", Image(2, 1, 8, 2, Rows(new byte[] { 0, 9, 8, 7, 1, 2, 3 }), trns: new byte[] { 0, 9, 0, 8, 0, 7 }),
           Rgba((9, 8, 7, 0), (1, 2, 3, 255)) },
@@ -91,7 +97,7 @@ public class PngTests
         badCrc[30] ^= 0xFF; // inside the header's checksum
         var badFilter = Image(1, 1, 8, 0, Rows(new byte[] { 7, 1 }));
         var shortData = Image(2, 2, 8, 0, Rows(new byte[] { 0, 1, 2 }));
-        var interlaced = Image(1, 1, 8, 0, Rows(new byte[] { 0, 1 }), interlace: 1);
+        var unknownInterlace = Image(1, 1, 8, 0, Rows(new byte[] { 0, 1 }), interlace: 2);
         var paletteMissing = Image(1, 1, 8, 3, Rows(new byte[] { 0, 0 }));
         var indexOutOfPalette = Image(1, 1, 8, 3, Rows(new byte[] { 0, 5 }), palette: new byte[] { 1, 2, 3 });
         var badDepth = Image(1, 1, 4, 2, Rows(new byte[] { 0, 1 }));
@@ -106,7 +112,7 @@ public class PngTests
             { "bad checksum", badCrc },
             { "unknown filter", badFilter },
             { "short image data", shortData },
-            { "interlaced", interlaced },
+            { "unknown interlace method", unknownInterlace },
             { "palette missing", paletteMissing },
             { "index outside palette", indexOutOfPalette },
             { "bad bit depth", badDepth },
@@ -122,7 +128,65 @@ public class PngTests
     {
         var error = Assert.Throws<InvalidDataException>(() => Png.Decode(png));
         Assert.False(string.IsNullOrWhiteSpace(error.Message), label);
-        if (label == "interlaced") Assert.Contains("Interlaced", error.Message);
+    }
+
+    [Fact]
+    public void An_interlaced_image_decodes_to_the_same_pixels_as_the_plain_one()
+    {
+        // Odd sizes leave some passes empty and others one pixel short.
+        const int w = 13, h = 11;
+        var pixels = new byte[w * h * 4];
+        new Random(5).NextBytes(pixels);
+        var rows = new List<byte[]>();
+        foreach (var (x0, y0, dx, dy) in new[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) })
+            for (int y = y0; y < h; y += dy)
+            {
+                var row = new List<byte> { 1 };   // Sub, so each pass's rows are unfiltered from their own left neighbour
+                byte[] left = { 0, 0, 0, 0 };
+                for (int x = x0; x < w; x += dx)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        byte v = pixels[(y * w + x) * 4 + c];
+                        row.Add((byte)(v - left[c]));
+                        left[c] = v;
+                    }
+                if (row.Count > 1) rows.Add(row.ToArray());
+            }
+
+        var texture = Png.Decode(Image(w, h, 8, 6, Rows(rows.ToArray()), interlace: 1));
+
+        Assert.Equal(pixels, texture.Pixels);
+    }
+
+    public static TheoryData<string, byte[], long, string> ImagesLargerThanAllowed() => new()
+    {
+        // A whole 200x200 picture: 160 000 bytes of pixels, more than the caller allows.
+        { "over the caller's limit", Image(200, 200, 8, 6, new byte[200 * 801]), 100_000, "allowed" },
+        // A header of 11000x11000 with a few bytes of image data: not a picture those bytes can hold.
+        { "huge header, little data", Image(11000, 11000, 8, 6, new byte[64]), long.MaxValue, "can hold" },
+        { "interlaced huge header, little data", Image(11000, 11000, 8, 6, new byte[64], interlace: 1), long.MaxValue, "can hold" },
+        { "more pixels than an array holds", Image(1 << 16, 1 << 16, 8, 6, new byte[64]), long.MaxValue, "allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImagesLargerThanAllowed))]
+    public void Sizes_beyond_the_limit_or_the_data_are_refused_before_decoding(string label, byte[] png, long limit, string reason)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => Png.Decode(png, limit));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, $"{label}: refused only after allocating");
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void A_flat_picture_within_the_fixed_budget_decodes_whatever_its_compression()
+    {
+        // 1024x1024 of one colour: a few kilobytes of PNG for 4 MiB of pixels.
+        var png = Png.Encode(Texture.Solid(1024, 1024, Color.Green));
+        Assert.True(png.Length < 16 << 10);
+
+        Assert.Equal(Color.Green, Png.Decode(png).GetPixel(1023, 1023));
+        Assert.Throws<InvalidDataException>(() => Png.Decode(png, 4L * 1024 * 1024 - 1));
     }
 
     [Fact]

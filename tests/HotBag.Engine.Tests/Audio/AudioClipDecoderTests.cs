@@ -87,6 +87,17 @@ public class AudioClipDecoderTests
     }
 
     [Fact]
+    public void An_ogg_file_that_decodes_past_its_limit_is_refused_whatever_length_it_declares()
+    {
+        var tone = Fixture("tone-440hz-mono-22050.ogg");   // 11 025 samples, 22 050 bytes of them
+
+        Assert.Equal(11025, AudioClipDecoder.Decode("tone.ogg", tone, 22050).Samples.Length);
+        var error = Assert.Throws<InvalidDataException>(() => AudioClipDecoder.Decode("tone.ogg", tone, 20000));
+        Assert.Contains("decodes to more than the 10000 samples allowed for its 4069 bytes", error.Message);
+        Assert.Throws<InvalidDataException>(() => AudioClipDecoder.Decode("tone.ogg", tone, -1));   // a spent budget
+    }
+
+    [Fact]
     public void An_ogg_file_cut_inside_its_headers_fails_with_a_clear_error()
     {
         var whole = Fixture("tone-440hz-mono-22050.ogg");

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 using HotBag.Engine;
 using static HotBag.Engine.Tests.Bundles.BundleTestKit;
@@ -84,12 +83,12 @@ public class BundleOpeningTests
             { "empty", Array.Empty<byte>() },
             { "text", Utf8("hello") },
             { "png", Png.Encode(TwoColours()) },
-            { "zip without contents table", Zip(("readme.txt", Utf8("hi"))) },
-            { "contents table not json", Zip((BundleToc.EntryName, Utf8("{{{"))) },
-            { "contents table of another version", Zip((BundleToc.EntryName, Utf8("""{"format": 9, "name": "x", "assets": []}"""))) },
-            { "entry missing", Zip((BundleToc.EntryName, Utf8("""{"format": 1, "name": "x", "assets": [{"kind": "text", "name": "a", "entry": "text/a.txt"}]}"""))) },
-            { "sprite of a missing texture", Zip((BundleToc.EntryName, Utf8("""{"format": 1, "name": "x", "assets": [{"kind": "sprite", "name": "s", "texture": "t", "rect": [0,0,1,1]}]}"""))) },
-            { "unknown kind", Zip((BundleToc.EntryName, Utf8("""{"format": 1, "name": "x", "assets": [{"kind": "rocket", "name": "a", "entry": "a"}]}"""))) },
+            { "zip without contents table", HostileContent.Zip(("readme.txt", Utf8("hi"))) },
+            { "contents table not json", HostileContent.Zip((BundleToc.EntryName, Utf8("{{{"))) },
+            { "contents table of another version", HostileContent.Zip((BundleToc.EntryName, Utf8("""{"format": 9, "name": "x", "assets": []}"""))) },
+            { "entry missing", HostileContent.Zip((BundleToc.EntryName, Utf8("""{"format": 1, "name": "x", "assets": [{"kind": "text", "name": "a", "entry": "text/a.txt"}]}"""))) },
+            { "sprite of a missing texture", HostileContent.Zip((BundleToc.EntryName, Utf8("""{"format": 1, "name": "x", "assets": [{"kind": "sprite", "name": "s", "texture": "t", "rect": [0,0,1,1]}]}"""))) },
+            { "unknown kind", HostileContent.Zip((BundleToc.EntryName, Utf8("""{"format": 1, "name": "x", "assets": [{"kind": "rocket", "name": "a", "entry": "a"}]}"""))) },
         };
         foreach (var cut in new[] { 1, 22, good.Length / 2, good.Length - 1 })
             data.Add($"truncated to {cut}", good[..cut]);
@@ -128,14 +127,5 @@ public class BundleOpeningTests
         var name = UniqueName("same");
         Assert.Equal(FullBundle(name), FullBundle(name));
         Assert.NotEqual(FullBundle(name), FullBundle(name + "x"));
-    }
-
-    private static byte[] Zip(params (string Name, byte[] Data)[] entries)
-    {
-        using var s = new MemoryStream();
-        using (var zip = new ZipArchive(s, ZipArchiveMode.Create, leaveOpen: true))
-            foreach (var (name, data) in entries)
-                using (var stream = zip.CreateEntry(name).Open()) stream.Write(data);
-        return s.ToArray();
     }
 }

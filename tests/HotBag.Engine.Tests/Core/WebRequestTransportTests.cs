@@ -200,6 +200,29 @@ public class WebRequestTransportTests
         AssertOk(Get(t, peer, "healthy"), "body of /healthy");
     }
 
+    private const string Status = "HTTP/1.1 200 OK\r\n";
+    private const string ChunkedOk = Status + "Transfer-Encoding: chunked\r\n\r\n2\r\nok\r\n0\r\n";
+
+    // Each filler line is well-formed on its own: only their number or their total size is at fault.
+    [Theory]
+    [InlineData("", "\r\n", 300, Status + "Content-Length: 2\r\n\r\nok", "head")]
+    [InlineData(Status, "X: y\r\n", 300, "Content-Length: 2\r\n\r\nok", "head")]
+    [InlineData(Status, "X-Long: {0}\r\n", 70, "Content-Length: 2\r\n\r\nok", "head")]
+    [InlineData(ChunkedOk, "X: y\r\n", 300, "\r\n", "trailers")]
+    [InlineData(ChunkedOk, "X-Long: {0}\r\n", 70, "\r\n", "trailers")]
+    [InlineData("", "HTTP/1.1 100 Continue\r\n\r\n", 17, Status + "Content-Length: 2\r\n\r\nok", "interim answers")]
+    public void Heads_trailers_and_interim_answers_past_their_budget_are_refused_not_read_on(string before, string filler, int count, string after, string part)
+    {
+        string lines = string.Concat(Enumerable.Repeat(string.Format(filler, new string('v', 1000)), count));
+        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(before + lines + after, close: true));
+        using var t = new TestLoop();
+
+        var request = Get(t, peer, "x");
+
+        AssertConnectionError(request);
+        Assert.Contains(part, request.Error);
+    }
+
     // ---- status ----
 
     [Theory]

@@ -187,14 +187,17 @@ public class BundleLoaderTests : ShellStateScope
         _dir.Raw("broken.trove", System.Text.Encoding.UTF8.GetBytes("PK but not really"));
         _dir.Bundle("font");
         RES.Initialize(_dir.Url);
+        using var log = new LogCapture();
 
         Assert.Null(RES.LoadTextAssets("broken", "who"));
         Assert.True(LoaderState.Cache.ContainsKey("font.trove"));
 
         _dir.Bundle("broken");   // a good file now, but the name is settled until the next Initialize
-        Assert.Null(RES.LoadTextAssets("broken", "who"));
+        for (int frame = 0; frame < 3; frame++) Assert.Null(RES.LoadTextAssets("broken", "who"));
         Assert.Null(LoaderState.Cache["broken.trove"]);
         Assert.Empty(_messages);
+        var line = Assert.Single(log.Errors);   // said once, with the file and why, not on every load
+        Assert.StartsWith($"The bundle {_dir.Url}broken.trove cannot be opened: It is not a ZIP archive", line);
 
         RES.Initialize(_dir.Url);
         Assert.Equal("broken", RES.LoadTextAssets("broken", "who")!.Text);
@@ -272,6 +275,28 @@ public class BundleLoaderTests : ShellStateScope
         Assert.Equal(4, renderer.order);
         Assert.Same(RES.LoadMaterial("art", "glow"), renderer.sharedMaterial);
         Assert.Equal(0.75f, renderer.material.GetFloat("_Glow"));   // the renderer's own copy keeps the parameters
+    }
+
+    [Fact]
+    public void A_file_whose_contents_name_another_bundle_is_refused_and_cannot_take_over_its_references()
+    {
+        const string enemy = """{"name": "Enemy", "components": [{"type": "HotBag.Engine.SpriteRenderer", "fields": {"sprite": {"sprite": "first", "bundle": "art"}}}]}""";
+        _dir.Manifest(("level", new[] { "art" }), ("art", Array.Empty<string>()), ("extra", Array.Empty<string>()));
+        _dir.Bundle("level", ("Enemy", enemy));
+        _dir.Bundle("art");
+        var impostor = new BundleWriter("art");
+        impostor.Add(AssetKind.Texture, "sheet", "textures/sheet.png", Png.Encode(Texture.Solid(4, 2, Color.Red)), alreadyCompressed: true);
+        impostor.AddSprite("first", "sheet", new RectInt(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f), 100);
+        _dir.Raw("extra.trove", impostor.ToBytes());
+        RES.Initialize(_dir.Url);
+        using var log = new LogCapture();
+
+        Assert.Equal("art", RES.LoadTextAssets("art", "who")!.Text);
+        Assert.Null(RES.LoadSpriteList("extra"));
+        var template = Assert.IsType<SceneObject>(RES.LoadTemplate("level", "Enemy"));
+
+        Assert.Equal(Color.Green, template.GetComponent<SpriteRenderer>()!.sprite!.Texture.GetPixel(0, 0));
+        Assert.Contains("extra.trove cannot be opened: Its table of contents names the bundle \"art\"", Assert.Single(log.Errors));
     }
 
     private static byte[] DecoyBundle() => BundleDirectory.BundleBytes("decoy");

@@ -45,8 +45,37 @@ public class JsonTreeTests
     [InlineData("{")]
     [InlineData("{\"a\":}")]
     [InlineData("{\"a\":1,}")]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"\\udc00x\":1}")]
     public void Malformed_text_raises_a_format_error(string text) =>
         Assert.StartsWith("malformed JSON", Assert.Throws<FormatException>(() => JsonTree.Parse(text)).Message);
+
+    // Small objects are searched in order and large ones through an index: both sizes alike.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void A_repeated_key_keeps_its_first_position_and_takes_the_last_value(int members)
+    {
+        var keys = Enumerable.Range(0, members).Select(i => $"\"k{i}\":{i}");
+        var tree = JsonTree.Parse("{" + string.Join(",", keys) + ",\"k1\":\"again\",\"k0\":null}");
+        Assert.Equal(members, tree.Count);
+        Assert.Equal(Enumerable.Range(0, members).Select(i => $"k{i}"), tree.Keys);
+        Assert.Equal(("", "again", "2"), (tree["k0"].ToString(), tree[1].ToString(), tree["k2"].ToString()));
+        Assert.Equal(JsonKind.Null, tree["k0"].Kind);
+        Assert.False(tree.ContainsKey("k" + members));
+        Assert.Throws<KeyNotFoundException>(() => tree["K1"]);
+    }
+
+    [Theory]
+    [InlineData("1e400", "1e400")]
+    [InlineData("-1E+999", "-1E+999")]
+    [InlineData("12345678901234567890", "1.2345678901234567E+19")]
+    public void A_number_past_the_integer_or_double_range_keeps_a_form_that_is_json(string number, string expected)
+    {
+        var tree = JsonTree.Parse($"{{\"n\":{number}}}");
+        Assert.Equal(expected, tree["n"].ToString());
+        Assert.Equal(expected, JsonTree.Parse(tree.ToJson())["n"].ToString());
+    }
 
     [Fact]
     public void Json_text_reads_back_to_the_same_tree()

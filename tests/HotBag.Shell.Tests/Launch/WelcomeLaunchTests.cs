@@ -11,6 +11,30 @@ public class WelcomeLaunchTests
     ];
 
     [Fact]
+    public void While_files_download_the_bar_fills_with_the_bytes_in_hand_and_the_status_line_counts_files()
+    {
+        using var world = new LaunchWorld();
+        world.SizedManifests = true;
+        world.Content(("a.txt", "v1"), ("b.txt", "v1"));
+        world.PublishOnServer(("a.txt", new string('a', 1000)), ("b.txt", new string('b', 3000)));
+        var held = world.Server.HoldBack("/assets/b.txt", () => world.Loop.MainThread.Post(static () => { }));
+
+        world.Start();
+        Assert.True(world.RunUntil(() => held.HasArrived && world.Welcome?.hot?.info.indexcount == 1));
+        world.Frames(1);
+
+        var bar = world.Welcome!.Imagebar!;
+        Assert.Equal(ImageFill.Horizontal, bar.fillMethod);
+        Assert.Equal(0.25f, bar.fillAmount, 3);  // 1,000 of the 4,000 bytes to fetch
+        Assert.Equal("正在更新資源(1/2)", world.StatusLines[^1]);
+        held.Release();
+        Assert.True(world.RunUntil(() => world.Welcome?.hot?.info.state == 200));
+        world.Frames(1);
+        Assert.True(world.Welcome is null || world.Welcome.Imagebar!.fillAmount == 1f);
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+    }
+
+    [Fact]
     public void The_release_road_goes_from_an_empty_data_directory_to_a_started_module_and_a_second_start_downloads_nothing()
     {
         using var world = new LaunchWorld();
@@ -31,7 +55,22 @@ public class WelcomeLaunchTests
         world.Start();
         Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
         var second = world.ServerRequests.Skip(before).ToList();
-        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.sig"], second);
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release"], second);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_boot_file_and_the_configuration_is_not_part_of_their_JSON()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        string bootFile = Path.Combine(world.PackageAssets, "info.json");
+        File.WriteAllText(bootFile, File.ReadAllText(bootFile), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        world.Configuration("\uFEFF" + $$"""{"resUrl":"{{world.Server.Url}}","channel":4}""");
+
+        world.Start();
+
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+        Assert.Equal(4, GameCommon.channel);
     }
 
     [Fact]
@@ -49,18 +88,28 @@ public class WelcomeLaunchTests
         Assert.Equal(["/config.json"], world.ServerRequests.Skip(before));
     }
 
+    // Each failed step keeps its screen text and logs one error line that says why.
     [Theory]
-    [InlineData("boot file without the platform key", "配置信息出錯")]
-    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡")]
-    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡")]
-    public void A_failed_configuration_step_shows_its_text_and_stops(string fault, string expected)
+    [InlineData("boot file without the platform key", "配置信息出錯", "the boot file {0} names no configuration for this platform: its key \"AndroidUrl\" is missing or empty")]
+    [InlineData("boot file not an object", "配置信息出錯", "the boot file {0} names no configuration for this platform: it holds a JSON Array, not an object with the key \"AndroidUrl\"")]
+    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡", "the boot file {0} cannot be read: ")]
+    [InlineData("boot file malformed", "初始化配置信息", "the boot file {0} is not valid JSON: ")]
+    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡", "the configuration http://127.0.0.1:9/config.json cannot be fetched: ")]
+    [InlineData("configuration malformed", "開始獲取配置信息", "the configuration {1} is not valid JSON: ")]
+    [InlineData("configuration with a bad integer", "開始獲取配置信息", "the configuration {1} is not applied past its bad value: configuration key \"channel\" is not a 32-bit decimal integer: \"three\"")]
+    public void A_failed_configuration_step_shows_its_text_logs_why_and_stops(string fault, string expected, string logged)
     {
         using var world = new LaunchWorld();
         world.Content();
+        string configUrl = world.Server.Url + "config.json";
         switch (fault)
         {
             case "boot file without the platform key": world.BootFile("""{"IOSUrl":"http://127.0.0.1:9/config.json"}"""); break;
+            case "boot file not an object": world.BootFile("""["http://127.0.0.1:9/config.json"]"""); break;
             case "boot file missing": File.Delete(Path.Combine(world.PackageAssets, "info.json")); break;
+            case "boot file malformed": world.BootFile("""{"AndroidUrl": """); break;
+            case "configuration malformed": world.Configuration("""{"resUrl": "x" """); break;
+            case "configuration with a bad integer": world.Configuration("""{"channel":"three"}"""); break;
             default: world.BootFile("""{"AndroidUrl":"http://127.0.0.1:9/config.json"}"""); break;
         }
 
@@ -70,6 +119,11 @@ public class WelcomeLaunchTests
 
         Assert.Equal(expected, world.StatusLines[^1]);
         Assert.Equal(0, world.HostState == 111 ? 1 : 0);
+        string line = Assert.Single(world.UnexpectedErrors);
+        string start = "launch: " + string.Format(logged, Path.Combine(world.PackageAssets, "info.json"), configUrl);
+        // A line ending in ": " is followed by the reader's or the connection's own words.
+        if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
+        else Assert.True(line.StartsWith(start, StringComparison.Ordinal) && line.Length > start.Length + 3, line);
     }
 
     [Fact]
@@ -77,7 +131,7 @@ public class WelcomeLaunchTests
     {
         using var world = new LaunchWorld();
         world.Content(("news.txt", "v1"));
-        world.Server.Break("/assets/files.txt.sig", Fault.Status, 500);
+        world.Server.Break("/assets/files.txt.release", Fault.Status, 500);
         world.Start();
         world.RunUntil(() => world.Welcome!.hot?.info.state == 999);
         var clear = world.Welcome!.Buttonclear!;
@@ -89,7 +143,7 @@ public class WelcomeLaunchTests
         Assert.True(clear.SceneObject.ActiveSelf);
 
         File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
-        world.Server.Heal("/assets/files.txt.sig");
+        world.Server.Heal("/assets/files.txt.release");
         clear.onClick.Invoke();
         Assert.False(Directory.Exists(world.DataDirectory));
         Assert.True(world.RunUntil(() => world.HostState == 111));
@@ -108,7 +162,7 @@ public class WelcomeLaunchTests
         world.Start(width: width, height: height);
 
         Assert.Equal(factor, SceneObject.Find("UI")!.GetComponent<Canvas>()!.scaleFactor);
-        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode!.Size);
+        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode.Size);
     }
 
     [Fact]

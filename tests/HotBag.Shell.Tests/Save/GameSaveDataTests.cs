@@ -1,4 +1,6 @@
+using System.Runtime.Serialization;
 using HotBag.Engine;
+using HotBag.Shell.Nrbf;
 using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Save;
@@ -79,4 +81,62 @@ public class GameSaveDataTests : ShellStateScope
 
         Assert.False(Directory.Exists(_dataDirectory + "no-such-folder"));
     }
+
+    [Fact]
+    public void A_save_over_an_unreadable_save_keeps_it_beside_and_says_where()
+    {
+        byte[] damaged = SaveStream.ToBytes(SaveSamples.Full())[..700];
+        File.WriteAllBytes(SaveFile, damaged);
+        Assert.Throws<SerializationException>(() => GameSaveData.read());
+        using var log = new LogCapture();
+
+        GameSaveData.save(new SaveData { version = "fresh" });
+
+        string kept = Assert.Single(KeptFiles());
+        Assert.Matches(@"gamesave\.txt\.unreadable-\d{8}T\d{6}\.\d{3}Z$", kept);
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
+        Assert.Equal("fresh", GameSaveData.read()!.version);
+        Assert.Contains(log.All, line => line.Contains(kept));
+    }
+
+    [Fact]
+    public void A_save_over_a_readable_or_empty_save_keeps_nothing()
+    {
+        // The read leaves an empty save file, which the first save replaces.
+        GameSaveData.read();
+        GameSaveData.save(SaveSamples.Full());
+        // Written by hand, so the store has not seen this file read or written.
+        File.WriteAllBytes(SaveFile, SaveStream.ToBytes(SaveSamples.Gaps()));
+        GameSaveData.save(new SaveData());
+
+        Assert.Empty(KeptFiles());
+        SaveAssert.EqualRecords(new SaveData(), GameSaveData.read());
+    }
+
+    [Fact]
+    public void A_save_damaged_after_this_process_wrote_it_is_still_kept()
+    {
+        GameSaveData.save(SaveSamples.Full());
+        File.WriteAllText(SaveFile, "cut short by a full disk");
+
+        GameSaveData.save(new SaveData());
+
+        Assert.Equal("cut short by a full disk", File.ReadAllText(Assert.Single(KeptFiles())));
+    }
+
+    [Fact]
+    public void Only_the_last_three_unreadable_saves_are_kept()
+    {
+        for (int i = 1; i <= 5; i++)
+        {
+            File.WriteAllText(SaveFile, "damaged " + i);
+            GameSaveData.save(new SaveData());
+        }
+
+        Assert.Equal(["damaged 3", "damaged 4", "damaged 5"], KeptFiles().Select(File.ReadAllText));
+    }
+
+    /// <summary>The files kept beside the save, oldest first.</summary>
+    private string[] KeptFiles() =>
+        Directory.GetFiles(_dataDirectory, "gamesave.txt.unreadable-*").Order(StringComparer.Ordinal).ToArray();
 }

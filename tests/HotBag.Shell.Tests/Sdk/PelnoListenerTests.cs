@@ -155,7 +155,7 @@ public sealed class PelnoListenerTests
             "onShareSuccessdAction", "onShareFailedAction", "onShareCancelAction", "onGetGlobalBindStateAction",
             "onPelnoInterstitialCallBack", "onPelnoOfferwallCallBack", "onPelnoRewardedVideoCallBack", "onPelnoBannerCallBack",
         };
-        string[] texts = { "", "plain words", "42", "\"a string\"", "null", "{\"state\":", "{'state':1}", "{\"a\":1,}" };
+        string[] texts = { "", "plain words", "42", "\"a string\"", "null", "{\"state\":", "{'state':1}", "{\"a\":1,}", "{\"msg\":\"\\ud800\"}", "{\"\\udc00\":1}" };
         foreach (var handler in handlers)
             foreach (var text in texts)
                 yield return new object[] { handler, text };

@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Pack.Bundles;
 using HotBag.Player;
 using HotBag.Player.Tools;
 using HotBag.Shell.Tests.Support;
@@ -64,6 +65,21 @@ public sealed class MapToolsSceneTests : IDisposable
         Assert.Contains("no sprite renderer", scene.Status.text);
         Assert.Equal("earlier", scene.FieldTexts["Obstacles"].text);
         Assert.Contains(log.Errors, line => line.Contains("no sprite renderer"));
+    }
+
+    [Fact]
+    public void A_bundle_folder_offers_the_maps_of_the_bundles_that_open_and_warns_of_the_others()
+    {
+        using var output = new TempDirectory();
+        string built = output.Path;
+        BundleBuilder.Build(_content.Path, built);
+        File.WriteAllBytes(Path.Combine(built, "junk.trove"), [0x50, 0x4b, 3, 4]);
+        using var log = new LogCapture();
+
+        var scene = MapToolsScene.Load(_loop, built, null);
+
+        Assert.Equal(new[] { "maps/TileMap" }, scene.Maps);
+        Assert.Contains(log.Lines, line => line.Level == LogLevel.Warning && line.Message.Contains("skipped " + Path.Combine(built, "junk.trove")));
     }
 
     [Fact]

@@ -13,6 +13,7 @@ internal static class HostApiModule
         using System.Diagnostics;
         using System.Globalization;
         using System.Numerics;
+        using System.Runtime.Serialization;
         using System.Security.Cryptography;
         using System.Text;
         using HotBag;
@@ -85,6 +86,13 @@ internal static class HostApiModule
                     GameSaveData.save(data);
                     var back = GameSaveData.read();
                     Say("save " + back.userid + " " + back.mapid + " " + back.exp + " " + back.addEquipList[0] + " " + back.skilllist[0]);
+                    System.IO.File.WriteAllText(HotBagConfig.DataPath + "gamesave.txt", "damaged");
+                    SaveData progress;
+                    try { progress = GameSaveData.read() ?? new SaveData(); }
+                    catch (SerializationException) { progress = new SaveData(); Say("damaged save refused"); }
+                    progress.mapid = 3;
+                    GameSaveData.save(progress);
+                    Say("saved over the damage " + GameSaveData.read().mapid);
                     GameSaveData.clear();
                     Say("cleared " + (GameSaveData.read() == null));
                 }

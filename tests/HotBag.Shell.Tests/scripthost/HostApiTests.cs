@@ -73,6 +73,8 @@ public class HostApiTests : ScriptHostFixture
             "routine 0",
             "fresh save True",
             "save p1 4 2.5 11 dash",
+            "damaged save refused",
+            "saved over the damage 3",
             "cleared True",
             "row 0 0 0",
             "table 1 Map 1 3 0.5 gate",
@@ -97,6 +99,7 @@ public class HostApiTests : ScriptHostFixture
         Assert.Equal(("http://127.0.0.1:9/res/", 7, 1), (GameCommon.res, GameCommon.channel, GameCommon.bagtype));
         Assert.True(File.Exists(data + "map.table"));
         Assert.Equal(0, new FileInfo(data + "gamesave.txt").Length);
+        Assert.Equal("damaged", File.ReadAllText(Assert.Single(Directory.GetFiles(data, "gamesave.txt.unreadable-*"))));
 
         Messages.Clear();
         Frame();

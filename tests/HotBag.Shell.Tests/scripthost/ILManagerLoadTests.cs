@@ -40,23 +40,33 @@ public class ILManagerLoadTests : ScriptHostFixture
     }
 
     [Theory]
-    [InlineData("wrong digest")]
-    [InlineData("upper-case digest")]
-    [InlineData("no entry")]
-    [InlineData("entry without digest")]
-    [InlineData("no manifest")]
-    public void A_module_that_fails_the_release_check_is_not_loaded_and_the_entry_type_is_then_missing(string fault)
+    [InlineData("wrong digest", "its digest {0} is not the 00000000000000000000000000000000 that files.txt lists (a damaged or replaced file)")]
+    [InlineData("upper-case digest", "its digest {0} is not the {1} that files.txt lists (a damaged or replaced file)")]
+    [InlineData("no entry", "files.txt does not list it")]
+    [InlineData("entry without digest", "files.txt lists it without a digest")]
+    [InlineData("no manifest", "the data directory has no files.txt to check it against")]
+    public void A_module_that_fails_the_release_check_is_not_loaded_and_the_log_and_the_missing_type_say_why(string fault, string reason)
     {
-        PutReleaseModule(manifestLine: d => fault switch
+        string digest = "";
+        PutReleaseModule(manifestLine: d =>
         {
-            "wrong digest" => "tessinhot.dll|" + new string('0', 32),
-            "upper-case digest" => "tessinhot.dll|" + d.ToUpperInvariant(),
-            "entry without digest" => "tessinhot.dll",
-            _ => "other.dll|" + d,
+            digest = d;
+            return fault switch
+            {
+                "wrong digest" => "tessinhot.dll|" + new string('0', 32),
+                "upper-case digest" => "tessinhot.dll|" + d.ToUpperInvariant(),
+                "entry without digest" => "tessinhot.dll",
+                _ => "other.dll|" + d,
+            };
         });
         if (fault == "no manifest") File.Delete(DataDirectory + "files.txt");
+        using var log = new LogCapture();
 
-        Assert.Throws<KeyNotFoundException>(() => Host.InitializeIL(false));
+        var missing = Assert.Throws<KeyNotFoundException>(() => Host.InitializeIL(false));
+
+        string refusal = "module tessinhot.dll is not loaded: " + string.Format(reason, digest, digest.ToUpperInvariant());
+        Assert.Equal([refusal], log.Errors.Where(e => e.StartsWith("module ", StringComparison.Ordinal)));
+        Assert.Equal($"no loaded script type is named \"hotfix.HotFix\": {refusal}", missing.Message);
         Assert.Equal([101, 103, 10301, 104, 105], States);
         Assert.Equal("debug加载模式加载dll出错：tessinhot", Host.info.msg);
         Assert.Empty(Host.appdomain!.Modules);
@@ -66,15 +76,27 @@ public class ILManagerLoadTests : ScriptHostFixture
     }
 
     [Fact]
-    public void An_image_the_runtime_refuses_gives_10201_in_the_debug_load()
+    public void An_image_the_runtime_refuses_gives_10201_in_the_debug_load_and_the_log_says_so()
     {
         Directory.CreateDirectory(DebugDirectory);
         File.WriteAllText(DebugDirectory + "tessinhot.dll", "not an assembly");
         File.WriteAllText(DebugDirectory + "tessinhot.pdb", "not symbols");
+        using var log = new LogCapture();
 
-        Assert.Throws<KeyNotFoundException>(() => Host.InitializeIL(true));
+        var missing = Assert.Throws<KeyNotFoundException>(() => Host.InitializeIL(true));
+
         Assert.Equal([101, 102, 10201, 104, 105], States);
         Assert.Equal("debug加载模式加载dll出错：tessinhot", Host.info.msg);
+        string refusal = Assert.Single(log.Errors, e => e.StartsWith("module tessinhot.dll is not loaded: the runtime refuses its image (BadImageFormatException", StringComparison.Ordinal));
+        Assert.EndsWith(refusal, missing.Message);
+    }
+
+    [Fact]
+    public void A_loaded_module_without_the_entry_type_is_named_in_the_error()
+    {
+        PutDebugModule(Variant.NoHotFixType);
+        var missing = Assert.Throws<KeyNotFoundException>(() => Host.InitializeIL(true));
+        Assert.Equal("no loaded script type is named \"hotfix.HotFix\": the loaded module tessinhot defines no such type", missing.Message);
     }
 
     [Theory]

@@ -71,6 +71,8 @@ public class BundleBuilderTests
         { "component without type", "level/templates/T.json", """{"name": "T", "components": [{"fields": {}}]}""", "type" },
         { "child not an object", "level/templates/T.json", """{"name": "T", "children": [3]}""", "child" },
         { "sprite outside image", "level/textures/sheet.sprites.json", """{"sprites": [{"name": "x", "rect": [0, 0, 99, 1]}]}""", "outside" },
+        { "sprite whose far edge wraps round", "level/textures/sheet.sprites.json", """{"sprites": [{"name": "x", "rect": [2147483520, 0, 128, 1]}]}""", "outside" },
+        { "sprite of part pixels", "level/textures/sheet.sprites.json", """{"sprites": [{"name": "x", "rect": [0, 0, 1.5, 1]}]}""", "sheet.sprites.json" },
         { "side file without image", "level/textures/ghost.sprites.json", """{"sprites": []}""", "ghost.png" },
         { "loose file", "readme.txt", "hi", "readme.txt" },
         { "bad folder name", "bad name/text/a.txt", "x", "bad name" },

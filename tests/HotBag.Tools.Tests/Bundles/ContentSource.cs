@@ -39,8 +39,9 @@ public sealed class ContentSource(string root)
         c.Write("art/textures/sheet.png", Image(8, 4, Color.Red));
         c.Write("art/textures/sheet.sprites.json", """
             {"pixelsPerUnit": 16, "sprites": [
+              // sprites keep this order, not name order
               {"name": "walk_1", "rect": [4, 0, 4, 4]},
-              {"name": "walk_0", "rect": [0, 0, 4, 4], "pivot": [0, 1]}]}
+              {"name": "walk_0", "rect": [0, 0, 4, 4], "pivot": [0, 1]},]}
             """);
         c.Write("art/textures/icon.png", Image(2, 2, Color.Blue));
         c.Write("art/shaders/flash.glsl", "void main() { }");

@@ -87,6 +87,22 @@ public sealed class ExportMapCommandTests : IDisposable
         Assert.StartsWith("forest_icon", only.Out);
     }
 
+    [Fact]
+    public void An_unreadable_bundle_is_skipped_with_a_warning_and_the_other_maps_still_list()
+    {
+        File.Delete(Path.Combine(_source.Root, "maps/templates/Rooms.json"));
+        string built = _temp.Combine("built");
+        Assert.Equal(0, Run("bundles", _source.Root, built).Code);
+        File.WriteAllText(Path.Combine(built, "aaa.trove"), "cut short by a failed download");
+
+        var result = Run("export-map", built);
+
+        Assert.Equal(0, result.Code);
+        Assert.StartsWith("forest_icon", result.Out);
+        Assert.Contains($"hotbag-pack export-map: warning: map listing: skipped {Path.Combine(built, "aaa.trove")}: ", result.Error);
+        Assert.Contains("is not a bundle that can be opened: It is not a ZIP archive", result.Error);
+    }
+
     public static TheoryData<string, string, string[], string> Failures => new()
     {
         // template file, its text, arguments after the folder, error

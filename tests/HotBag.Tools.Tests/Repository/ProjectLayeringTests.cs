@@ -8,7 +8,7 @@ namespace HotBag.Tools.Tests.Repository;
 /// </summary>
 public sealed class ProjectLayeringTests
 {
-    private static readonly string Root = FindRoot();
+    private static readonly string Root = RepositoryRoot.Path;
 
     [Fact]
     public void Every_project_reference_is_one_the_architecture_document_allows()
@@ -86,11 +86,4 @@ public sealed class ProjectLayeringTests
             .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(Root, folder), "*.csproj", SearchOption.AllDirectories))
             .Where(p => !p.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"))
             .Order(StringComparer.Ordinal);
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "HotBag.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (HotBag.slnx) was not found above the test folder");
-    }
 }

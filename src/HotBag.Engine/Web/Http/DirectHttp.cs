@@ -14,13 +14,14 @@ internal sealed record DirectAnswer(ResponseHead Head, ResponseBody Body);
 internal static class DirectHttp
 {
     private const int MaxRedirects = 50;
+    private const int MaxInterimAnswers = 16;
     private static readonly bool ProxyConfigured = new[] { "http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY" }
         .Any(name => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name)));
 
     public static bool Handles(HttpMethod method, string url, out Uri uri)
     {
         uri = null!;
-        return method == HttpMethod.Get && !ProxyConfigured && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
+        return method == HttpMethod.Get && !ProxyConfigured && SharedHttp.GetClient is null && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
     }
 
     /// <summary>Sends the GET and reads the answer's head; the body is left on the connection for the caller.</summary>
@@ -70,8 +71,12 @@ internal static class DirectHttp
                 connection.Dispose();
                 return null;
             }
-            while (head.IsInterim && head.Status != 101)
+            for (int interim = 0; head.IsInterim && head.Status != 101; interim++)
+            {
+                // Each interim head is bounded; their number is too, or a peer could keep the worker forever.
+                if (interim == MaxInterimAnswers) throw new IOException($"The server sent more than {MaxInterimAnswers} interim answers.");
                 head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
+            }
             if (head.Status == 101) throw new IOException("The server switched protocols, which a GET does not ask for.");
             return new DirectAnswer(head, new ResponseBody(connection, head, token, abort));
         }

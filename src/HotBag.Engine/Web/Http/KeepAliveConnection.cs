@@ -15,7 +15,10 @@ internal sealed class KeepAliveConnection : IDisposable
     private const int BufferSize = 16 * 1024;
     private const int MaxHeadBytes = 64 * 1024;
     private const int MaxLineBytes = 8 * 1024;
-    private const string HeadTooLong = "The server's answer head is longer than 64 KiB.";
+    /// <summary>Lines of one head or one trailer section, blank lines before a status line included.</summary>
+    private const int MaxHeadLines = 256;
+    private const string HeadTooLong = "The server's answer head is longer than 64 KiB or 256 lines.";
+    private const string TrailersTooLong = "The trailers of the server's chunked answer are longer than 64 KiB or 256 lines.";
     private const string LineTooLong = "A line of the server's answer is longer than 8 KiB.";
 
     private readonly Socket _socket;
@@ -69,15 +72,17 @@ internal sealed class KeepAliveConnection : IDisposable
 
     /// <summary>
     /// Reads the next answer head; null when the peer closed the connection before sending a
-    /// byte of it (a kept-alive connection it had already dropped).
+    /// byte of it (a kept-alive connection it had already dropped). The head, blank lines before
+    /// its status line included, holds at most 64 KiB and <see cref="MaxHeadLines"/> lines, so
+    /// it costs at most about twice that in memory; a longer one is an <see cref="IOException"/>.
     /// </summary>
     public ResponseHead? ReadHead()
     {
         var lines = new List<string>();
-        int budget = MaxHeadBytes;
+        var budget = new LineBudget(MaxHeadBytes, MaxHeadLines, HeadTooLong);
         while (true)
         {
-            string? line = ReadLine(budget, HeadTooLong);
+            string? line = ReadLine(ref budget);
             if (line is null)
             {
                 if (!AnswerStarted) return null;
@@ -89,8 +94,21 @@ internal sealed class KeepAliveConnection : IDisposable
                 if (lines.Count > 0) return ResponseHead.Parse(lines);
                 continue;
             }
-            budget -= line.Length + 2;
             lines.Add(line);
+        }
+    }
+
+    /// <summary>
+    /// Skips the trailer lines after a chunked body, up to the empty line that ends them; they are
+    /// held to the same budget as a head, so an endless trailer section fails instead of running on.
+    /// </summary>
+    public void SkipTrailers()
+    {
+        var budget = new LineBudget(MaxHeadBytes, MaxHeadLines, TrailersTooLong);
+        while (true)
+        {
+            string line = ReadLine(ref budget) ?? throw new IOException("The connection closed inside the chunked body's trailers.");
+            if (line.Length == 0) return;
         }
     }
 
@@ -109,17 +127,32 @@ internal sealed class KeepAliveConnection : IDisposable
         return n;
     }
 
-    /// <summary>Reads one line (without its line break); null when the connection ends first.</summary>
-    public string? ReadLine() => ReadLine(MaxLineBytes, LineTooLong);
-
-    private string? ReadLine(int maxBytes, string tooLong)
+    /// <summary>Reads one line of at most 8 KiB (without its line break); null when the connection ends first.</summary>
+    public string? ReadLine()
     {
+        var budget = new LineBudget(MaxLineBytes, 1, LineTooLong);
+        return ReadLine(ref budget);
+    }
+
+    /// <summary>What a run of lines may still take: bytes with their line breaks, and lines.</summary>
+    private struct LineBudget(int bytes, int lines, string tooLong)
+    {
+        public int Bytes = bytes;
+        public int Lines = lines;
+        public readonly string TooLong = tooLong;
+    }
+
+    private string? ReadLine(ref LineBudget budget)
+    {
+        if (budget.Lines-- == 0) throw new IOException(budget.TooLong);
         int scanned = 0;
         while (true)
         {
             int lf = Array.IndexOf(_buffer, (byte)'\n', _start + scanned, _end - _start - scanned);
             if (lf >= 0)
             {
+                if (lf + 1 - _start > budget.Bytes) throw new IOException(budget.TooLong);
+                budget.Bytes -= lf + 1 - _start;
                 int length = lf - _start;
                 if (length > 0 && _buffer[lf - 1] == '\r') length--;
                 string line = Encoding.Latin1.GetString(_buffer, _start, length);
@@ -127,7 +160,7 @@ internal sealed class KeepAliveConnection : IDisposable
                 return line;
             }
             scanned = _end - _start;
-            if (_end - _start >= maxBytes) throw new IOException(tooLong);
+            if (_end - _start >= budget.Bytes) throw new IOException(budget.TooLong);
             if (Fill() == 0) return null;
         }
     }

@@ -4,7 +4,9 @@ namespace HotBag.Engine.Http;
 /// The body of one answer as a read-only stream, delimited by its length, its chunks or the
 /// connection's end. Read to its end on a connection that may carry more, it hands the
 /// connection back to the pool; disposed earlier, it closes the connection. A body cut short
-/// is an <see cref="IOException"/>, never a short success.
+/// is an <see cref="IOException"/>, never a short success. It holds no body bytes of its own:
+/// a chunk size (at most 15 hex digits) or a Content-Length only counts what is read through,
+/// chunk size lines are held to 8 KiB and the trailers to 64 KiB and 256 lines.
 /// </summary>
 internal sealed class ResponseBody : Stream
 {
@@ -54,7 +56,7 @@ internal sealed class ResponseBody : Stream
             _remaining = NextChunkSize();
             if (_remaining == 0)
             {
-                SkipTrailers();
+                _connection.SkipTrailers();
                 Finish();
                 return 0;
             }
@@ -80,11 +82,6 @@ internal sealed class ResponseBody : Stream
         if (digits.IsEmpty || digits.Length > 15 || !long.TryParse(digits, System.Globalization.NumberStyles.AllowHexSpecifier, null, out long size))
             throw new IOException($"The server's answer has an invalid chunk size line: \"{(line.Length <= 40 ? line : line[..40])}\".");
         return size;
-    }
-
-    private void SkipTrailers()
-    {
-        while (RequiredLine() != "") { }
     }
 
     private string RequiredLine() =>

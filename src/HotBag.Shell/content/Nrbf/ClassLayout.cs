@@ -1,3 +1,5 @@
+using System.Reflection.Metadata;
+
 namespace HotBag.Shell.Nrbf;
 
 /// <summary>How one member is described in a class record: its name, kind and type details.</summary>
@@ -34,7 +36,8 @@ internal sealed class ClassLayout
             ? NrbfCodes.RecordSystemClassWithMembersAndTypes
             : NrbfCodes.RecordClassWithMembersAndTypes;
         DescriptionTail = EncodeTail(className, libraryId, members);
-        AssemblyQualifiedName = className + ", " + (libraryId == 0 ? SaveLayouts.CoreLibrary : SaveLayouts.RecordLibrary);
+        VersionlessName = LibraryNames.WithoutVersions(
+            TypeName.Parse(className + ", " + (libraryId == 0 ? SaveLayouts.CoreLibrary : SaveLayouts.RecordLibrary)));
     }
 
     /// <summary>Position in <see cref="SaveLayouts.All"/>; a writer tracks first descriptions by it.</summary>
@@ -47,8 +50,8 @@ internal sealed class ClassLayout
     /// <summary>The member names in stream order, for reading members by name.</summary>
     public string[] MemberNames { get; }
 
-    /// <summary>The class name with its library, as a decoded record reports it.</summary>
-    public string AssemblyQualifiedName { get; }
+    /// <summary>The class name with its library, versions left out (<see cref="LibraryNames"/>).</summary>
+    public string VersionlessName { get; }
 
     public byte RecordType { get; }
 

@@ -13,8 +13,12 @@ internal static class SaveLayouts
     /// <summary>The base library as the stream names it.</summary>
     public const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
 
-    /// <summary>The assembly that defines the record classes, as the library record names it.</summary>
-    public static readonly string RecordLibrary = typeof(SaveData).Assembly.FullName!;
+    /// <summary>
+    /// The library of the record classes, as every stream names it. Fixed, not the shell
+    /// assembly's name: a save must not depend on the build that wrote it, and this is the name
+    /// all streams written so far carry. The reader accepts any version of it.
+    /// </summary>
+    public const string RecordLibrary = "HotBag.Shell, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     public const string ListItems = "_items";
     public const string ListSize = "_size";

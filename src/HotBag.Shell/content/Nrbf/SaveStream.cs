@@ -44,8 +44,15 @@ public static class SaveStream
     /// Reads one stream from <paramref name="source"/>'s position up to its end record and rebuilds
     /// the save record it holds; bytes after the end record are left unread.
     /// </summary>
+    /// <remarks>
+    /// Memory stays within the bound stated on <see cref="SaveStreamReader"/>, which counts the
+    /// bytes from the position to the end; a stream that cannot seek has no known length, so its
+    /// arrays are held to the reader's extra slots alone (the store always reads from memory).
+    /// </remarks>
     /// <exception cref="SerializationException">
-    /// The stream is malformed or truncated, refers to itself, or holds a class other than the save records and their lists.
+    /// The stream is malformed or truncated, refers to itself, holds a class other than the save
+    /// records and their lists, or declares more elements than it can hold; also when a stream
+    /// within the bound meets a heap too full to rebuild it.
     /// </exception>
     public static object Read(Stream source)
     {
@@ -53,7 +60,7 @@ public static class SaveStream
         {
             return SaveStreamReader.Read(source);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             throw new SerializationException("Not a readable save: " + e.Message, e);
         }

@@ -9,11 +9,34 @@ namespace HotBag.Shell.Nrbf;
 /// The record classes nest in one direction only (table set, tables, rows, lists, arrays), so a
 /// stream that refers back to an enclosing object puts it where another class belongs and is
 /// rejected by the class check.
+/// <para>
+/// Memory: at its peak a read holds no more than <see cref="PeakBytesPerInputByte"/> bytes for
+/// each byte of the stream plus <see cref="PeakFixedBytes"/>, whatever the stream declares (the
+/// input's own buffer and the runtime's included; the densest streams measured, objects nested
+/// inline and one-byte nulls, take about 23 and 18 bytes per byte). The decoder builds one
+/// small record per record of the stream, and every element array is held to what the input
+/// can back: a run of nulls takes five bytes for any number of slots, so all arrays together
+/// may hold as many slots as the input has bytes, and <see cref="ExtraSlots"/> more (the
+/// capacity a list keeps after it was emptied; 16 bytes a slot at most); a stream that declares
+/// more is refused before anything is allocated for it. The decoder reads a text in pieces, so
+/// a declared length costs nothing until its bytes are there. Nothing recurses deeper than the
+/// record classes nest, and the decoder does not recurse at all, so no stream can exhaust the
+/// stack.
+/// </para>
 /// </summary>
 internal sealed class SaveStreamReader
 {
     /// <summary>Above this many objects the table of built objects is dropped after a read rather than kept.</summary>
     private const int KeptObjectLimit = 250_000;
+
+    /// <summary>Element slots that the stream may declare beyond its own length, all arrays together.</summary>
+    public const int ExtraSlots = 1 << 20;
+
+    /// <summary>The memory bound of a read: this many bytes per byte of the stream ...</summary>
+    public const int PeakBytesPerInputByte = 32;
+
+    /// <summary>... plus this much.</summary>
+    public const int PeakFixedBytes = 32 << 20;
 
     [ThreadStatic]
     private static SaveStreamReader? t_kept;
@@ -23,10 +46,14 @@ internal sealed class SaveStreamReader
     /// <summary>Per layout, the member name set of the last class description found to match it.</summary>
     private readonly object?[] _checkedDescriptions = new object?[SaveLayouts.Count];
 
+    /// <summary>Element slots that the arrays not yet built may still take.</summary>
+    private long _slotsLeft;
+
     /// <summary>Decodes one stream and rebuilds its root; stops at the end record.</summary>
-    /// <exception cref="InvalidDataException">The stream is malformed, truncated or holds other classes.</exception>
+    /// <exception cref="InvalidDataException">The stream is malformed, truncated, holds other classes or declares more than it can hold.</exception>
     public static object Read(Stream stream)
     {
+        long inputLength = stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : 0;
         SerializationRecord root = NrbfDecoder.Decode(stream, leaveOpen: true);
         if (root is not ClassRecord record)
         {
@@ -34,6 +61,7 @@ internal sealed class SaveStreamReader
         }
         SaveStreamReader reader = t_kept ?? new SaveStreamReader();
         t_kept = null;
+        reader._slotsLeft = inputLength + ExtraSlots;
         try
         {
             return reader.ReadRoot(record);
@@ -51,24 +79,24 @@ internal sealed class SaveStreamReader
 
     private object ReadRoot(ClassRecord record)
     {
-        string name = AssemblyQualifiedName(record);
-        if (name == SaveLayouts.Save.AssemblyQualifiedName)
+        string name = LibraryNames.WithoutVersions(record.TypeName);
+        if (name == SaveLayouts.Save.VersionlessName)
         {
             return ReadSave(record);
         }
-        if (name == SaveLayouts.TableSet.AssemblyQualifiedName)
+        if (name == SaveLayouts.TableSet.VersionlessName)
         {
             return ReadTableSet(record);
         }
-        if (name == SaveLayouts.Table.AssemblyQualifiedName)
+        if (name == SaveLayouts.Table.VersionlessName)
         {
             return ReadTable(record)!;
         }
-        if (name == SaveLayouts.Node.AssemblyQualifiedName)
+        if (name == SaveLayouts.Node.VersionlessName)
         {
             return ReadNode(record)!;
         }
-        throw Reject($"its root is of the class {name}");
+        throw Reject($"its root is of the class {record.TypeName.AssemblyQualifiedName}");
     }
 
     private SaveData ReadSave(ClassRecord record)
@@ -145,23 +173,23 @@ internal sealed class SaveStreamReader
         var node = new SerializableTableNode
         {
             intList = IntList(members.Class())!,
-            floatList = List(members.Class(), SaveLayouts.FloatList, static (_, items) => Primitives<float>(items))!,
+            floatList = List(members.Class(), SaveLayouts.FloatList, static (reader, items) => reader.Primitives<float>(items))!,
             stringList = StringList(members.Class())!,
         };
         return Remember(record, node);
     }
 
     private List<int>? IntList(ClassRecord? record) =>
-        List(record, SaveLayouts.IntList, static (_, items) => Primitives<int>(items));
+        List(record, SaveLayouts.IntList, static (reader, items) => reader.Primitives<int>(items));
 
     private List<string>? StringList(ClassRecord? record) =>
-        List(record, SaveLayouts.StringList, static (_, items) => Strings(items));
+        List(record, SaveLayouts.StringList, static (reader, items) => reader.Strings(items));
 
     /// <summary>
     /// A list as the stream holds it: the element array (its length is the capacity), the count
     /// and the change counter, all three restored so that saving it again writes the same bytes.
     /// The element array becomes the list's own storage; two lists the stream gives one array
-    /// share it, as they did when saved.
+    /// share it, as they did when saved. Its slots are counted against the budget before it is built.
     /// </summary>
     private List<T>? List<T>(ClassRecord? record, ClassLayout layout, Func<SaveStreamReader, ArrayRecord, T?[]> readItems)
     {
@@ -194,15 +222,39 @@ internal sealed class SaveStreamReader
         return Remember(record, list);
     }
 
-    private static T[] Primitives<T>(ArrayRecord record) where T : unmanaged =>
-        record is SZArrayRecord<T> array
-            ? array.GetArray()!
-            : throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+    /// <summary>
+    /// Refuses an array whose slots, with those of the arrays built before it, exceed what the
+    /// input can back. An array of numbers or text that several lists share (the decoder builds
+    /// it once) counts once for each: only a crafted stream shares one.
+    /// </summary>
+    private void ClaimSlots(int slots)
+    {
+        if (slots > _slotsLeft)
+        {
+            throw Reject($"an array declares {slots} elements, more than the stream can hold");
+        }
+        _slotsLeft -= slots;
+    }
 
-    private static string?[] Strings(ArrayRecord record) =>
-        record is SZArrayRecord<string> array
-            ? array.GetArray(allowNulls: true)
-            : throw Reject("a list of text holds an array of another kind");
+    private T[] Primitives<T>(ArrayRecord record) where T : unmanaged
+    {
+        if (record is not SZArrayRecord<T> array)
+        {
+            throw Reject($"a list of {typeof(T).Name} holds an array of another kind");
+        }
+        ClaimSlots(array.Length);
+        return array.GetArray()!;
+    }
+
+    private string?[] Strings(ArrayRecord record)
+    {
+        if (record is not SZArrayRecord<string> array)
+        {
+            throw Reject("a list of text holds an array of another kind");
+        }
+        ClaimSlots(array.Length);
+        return array.GetArray(allowNulls: true);
+    }
 
     /// <summary>The records of a class array; built once per array record, so a shared array stays shared.</summary>
     private T?[] Records<T>(ArrayRecord record, Func<ClassRecord?, T?> build) where T : class
@@ -215,6 +267,7 @@ internal sealed class SaveStreamReader
         {
             return built as T?[] ?? throw Reject($"one array is used both as {built.GetType().Name} and as {typeof(T).Name}[]");
         }
+        ClaimSlots(array.Length);
         SerializationRecord?[] elements = array.GetArray(allowNulls: true);
         var items = new T?[elements.Length];
         for (int i = 0; i < elements.Length; i++)
@@ -252,10 +305,9 @@ internal sealed class SaveStreamReader
         {
             return;
         }
-        string name = AssemblyQualifiedName(record);
-        if (name != layout.AssemblyQualifiedName)
+        if (LibraryNames.WithoutVersions(record.TypeName) != layout.VersionlessName)
         {
-            throw Reject($"the class {name} stands where {layout.ClassName} belongs");
+            throw Reject($"the class {record.TypeName.AssemblyQualifiedName} stands where {layout.ClassName} belongs");
         }
         if (description.Count() != layout.Members.Count)
         {
@@ -269,8 +321,6 @@ internal sealed class SaveStreamReader
         _built[record.Id] = value;
         return value;
     }
-
-    private static string AssemblyQualifiedName(SerializationRecord record) => record.TypeName.AssemblyQualifiedName;
 
     private static InvalidDataException Reject(string reason) => new(reason);
 

@@ -18,7 +18,10 @@ public sealed class PelnoMessage
 
     /// <summary>Reads a message text. A text that holds no JSON object or array logs an error
     /// naming the handler and gives null; a top-level array reads as an object without members.
-    /// The text itself is not logged, since login answers carry tokens.</summary>
+    /// The text itself is not logged, since login answers carry tokens. Nesting deeper than 64
+    /// levels is no JSON here, so no text can exhaust the stack; memory is the reader's document
+    /// (about the text's UTF-8 size plus 12 bytes per value) and one key and one value text per
+    /// top-level member.</summary>
     public static PelnoMessage? Read(string handler, string? text)
     {
         try
@@ -38,6 +41,11 @@ public sealed class PelnoMessage
         catch (ArgumentException)
         {
             return Fail(handler, "text that cannot be read as UTF-16");
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader accepts "\ud800" alone and only refuses it when the string is taken out.
+            return Fail(handler, "a string with an unpaired surrogate escape");
         }
     }
 
