@@ -7,7 +7,8 @@ public sealed class BootFileTarget : TextTarget
 {
     public override string Name => "boot";
     public override string Description => "info.json boot files";
-    public override MemoryBudget Budget => new(32, 1 << 20);
+    // The JSON tree's stated cost: about 60 bytes per character at the peak; here also the text as a string.
+    public override MemoryBudget Budget => new(60 + 2, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v1/package/StreamingAssets/info.json"];
 
     public override IEnumerable<string> Tokens => JsonTokens.Concat(["\"AndroidUrl\"", "\"IOSUrl\""]);

@@ -22,7 +22,8 @@ public sealed class BundleContentsTarget : FuzzTarget
 
     public override string Name => "bundle-contents";
     public override string Description => "a bundle's table of contents";
-    public override MemoryBudget Budget => new(256, 4 << 20);
+    // The bundle the input is put in is the input and a few hundred bytes: the bundle's budget.
+    public override MemoryBudget Budget => BundleTarget.BundleBudget;
 
     public override IEnumerable<string> Tokens => JsonTokens.Concat(
     [
@@ -35,7 +36,7 @@ public sealed class BundleContentsTarget : FuzzTarget
     {
         try
         {
-            if (Bundle.LoadFromMemory(WithContents(input)) is { } bundle) Invariants.SpritesInsidePictures(bundle.LoadAll<object>());
+            Invariants.SpritesInsidePictures(Bundle.Open(WithContents(input)).LoadAll<object>());
         }
         finally
         {
@@ -43,7 +44,7 @@ public sealed class BundleContentsTarget : FuzzTarget
         }
     }
 
-    public override bool IsDocumentedError(Exception error) => false;
+    public override bool IsDocumentedError(Exception error) => error is InvalidDataException;
 
     public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
     {

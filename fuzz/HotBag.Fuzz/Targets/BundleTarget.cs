@@ -7,15 +7,19 @@ public sealed class BundleTarget : FuzzTarget
 {
     public override string Name => "bundle";
     public override string Description => ".trove bundles and every object in them";
-    public override MemoryBudget Budget => new(256, 4 << 20);
+    // The bundle's stated costs for L bytes: its entries unpack to at most 16 MiB + 64 L, and a
+    // picture copies its image data (again at most that), its textures take at most 64 MiB + 128 L
+    // of pixels, plus the bytes themselves and 4 MiB for the objects made and the runtime's own.
+    public override MemoryBudget Budget => BundleBudget;
+
+    internal static readonly MemoryBudget BundleBudget = new(1 + 64 + 64 + 128, (16 + 16 + 64 + 4) << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v*/server/assets/*.trove", "v*/server/assets/HotBagTemporary"];
 
     public override void Decode(byte[] input)
     {
-        // A bundle that cannot be opened is null: that is its documented refusal.
         try
         {
-            if (Bundle.LoadFromMemory(input) is { } bundle) Invariants.SpritesInsidePictures(bundle.LoadAll<object>());
+            Invariants.SpritesInsidePictures(Bundle.Open(input).LoadAll<object>());
         }
         finally
         {
@@ -23,7 +27,7 @@ public sealed class BundleTarget : FuzzTarget
         }
     }
 
-    public override bool IsDocumentedError(Exception error) => false;
+    public override bool IsDocumentedError(Exception error) => error is InvalidDataException;
 
     public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
     {

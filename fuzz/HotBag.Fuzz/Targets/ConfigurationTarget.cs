@@ -7,7 +7,8 @@ public sealed class ConfigurationTarget : TextTarget
 {
     public override string Name => "configuration";
     public override string Description => "remote configurations";
-    public override MemoryBudget Budget => new(32, 1 << 20);
+    // The JSON tree's stated cost: about 60 bytes per character at the peak; here also the text as a string.
+    public override MemoryBudget Budget => new(60 + 2, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v*/server/config.json"];
 
     public override IEnumerable<string> Tokens => JsonTokens.Concat(

@@ -24,7 +24,10 @@ public sealed class HttpAnswerTarget : FuzzTarget
 
     public override string Name => "http";
     public override string Description => "HTTP answer heads and bodies";
-    public override MemoryBudget Budget => new(16, 1 << 20);
+    // The stated costs: the head holds at most 64 KiB and costs about twice that, and a body in
+    // memory at most three times the bytes received plus 1 MiB; here also the head's text as
+    // strings (2 bytes a character) and 1 MiB for the connection and the runtime's own.
+    public override MemoryBudget Budget => new(3 + 2, (1 << 20) + (128 << 10) + (1 << 20));
 
     public override IEnumerable<string> Tokens =>
     [

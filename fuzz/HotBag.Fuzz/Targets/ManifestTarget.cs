@@ -5,7 +5,8 @@ public sealed class ManifestTarget : TextTarget
 {
     public override string Name => "manifest";
     public override string Description => "files.txt manifests";
-    public override MemoryBudget Budget => new(32, 1 << 20);
+    // The stated cost: about 36 bytes per character at most; here also the text as a string.
+    public override MemoryBudget Budget => new(36 + 2, 1 << 20);
     public override IReadOnlyList<string> SamplePatterns => ["v*/server/assets/files.txt"];
 
     public override IEnumerable<string> Tokens => ["|", "\n", "\r\n", "../", "/", "\\", "Editor/", ".trove", "files.txt", " "];
@@ -17,7 +18,7 @@ public sealed class ManifestTarget : TextTarget
         if (manifest.Entries.Count > 0) manifest.Find(manifest.Entries[0].Path);
     }
 
-    public override bool IsDocumentedError(Exception error) => error is FormatException;
+    public override bool IsDocumentedError(Exception error) => false;
 
     public override IEnumerable<(string Name, byte[] Bytes)> MadeSeeds()
     {

@@ -15,7 +15,9 @@ public sealed class MapTextTarget : FuzzTarget
 
     public override string Name => "map";
     public override string Description => "map templates exported to table text";
-    public override MemoryBudget Budget => new(256, 4 << 20);
+    // The template is decoded as a bundle's object, within the bundle's budget; the exporters' text
+    // has one entry per tile or room of the tree.
+    public override MemoryBudget Budget => BundleTarget.BundleBudget;
 
     public override IEnumerable<string> Tokens => JsonTokens.Concat(
     [
@@ -33,7 +35,8 @@ public sealed class MapTextTarget : FuzzTarget
         writer.Add(AssetKind.Template, "Map", "templates/Map.json", input);
         try
         {
-            if (Bundle.LoadFromMemory(writer.ToBytes())?.Load<SceneObject>("Map") is not { } root) return;
+            // A template that cannot be decoded is null (and logged): that is its documented refusal.
+            if (Bundle.Open(writer.ToBytes()).Load<SceneObject>("Map") is not { } root) return;
             if (MapExport.On(root) is not { } export) return;
             export.Run();
             _ = export.Fields.Sum(f => f.Value.Length);

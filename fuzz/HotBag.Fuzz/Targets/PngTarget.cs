@@ -11,7 +11,10 @@ public sealed class PngTarget : FuzzTarget
 {
     public override string Name => "png";
     public override string Description => "PNG pictures";
-    public override MemoryBudget Budget => new(4200, 1 << 20);
+    // The decoder's stated costs for L bytes: the file, a copy of its image data (a growing buffer,
+    // so up to 2 L in all), two rows and at most 16 MiB + 128 L of pixels; here also the mended
+    // copy (L), and 4 MiB for the rows, the inflater and the runtime's own.
+    public override MemoryBudget Budget => new(1 + 2 + 1 + Png.PixelExpansion, Png.FixedPixelBudget + (4 << 20));
     public override IReadOnlyList<string> SamplePatterns => ["source-v*/*/textures/*.png"];
 
     public override IEnumerable<string> Tokens => ["IHDR", "IDAT", "PLTE", "tRNS", "IEND", "\x7f\xff\xff\xff", "\0\0\0\0"];

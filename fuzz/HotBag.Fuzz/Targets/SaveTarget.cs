@@ -8,7 +8,7 @@ public sealed class SaveTarget : FuzzTarget
 {
     public override string Name => "save";
     public override string Description => "save and table files";
-    public override MemoryBudget Budget => new(16, 1 << 20);
+    public override MemoryBudget Budget => new(SaveStreamReader.PeakBytesPerInputByte, SaveStreamReader.PeakFixedBytes);
 
     public override IEnumerable<string> Tokens =>
         ["SaveData", "SerializableTableAll", "SerializableTable", "SerializableTableNode", "k__BackingField", "_items", "_size", "_version", "\x7f\xff\xff\xff", "\xff\xff\xff\xff"];

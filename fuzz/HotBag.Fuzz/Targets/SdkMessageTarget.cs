@@ -7,7 +7,9 @@ public sealed class SdkMessageTarget : TextTarget
 {
     public override string Name => "sdk-message";
     public override string Description => "SDK callback messages";
-    public override MemoryBudget Budget => new(32, 1 << 20);
+    // The stated cost: the reader's document (the text's UTF-8 size plus 12 bytes per value, a
+    // value per two characters at most) and a key and a value text per member.
+    public override MemoryBudget Budget => new(1 + 6 + 4 + 2, 1 << 20);
 
     public override IEnumerable<string> Tokens => JsonTokens.Concat(["\"uid\"", "\"code\"", "\"success\"", "\"data\"", "\"msg\""]);
 
