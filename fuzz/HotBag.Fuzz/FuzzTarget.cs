@@ -22,6 +22,13 @@ public abstract class FuzzTarget
     /// </summary>
     public virtual IReadOnlyList<string> SamplePatterns => [];
 
+    /// <summary>
+    /// The bytes the decoder reads for a fuzzer's input. Most targets hand the input over as it
+    /// is; some mend it (PNG checksums) or wrap it (a table of contents into a bundle). A test
+    /// fixture made from a finding holds these bytes.
+    /// </summary>
+    public virtual byte[] DecoderBytes(byte[] input) => input;
+
     /// <summary>Decodes <paramref name="input"/> the way the shell does, going as deep as the shell would.</summary>
     public abstract void Decode(byte[] input);
 

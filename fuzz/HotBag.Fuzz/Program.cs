@@ -7,6 +7,7 @@ using SharpFuzz;
 //   HotBag.Fuzz run TARGET                     the fuzzing loop under afl-fuzz (input on stdin)
 //   HotBag.Fuzz seeds TARGET SAMPLE_DIR OUT    writes the target's starting inputs into OUT
 //   HotBag.Fuzz dictionary TARGET OUT.dict     writes the target's format words for afl-fuzz (none: no file)
+//   HotBag.Fuzz fixture TARGET IN OUT         writes the bytes the decoder reads for an input (for a test)
 //   HotBag.Fuzz replay TARGET OUT.json DIR...  decodes every file of the folders and sums up
 //   HotBag.Fuzz report RESULTS_DIR MINUTES OUT.md
 // Exit 64 for a usage error.
@@ -41,6 +42,9 @@ switch (args)
     case ["dictionary", var name, var output] when Target(name) is { } target:
         Console.WriteLine($"{name}: {FuzzDictionary.Write(target, output)} tokens");
         return 0;
+    case ["fixture", var name, var input, var output] when Target(name) is { } target:
+        File.WriteAllBytes(output, target.DecoderBytes(File.ReadAllBytes(input)));
+        return 0;
     case ["replay", var name, var json, .. var folders] when Target(name) is { } target && folders.Length > 0:
         var summary = Replay.Run(target, folders);
         summary.Save(json);
@@ -50,7 +54,7 @@ switch (args)
         FuzzReport.Write(FuzzTargets.All, results, minutes, output);
         return 0;
     default:
-        Console.Error.WriteLine("usage: HotBag.Fuzz list | run TARGET | seeds TARGET SAMPLE_DIR OUT | dictionary TARGET OUT.dict | replay TARGET OUT.json DIR... | report RESULTS MINUTES OUT.md");
+        Console.Error.WriteLine("usage: HotBag.Fuzz list | run TARGET | seeds TARGET SAMPLE_DIR OUT | dictionary TARGET OUT.dict | fixture TARGET IN OUT | replay TARGET OUT.json DIR... | report RESULTS MINUTES OUT.md");
         Console.Error.WriteLine("targets: " + string.Join(", ", targets.Keys));
         return 64;
 }

@@ -36,7 +36,7 @@ public sealed class BundleContentsTarget : FuzzTarget
     {
         try
         {
-            Invariants.SpritesInsidePictures(Bundle.Open(WithContents(input)).LoadAll<object>());
+            Invariants.SpritesInsidePictures(Bundle.Open(DecoderBytes(input)).LoadAll<object>());
         }
         finally
         {
@@ -60,7 +60,8 @@ public sealed class BundleContentsTarget : FuzzTarget
         ]).ToJson());
     }
 
-    private static byte[] WithContents(byte[] toc)
+    /// <summary>A bundle of the fixed entries with <paramref name="toc"/> as its table of contents.</summary>
+    public override byte[] DecoderBytes(byte[] toc)
     {
         using var output = new MemoryStream();
         using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))

@@ -27,16 +27,22 @@ public sealed class MapTextTarget : FuzzTarget
         "\"TableID\"", "\"Value\"", "\"xcount\"", "\"ycount\"", "\"sprite\"", "\"tile\"", "\"Icon\"", "\"Obstacles\"",
     ]);
 
-    public override void Decode(byte[] input)
+    /// <summary>A bundle "maps" with the template "Map" and the sprite "tile" it may show.</summary>
+    public override byte[] DecoderBytes(byte[] input)
     {
         var writer = new BundleWriter("maps");
         writer.Add(AssetKind.Texture, "tile", "textures/tile.png", Picture.Value, alreadyCompressed: true);
         writer.AddSprite("tile", "tile", new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4f);
         writer.Add(AssetKind.Template, "Map", "templates/Map.json", input);
+        return writer.ToBytes();
+    }
+
+    public override void Decode(byte[] input)
+    {
         try
         {
             // A template that cannot be decoded is null (and logged): that is its documented refusal.
-            if (Bundle.Open(writer.ToBytes()).Load<SceneObject>("Map") is not { } root) return;
+            if (Bundle.Open(DecoderBytes(input)).Load<SceneObject>("Map") is not { } root) return;
             if (MapExport.On(root) is not { } export) return;
             export.Run();
             _ = export.Fields.Sum(f => f.Value.Length);

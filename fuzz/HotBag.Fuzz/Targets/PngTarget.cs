@@ -4,8 +4,7 @@ namespace HotBag.Fuzz.Targets;
 
 /// <summary>
 /// The PNG decoder that bundles' textures go through. The chunks' checksums are mended first
-/// (see <see cref="PngChecksums"/>); the recorded inputs are the mended bytes' originals, so a
-/// fixture made from a finding is mended the same way.
+/// (see <see cref="PngChecksums"/>).
 /// </summary>
 public sealed class PngTarget : FuzzTarget
 {
@@ -19,7 +18,9 @@ public sealed class PngTarget : FuzzTarget
 
     public override IEnumerable<string> Tokens => ["IHDR", "IDAT", "PLTE", "tRNS", "IEND", "\x7f\xff\xff\xff", "\0\0\0\0"];
 
-    public override void Decode(byte[] input) => Png.Decode(PngChecksums.Mend(input));
+    public override byte[] DecoderBytes(byte[] input) => PngChecksums.Mend(input);
+
+    public override void Decode(byte[] input) => Png.Decode(DecoderBytes(input));
 
     public override bool IsDocumentedError(Exception error) => error is InvalidDataException;
 
