@@ -37,6 +37,11 @@ public static class FuzzReport
             - **Replay.** After the run every input the fuzzer kept (its queue, crashes and hangs) is
               decoded again outside the fuzzer; the memory columns come from that replay. "Peak resident"
               is the replay process's high-water mark, runtime included.
+            - **A finding.** afl-fuzz keeps it under `build/fuzz/results/TARGET/afl/default/crashes` (or
+              `hangs`). `dotnet build/fuzz/plain/HotBag.Fuzz.dll replay TARGET out.json FOLDER` decodes
+              the folder's files again and says what each did; `... fixture TARGET INPUT OUTPUT` writes
+              the bytes the decoder reads for an input, which is what a test fixture holds (the found
+              bundles and pictures are in `tests/HotBag.Shell.Tests/Content/Found`).
 
             ## Results
 
