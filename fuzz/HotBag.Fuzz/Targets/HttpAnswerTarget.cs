@@ -21,6 +21,7 @@ public sealed class HttpAnswerTarget : FuzzTarget
         return listener;
     });
     private readonly Lazy<Func<Stream, long, CancellationToken, byte[]>> _readBody = new(BodyReader);
+    private static readonly byte[] Request = "GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray();
 
     public override string Name => "http";
     public override string Description => "HTTP answer heads and bodies";
@@ -51,23 +52,16 @@ public sealed class HttpAnswerTarget : FuzzTarget
         });
         try
         {
-            ReadAnswer(connection);
+            // As a GET does, less the redirects: the head (interim answers skipped), then the body into memory.
+            var answer = DirectHttp.TrySend(connection, Request, reused: false, CancellationToken.None)!;
+            using var body = answer.Body;
+            _readBody.Value(body, answer.Head.ContentLength, CancellationToken.None);
         }
         finally
         {
             connection.Dispose();
             sending.Wait();
         }
-    }
-
-    /// <summary>What a GET does with an answer: skips interim heads, then reads the body into memory.</summary>
-    private void ReadAnswer(KeepAliveConnection connection)
-    {
-        var head = connection.ReadHead() ?? throw new IOException("The server closed the connection without answering.");
-        while (head.IsInterim && head.Status != 101)
-            head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
-        using var body = new ResponseBody(connection, head, CancellationToken.None, default);
-        _readBody.Value(body, head.ContentLength, CancellationToken.None);
     }
 
     /// <summary>The request's own reading of a body into memory, on a request that is never sent.</summary>
