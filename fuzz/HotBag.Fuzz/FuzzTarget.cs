@@ -51,5 +51,6 @@ public readonly record struct MemoryBudget(int PerInputByte, long FixedBytes)
 {
     public long For(long inputLength) => PerInputByte * inputLength + FixedBytes;
 
-    public override string ToString() => $"{PerInputByte} × input + {FixedBytes >> 10} KiB";
+    public override string ToString() =>
+        $"{PerInputByte} × input + " + (FixedBytes % (1 << 20) == 0 ? $"{FixedBytes >> 20} MiB" : $"{FixedBytes >> 10} KiB");
 }
