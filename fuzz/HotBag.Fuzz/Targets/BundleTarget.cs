@@ -8,11 +8,13 @@ public sealed class BundleTarget : FuzzTarget
     public override string Name => "bundle";
     public override string Description => ".trove bundles and every object in them";
     // The bundle's stated costs for L bytes: its entries unpack to at most 16 MiB + 64 L, and a
-    // picture copies its image data (again at most that), its textures take at most 64 MiB + 128 L
-    // of pixels, plus the bytes themselves and 4 MiB for the objects made and the runtime's own.
+    // picture copies its image data (again at most that); its table of contents opened takes about
+    // six times its at most 4 MiB + 8 L; its pictures' pixels and sounds' samples at most
+    // 64 MiB + 128 L; then the bytes themselves, and 4 MiB for the objects made and the runtime's own.
     public override MemoryBudget Budget => BundleBudget;
 
-    internal static readonly MemoryBudget BundleBudget = new(1 + 64 + 64 + 128, (16 + 16 + 64 + 4) << 20);
+    internal static readonly MemoryBudget BundleBudget = new(1 + 64 + 64 + 48 + 128, (16 + 16 + 24 + 64 + 4) << 20);
+
     public override IReadOnlyList<string> SamplePatterns => ["v*/server/assets/*.trove", "v*/server/assets/HotBagTemporary"];
 
     public override void Decode(byte[] input)
