@@ -22,6 +22,9 @@ public abstract class FuzzTarget
     /// </summary>
     public virtual IReadOnlyList<string> SamplePatterns => [];
 
+    /// <summary>Test fixtures this decoder reads, as patterns under the repository (inputs found before among them).</summary>
+    public virtual IReadOnlyList<string> FixturePatterns => [];
+
     /// <summary>
     /// The bytes the decoder reads for a fuzzer's input. Most targets hand the input over as it
     /// is; some mend it (PNG checksums) or wrap it (a table of contents into a bundle). A test

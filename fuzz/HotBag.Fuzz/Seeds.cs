@@ -1,6 +1,8 @@
+using System.Security.Cryptography;
+
 namespace HotBag.Fuzz;
 
-/// <summary>Lays out a target's starting inputs: the smallest matching sample files and the made seeds.</summary>
+/// <summary>Lays out a target's starting inputs: the smallest matching sample files and test fixtures, and the made seeds.</summary>
 public static class Seeds
 {
     /// <summary>Sample files larger than this are left out: the fuzzer works best from small inputs.</summary>
@@ -11,12 +13,15 @@ public static class Seeds
     {
         Directory.CreateDirectory(output);
         int count = 0;
+        var fixtures = Repository.Root is { } root ? target.FixturePatterns.SelectMany(pattern => Matching(root, pattern)) : [];
         var samples = target.SamplePatterns
             .SelectMany(pattern => Matching(sampleFolder, pattern))
+            .Concat(fixtures)
             .Distinct()
             .Select(path => new FileInfo(path))
             .Where(file => file.Length <= MaxSampleBytes)
             .OrderBy(file => file.Length).ThenBy(file => file.FullName, StringComparer.Ordinal)
+            .DistinctBy(file => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file.FullName)))) // each version's copy of a file once
             .Take(MaxSampleFiles);
         foreach (var file in samples)
             file.CopyTo(Path.Combine(output, $"sample-{count++:D2}-{file.Name}"), overwrite: true);

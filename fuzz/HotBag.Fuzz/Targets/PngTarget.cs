@@ -15,6 +15,7 @@ public sealed class PngTarget : FuzzTarget
     // copy (L), and 4 MiB for the rows, the inflater and the runtime's own.
     public override MemoryBudget Budget => new(1 + 2 + 1 + Png.PixelExpansion, Png.FixedPixelBudget + (4 << 20));
     public override IReadOnlyList<string> SamplePatterns => ["source-v*/*/textures/*.png"];
+    public override IReadOnlyList<string> FixturePatterns => ["tests/*/Content/Found/*.png"];
 
     public override IEnumerable<string> Tokens => ["IHDR", "IDAT", "PLTE", "tRNS", "IEND", "\x7f\xff\xff\xff", "\0\0\0\0"];
 
