@@ -169,6 +169,8 @@ public class PngTests
         { "huge header, little data", Image(11000, 11000, 8, 6, new byte[64]), long.MaxValue, "can hold" },
         { "interlaced huge header, little data", Image(11000, 11000, 8, 6, new byte[64], interlace: 1), long.MaxValue, "can hold" },
         { "more pixels than an array holds", Image(1 << 16, 1 << 16, 8, 6, new byte[64]), long.MaxValue, "allowed" },
+        // Found by fuzzing: four bytes a pixel of this size pass the 64-bit range, and the count wrapped to a small one.
+        { "a byte count past 64 bits", Image(1229209940, 2023489538, 8, 6, new byte[64]), long.MaxValue, "allowed" },
     };
 
     [Theory]
