@@ -7,10 +7,11 @@ using SharpFuzz;
 //   HotBag.Fuzz run TARGET                     the fuzzing loop under afl-fuzz (input on stdin)
 //   HotBag.Fuzz seeds TARGET SAMPLE_DIR OUT    writes the target's starting inputs into OUT
 //   HotBag.Fuzz dictionary TARGET OUT.dict     writes the target's format words for afl-fuzz (none: no file)
-//   HotBag.Fuzz fixture TARGET IN OUT         writes the bytes the decoder reads for an input (for a test)
+//   HotBag.Fuzz fixture TARGET IN OUT          writes the bytes the decoder reads for an input (for a test)
 //   HotBag.Fuzz replay TARGET OUT.json DIR...  decodes every file of the folders and sums up
 //   HotBag.Fuzz report RESULTS_DIR MINUTES OUT.md
 // Exit 64 for a usage error.
+
 // Decoders log what they refuse; at millions of inputs that is only noise. Under afl-fuzz no
 // instrumented code may run before the fuzzing loop, so the loop's first input does this there.
 static void Quiet() => Log.SetSinks();
