@@ -159,6 +159,7 @@ public static class PlayerSync
     private sealed class LateMark(Stopwatch clock) : ILoopSystem
     {
         public double At;
+        public int Order => SystemOrder.Last;
         public void LateFrame(EngineLoop loop) => At = clock.Elapsed.TotalSeconds;
     }
 
