@@ -6,18 +6,24 @@ namespace HotBag.Fuzz;
 /// <summary>Writes docs/fuzzing.md from one campaign's fuzzer statistics and replay summaries.</summary>
 public static class FuzzReport
 {
-    public static void Write(IEnumerable<FuzzTarget> targets, string results, string minutes, string output)
+    public static void Write(IReadOnlyList<FuzzTarget> targets, string results, string minutes, string output)
     {
+        var stats = targets.ToDictionary(t => t.Name, t => AflStats.Load(Path.Combine(results, t.Name, "afl", "default", "fuzzer_stats")));
+        var ended = stats.Values.Select(s => long.TryParse(s.Get("last_update"), out long at) ? at : 0).DefaultIfEmpty().Max();
+        var date = ended > 0 ? DateTimeOffset.FromUnixTimeSeconds(ended).UtcDateTime : DateTime.UtcNow;
         var text = new StringBuilder();
         text.Append($$"""
             # Fuzzing the decoders
 
             Every decoder that reads outside input has a coverage-guided fuzzing target: `fuzz/run.sh
-            [MINUTES]` builds the harness (`fuzz/HotBag.Fuzz`), instruments the engine, shell and
-            content tool assemblies, and runs each target under afl-fuzz for MINUTES minutes (at most
-            six at once). It is not part of `./test.sh` or CI. This page is written by the last run:
-            {{DateTime.UtcNow:yyyy-MM-dd HH:mm}} UTC, {{minutes}} minutes per target, on a machine of
-            {{Environment.ProcessorCount}} cores shared with other work.
+            [MINUTES]` builds the harness (`fuzz/HotBag.Fuzz`), instruments the engine, the shell, the
+            bundle library and the binary stream decoder the save store reads with, and runs each
+            target under afl-fuzz for MINUTES minutes (at most six at once). It is not part of
+            `./test.sh` or CI.
+
+            This page comes from the last run ({{minutes}} minutes per target, on a machine of
+            {{Environment.ProcessorCount}} cores shared with other work); its fuzzers' statistics were
+            last written at {{date:yyyy-MM-dd HH:mm}} UTC.
 
             ## Method
 
@@ -32,8 +38,13 @@ public static class FuzzReport
               processes also run under a GC heap hard limit (`DOTNET_GCHeapHardLimit`, 512 MiB).
             - **Hangs.** afl-fuzz's time limit of 2 s per input.
             - **Seeds.** The sample content built by `scripts/build-sample.sh` (bundles, pictures,
-              manifests, boot file, configuration) and inputs made by the system's own writers (save
-              records, small bundles and pictures, answer heads). 
+              manifests, boot file, configuration, sprite side files), the tests' fixtures (the inputs
+              found before, a recorded tone) and inputs made by the system's own writers (save
+              records, small bundles, pictures and map templates, answer heads); each target also
+              hands afl-fuzz a dictionary of its format's words.
+            - **Coverage.** Paths are counted in the instrumented assemblies only: the runtime's own
+              JSON reader is not among them, so the targets of JSON formats find few paths however
+              long they run.
             - **Replay.** After the run every input the fuzzer kept (its queue, crashes and hangs) is
               decoded again outside the fuzzer; the memory columns come from that replay. "Peak resident"
               is the replay process's high-water mark, runtime included.
@@ -52,11 +63,10 @@ public static class FuzzReport
         var findings = new List<string>();
         foreach (var target in targets)
         {
-            string folder = Path.Combine(results, target.Name);
-            var stats = AflStats.Load(Path.Combine(folder, "afl", "default", "fuzzer_stats"));
-            var replay = ReplaySummary.Load(Path.Combine(folder, "replay.json"));
-            text.Append($"| {target.Name} | {target.Description} | {stats.Get("execs_done")} | {stats.Get("corpus_count", "paths_total")} | ")
-                .Append($"{stats.Get("saved_crashes", "unique_crashes")} | {stats.Get("saved_hangs", "unique_hangs")} | {target.Budget} | ")
+            var replay = ReplaySummary.Load(Path.Combine(results, target.Name, "replay.json"));
+            var s = stats[target.Name];
+            text.Append($"| {target.Name} | {target.Description} | {s.Get("execs_done")} | {s.Get("corpus_count", "paths_total")} | ")
+                .Append($"{s.Get("saved_crashes", "unique_crashes")} | {s.Get("saved_hangs", "unique_hangs")} | {target.Budget} | ")
                 .Append(replay is null
                     ? "not replayed | | |\n"
                     : $"{Size(replay.MostAllocatedBytes)} ({Size(replay.MostAllocatedInputBytes)}) | {replay.LargestBudgetShare.ToString("P1", CultureInfo.InvariantCulture)} | {Size(replay.PeakResidentBytes)} |\n");
