@@ -1,3 +1,4 @@
+using System.CommandLine;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
 
@@ -8,34 +9,32 @@ namespace HotBag.Pack.Commands;
 /// into the content (copied files, and built bundles or the module once those steps exist) is
 /// written into the server's assets folder first; then that folder is listed, signed and mirrored.
 /// </summary>
-public sealed class PackageCommand : IPackCommand
+public sealed class PackageCommand : PackCommand
 {
-    public string Name => "package";
-    public string Summary => "lay out a package and a server tree from a content folder";
-    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config", "version"];
-    public string Usage => """
-        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE] [--version N]
+    private readonly Argument<string> _content = new("CONTENT") { Description = "the content folder: built bundles, the module and any other file the game reads" };
+    private readonly Option<string> _out = new("--out") { HelpName = "OUT", Required = true, Description = "output folder; its package/StreamingAssets and server/assets are rebuilt" };
+    private readonly Option<string> _key = new("--key") { HelpName = "KEYFILE", Required = true, Description = "private signing key (from keygen)" };
+    private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
+    private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
 
-        Copies every file of CONTENT into OUT/server/assets, writes files.txt there and signs it
-        (files.txt.release with the release version, and files.txt.sig for older shells), mirrors
-        the content and files.txt into the package asset directory OUT/package/StreamingAssets,
-        and sets "manifestPublicKey" and "contentVersion" in OUT/package/buildsettings.json
-        (other keys of an existing file are kept).
-          --out OUT      output folder; its package/StreamingAssets and server/assets are rebuilt
-          --key KEYFILE  private signing key (from keygen)
-          --config FILE  a configuration JSON copied to the resource root OUT/server/
-          --version N    the release version; by default one more than the server tree it replaces (or 1)
-
-        """;
-
-    public int Run(ArgumentReader args, PackConsole console)
+    public PackageCommand()
+        : base("package", "lay out a package and a server tree from a content folder",
+            "Copies every file of CONTENT into OUT/server/assets, writes files.txt there and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept).")
     {
-        string content = args.Required("CONTENT");
-        var layout = new PackageLayout(args.RequiredOption("out", "OUT"));
-        string keyPath = args.RequiredOption("key", "KEYFILE");
-        string? config = args.Option("config");
-        long? version = ManifestSigner.VersionOption(args);
-        args.EnsureAllUsed();
+        Add(_content);
+        Add(_out);
+        Add(_key);
+        Add(_config);
+        Add(_version);
+    }
+
+    public override int Run(ParseResult args, PackConsole console)
+    {
+        string content = args.GetRequiredValue(_content);
+        var layout = new PackageLayout(args.GetRequiredValue(_out));
+        string keyPath = args.GetRequiredValue(_key);
+        string? config = args.GetValue(_config);
+        long? version = args.GetValue(_version);
         if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
