@@ -34,7 +34,7 @@ switch (args)
                 Quiet();
             }
             var trial = Trial.Run(target, ReadAll(stream));
-            if (trial.IsFinding) throw new FuzzFinding(trial);
+            if (trial.IsFinding) throw new FuzzFindingException(trial);
         });
         return 0;
     case ["seeds", var name, var samples, var output] when Target(name) is { } target:

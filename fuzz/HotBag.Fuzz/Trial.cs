@@ -56,4 +56,4 @@ public sealed record Trial(Verdict Verdict, long AllocatedBytes, long BudgetByte
 }
 
 /// <summary>Raised inside the fuzzing loop so that the fuzzer records the input as a crash.</summary>
-public sealed class FuzzFinding(Trial trial) : Exception($"{trial.Verdict}: {trial.Detail}");
+public sealed class FuzzFindingException(Trial trial) : Exception($"{trial.Verdict}: {trial.Detail}");

@@ -60,13 +60,13 @@ public sealed class BundleContentsTarget : FuzzTarget
         ]).ToJson());
     }
 
-    /// <summary>A bundle of the fixed entries with <paramref name="toc"/> as its table of contents.</summary>
-    public override byte[] DecoderBytes(byte[] toc)
+    /// <summary>A bundle of the fixed entries with <paramref name="input"/> as its table of contents.</summary>
+    public override byte[] DecoderBytes(byte[] input)
     {
         using var output = new MemoryStream();
         using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var (entry, bytes) in FixedEntries.Value.Append((BundleToc.EntryName, toc)))
+            foreach (var (entry, bytes) in FixedEntries.Value.Append((BundleToc.EntryName, input)))
             {
                 using var stream = archive.CreateEntry(entry, CompressionLevel.NoCompression).Open();
                 stream.Write(bytes);
