@@ -41,7 +41,7 @@ public sealed class LiveReloadTests : ShellStateScope
     }
 
     /// <summary>A module that says which version runs, makes one object of its own, keeps a routine going and hands its frame count over.</summary>
-    private static CompiledModule Module(string version, bool withEntryType = true) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
+    private static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
         using System.Collections;
         using HotBag.Engine;
         using HotBag.Shell;
@@ -59,6 +59,7 @@ public sealed class LiveReloadTests : ShellStateScope
                     new SceneObject("made by {{version}}").Node.SetParent(_root.Node);
                     GameCommon.showmsg("{{version}} reads " + RES.LoadTextAssets("config", "News").Text);
                     ILManager.Instance.DoRoutine(Beat());
+                    {{(startThrows ? "throw new System.InvalidOperationException(\"start of " + version + " failed\");" : "")}}
                 }
                 public static void Update() { _frames++; GameCommon.showmsg("tick {{version}}"); }
                 private static IEnumerator Beat() { while (true) { GameCommon.showmsg("beat {{version}}"); yield return null; } }
@@ -140,6 +141,18 @@ public sealed class LiveReloadTests : ShellStateScope
         Module("v3").WriteTo(Build);
         Assert.True(SaysWithinASecond("tick v3"));
         Assert.Null(_session.Loop.Scene.Find("ReloadBanner"));
+    }
+
+    [Fact]
+    public void A_rebuild_whose_start_fails_replaces_the_module_ticks_it_and_shows_the_error()
+    {
+        var running = Host.appdomain;
+        Module("v2", startThrows: true).WriteTo(Build);
+        Assert.True(SaysWithinASecond("tick v2"));
+
+        Assert.NotSame(running, Host.appdomain);
+        Assert.Contains("the new module's start raised InvalidOperationException: start of v2 failed", _session.Reload!.LastError);
+        Assert.True(_session.Loop.Scene.Find("ReloadBanner")!.ActiveSelf);
     }
 
     [Fact]
