@@ -2,7 +2,8 @@
 # Builds the sample game into build/sample: the module, the bundles of two content versions
 # (the shared sources, each version's own files, the pictures, sounds and map table that
 # samples/tools/ContentGen makes), a package holding version 1 and a resource server tree
-# holding version 2, both signed with a throw-away key made on first use (never committed:
+# holding version 2 (each with its boot file, named after the configuration's "resUrl", and the
+# sample's SDK configuration), both signed with a throw-away key made on first use (never committed:
 # .keys/ is ignored by git).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,7 +32,7 @@ for version in v1 v2; do
   gen maps "$content/$version/maps" "$source/config/text/MapTile.txt"
   pack bundles "$source" "$files" >/dev/null
   cp "$module/tessinhot.dll" "$module/tessinhot.pdb" "$files/"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json >/dev/null
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json \
+    --sdk samples/package/sdk.json >/dev/null
 done
-cp samples/package/info.json "$out/v1/package/StreamingAssets/info.json"
 echo "sample: package $out/v1/package, server tree $out/v2/server"

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
 
@@ -12,17 +13,23 @@ public sealed class PackageCommand : IPackCommand
 {
     public string Name => "package";
     public string Summary => "lay out a package and a server tree from a content folder";
-    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config"];
+    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config", "boot-url", "sdk"];
     public string Usage => """
-        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE]
+        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE] [--boot-url URL] [--sdk FILE]
 
-        Copies every file of CONTENT into OUT/server/assets, writes files.txt there and signs it
+        Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets, writes files.txt there and signs it
         (files.txt.sig), mirrors the content and files.txt into the package asset directory
         OUT/package/StreamingAssets, and sets "manifestPublicKey" in OUT/package/buildsettings.json
-        (other keys of an existing file are kept).
-          --out OUT      output folder; its package/StreamingAssets and server/assets are rebuilt
-          --key KEYFILE  private signing key (from keygen)
-          --config FILE  a configuration JSON copied to the resource root OUT/server/
+        (other keys of an existing file are kept). Writes the boot file info.json into the package
+        asset directory, naming the configuration's URL: from --boot-url, else one that came with
+        the content or the package already held (a rebuild keeps it), else the configuration's
+        "resUrl" followed by its file name.
+          --out OUT       output folder; its package/StreamingAssets and server/assets are rebuilt
+          --key KEYFILE   private signing key (from keygen)
+          --config FILE   a configuration JSON copied to the resource root OUT/server/
+          --boot-url URL  the URL the boot file names for the configuration
+          --sdk FILE      the game's SDK configuration (a JSON object of texts), written as the
+                          "sdk" object of buildsettings.json; without it an earlier one is kept
 
         """;
 
@@ -32,34 +39,48 @@ public sealed class PackageCommand : IPackCommand
         var layout = new PackageLayout(args.RequiredOption("out", "OUT"));
         string keyPath = args.RequiredOption("key", "KEYFILE");
         string? config = args.Option("config");
+        string? bootUrl = args.Option("boot-url") is { } url ? BootFile.CheckedUrl(url, "--boot-url") : null;
+        string? sdkFile = args.Option("sdk");
         args.EnsureAllUsed();
         if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
             throw new UsageException("the output folder may not lie inside the content folder");
         using var key = KeyFile.Read(keyPath);
+        // Every input is read and checked before the output folders are rebuilt.
+        string? servedAt = config is null ? null : BootFile.ServedAt(config);
+        var sdk = sdkFile is null ? null : SdkSettingsFile.Read(sdkFile, console.Error);
+        byte[]? contentBoot = ReadIfPresent(Path.Combine(content, BootFile.FileName));
+        byte[]? earlierBoot = ReadIfPresent(Path.Combine(layout.PackageAssets, BootFile.FileName));
+        var settings = File.Exists(layout.BuildSettingsFile) ? BuildSettings.Load(layout.BuildSettingsFile) : BuildSettings.Empty;
 
         FolderCopy.Recreate(layout.ServerAssets);
         FolderCopy.Recreate(layout.PackageAssets);
         int copied = FolderCopy.Copy(content, layout.ServerAssets, console,
-            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName);
+            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not BootFile.FileName);
         if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
 
         ManifestBuilder.Write(layout.ServerAssets, console);
         ManifestSigner.SignFolder(layout.ServerAssets, key);
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f != ManifestSignature.FileName);
-        WriteBuildSettings(layout, ManifestSignature.PublicKeyText(key));
+        BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, earlierBoot, servedAt, console);
+        WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), sdk, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
         console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/)");
         return 0;
     }
 
-    private static void WriteBuildSettings(PackageLayout layout, string publicKey)
+    private static void WriteBuildSettings(PackageLayout layout, BuildSettings settings, string publicKey, JsonObject? sdk, PackConsole console)
     {
-        var settings = File.Exists(layout.BuildSettingsFile) ? BuildSettings.Load(layout.BuildSettingsFile) : BuildSettings.Empty;
-        File.WriteAllText(layout.BuildSettingsFile, settings.With("manifestPublicKey", publicKey).ToJson() + "\n");
+        settings = settings.With("manifestPublicKey", publicKey);
+        if (sdk is not null) settings = settings.With("sdk", sdk);
+        else if (settings.Section("sdk") is null)
+            console.Error.WriteLine("warning: the package has no SDK configuration (--sdk FILE): the SDK starts with empty values");
+        File.WriteAllText(layout.BuildSettingsFile, settings.ToJson() + "\n");
     }
+
+    private static byte[]? ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
     private static bool IsInside(string path, string folder) =>
         Path.GetRelativePath(folder, path) is var rel && rel != ".." && !rel.StartsWith(".." + Path.DirectorySeparatorChar) && !Path.IsPathRooted(rel);

@@ -111,10 +111,13 @@ public sealed class BuildSettings
     public JsonElement? Section(string key) => _root.TryGetProperty(key, out var v) ? v : null;
 
     /// <summary>A copy with one text setting added or replaced (the content tool writes keys this way).</summary>
-    public BuildSettings With(string key, string value)
+    public BuildSettings With(string key, string value) => With(key, JsonValue.Create(value));
+
+    /// <summary>A copy with one setting of any JSON form added or replaced (the SDK configuration is an object).</summary>
+    public BuildSettings With(string key, JsonNode value)
     {
         var tree = JsonNode.Parse(_root.GetRawText(), documentOptions: ReadOptions)!.AsObject();
-        tree[key] = value;
+        tree[key] = value.DeepClone();
         return Parse(tree.ToJsonString(), Source);
     }
 
