@@ -22,8 +22,8 @@ public sealed class PackageCommand : IPackCommand
         OUT/package/StreamingAssets, and sets "manifestPublicKey" in OUT/package/buildsettings.json
         (other keys of an existing file are kept). Writes the boot file info.json into the package
         asset directory, naming the configuration's URL: from --boot-url, else one that came with
-        the content or the package already held (a rebuild keeps it), else the configuration's
-        "resUrl" followed by its file name.
+        the content, else the configuration's "resUrl" followed by its file name, else the one the
+        package already held (a rebuild keeps it).
           --out OUT       output folder; its package/StreamingAssets and server/assets are rebuilt
           --key KEYFILE   private signing key (from keygen)
           --config FILE   a configuration JSON copied to the resource root OUT/server/
@@ -63,7 +63,7 @@ public sealed class PackageCommand : IPackCommand
         ManifestBuilder.Write(layout.ServerAssets, console);
         ManifestSigner.SignFolder(layout.ServerAssets, key);
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f != ManifestSignature.FileName);
-        BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, earlierBoot, servedAt, console);
+        BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), sdk, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");

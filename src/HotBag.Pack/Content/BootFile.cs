@@ -18,11 +18,12 @@ public static class BootFile
     /// <summary>
     /// Puts the boot file into the package asset directory and says where it came from. Sources,
     /// first one wins: <paramref name="bootUrl"/> (--boot-url); a boot file that came with the
-    /// content; the one the package held before this rebuild (a rebuild never deletes it); one
-    /// naming <paramref name="servedAt"/>, where the configuration is served. With none of them
-    /// the package has no boot file, and the warning says what a release package then does.
+    /// content; one naming <paramref name="servedAt"/>, where the configuration is served (so a
+    /// changed "resUrl" is never left behind by an old file); the one the package held before this
+    /// rebuild. A rebuild never leaves the package without the boot file it had; with no source at
+    /// all the warning says what a release package then does.
     /// </summary>
-    public static void Place(string packageAssets, string? bootUrl, byte[]? fromContent, byte[]? earlier, string? servedAt, Cli.PackConsole console)
+    public static void Place(string packageAssets, string? bootUrl, byte[]? fromContent, string? servedAt, byte[]? earlier, Cli.PackConsole console)
     {
         string path = Path.Combine(packageAssets, FileName);
         if (bootUrl is not null)
@@ -35,18 +36,18 @@ public static class BootFile
             File.WriteAllBytes(path, fromContent);
             console.Out.WriteLine($"boot:    {FileName} from the content folder ({NamedUrl(fromContent) ?? "it names no configuration"})");
         }
-        else if (earlier is not null)
-        {
-            File.WriteAllBytes(path, earlier);
-            string? named = NamedUrl(earlier);
-            console.Out.WriteLine($"boot:    {FileName} kept as the package held it ({named ?? "it names no configuration"})");
-            if (servedAt is not null && named != servedAt)
-                console.Error.WriteLine($"warning: the kept {FileName} does not name {servedAt}, where the configuration is served; --boot-url replaces it");
-        }
         else if (servedAt is not null)
         {
             File.WriteAllText(path, For(servedAt));
             console.Out.WriteLine($"boot:    {FileName} names {servedAt} (the configuration's \"resUrl\" and file name)");
+            if (earlier is not null && NamedUrl(earlier) is var named && named != servedAt)
+                console.Error.WriteLine($"note: the package's earlier {FileName} ({named ?? "it named no configuration"}) is replaced; "
+                    + "a boot file of your own goes into the content folder, or give --boot-url");
+        }
+        else if (earlier is not null)
+        {
+            File.WriteAllBytes(path, earlier);
+            console.Out.WriteLine($"boot:    {FileName} kept as the package held it ({NamedUrl(earlier) ?? "it names no configuration"})");
         }
         else
         {

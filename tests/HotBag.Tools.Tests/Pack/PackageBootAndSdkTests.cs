@@ -46,22 +46,23 @@ public sealed class PackageBootAndSdkTests : IDisposable
     }
 
     [Theory]
-    // source of the boot file: --boot-url, then the content's own, then the package's earlier one, then the configuration's location
+    // source of the boot file: --boot-url, then the content's own, then the configuration's location, then the package's earlier one
     [InlineData("boot url", "https://boot.test/c.json", "")]
     [InlineData("boot url over all else", "https://boot.test/c.json", "")]
     [InlineData("content", "https://content.test/c.json", "")]
-    [InlineData("earlier", "https://earlier.test/c.json", "does not name https://cdn.test/game/config.json")]
     [InlineData("configuration", "https://cdn.test/game/config.json", "")]
+    [InlineData("configuration over earlier", "https://cdn.test/game/config.json", "earlier info.json (https://earlier.test/c.json) is replaced")]
+    [InlineData("earlier", "https://earlier.test/c.json", "")]
     [InlineData("configuration without resUrl", null, "has no boot file info.json: a release package stops at its welcome screen")]
     [InlineData("nothing", null, "has no boot file info.json")]
     public void The_boot_file_comes_from_the_first_source_given_and_a_rebuild_never_deletes_one(string source, string? expected, string warning)
     {
         string config = _temp.File("config.json", source == "configuration without resUrl" ? """{"version": "3.0"}""" : Configuration);
         var args = new List<string>();
-        if (source is not "nothing") args.AddRange(["--config", config]);
+        if (source is not "nothing" and not "earlier") args.AddRange(["--config", config]);
         if (source.StartsWith("boot url", StringComparison.Ordinal)) args.AddRange(["--boot-url", "https://boot.test/c.json"]);
         if (source is "content" or "boot url over all else") _temp.File("content/info.json", """{"AndroidUrl":"https://content.test/c.json","IOSUrl":"https://content.test/c.json"}""");
-        if (source is "earlier" or "boot url over all else")
+        if (source is "earlier" or "configuration over earlier" or "boot url over all else")
         {
             Assert.Equal(0, Package().Code);
             File.WriteAllText(BootFilePath, """{"AndroidUrl":"https://earlier.test/c.json","IOSUrl":"https://earlier.test/c.json"}""");
