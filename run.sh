@@ -8,7 +8,16 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/ensure-deps.sh
-dotnet build src/HotBag.Player -c Release -nologo -v q -clp:ErrorsOnly
+# The player is built again only when its sources changed since the last build.
+player_inputs=(src Directory.Build.props Directory.Packages.props)
+player_stamp=build/player-inputs.stamp
+player_dll=src/HotBag.Player/bin/Release/net10.0/HotBag.Player.dll
+if [ ! -f "$player_stamp" ] || [ ! -f "$player_dll" ] || [ "$(cat "$player_stamp")" != "$(scripts/inputs-stamp.sh "${player_inputs[@]}")" ]; then
+  rm -f "$player_stamp"
+  dotnet build src/HotBag.Player -c Release -nologo -v q -clp:ErrorsOnly
+  mkdir -p build
+  scripts/inputs-stamp.sh "${player_inputs[@]}" >"$player_stamp"
+fi
 ./scripts/build-sample.sh
 
 args=(--package build/sample/v1/package --serve build/sample/v2/server)
@@ -19,7 +28,7 @@ if [ "$headless" = 1 ]; then
   case " $* " in *" --seconds "*) ;; *) args+=(--seconds 120) ;; esac
 fi
 
-player=(dotnet src/HotBag.Player/bin/Release/net10.0/HotBag.Player.dll "${args[@]}" "$@")
+player=(dotnet "$player_dll" "${args[@]}" "$@")
 if [ "$headless" = 0 ] && [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   echo "run.sh: no display; running the window under Xvfb (add --screenshot FILE --seconds N to see it)"
   exec ./scripts/with-xvfb.sh "${player[@]}"

@@ -4,8 +4,13 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
+#   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
+#   by nginx (whole processes), transfer.json;
+#   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
-#   the sample game's frame time, loaded against empty, under Xvfb, game.json.
+#   the update pass inside the player (window and headless) against curl, player-sync*.json;
+#   the sample game's frame time, loaded against empty, under Xvfb, game.json;
+#   the second ./run.sh to the module, start.json.
 # Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
 #   bench/run.sh            full run (BenchmarkDotNet default job)
 #   bench/run.sh --quick    BenchmarkDotNet short job: checks the run, figures are rough
@@ -35,16 +40,31 @@ echo "== BenchmarkDotNet benchmarks"
   --artifacts "$results/bdn" | tee "$results/bdn.log" | grep -E '^\| |// \*\*\*\*\* |Run time' || true)
 
 echo "== sync against curl and md5sum"
-dotnet "$bench_dll" sync | tee "$results/sync.log"
+# Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.
+flock /tmp/hotbag-run.lock dotnet "$bench_dll" sync | tee "$results/sync.log"
+
+echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
+dotnet "$bench_dll" transfer | tee "$results/transfer.log"
+echo "== 200 devices through Varnish in front of nginx, across a publish"
+dotnet "$bench_dll" edge | tee "$results/edge.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
 
+echo "== the update pass inside the player against curl (window under Xvfb, then headless)"
+./scripts/build-sample.sh
+game_dll=bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll player-sync --rounds 7" | tee "$results/player-sync.log"
+flock /tmp/hotbag-run.lock dotnet "$game_dll" player-sync --headless --rounds 7 | tee "$results/player-sync-headless.log"
+
 echo "== sprites against a raw Raylib-cs loop (Xvfb)"
-on_display dotnet "$bench_dll" sprites | tee "$results/sprites.log"
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $bench_dll sprites" | tee "$results/sprites.log"
 
 echo "== sample game, loaded against empty (Xvfb)"
-on_display dotnet bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll | tee "$results/game.log"
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll" | tee "$results/game.log"
+
+echo "== the second ./run.sh, nothing changed"
+bench/second-start.sh 5 | tee "$results/start.log"
 
 echo "== report"
 dotnet "$bench_dll" report "$results" docs

@@ -4,7 +4,7 @@ using HotBag.Engine;
 namespace HotBag.GameBench;
 
 /// <summary>
-/// Splits each frame by where the loop stands when this system is called: added last, its
+/// Splits each frame by where the loop stands when this system is called: placed last, its
 /// input hook runs once the others have read input, its fixed hook after the physics of each
 /// fixed step, its late hook after the frame ticks, routines and the other late systems, and
 /// the frame's end comes after drawing.
@@ -20,6 +20,8 @@ internal sealed class FramePhases : ILoopSystem
 
     /// <summary>Marks the start of a frame; call it right before stepping the loop.</summary>
     public void Begin() => _start = _input = _fixed = _late = Stopwatch.GetTimestamp();
+
+    int ILoopSystem.Order => SystemOrder.Last;
 
     void ILoopSystem.AfterInput(EngineLoop loop) => _input = _fixed = Stopwatch.GetTimestamp();
     void ILoopSystem.FixedStep(EngineLoop loop) => _fixed = Stopwatch.GetTimestamp();

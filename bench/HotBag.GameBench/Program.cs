@@ -11,6 +11,9 @@ using HotBag.GameBench;
 // --rounds N sets how many times the scenarios alternate (3 by default).
 // Each scenario's frame is also split into the loop's phases (means, so they add up).
 // --no-multisampling opens the window without multisampling.
+// "player-sync" measures the update pass inside the player instead (PlayerSync).
+if (args.FirstOrDefault() == "player-sync") return PlayerSync.Run(args[1..]);
+if (args.FirstOrDefault() == "player-sync-client") return PlayerSync.Client(args[1..]);
 bool headless = args.Contains("--headless"), multisampling = !args.Contains("--no-multisampling");
 const int Warmup = 120, Measured = 600;
 int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(3);
@@ -42,9 +45,9 @@ for (int round = 0; round < rounds; round++)
             run.Loop.Step(ArenaRun.FrameSeconds);
             samples[name].Add((clock.ElapsedTicks - before) * 1000.0 / Stopwatch.Frequency);
         }
-        sprites[name] = RenderWorld.For(run.Loop).SpriteCount;
+        sprites[name] = run.Loop.System<RenderWorld>().SpriteCount;
         Console.WriteLine($"round {round + 1}, {name}: monsters {run.GameValue<int>("Horde", "Count")}, shots {run.GameValue<int>("Shots", "Count")}, " +
-            $"sprites {RenderWorld.For(run.Loop).SpriteCount}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +
+            $"sprites {run.Loop.System<RenderWorld>().SpriteCount}, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Measured / 1024.0:0.0} KiB allocated a frame, " +
             $"{GC.CollectionCount(0) - collections} gen-0 collections");
     }
 

@@ -45,7 +45,7 @@ public static class SoakRun
         {
             if (!inputOn && session.Watch.ModuleStarted)
             {
-                InputSystem.For(loop).Source = play;
+                loop.System<InputSystem>().Source = play;
                 inputOn = true;
                 Log.Info($"soak: module started after {wall.Elapsed.TotalSeconds:0.0} s; scripted input on");
             }

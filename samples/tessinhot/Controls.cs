@@ -29,5 +29,5 @@ public static class Controls
     private static Vector2? Pointer() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : null;
 
     private static bool OverWidget(Vector2 screen) =>
-        EngineLoop.Current is { } loop && UiSystem.For(loop).HitTest(screen) != null;
+        EngineLoop.Current is { } loop && loop.System<UiSystem>().HitTest(screen) != null;
 }

@@ -89,6 +89,7 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".txt"] = "text/plain; charset=utf-8";
         types.Mappings[".sig"] = "text/plain; charset=utf-8";
+        types.Mappings[".release"] = "text/plain; charset=utf-8";
         types.Mappings[".json"] = "application/json; charset=utf-8";
         return types;
     }

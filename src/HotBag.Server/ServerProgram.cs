@@ -9,7 +9,8 @@ public static class ServerProgram
         usage: hotbag-server ROOT [--port N] [--quiet]
 
         Serves the server tree ROOT over HTTP on 127.0.0.1 until stopped (Ctrl+C): the
-        configuration JSON and assets/ with files.txt, files.txt.sig and every listed file.
+        configuration JSON and assets/ with files.txt, files.txt.release, files.txt.sig and
+        every listed file.
         Clients take http://127.0.0.1:PORT/ as their resource root.
           --port N   port to listen on (default 8080; 0 picks a free one)
           --quiet    no request log lines

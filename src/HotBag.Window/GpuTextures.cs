@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs;
 
@@ -6,25 +5,23 @@ namespace HotBag.Engine.Window;
 
 /// <summary>
 /// GPU copies of engine textures: uploaded on first use, refreshed when the texture's version
-/// changes, freed once the texture is destroyed or no longer referenced. The table holds the
-/// textures weakly, so a texture the game simply drops (a picture made per level, a capture)
-/// does not stay in memory, on the card or off it, for the rest of the run.
+/// changes, freed once the texture is destroyed or no longer referenced, so a texture the game
+/// simply drops (a picture made per level, a capture) does not stay on the card for the rest of the run.
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
-    private readonly ConditionalWeakTable<Texture, Copy> _uploaded = new();
-    private readonly List<(WeakReference<Texture> Owner, Copy Copy)> _all = new();
+    private readonly OwnedGpuObjects<Texture, Copy> _uploaded = new(static copy => Raylib.UnloadTexture(copy.Gpu));
     private Texture? _lastTexture;
     private Texture2D _lastGpu;
     private int _lastVersion;
 
     /// <summary>GPU copies held now.</summary>
-    public int Count => _all.Count;
+    public int Count => _uploaded.Count;
 
     public Texture2D Get(Texture texture)
     {
         if (ReferenceEquals(texture, _lastTexture) && texture.Version == _lastVersion) return _lastGpu;
-        if (_uploaded.TryGetValue(texture, out var copy))
+        if (_uploaded.TryGet(texture, out var copy))
         {
             if (copy.Version != texture.Version)
             {
@@ -36,26 +33,19 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             copy = new Copy { Gpu = Upload(texture), Version = texture.Version };
             _uploaded.Add(texture, copy);
-            _all.Add((new WeakReference<Texture>(texture), copy));
         }
         (_lastTexture, _lastGpu, _lastVersion) = (texture, copy.Gpu, texture.Version);
         return copy.Gpu;
     }
 
     /// <summary>Frees the GPU copies of destroyed textures and of textures nothing refers to any more.</summary>
-    public void ReleaseUnused()
+    public void ReleaseUnused() => _uploaded.ReleaseUnused(_forgetLast ??= ForgetLast);
+
+    private Action<Texture>? _forgetLast;
+
+    private void ForgetLast(Texture texture)
     {
-        for (int i = _all.Count - 1; i >= 0; i--)
-        {
-            var (owner, copy) = _all[i];
-            bool alive = owner.TryGetTarget(out var texture);
-            if (alive && !texture!.IsDestroyed) continue;
-            Raylib.UnloadTexture(copy.Gpu);
-            if (alive) _uploaded.Remove(texture!);
-            if (alive && ReferenceEquals(texture, _lastTexture)) _lastTexture = null;
-            _all[i] = _all[^1];
-            _all.RemoveAt(_all.Count - 1);
-        }
+        if (ReferenceEquals(texture, _lastTexture)) _lastTexture = null;
     }
 
     private sealed class Copy
@@ -88,9 +78,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, copy) in _all) Raylib.UnloadTexture(copy.Gpu);
-        _all.Clear();
-        _uploaded.Clear();
+        _uploaded.Dispose();
         _lastTexture = null;
     }
 }

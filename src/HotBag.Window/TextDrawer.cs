@@ -8,10 +8,13 @@ namespace HotBag.Engine.Window;
 /// Lays out and draws <see cref="Text"/>: lines broken at newlines and, when wrapping, before the
 /// word or Chinese character that would overflow; aligned in the rectangle. Without a usable
 /// font it warns once and draws Latin text in the built-in font and other characters as boxes.
+/// One glyph atlas per pixel size; an atlas no text has drawn with for a while is dropped.
 /// </summary>
-internal sealed class TextDrawer : IDisposable
+internal sealed class TextDrawer(int atlasIdleFrames) : IDisposable
 {
     private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly List<int> _idle = new();
+    private long _frame;
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private readonly List<int> _runes = new();
     private byte[]? _fontFile;
@@ -20,13 +23,28 @@ internal sealed class TextDrawer : IDisposable
     public string FontDescription { get; private set; } = "not loaded";
 
     public IReadOnlyList<TextAtlasInfo> Atlases =>
-        _atlases.Values.Select(a => new TextAtlasInfo(a.PixelSize, a.GlyphCount, a.Rebuilds)).OrderBy(a => a.PixelSize).ToList();
+        _atlases.Values.Select(a => new TextAtlasInfo(a.PixelSize, a.GlyphCount, a.Rasterised)).OrderBy(a => a.PixelSize).ToList();
 
     private FontAtlas? AtlasFor(int pixelSize)
     {
         if (LoadFont() is not { } file) return null;
         if (!_atlases.TryGetValue(pixelSize, out var atlas)) _atlases[pixelSize] = atlas = new FontAtlas(file, pixelSize);
+        atlas.LastUsedFrame = _frame;
         return atlas;
+    }
+
+    /// <summary>Ends a drawn frame: atlases no text used for the set number of frames are freed.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        _idle.Clear();
+        foreach (var (size, atlas) in _atlases)
+            if (_frame - atlas.LastUsedFrame > atlasIdleFrames) _idle.Add(size);
+        foreach (var size in _idle)
+        {
+            _atlases.Remove(size, out var atlas);
+            atlas!.Dispose();
+        }
     }
 
     public void Draw(Text text, UiRect rect, float scale)
@@ -143,5 +161,5 @@ internal sealed class TextDrawer : IDisposable
     }
 }
 
-/// <summary>One glyph atlas: its pixel size, the characters it holds and how often it was built.</summary>
-public readonly record struct TextAtlasInfo(int PixelSize, int Glyphs, int Builds);
+/// <summary>One glyph atlas: its pixel size, the characters it holds and how many glyphs were rasterised for it.</summary>
+public readonly record struct TextAtlasInfo(int PixelSize, int Glyphs, int Rasterised);

@@ -17,7 +17,7 @@ internal sealed class UiDrawer
 
     public void Draw(EngineLoop loop, int width, int height)
     {
-        var ui = UiSystem.For(loop);
+        var ui = loop.System<UiSystem>();
         var items = ui.Collect();
         var screen = new UiRect(0, 0, width, height);
         UiRect? scissor = null;

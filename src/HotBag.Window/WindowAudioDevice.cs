@@ -9,6 +9,7 @@ namespace HotBag.Engine.Window;
 public sealed unsafe class WindowAudioDevice : IAudioDevice
 {
     private readonly List<Voice> _voices = new();
+    private bool _closed;
 
     private WindowAudioDevice() { }
 
@@ -62,6 +63,8 @@ public sealed unsafe class WindowAudioDevice : IAudioDevice
 
     public void Dispose()
     {
+        if (_closed) return;
+        _closed = true;
         foreach (var v in _voices.ToArray()) v.Dispose();
         Raylib.CloseAudioDevice();
     }

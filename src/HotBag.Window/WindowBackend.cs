@@ -12,13 +12,12 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     private static int _open;
     private readonly GpuTextures _textures = new();
     private readonly SpriteShaders _shaders = new();
-    private readonly TextDrawer _text = new();
+    private readonly TextDrawer _text;
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
     private readonly WindowInput _input = new();
     private readonly List<Camera> _cameras = new();
-    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
-    private RenderTexture2D _screenCopy;
+    private readonly GpuRenderTargets _targets = new();
     private EngineLoop? _loop;
     private IAudioDevice? _audio;
     private bool _disposed;
@@ -27,6 +26,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        _text = new TextDrawer(options.GlyphAtlasIdleFrames);
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
         var status = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
         if (!status.Usable)
@@ -53,6 +53,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
             throw new WindowUnavailableException("the window did not open");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        ButtonEvents.Install();
         Raylib.SetTargetFPS(0);              // the engine loop paces frames
         Clipboard.Provider = new WindowClipboard();
         _world = new WorldDrawer(_textures, _shaders);
@@ -63,16 +64,24 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
+    /// <summary>True when presses and releases are read from the window system's events, so none
+    /// is lost within a frame; false when only the buttons' states at each frame are known.</summary>
+    public bool ReadsButtonEvents => ButtonEvents.Installed;
     /// <summary>Where the text font came from, or why there is none.</summary>
     public string FontDescription => _text.FontDescription;
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
-    public int LastTargetDepthBits { get; private set; }
+    public int LastTargetDepthBits => _targets.LastDepthBits;
 
-    /// <summary>The glyph atlases made so far: one per pixel size, growing as new characters appear.</summary>
+    /// <summary>The glyph atlases held now: one per pixel size in use, growing as new characters appear.</summary>
     public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;
 
     /// <summary>Engine textures that have a copy on the graphics card now.</summary>
     public int GpuTextureCount => _textures.Count;
+
+    /// <summary>Off-screen pictures on the graphics card now: one per render target in use, and the screen copy.</summary>
+    public int GpuRenderTargetCount => _targets.Count;
 
     public void PollInput(EngineLoop loop)
     {
@@ -80,27 +89,29 @@ public sealed class WindowBackend : IBackend, IRenderDevice
         _loop = loop;
     }
 
-    /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound card.</summary>
+    /// <summary>First frame of a loop: the window becomes its input, and its sound goes to the sound
+    /// card (the loop's audio owns the device from then on and closes it with the loop).</summary>
     private void Attach(EngineLoop loop)
     {
-        InputSystem.For(loop).Source ??= _input;
-        UiSystem.For(loop);
-        if (_audio is null) AudioSystem.EnsureFor(loop).UseDevice(_audio = WindowAudioDevice.Open());
+        loop.System<InputSystem>().Source ??= _input;
+        if (_audio is null) loop.System<AudioSystem>().UseDevice(_audio = WindowAudioDevice.Open());
     }
 
     public void Render(EngineLoop loop)
     {
         _loop = loop;
         _textures.ReleaseUnused();
+        _targets.ReleaseUnused();
         Raylib.BeginDrawing();
         DrawFrame(loop, ScreenWidth, ScreenHeight);
         Raylib.EndDrawing();
+        _text.EndFrame();
     }
 
     public Texture Capture(Camera camera)
     {
         var loop = camera.SceneObject.Scene?.Loop ?? _loop ?? throw new InvalidOperationException("The camera is not in a scene.");
-        var target = camera.targetTexture is { } t ? TargetFor(t) : ScreenCopy();
+        var target = camera.targetTexture is { } t ? _targets.For(t) : _targets.ScreenCopy(ScreenWidth, ScreenHeight);
         Raylib.BeginTextureMode(target);
         _world.Draw(loop, camera, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
@@ -111,7 +122,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public Texture CaptureScreen()
     {
         var loop = _loop ?? throw new InvalidOperationException("No frame has been drawn yet.");
-        var target = ScreenCopy();
+        var target = _targets.ScreenCopy(ScreenWidth, ScreenHeight);
         Raylib.BeginTextureMode(target);
         DrawFrame(loop, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
@@ -131,45 +142,22 @@ public sealed class WindowBackend : IBackend, IRenderDevice
 
     private void DrawFrame(EngineLoop loop, int width, int height)
     {
-        RenderWorld.For(loop).ScreenCameras(_cameras);
+        loop.System<RenderWorld>().ScreenCameras(_cameras);
         if (_cameras.Count == 0) Raylib.ClearBackground(RL.Color.Black);
         foreach (var camera in _cameras) _world.Draw(loop, camera, width, height);
         _ui.Draw(loop, width, height);
-    }
-
-    private RenderTexture2D TargetFor(RenderTarget target)
-    {
-        if (_targets.TryGetValue(target, out var rt)) return rt;
-        rt = MakeTarget(target.Width, target.Height);
-        _targets[target] = rt;
-        return rt;
-    }
-
-    private RenderTexture2D ScreenCopy()
-    {
-        if (_screenCopy.Id != 0 && _screenCopy.Texture.Width == ScreenWidth && _screenCopy.Texture.Height == ScreenHeight) return _screenCopy;
-        if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
-        return _screenCopy = MakeTarget(ScreenWidth, ScreenHeight);
-    }
-
-    private RenderTexture2D MakeTarget(int width, int height)
-    {
-        var rt = Raylib.LoadRenderTexture(width, height);
-        LastTargetDepthBits = GlDepthBuffer.MakeSixteenBit(rt.Depth.Id, width, height);
-        return rt;
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
-        if (_screenCopy.Id != 0) Raylib.UnloadRenderTexture(_screenCopy);
-        _audio?.Dispose();
+        _targets.Dispose();
         _text.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         Clipboard.Provider = null;
+        ButtonEvents.Uninstall();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

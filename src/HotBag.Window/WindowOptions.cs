@@ -14,6 +14,8 @@ public sealed record WindowOptions
     /// rasterizer pays for it on every pixel of every frame (a few milliseconds at 1280x720), so a
     /// game drawn only with sprites and text may turn it off.</summary>
     public bool Multisampling { get; init; } = true;
+    /// <summary>Drawn frames after which a glyph atlas of a pixel size no text uses any more is freed.</summary>
+    public int GlyphAtlasIdleFrames { get; init; } = 600;
     /// <summary>Least severe drawing-library log lines passed to the engine log.</summary>
     public LogLevel NativeLogLevel { get; init; } = LogLevel.Warning;
 }

@@ -28,7 +28,7 @@ internal sealed class WorldDrawer
         var view = new CameraView(camera, width, height);
         _particles.Collect(loop.Scene);
         Material? block = null;
-        foreach (var r in RenderWorld.For(loop).SpritesInOrder())
+        foreach (var r in loop.System<RenderWorld>().SpritesInOrder())
         {
             if (r.sprite is not { } sprite || !r.IsRunning) continue;
             if (_particles.AnyBefore(r.order))

@@ -3,14 +3,19 @@ using HotBag.Engine.Window;
 
 namespace HotBag.Testing;
 
-/// <summary>A loop on a manual clock drawing into a hidden window, with scripted input. Use it on the window thread only.</summary>
+/// <summary>
+/// A loop on a manual clock drawing into a window, on the window thread only. The window is hidden
+/// and its input scripted, unless <paramref name="shown"/>: then it is on the screen and reads the
+/// window system's own input (see <see cref="SyntheticPointer"/>).
+/// </summary>
 public sealed class WindowTestLoop : IDisposable
 {
-    public WindowTestLoop(int width = 1280, int height = 720)
+    public WindowTestLoop(int width = 1280, int height = 720, bool shown = false, WindowOptions? options = null)
     {
-        Backend = new WindowBackend(new WindowOptions { Width = width, Height = height, Hidden = true, Title = "HotBag tests" });
+        options ??= new WindowOptions();
+        Backend = new WindowBackend(options with { Width = width, Height = height, Hidden = !shown, Title = "HotBag tests" });
         Loop = new EngineLoop(Backend, Clock);
-        InputSystem.For(Loop).Source = Input;
+        if (!shown) Loop.System<InputSystem>().Source = Input;
     }
 
     public ManualClock Clock { get; } = new();

@@ -16,7 +16,7 @@ public sealed class DrawingWindowTests
         canvas.AddComponent<Canvas>();
         var obj = new SceneObject("Label", ui: true);
         obj.Node.SetParent(canvas.Node, false);
-        obj.UiNode!.Size = new Vector2(600, 80);
+        obj.UiNode.Size = new Vector2(600, 80);
         var text = obj.AddComponent<Text>();
         text.text = content;
         text.fontSize = size;
@@ -25,10 +25,10 @@ public sealed class DrawingWindowTests
     }
 
     [SkippableFact]
-    public void The_glyph_atlas_grows_when_new_characters_appear_and_only_then()
+    public void The_glyph_atlas_rasterises_each_new_character_once_and_only_the_new_ones()
     {
         _window.SkipUnlessUsable();
-        var builds = _window.Thread.Run(() =>
+        var seen = _window.Thread.Run(() =>
         {
             using var loop = new WindowTestLoop(640, 360);
             var text = AddText("你好 hello");
@@ -41,14 +41,37 @@ public sealed class DrawingWindowTests
             text.text = "世界和平";             // four new ones
             loop.Frames(1);
             seen.Add(loop.Backend.TextAtlases.Single());
+            text.text = "世界和平啊";           // one more
+            loop.Frames(1);
+            seen.Add(loop.Backend.TextAtlases.Single());
             return seen;
         });
 
-        Assert.All(builds, b => Assert.Equal(32, b.PixelSize));
-        Assert.Equal(95 + 2, builds[0].Glyphs);
-        Assert.Equal(builds[0], builds[1]);
-        Assert.Equal(builds[0].Glyphs + 4, builds[2].Glyphs);
-        Assert.Equal(builds[0].Builds + 1, builds[2].Builds);
+        Assert.All(seen, b => Assert.Equal(32, b.PixelSize));
+        Assert.Equal((95 + 2, 95 + 2), (seen[0].Glyphs, seen[0].Rasterised));
+        Assert.Equal(seen[0], seen[1]);
+        Assert.Equal((seen[0].Glyphs + 4, seen[0].Rasterised + 4), (seen[2].Glyphs, seen[2].Rasterised));
+        Assert.Equal((seen[2].Glyphs + 1, seen[2].Rasterised + 1), (seen[3].Glyphs, seen[3].Rasterised));
+    }
+
+    [SkippableFact]
+    public void A_glyph_atlas_of_a_size_no_text_uses_any_more_is_dropped_and_one_in_use_is_kept()
+    {
+        _window.SkipUnlessUsable();
+        var (both, later) = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(640, 360, options: new WindowOptions { GlyphAtlasIdleFrames = 5 });
+            var big = AddText("big", 40);
+            AddText("small", 20);
+            loop.Frames(2);
+            var both = loop.Backend.TextAtlases.Select(a => a.PixelSize).ToList();
+            big.text = "";
+            loop.Frames(10);
+            return (both, loop.Backend.TextAtlases.Select(a => a.PixelSize).ToList());
+        });
+
+        Assert.Equal(new[] { 20, 40 }, both);
+        Assert.Equal(new[] { 20 }, later);
     }
 
     [SkippableFact]
@@ -140,7 +163,7 @@ public sealed class DrawingWindowTests
             source.Play();
             loop.Frames(3);
             return (log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("audio:")),
-                AudioSystem.EnsureFor(loop.Loop).Device.IsAudible, source.IsPlaying);
+                loop.Loop.System<AudioSystem>().Device.IsAudible, source.IsPlaying);
         });
 
         Assert.Equal(1, warnings);

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace HotBag.Engine.Tests.Window;
 
-/// <summary>The GPU copy of a texture lives only as long as the texture is in use.</summary>
+/// <summary>The GPU copy of a texture, and the picture of a render target, live only as long as their owner is in use.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class GpuTextureReleaseTests
 {
@@ -37,6 +37,36 @@ public sealed class GpuTextureReleaseTests
 
         Assert.Equal(60, counts.shown);
         Assert.Equal(counts.keptDrawn, counts.after);
+    }
+
+    [SkippableFact]
+    public void Pictures_of_destroyed_and_of_dropped_render_targets_are_freed_and_a_kept_one_stays()
+    {
+        _window.SkipUnlessUsable();
+        var counts = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(320, 180);
+            var cameras = Enumerable.Range(0, 3).Select(i => new SceneObject("camera" + i).AddComponent<Camera>()).ToList();
+            loop.Frames(1);
+            int none = loop.Backend.GpuRenderTargetCount;
+            foreach (var camera in cameras)
+            {
+                camera.targetTexture = new RenderTarget(64, 32);
+                camera.Capture();
+            }
+            loop.Frames(1);
+            int used = loop.Backend.GpuRenderTargetCount;
+            EngineObject.Destroy(cameras[0].targetTexture);
+            cameras[1].targetTexture = null; // dropped: nothing refers to it any more
+            loop.Frames(1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            loop.Frames(1);
+            return (none, used, after: loop.Backend.GpuRenderTargetCount);
+        });
+
+        Assert.Equal(counts.none + 3, counts.used);
+        Assert.Equal(counts.none + 1, counts.after);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -27,7 +27,7 @@ public class TriggerStepBench
         _clock = new ManualClock();
         _loop = new EngineLoop(new HeadlessBackend(), _clock);
         _loop.Time.FixedDelta = Step;
-        Physics2D.EnsureFor(_loop).BroadPhase = BroadPhase;
+        _loop.System<Physics2D>().BroadPhase = BroadPhase;
         var random = new Random(42);
         for (int i = 0; i < Count; i++)
         {

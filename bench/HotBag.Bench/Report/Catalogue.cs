@@ -6,7 +6,9 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Sprites = "sprites", Game = "game";
+    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game";
+    /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
+    private const int SampleInFlight = 4;
     private const string Rows = "Record=10,000 rows";
 
     public static readonly IReadOnlyList<Figure> Figures =
@@ -47,8 +49,10 @@ public static class Catalogue
         new("SDK bridge", "event parameters (4 entries) in the native SDK's escaped form", "`JsonSerializer.Serialize` of the same map",
             Side.Bdn("SdkMessageBench", "EscapedParameters"), Side.Bdn("SdkMessageBench", "SerializerParameters"), Goal.AtMost(1.5)),
 
-        new("Resource sync", "up-to-date check, 2,000 files / 500 MiB (throughput)", "md5sum over the same files",
-            Side.File(Sync, "check.ours", Unit.Seconds), Side.File(Sync, "check.md5sum", Unit.Seconds), Goal.AtLeast(0.8)) { Throughput = true },
+        new("Resource sync", "up-to-date check, 2,000 × 256 KiB, warm page cache (throughput)", "md5sum over the same files",
+            Side.File(Sync, "check.ours", Unit.Seconds), Side.File(Sync, "check.md5sum", Unit.Seconds), Goal.AtLeast(2)) { Throughput = true },
+        new("Resource sync", "up-to-date check, 10,000 × 4 KiB, warm page cache (throughput)", "md5sum over the same files",
+            Side.File(Sync, "checksmall.ours", Unit.Seconds), Side.File(Sync, "checksmall.md5sum", Unit.Seconds), Goal.AtLeast(2)) { Throughput = true },
         new("Resource sync", "sync of 1,000 × 4 KiB files (time)", "curl, one process, keep-alive",
             Side.File(Sync, "small.ours", Unit.Seconds), Side.File(Sync, "small.curl", Unit.Seconds), Goal.AtMost(1.5))
         {
@@ -57,6 +61,18 @@ public static class Catalogue
                 + "process is fresh, so its first files also pay for compiling their code paths, and on a shared machine every "
                 + "hand-over also waits for a free core.",
         },
+        new("Resource sync", "update pass in the windowed player (boot scene, welcome screen), 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
+            Side.File("player-sync", "ours", Unit.Seconds), Side.File("player-sync", "curl", Unit.Seconds), Goal.AtMost(1.3))
+        {
+            Limit = _ => "The software renderer draws the welcome screen in every frame interval, and while it draws, the main thread "
+                + "cannot hand the next request to its worker: with requests strictly one at a time the pass takes about the headless "
+                + "pass divided by the part of each interval left after drawing (the run's log, player-sync.log, prints the drawing time of "
+                + "every round). Completions are served between frames, never with a frame each; concurrent downloads would lift this limit.",
+        },
+        new("Resource sync", "the longest frame in the window during that pass (check and downloads)", "—",
+            Side.File("player-sync", "longestFrameMs", Unit.Milliseconds), null, Goal.Below(50, "< 50 ms")),
+        new("Resource sync", "update pass in the headless player, 1,000 × 4 KiB, one file at a time, cold (time)", "curl, whole process, keep-alive",
+            Side.File("player-sync-headless", "ours", Unit.Seconds), Side.File("player-sync-headless", "curl", Unit.Seconds), Goal.AtMost(1.2)),
         new("Resource sync", "sync of one 256 MiB file (time)", "curl",
             Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))
         {
@@ -69,6 +85,25 @@ public static class Catalogue
             Side.File(Sync, "big.md5sum", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), null),
         new("Resource sync", "peak resident memory of the syncing process, 256 MiB file", "the file's size",
             Side.File(Sync, "big.peakBytes", Unit.Bytes), Side.File(Sync, "big.fileBytes", Unit.Bytes), Goal.AtMost(2)),
+
+        .. new[] { 4, 8, 16 }.Select(n => new Figure("Resource transfer", $"sync of 1,000 × 4 KiB files, {n} downloads at once (time)",
+            $"the faster of `curl --parallel --parallel-max {n}` and `aria2c -j {n}`",
+            Side.File(Transfer, $"small.n{n}.own", Unit.Seconds), Side.File(Transfer, $"small.n{n}.fastest", Unit.Seconds),
+            n == SampleInFlight ? Goal.AtMost(1) : null)
+        {
+            Limit = r => $"Whole processes: curl {Format.Time(r.Value(Transfer, $"small.n{n}.curl") ?? double.NaN)}, aria2c {Format.Time(r.Value(Transfer, $"small.n{n}.aria2c") ?? double.NaN)}. "
+                + "Our process starts a .NET runtime and compiles the engine's code on first use, which curl does not; "
+                + "docs/sync.md gives the same pass run a second time in one process.",
+        }),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `Send`", "the engine's own GET client",
+            Side.File(Transfer, $"small.n{SampleInFlight}.shared", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", $"(context) the same, {SampleInFlight} at once, GETs over the shared HTTP client's `SendAsync`", "the engine's own GET client",
+            Side.File(Transfer, $"small.n{SampleInFlight}.shared-async", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.own", Unit.Seconds), null),
+        new("Resource transfer", "256 MiB download killed once half is on disk, then resumed: bytes the server sent for the second pass", "the file's size",
+            Side.File(Transfer, "resume.secondPassBytes", Unit.Bytes), Side.File(Transfer, "resume.fileBytes", Unit.Bytes), Goal.AtMost(0.55)),
+
+        new("Start", "the second `./run.sh --headless` with nothing changed, to \"player: module started\" (median)", "—",
+            Side.File("start", "medianSeconds", Unit.Seconds), null, Goal.Below(6, "≤ 6 s")),
 
         new("Window drawing", "one frame of 10,000 moving sprites (full engine frame), median", "a raw Raylib-cs loop drawing the same 10,000 textured quads",
             Side.File(Sprites, "engine.medianMs", Unit.Milliseconds, Quartiles("engine")),
@@ -94,7 +129,9 @@ public static class Catalogue
         ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
-        ["Resource sync"] = "Whole processes, median of 3 rounds, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files.",
+        ["Resource sync"] = "Whole processes, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real headless engine loop in a process of its own, from `HotStart` to the written local manifest; curl fetches the same URLs in one process with keep-alive; md5sum hashes the same files. The check rows: the data directory already holds every file, the measured pass follows a 20-file pass in the same process, the page cache is warm (one untimed round of each side first), then 7 rounds alternating ours and md5sum, medians. The 1 file and 1,000 file sync rows: median of 3 rounds per side in blocks, the measured pass after a 20-file pass in the same process. The player rows: `HotBag.GameBench player-sync` runs the desktop player with the sample package in a fresh process per round (empty data directory: first-run copy, then the update pass) against the sample's server tree with 1,000 extra files of 4 KiB, served by `HotBag.Server` on 127.0.0.1; the pass is timed from its first status line to the write of the local manifest, curl fetches the same files in one process; 7 rounds alternating player and curl, medians; the longest frame is the longest time between two frame ends during the pass.",
+        ["Resource transfer"] = "Whole processes served by nginx on 127.0.0.1, median of 7 rounds; each round runs our side (the engine's own GET client, then the shared HTTP client's `Send` and `SendAsync`, set by HOTBAG_GET_CLIENT), curl and aria2c one after another on the same files. The resume row kills the syncing process once its partial file holds half the body, runs a second pass and sums the body bytes nginx logged for it.",
+        ["Start"] = "`bench/second-start.sh`: one untimed `./run.sh --headless` builds everything and fills a data directory, then 5 timed runs on the same data directory, each from the command to the player's \"player: module started\" line; the welcome screen hands over after at least 2 s, which is part of every run.",
         ["Sample game"] = "The player with the sample package, its welcome road and update pass, then the game's profiling mode keeping the first map full; wall time of each frame, 3 alternating rounds of 600 frames after 120 warm-up frames per scenario, in one process under Xvfb; 95th percentiles in brackets.",
         ["Window drawing"] = "Both sides in one window of one process under Xvfb (Mesa llvmpipe), alternating blocks of frames so both see the same load; quartiles in brackets.",
     };

@@ -68,6 +68,8 @@ public static class MarkdownReport
             page.AppendLine();
         }
 
+        page.Append(EdgeSection.Markdown(results));
+
         page.AppendLine("## How each area is measured").AppendLine();
         foreach (var area in Catalogue.Figures.Select(f => f.Area).Distinct())
             if (Catalogue.Method.TryGetValue(area, out var text)) page.AppendLine($"- {area}: {text}");

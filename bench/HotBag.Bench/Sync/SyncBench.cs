@@ -8,14 +8,16 @@ namespace HotBag.Bench.Sync;
 
 /// <summary>
 /// Whole-process sync benchmarks against command-line baselines on the same files, side by side
-/// in one run: (a) the up-to-date check of 2,000 files / 500 MiB against md5sum, (b) 1,000 files
+/// in one run: (a) the up-to-date check of 2,000 × 256 KiB and of 10,000 × 4 KiB against md5sum
+/// (warm page cache: the files were just written and read; the measured pass follows a 20-file
+/// pass in the same process, alternating with md5sum round by round), (b) 1,000 files
 /// of 4 KiB against curl fetching the same URLs in one process (keep-alive), (c) one 256 MiB
 /// file against curl, with the sync's peak memory. The server is the loopback resource server.
 /// Each figure is the median of three rounds; the results go to "sync.json".
 /// </summary>
 public static class SyncBench
 {
-    private const int Rounds = 3;
+    private const int Rounds = 3, CheckRounds = 7;
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -25,6 +27,7 @@ public static class SyncBench
         string publicKey = ManifestSignature.PublicKeyText(key);
 
         var check = Tree(root, "check", key, Enumerable.Range(0, 2000).Select(i => ($"d{i % 20}/f{i}.bin", 256 * 1024)));
+        var manySmall = Tree(root, "checksmall", key, Enumerable.Range(0, 10000).Select(i => ($"d{i % 100}/f{i}.bin", 4096)));
         var small = Tree(root, "small", key, Enumerable.Range(0, 1000).Select(i => ($"d{i % 10}/s{i}.bin", 4096)));
         var big = Tree(root, "big", key, [("big.bin", 256 << 20)]);
         var warm = Tree(root, "warm", key, Enumerable.Range(0, 20).Select(i => ($"w{i}.bin", 4096)));
@@ -32,10 +35,15 @@ public static class SyncBench
         string Assets(string name) => $"{server.Url}{name}/assets/";
 
         double loadBefore = ResultFile.LoadAverage();
-        // (a) up-to-date check: the data directory already holds every file.
+        // (a) up-to-date check: the data directory already holds every file; rounds alternate.
         CopyTree(Path.Combine(check, "assets"), Path.Combine(root, "device-check", "hotbag"));
-        var ours = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-check", Assets("check"))).Seconds, () => ResetDevice(root, "device-warm"));
-        var md5 = Median(() => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))), null);
+        CopyTree(Path.Combine(manySmall, "assets"), Path.Combine(root, "device-checksmall", "hotbag"));
+        var (ours, md5) = Alternating(
+            () => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-check", Assets("check"))).Seconds,
+            () => Timed("md5sum", ListedFiles(check).Select(f => Path.Combine(root, "device-check", "hotbag", f))), () => ResetDevice(root, "device-warm"));
+        var (smallCheckOurs, smallCheckMd5) = Alternating(
+            () => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-checksmall", Assets("checksmall"))).Seconds,
+            () => Timed("md5sum", ListedFiles(manySmall).Select(f => Path.Combine(root, "device-checksmall", "hotbag", f))), () => ResetDevice(root, "device-warm"));
 
         // (b) 1,000 small files from an empty data directory.
         var smallOurs = Median(() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-small", Assets("small"))).Seconds,
@@ -61,6 +69,7 @@ public static class SyncBench
             Values =
             {
                 ["check.ours"] = ours, ["check.md5sum"] = md5,
+                ["checksmall.ours"] = smallCheckOurs, ["checksmall.md5sum"] = smallCheckMd5,
                 ["small.ours"] = smallOurs, ["small.curl"] = smallCurl,
                 ["big.ours"] = bigOurs, ["big.curl"] = bigCurl, ["big.md5sum"] = bigMd5,
                 ["big.peakBytes"] = peak, ["big.fileBytes"] = 256 << 20,
@@ -70,8 +79,8 @@ public static class SyncBench
         return 0;
     }
 
-    /// <summary>Writes random files and their signed manifest under ROOT/NAME/assets; returns ROOT/NAME.</summary>
-    private static string Tree(string root, string name, ECDsa key, IEnumerable<(string Path, int Size)> files)
+    /// <summary>Writes random files and their signed manifest (with sizes) under ROOT/NAME/assets; returns ROOT/NAME.</summary>
+    internal static string Tree(string root, string name, ECDsa key, IEnumerable<(string Path, int Size)> files)
     {
         string assets = Path.Combine(root, name, "assets");
         var manifest = new StringBuilder();
@@ -81,15 +90,16 @@ public static class SyncBench
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             byte[] content = RandomNumberGenerator.GetBytes(size);
             File.WriteAllBytes(full, content);
-            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(content))).Append('\n');
+            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(content))).Append('|').Append(size).Append('\n');
         }
         byte[] bytes = Encoding.UTF8.GetBytes(manifest.ToString());
         File.WriteAllBytes(Path.Combine(assets, "files.txt"), bytes);
         File.WriteAllText(Path.Combine(assets, "files.txt.sig"), ManifestSignature.Sign(bytes, key));
+        File.WriteAllText(Path.Combine(assets, ManifestRelease.FileName), ManifestRelease.For(bytes, 1, DateTimeOffset.UtcNow).Sign(key));
         return Path.Combine(root, name);
     }
 
-    private static IEnumerable<string> ListedFiles(string tree) =>
+    internal static IEnumerable<string> ListedFiles(string tree) =>
         File.ReadLines(Path.Combine(tree, "assets", "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToList();
 
     private static void CopyTree(string from, string to)
@@ -103,13 +113,35 @@ public static class SyncBench
     }
 
     /// <summary>An empty data directory with an empty manifest: the next start runs only the update pass.</summary>
-    private static void ResetDevice(string root, string name)
+    internal static void ResetDevice(string root, string name)
     {
         string data = Path.Combine(root, name, "hotbag");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "files.txt"), "");
     }
+
+    /// <summary>Medians of both sides over rounds that alternate ours and the baseline, after one untimed round of each.</summary>
+    private static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null)
+    {
+        ours = Prepared(ours, prepare);
+        ours();
+        baseline();
+        var a = new List<double>();
+        var b = new List<double>();
+        for (int i = 0; i < CheckRounds; i++)
+        {
+            a.Add(ours());
+            b.Add(baseline());
+        }
+        return (a.Order().ElementAt(CheckRounds / 2), b.Order().ElementAt(CheckRounds / 2));
+    }
+
+    private static Func<double> Prepared(Func<double> measure, Action? prepare) => prepare is null ? measure : () =>
+    {
+        prepare();
+        return measure();
+    };
 
     private static double Median(Func<double> measure, Action? prepare)
     {
@@ -149,14 +181,14 @@ public static class SyncBench
         return Timed("curl", ["-s", "-f", "--create-dirs", "-K", config]);
     }
 
-    private static double Timed(string program, IEnumerable<string> args)
+    internal static double Timed(string program, IEnumerable<string> args)
     {
         var watch = Stopwatch.StartNew();
         RunProcess(program, args);
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static (string Out, string Error) RunProcess(string program, IEnumerable<string> args)
+    internal static (string Out, string Error) RunProcess(string program, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var process = Process.Start(start)!;

@@ -10,11 +10,17 @@ namespace HotBag.Bench.Sync;
 /// </summary>
 public static class SyncClient
 {
-    /// <summary>args: PUBLIC_KEY then pairs of PERSISTENT_DIR ASSETS_URL.</summary>
+    /// <summary>args: [--in-flight=N] PUBLIC_KEY then pairs of PERSISTENT_DIR ASSETS_URL.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
         Log.SetSinks();
-        BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{args[0]}}"}""");
+        int inFlight = 1;
+        if (args.Count > 0 && args[0].StartsWith("--in-flight=", StringComparison.Ordinal))
+        {
+            inFlight = int.Parse(args[0]["--in-flight=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            args = args.Skip(1).ToArray();
+        }
+        BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{args[0]}}","downloadsInFlight":{{inFlight}}}""");
         Platform.Current = RuntimePlatform.LinuxPlayer;
         for (int i = 1; i + 1 < args.Count; i += 2)
         {

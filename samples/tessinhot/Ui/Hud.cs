@@ -19,7 +19,7 @@ public sealed class Hud
     public Hud(Node ui, Action pause)
     {
         Root = Widgets.Box("Hud", ui, new Vector2(0, 0), Vector2.Zero, new Vector2(0, 0));
-        Root.UiNode!.Size = new Vector2(1280, 720);
+        Root.UiNode.Size = new Vector2(1280, 720);
         var top = Widgets.Box("TopBar", ui, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(1268, 46), new Color(0.05f, 0.06f, 0.1f, 0.78f), 12);
         top.Node.SetParent(Root.Node, false);
 

@@ -17,7 +17,7 @@ public static class Widgets
     {
         var obj = new SceneObject(name, ui: true);
         obj.Node.SetParent(parent, keepWorldPosition: false);
-        var rect = obj.UiNode!;
+        var rect = obj.UiNode;
         rect.Anchor = anchor;
         rect.Pivot = anchor;
         rect.Size = size;

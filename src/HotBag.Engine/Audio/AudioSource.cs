@@ -163,10 +163,10 @@ public sealed class AudioSource : Component
     }
 
     private IAudioDevice CurrentDevice() =>
-        SceneObject.Scene?.Loop is { } loop ? AudioSystem.EnsureFor(loop).Device : new SilentAudioDevice();
+        SceneObject.Scene?.Loop is { } loop ? loop.System<AudioSystem>().Device : new SilentAudioDevice();
 
     private void Register()
     {
-        if (SceneObject.Scene?.Loop is { } loop) AudioSystem.EnsureFor(loop).Add(this);
+        if (SceneObject.Scene?.Loop is { } loop) loop.System<AudioSystem>().Add(this);
     }
 }

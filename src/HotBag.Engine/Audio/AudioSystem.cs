@@ -3,26 +3,16 @@ namespace HotBag.Engine;
 /// <summary>
 /// The audio of one loop: its device and its sources. Late in every frame it moves each
 /// source on by the frame's real time (sound does not slow down with the time scale) and
-/// holds the voices of sources that are disabled or on inactive objects.
+/// holds the voices of sources that are disabled or on inactive objects. It owns its device and
+/// disposes it with the loop.
 /// </summary>
-public sealed class AudioSystem : ILoopSystem
+public sealed class AudioSystem : ILoopSystem, IDisposable
 {
     private readonly List<AudioSource> _sources = new();
 
-    private AudioSystem() { }
+    public int Order => SystemOrder.Audio;
 
-    /// <summary>The loop's audio, added to the loop on first use with a silent device.</summary>
-    public static AudioSystem EnsureFor(EngineLoop loop)
-    {
-        var audio = loop.GetSystem<AudioSystem>();
-        if (audio is null)
-        {
-            audio = new AudioSystem();
-            loop.AddSystem(audio);
-        }
-        return audio;
-    }
-
+    /// <summary>Silent until <see cref="UseDevice"/> gives it a sound card.</summary>
     public IAudioDevice Device { get; private set; } = new SilentAudioDevice();
 
     /// <summary>Sends sound to <paramref name="device"/> from now on; playing sources continue on it from
@@ -47,5 +37,11 @@ public sealed class AudioSystem : ILoopSystem
         float delta = (float)loop.Time.RealDelta;
         foreach (var source in _sources) source.Advance(delta, Device);
         Device.Update();
+    }
+
+    public void Dispose()
+    {
+        Device.Dispose();
+        Device = new SilentAudioDevice();
     }
 }

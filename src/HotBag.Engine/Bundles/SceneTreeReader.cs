@@ -81,7 +81,7 @@ internal sealed class SceneTreeReader
         if (element.TryGetProperty("position", out var p)) node.LocalPosition = JsonValues.ReadVector2(p);
         if (element.TryGetProperty("rotation", out var r)) node.LocalRotation = r.GetSingle();
         if (element.TryGetProperty("scale", out var s)) node.LocalScale = JsonValues.ReadVector2(s);
-        if (obj.UiNode is not { } rect) return;
+        if (obj.Node is not UiNode rect) return;
         if (element.TryGetProperty("size", out var size)) rect.Size = JsonValues.ReadVector2(size);
         if (element.TryGetProperty("pivot", out var pivot)) rect.Pivot = JsonValues.ReadVector2(pivot);
         if (element.TryGetProperty("anchor", out var anchor)) rect.Anchor = JsonValues.ReadVector2(anchor);

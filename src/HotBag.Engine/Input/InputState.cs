@@ -6,7 +6,9 @@ namespace HotBag.Engine;
 /// <summary>
 /// What the user did this frame: mouse, keys, typed text and touches. An <see cref="IInputSource"/>
 /// fills it once per frame; pressed and released flags hold for that one frame only.
-/// Without real touches, the left mouse button counts as the touch with id 0.
+/// Without real touches, the left mouse button counts as the touch with id 0: each press and
+/// release of the frame is a touch of its own, in order, where the pointer was then, so a tap
+/// pressed and released within one frame is a touch that begins and one that ends.
 /// </summary>
 public sealed class InputState
 {
@@ -19,6 +21,7 @@ public sealed class InputState
     private readonly bool[] _mouseReleased = new bool[3];
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _sourceTouches = new();
+    private readonly List<Touch> _leftChanges = new();
     private readonly StringBuilder _typed = new();
     private Vector2 _lastMouse;
 
@@ -50,6 +53,7 @@ public sealed class InputState
         if (down == _mouseDown[i]) return;
         _mouseDown[i] = down;
         if (down) _mousePressed[i] = true; else _mouseReleased[i] = true;
+        if (b == MouseButton.Left) _leftChanges.Add(new Touch(0, MousePosition, down ? TouchPhase.Began : TouchPhase.Ended));
     }
 
     public void SetKey(Key k, bool down)
@@ -93,6 +97,7 @@ public sealed class InputState
         Array.Clear(_mouseReleased);
         _typed.Clear();
         _sourceTouches.Clear();
+        _leftChanges.Clear();
         WheelDelta = 0;
         _lastMouse = MousePosition;
     }
@@ -101,10 +106,8 @@ public sealed class InputState
     {
         _touches.Clear();
         if (_sourceTouches.Count > 0) { _touches.AddRange(_sourceTouches); return; }
-        var left = (int)MouseButton.Left;
-        if (_mousePressed[left]) _touches.Add(new Touch(0, MousePosition, TouchPhase.Began));
-        else if (_mouseReleased[left]) _touches.Add(new Touch(0, MousePosition, TouchPhase.Ended));
-        else if (_mouseDown[left])
+        if (_leftChanges.Count > 0) { _touches.AddRange(_leftChanges); return; }
+        if (_mouseDown[(int)MouseButton.Left])
             _touches.Add(new Touch(0, MousePosition, MousePosition != _lastMouse ? TouchPhase.Moved : TouchPhase.Stationary));
     }
 

@@ -15,15 +15,14 @@ public sealed class InputSystem : ILoopSystem
     /// itself here unless a source was chosen before.</summary>
     public IInputSource? Source { get; set; }
 
+    public int Order => SystemOrder.Input;
+
     public void AfterInput(EngineLoop loop)
     {
         State.BeginFrame();
         Source?.Read(State);
         State.EndFrame();
     }
-
-    /// <summary>The loop's input system, added on first use.</summary>
-    public static InputSystem For(EngineLoop loop) => LoopSystems.GetOrAdd(loop, static () => new InputSystem());
 }
 
 /// <summary>The running loop's input, for components and scripts.</summary>
@@ -31,7 +30,7 @@ public static class Input
 {
     private static readonly InputState Empty = new();
 
-    public static InputState State => EngineLoop.Current is { } loop ? InputSystem.For(loop).State : Empty;
+    public static InputState State => EngineLoop.Current is { } loop ? loop.System<InputSystem>().State : Empty;
     public static System.Numerics.Vector2 MousePosition => State.MousePosition;
     public static bool IsMouseDown(MouseButton b) => State.IsMouseDown(b);
     public static bool WasMousePressed(MouseButton b) => State.WasMousePressed(b);

@@ -37,6 +37,10 @@ public sealed class ScriptedInput : IInputSource
         Frame(s => { s.SetMousePosition(new Vector2(x, y)); s.SetMouseButton(button, true); })
         .Frame(s => s.SetMouseButton(button, false));
 
+    /// <summary>Moves to the point, presses and releases, all in one frame: a fast tap.</summary>
+    public ScriptedInput Tap(float x, float y, MouseButton button = MouseButton.Left) =>
+        Frame(s => { s.SetMousePosition(new Vector2(x, y)); s.SetMouseButton(button, true); s.SetMouseButton(button, false); });
+
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases.</summary>
     public ScriptedInput Drag(Vector2 from, Vector2 to, int steps = 4)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace HotBag.Engine;
 
@@ -14,7 +15,7 @@ public sealed class EngineLoop : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _frameTickers = new();
     private readonly List<Component> _fixedTickers = new();
-    private readonly List<ILoopSystem> _systems = new();
+    private readonly LoopSystems _systems = new();
     private readonly IClock _clock;
     private double _startReal;
     private double _lastReal = double.NaN;
@@ -56,8 +57,18 @@ public sealed class EngineLoop : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    public void AddSystem(ILoopSystem system) => _systems.Add(system);
-    public T? GetSystem<T>() where T : class, ILoopSystem => _systems.OfType<T>().FirstOrDefault();
+    /// <summary>The loop's system of this type, added on first use at its place in the frame.</summary>
+    public T System<T>() where T : class, ILoopSystem, new() => _systems.Find<T>() ?? AddNew<T>();
+
+    /// <summary>Adds a system made by the caller at its place in the frame; a loop holds one of each type.</summary>
+    public void AddSystem<T>(T system) where T : class, ILoopSystem => _systems.Add(system);
+
+    private T AddNew<T>() where T : class, ILoopSystem, new()
+    {
+        var system = new T();
+        _systems.Add(system);
+        return system;
+    }
 
     /// <summary>Queues a message for the active object of that name, delivered between frames.</summary>
     public void PostMessage(string objectName, string method, string argument) => MainThread.Post(() =>
@@ -119,8 +130,10 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>
     /// Runs frames until quit, window close, or <paramref name="gameSeconds"/> of game time.
-    /// Waiting out the frame interval ends early when outside work arrives, so a routine that
-    /// awaits requests one after another is not held to one request per frame interval.
+    /// Between frames the loop waits out the frame interval on the main-thread queue and serves
+    /// outside work as it arrives (<see cref="ServeCompletions"/>) without drawing for it, so a
+    /// routine that awaits requests one after another is not held to one request per frame
+    /// interval, and the window still draws once per interval.
     /// </summary>
     public void Run(double? gameSeconds = null)
     {
@@ -129,12 +142,48 @@ public sealed class EngineLoop : IDisposable
             double frameStart = _clock.Now;
             RunFrame();
             if (gameSeconds is { } limit && Time.Now >= limit) break;
-            if (TargetFrameRate > 0)
+            double interval = TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 0;
+            double serveEnd = ServeEnd(frameStart, interval);
+            if (MainThread.HasWork) ServeCompletions();
+            while (!QuitRequested)
             {
-                double remaining = 1.0 / TargetFrameRate - (_clock.Now - frameStart);
-                if (remaining > 0) MainThread.WaitForWork(TimeSpan.FromSeconds(remaining));
+                double remaining = serveEnd - _clock.Now;
+                if (remaining <= 0 || !MainThread.WaitForWork(TimeSpan.FromSeconds(remaining))) break;
+                ServeCompletions();
             }
         }
+    }
+
+    /// <summary>
+    /// When the next frame starts: one interval after this one started. While outside work is
+    /// under way, a frame that overran its interval waits for the next start on the interval's
+    /// grid (and never less than a quarter interval), as a display's refresh would, and the work
+    /// is served until then; otherwise a slow frame would hold a routine awaiting requests one
+    /// after another to one request per frame.
+    /// </summary>
+    private double ServeEnd(double frameStart, double interval)
+    {
+        double now = _clock.Now, end = frameStart + interval;
+        if (now < end || interval <= 0 || (MainThread.Outstanding == 0 && !MainThread.HasWork)) return end;
+        end = frameStart + Math.Ceiling((now - frameStart) / interval) * interval;
+        return Math.Max(end, now + interval / 4);
+    }
+
+    /// <summary>
+    /// Between frames: runs the main-thread work that has arrived (finished requests, messages)
+    /// and resumes the routines whose <see cref="IMainThreadWait"/> it ended (a finished request,
+    /// for one), at the last frame's time. Nothing is ticked or drawn.
+    /// </summary>
+    public void ServeCompletions()
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            MainThread.RunPending();
+            Routines.StepMainThreadWaitsOver();
+        }
+        finally { _current = previous ?? this; }
     }
 
     internal void Register(Component c)
@@ -153,13 +202,13 @@ public sealed class EngineLoop : IDisposable
     {
         AdvanceTime();
         Backend.PollInput(this);
-        RunSystems(static (s, loop) => s.AfterInput(loop));
+        _systems.Run(this, static (s, loop) => s.AfterInput(loop));
         MainThread.RunPending();
         RunFixedSteps();
         RunStarts();
         RunFrameTicks();
         Routines.StepReady();
-        RunSystems(static (s, loop) => s.LateFrame(loop));
+        _systems.Run(this, static (s, loop) => s.LateFrame(loop));
         Routines.StepEndOfFrame();
         Destruction.Flush();
         CompactIfNeeded();
@@ -195,7 +244,7 @@ public sealed class EngineLoop : IDisposable
                 _fixedAccumulator -= step;
                 steps++;
                 RunFixedTicks();
-                RunSystems(static (s, loop) => s.FixedStep(loop));
+                _systems.Run(this, static (s, loop) => s.FixedStep(loop));
             }
         }
         finally { Time.InFixedStep = false; }
@@ -225,7 +274,7 @@ public sealed class EngineLoop : IDisposable
     // type argument, so each pass is compiled with its tick called directly.
     private void RunTicks<TCall>(List<Component> tickers) where TCall : struct, ITickCall
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tickers);
+        var span = CollectionsMarshal.AsSpan(tickers);
         int i = 0;
         while (i < span.Length)
         {
@@ -275,19 +324,6 @@ public sealed class EngineLoop : IDisposable
 
     internal void MarkDirty() => _tickListsDirty = true;
 
-    /// <summary>By index, because a system may join while the systems run (the first collider
-    /// created from a trigger report or a UI handler, for example); it runs in the same pass.</summary>
-    private void RunSystems(Action<ILoopSystem, EngineLoop> phase)
-    {
-        for (int i = 0; i < _systems.Count; i++)
-        {
-            var system = _systems[i];
-            // Inline rather than through a closure: this runs several times every frame.
-            try { phase(system, this); }
-            catch (Exception e) { Log.Exception(e, system.GetType().Name); }
-        }
-    }
-
     private static readonly TypeCache<TickMask> Masks = new(static t =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -302,6 +338,7 @@ public sealed class EngineLoop : IDisposable
     public void Dispose()
     {
         foreach (var root in Scene.Roots.ToArray()) root.DestroyNow();
+        _systems.Dispose();
         Backend.Dispose();
         if (_current == this) _current = null;
     }

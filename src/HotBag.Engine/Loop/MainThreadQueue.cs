@@ -2,12 +2,12 @@ namespace HotBag.Engine;
 
 /// <summary>
 /// Work handed to the main thread from other threads (finished web requests, native
-/// messages). It runs between frames; posting wakes a loop that is waiting out its frame interval.
+/// messages). It runs between frames; posting wakes a loop that is waiting out its frame
+/// interval. A waiting loop sleeps on a monitor, so it costs no processor time while it waits.
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly Queue<Action> _queue = new();
-    private readonly SemaphoreSlim _signal = new(0);
     private int _outstanding;
 
     /// <summary>Operations started on other threads whose completion has not been posted yet.</summary>
@@ -26,14 +26,24 @@ public sealed class MainThreadQueue
 
     public void Post(Action work)
     {
-        lock (_queue) _queue.Enqueue(work);
-        _signal.Release();
+        lock (_queue)
+        {
+            _queue.Enqueue(work);
+            Monitor.Pulse(_queue);
+        }
     }
 
-    /// <summary>Blocks for at most <paramref name="timeout"/>, returning early when work arrives.</summary>
-    public void WaitForWork(TimeSpan timeout)
+    /// <summary>
+    /// Blocks for at most <paramref name="timeout"/>, returning early when work arrives; true when
+    /// work is waiting.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
     {
-        if (timeout > TimeSpan.Zero) _signal.Wait(timeout);
+        lock (_queue)
+        {
+            if (_queue.Count == 0 && timeout > TimeSpan.Zero) Monitor.Wait(_queue, timeout);
+            return _queue.Count > 0;
+        }
     }
 
     public bool HasWork
@@ -41,19 +51,18 @@ public sealed class MainThreadQueue
         get { lock (_queue) return _queue.Count > 0; }
     }
 
+    /// <summary>Runs the work queued when called; work it posts waits for the next call, so a job
+    /// that reposts itself in slices cannot hold a frame.</summary>
     internal void RunPending()
     {
-        while (true)
+        int count;
+        lock (_queue) count = _queue.Count;
+        for (; count > 0; count--)
         {
             Action work;
-            lock (_queue)
-            {
-                if (_queue.Count == 0) break;
-                work = _queue.Dequeue();
-            }
+            lock (_queue) work = _queue.Dequeue();
             try { work(); }
             catch (Exception e) { Log.Exception(e, "main-thread work"); }
         }
-        while (_signal.CurrentCount > 0 && _signal.Wait(0)) { }
     }
 }

@@ -68,6 +68,6 @@ public sealed class Body2D : Component
 
     private void JoinWorld()
     {
-        if (SceneObject.Scene?.Loop is { } loop) Physics2D.EnsureFor(loop).Add(this);
+        if (SceneObject.Scene?.Loop is { } loop) loop.System<Physics2D>().Add(this);
     }
 }

@@ -45,7 +45,7 @@ public abstract class Collider2D : Component
 
     private void JoinWorld()
     {
-        if (SceneObject.Scene?.Loop is { } loop) Physics2D.EnsureFor(loop).Add(this);
+        if (SceneObject.Scene?.Loop is { } loop) loop.System<Physics2D>().Add(this);
     }
 }
 

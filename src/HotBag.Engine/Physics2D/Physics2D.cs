@@ -32,23 +32,7 @@ public sealed class Physics2D : ILoopSystem
     private readonly List<Component> _handlerBuffer = new();
     private int _nextId;
 
-    private Physics2D() { }
-
-    /// <summary>The loop's physics world, added to the loop on first use.</summary>
-    public static Physics2D EnsureFor(EngineLoop loop)
-    {
-        var world = loop.GetSystem<Physics2D>();
-        if (world is null)
-        {
-            world = new Physics2D();
-            loop.AddSystem(world);
-        }
-        return world;
-    }
-
-    /// <summary>The physics world of the running loop.</summary>
-    public static Physics2D Current =>
-        EnsureFor(EngineLoop.Current ?? throw new InvalidOperationException("No engine loop is running."));
+    public int Order => SystemOrder.Physics;
 
     /// <summary>Acceleration of every body that is not kinematic, world units per second squared.</summary>
     public Vector2 Gravity { get; set; }

@@ -21,7 +21,7 @@ public sealed class Camera : Component
 
     /// <summary>The camera that draws the screen: the running camera without a target and with
     /// the lowest depth (the first created among equals).</summary>
-    public static Camera? Main => EngineLoop.Current is { } loop ? RenderWorld.For(loop).MainCamera : null;
+    public static Camera? Main => EngineLoop.Current is { } loop ? loop.System<RenderWorld>().MainCamera : null;
 
     /// <summary>Pixel size of what the camera draws into.</summary>
     public Vector2 ViewportSize => targetTexture is { } t ? new(t.Width, t.Height) : new(Screen.Width, Screen.Height);
@@ -52,12 +52,12 @@ public sealed class Camera : Component
 
     protected override void Awake()
     {
-        if (SceneObject.Scene is { } scene) RenderWorld.For(scene.Loop).Add(this);
+        if (SceneObject.Scene is { } scene) scene.Loop.System<RenderWorld>().Add(this);
     }
 
     protected override void OnDestroy()
     {
-        if (SceneObject.Scene is { } scene) RenderWorld.For(scene.Loop).Remove(this);
+        if (SceneObject.Scene is { } scene) scene.Loop.System<RenderWorld>().Remove(this);
     }
 }
 

@@ -12,7 +12,7 @@ public sealed class RenderWorld : ILoopSystem
     private long _sequence;
     private bool _membershipChanged;
 
-    public static RenderWorld For(EngineLoop loop) => LoopSystems.GetOrAdd(loop, static () => new RenderWorld());
+    public int Order => SystemOrder.Render;
 
     public int SpriteCount => _sprites.Count;
     public IReadOnlyList<Camera> Cameras => _cameras;

@@ -42,11 +42,11 @@ public sealed class SpriteRenderer : Component
 
     protected override void Awake()
     {
-        if (SceneObject.Scene is { } scene) RenderWorld.For(scene.Loop).Add(this);
+        if (SceneObject.Scene is { } scene) scene.Loop.System<RenderWorld>().Add(this);
     }
 
     protected override void OnDestroy()
     {
-        if (SceneObject.Scene is { } scene) RenderWorld.For(scene.Loop).Remove(this);
+        if (SceneObject.Scene is { } scene) scene.Loop.System<RenderWorld>().Remove(this);
     }
 }

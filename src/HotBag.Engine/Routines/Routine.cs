@@ -25,6 +25,7 @@ public sealed class Routine : IYieldCondition
 
     internal long SteppedFrame { get; set; } = -1;
     internal bool WaitsForEndOfFrame => _waitingOn is WaitEndOfFrame;
+    internal bool WaitsOnMainThreadWork => _waitingOn is IMainThreadWait;
 
     /// <summary>Ends the routine; it will not run again.</summary>
     public void Stop()

@@ -22,6 +22,21 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines that wait for the end of the frame.</summary>
     internal void StepEndOfFrame() => StepPass(endOfFrame: true);
 
+    /// <summary>Between frames: resumes the routines whose <see cref="IMainThreadWait"/> is over.</summary>
+    internal void StepMainThreadWaitsOver()
+    {
+        if (_routines.Count == 0) return;
+        int count = _routines.Count;
+        bool anyDone = false;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.WaitsOnMainThreadWork && r.IsReady(_loop.Time)) r.Step(_loop.Time);
+            anyDone |= r.IsDone;
+        }
+        if (anyDone) _routines.RemoveAll(static r => r.IsDone);
+    }
+
     private void StepPass(bool endOfFrame)
     {
         if (_routines.Count == 0) return;

@@ -26,3 +26,28 @@ public sealed class WaitUntil : IYieldCondition
     public WaitUntil(Func<bool> condition) => _condition = condition;
     public bool KeepWaiting => !_condition();
 }
+
+/// <summary>
+/// A wait that work on the main thread ends (a web request's completion, a job of worker
+/// threads handing back its results): a routine yielding it resumes as soon as it is over,
+/// between frames when the loop is waiting out its frame interval, not only at the next frame.
+/// </summary>
+public interface IMainThreadWait : IYieldCondition { }
+
+/// <summary>
+/// Yielded by a routine that works in slices: it gives the loop back for a moment and resumes
+/// as soon as the loop is free again, between frames while there is time left in the frame
+/// interval, otherwise in the next frame. Frames keep their pace however many slices there are.
+/// </summary>
+public sealed class ResumeSoon : IMainThreadWait
+{
+    private volatile bool _resumed;
+
+    public ResumeSoon()
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("ResumeSoon needs a running engine loop.");
+        loop.MainThread.Post(() => _resumed = true);
+    }
+
+    public bool KeepWaiting => !_resumed;
+}

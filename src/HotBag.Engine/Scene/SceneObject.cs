@@ -2,17 +2,20 @@ namespace HotBag.Engine;
 
 /// <summary>
 /// An object of the scene graph: a name, an active flag, a layer, attached components and
-/// a <see cref="Node"/> that places it in the tree. An object created outside any scene is a
-/// template: it never ticks and is copied into a scene with <see cref="Instantiate"/>.
+/// a <see cref="Node"/> that places it in the tree. An object outside any scene is a template,
+/// made with <see cref="CreateTemplate"/>: it never ticks and is copied into a scene with
+/// <see cref="Instantiate"/>.
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    /// <summary>Creates an object at the root of the running loop's scene.</summary>
+    /// <summary>Creates an object at the root of the running loop's scene; with no loop running on
+    /// this thread that is an error (a template is made with <see cref="CreateTemplate"/>).</summary>
     public SceneObject(string name = "SceneObject", bool ui = false)
-        : this(name, ui, EngineLoop.Current?.Scene) { }
+        : this(name, ui, EngineLoop.Current?.Scene ?? throw new InvalidOperationException(
+            $"No engine loop is running on this thread to hold \"{name}\"; use SceneObject.CreateTemplate for an object outside any scene.")) { }
 
     private SceneObject(string name, bool ui, Scene? scene)
     {
@@ -28,8 +31,10 @@ public sealed class SceneObject : EngineObject
     public string Name { get; set; }
     public int Layer { get; set; }
     public Node Node { get; }
-    /// <summary>The node as a UI rectangle, or null for a plain node.</summary>
-    public UiNode? UiNode => Node as UiNode;
+    /// <summary>True for a UI object, whose node is a <see cref="Engine.UiNode"/>.</summary>
+    public bool IsUi => Node is UiNode;
+    /// <summary>The node of a UI object as a rectangle; asking a plain object for it is an error.</summary>
+    public UiNode UiNode => Node as UiNode ?? throw new InvalidOperationException($"{this} is not a UI object (create it with ui: true).");
     public Scene? Scene { get; private set; }
     public bool IsTemplate => Scene is null;
     public bool ActiveSelf => _activeSelf;

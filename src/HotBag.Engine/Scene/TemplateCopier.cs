@@ -16,7 +16,9 @@ internal sealed class TemplateCopier
     {
         if (original == null) throw new ArgumentNullException(nameof(original), "The template is absent or destroyed.");
         var copier = new TemplateCopier();
-        var scene = parent?.SceneObject.Scene ?? EngineLoop.Current?.Scene;
+        // Under a parent the copy joins the parent's scene, or its template tree; at the root it joins the running loop.
+        var scene = parent is not null ? parent.SceneObject.Scene
+            : EngineLoop.Current?.Scene ?? throw new InvalidOperationException($"No engine loop is running on this thread to hold a copy of \"{original.Name}\".");
         var root = copier.CopyTree(original, scene);
         var components = root.SelfAndDescendants().SelectMany(o => o.Components).ToList();
         foreach (var (source, copy) in copier._map.Where(p => p.Key is Component).ToList())
@@ -29,12 +31,12 @@ internal sealed class TemplateCopier
     private SceneObject CopyTree(SceneObject source, Scene? scene)
     {
         var copy = scene is null
-            ? SceneObject.CreateTemplate(source.Name, source.UiNode is not null)
+            ? SceneObject.CreateTemplate(source.Name, source.IsUi)
             : CreateInScene(source, scene);
         copy.Layer = source.Layer;
         copy.SetActive(source.ActiveSelf);
         copy.Node.CopyTransformFrom(source.Node);
-        if (source.UiNode is { } rect) copy.UiNode!.CopyRectFrom(rect);
+        if (source.Node is UiNode rect) copy.UiNode.CopyRectFrom(rect);
         _map[source] = copy;
         _map[source.Node] = copy.Node;
 
@@ -60,7 +62,7 @@ internal sealed class TemplateCopier
         try
         {
             EngineLoop.Current = scene.Loop;
-            return new SceneObject(source.Name, source.UiNode is not null);
+            return new SceneObject(source.Name, source.IsUi);
         }
         finally { EngineLoop.Current = previous; }
     }

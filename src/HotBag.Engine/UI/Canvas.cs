@@ -30,12 +30,12 @@ public sealed class Canvas : Component
 
     protected override void Awake()
     {
-        if (SceneObject.UiNode is null) throw new InvalidOperationException("A canvas needs a UI object (new SceneObject(name, ui: true)).");
-        if (SceneObject.Scene is { } scene) UiSystem.For(scene.Loop).AddCanvas(this);
+        if (!SceneObject.IsUi) throw new InvalidOperationException("A canvas needs a UI object (new SceneObject(name, ui: true)).");
+        if (SceneObject.Scene is { } scene) scene.Loop.System<UiSystem>().AddCanvas(this);
     }
 
     protected override void OnDestroy()
     {
-        if (SceneObject.Scene is { } scene) UiSystem.For(scene.Loop).RemoveCanvas(this);
+        if (SceneObject.Scene is { } scene) scene.Loop.System<UiSystem>().RemoveCanvas(this);
     }
 }

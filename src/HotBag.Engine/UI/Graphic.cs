@@ -12,7 +12,7 @@ public abstract class Graphic : Component
 
     public Color DrawColor => new(color.R * Tint.R, color.G * Tint.G, color.B * Tint.B, color.A * Tint.A);
 
-    public UiNode UiNode => SceneObject.UiNode ?? throw new InvalidOperationException($"{this} needs a UI object.");
+    public UiNode UiNode => SceneObject.UiNode;
     public UiRect ScreenRect => UiLayout.ScreenRect(UiNode);
 }
 

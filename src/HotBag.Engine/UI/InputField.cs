@@ -34,7 +34,7 @@ public sealed class InputField : Selectable, IFocusHandler
 
     public override void OnPointerClick(PointerEvent e)
     {
-        if (interactable && SceneObject.Scene is { } scene) UiSystem.For(scene.Loop).Focus(this);
+        if (interactable && SceneObject.Scene is { } scene) scene.Loop.System<UiSystem>().Focus(this);
     }
 
     public void OnFocus() => IsFocused = true;
@@ -50,7 +50,7 @@ public sealed class InputField : Selectable, IFocusHandler
         if (input.TypedText.Length > 0) Text = text + input.TypedText;
         if (input.WasKeyPressed(Key.Backspace) && text.Length > 0) Text = RemoveLast(text);
         if (input.ControlDown && input.WasKeyPressed(Key.V)) Text = text + SingleLine(Clipboard.GetText());
-        if (input.WasKeyPressed(Key.Enter) && SceneObject.Scene is { } scene) UiSystem.For(scene.Loop).Focus(null);
+        if (input.WasKeyPressed(Key.Enter) && SceneObject.Scene is { } scene) scene.Loop.System<UiSystem>().Focus(null);
     }
 
     protected internal override void FrameTick()

@@ -18,7 +18,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IUiCli
     public bool ClipsChildren => enabled;
 
     /// <summary>Largest offset: content height minus viewport height.</summary>
-    public float MaxOffset => content is null || SceneObject.UiNode is not { } view ? 0 : MathF.Max(0, content.Size.Y - view.Size.Y);
+    public float MaxOffset => content is null || SceneObject.Node is not UiNode view ? 0 : MathF.Max(0, content.Size.Y - view.Size.Y);
 
     /// <summary>Scroll position from 1 (top) to 0 (bottom).</summary>
     public float VerticalPosition

@@ -41,7 +41,7 @@ public sealed class Slider : Selectable, IDragHandler
 
     private void SetFromPointer(Vector2 position)
     {
-        if (!interactable || SceneObject.UiNode is not { } node) return;
+        if (!interactable || SceneObject.Node is not UiNode node) return;
         var rect = UiLayout.ScreenRect(node);
         if (rect.Width > 0) NormalizedValue = (position.X - rect.X) / rect.Width;
     }

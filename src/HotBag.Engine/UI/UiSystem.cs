@@ -36,11 +36,7 @@ public sealed class UiSystem : ILoopSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public IFocusHandler? Focused => _focused;
 
-    public static UiSystem For(EngineLoop loop)
-    {
-        InputSystem.For(loop); // input must be read before the UI looks at it
-        return LoopSystems.GetOrAdd(loop, static () => new UiSystem());
-    }
+    public int Order => SystemOrder.Ui;
 
     internal void AddCanvas(Canvas canvas)
     {
@@ -63,7 +59,7 @@ public sealed class UiSystem : ILoopSystem
 
     public void AfterInput(EngineLoop loop)
     {
-        var input = InputSystem.For(loop).State;
+        var input = loop.System<InputSystem>().State;
         Collect();
         UpdateHover(input.MousePosition);
         for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));

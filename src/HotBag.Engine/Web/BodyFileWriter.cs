@@ -48,6 +48,50 @@ internal static class BodyFileWriter
         }
     }
 
+    /// <summary>
+    /// Writes the body into <paramref name="path"/> from <paramref name="from"/> on, after hashing
+    /// the first <paramref name="from"/> bytes the file already holds (0: the file is replaced).
+    /// The file is kept whatever happens, so a transfer cut short can be continued. Returns the
+    /// digest of the whole file.
+    /// </summary>
+    public static byte[] Continue(Stream source, string path, long from, long length, HashAlgorithmName digest,
+        Action<long> received, CancellationToken token)
+    {
+        using var hash = IncrementalHash.CreateHash(digest);
+        using var file = from > 0 ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0)
+            : new FileStream(OpenForWriting(path), FileAccess.Write, bufferSize: 0);
+        if (from > 0)
+        {
+            HashPrefix(file, from, hash, token);
+            file.SetLength(from);
+            file.Position = from;
+        }
+        received(from);
+        long total = length < 0 || length > InlineLimit
+            ? CopyPipelined(source, file, hash, n => received(from + n), token)
+            : CopyInline(source, file, hash, n => received(from + n), token);
+        if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
+        return hash.GetHashAndReset();
+    }
+
+    private static void HashPrefix(FileStream file, long length, IncrementalHash hash, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            long left = length;
+            while (left > 0)
+            {
+                token.ThrowIfCancellationRequested();
+                int n = file.Read(buffer, 0, (int)Math.Min(left, ChunkSize));
+                if (n == 0) throw new IOException($"The file to continue holds fewer than {length} bytes.");
+                hash.AppendData(buffer, 0, n);
+                left -= n;
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
     // Many small files are the common case of a sync: per file, no hash object, no file stream
     // object and one write system call; with a check, no temporary file and no rename either.
     private static (byte[]? Digest, string? WrittenTo) CopySmall(Stream source, string path, int length, HashAlgorithmName? digest,
@@ -114,15 +158,16 @@ internal static class BodyFileWriter
             }
         }, CancellationToken.None);
         long total = 0;
+        Exception? broke = null;
         try
         {
-            while (true)
+            while (broke is null)
             {
                 var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
                 int filled;
                 try
                 {
-                    filled = Fill(source, buffer);
+                    filled = Fill(source, buffer, ref broke);
                     token.ThrowIfCancellationRequested();
                     if (filled > 0) file.Write(buffer, 0, filled);
                 }
@@ -145,18 +190,30 @@ internal static class BodyFileWriter
             chunks.CompleteAdding();
             hasher.Wait(); // the digest is read only after the last chunk is hashed
         }
+        if (broke is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(broke);
         return total;
     }
 
-    /// <summary>Reads until the buffer is full or the body ends, so chunks are large.</summary>
-    private static int Fill(Stream source, byte[] buffer)
+    /// <summary>
+    /// Reads until the buffer is full or the body ends, so chunks are large. A connection that
+    /// breaks after some bytes of the chunk came returns those bytes, with the error in
+    /// <paramref name="broke"/>, so that a file kept for continuing holds everything that arrived.
+    /// </summary>
+    private static int Fill(Stream source, byte[] buffer, ref Exception? broke)
     {
         int filled = 0;
-        while (filled < ChunkSize)
+        try
         {
-            int n = source.Read(buffer, filled, ChunkSize - filled);
-            if (n == 0) break;
-            filled += n;
+            while (filled < ChunkSize)
+            {
+                int n = source.Read(buffer, filled, ChunkSize - filled);
+                if (n == 0) break;
+                filled += n;
+            }
+        }
+        catch (IOException e) when (filled > 0)
+        {
+            broke = e;
         }
         return filled;
     }

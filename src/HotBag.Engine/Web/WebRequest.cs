@@ -21,8 +21,9 @@ public enum WebResult
 /// posts (and everything when a proxy is configured) over the shared HTTP client. Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
 /// </summary>
-public sealed class WebRequest : IYieldCondition, IDisposable
+public sealed class WebRequest : IMainThreadWait, IDisposable
 {
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _cancel = new();
     private HttpContent? _content;
@@ -31,6 +32,8 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     private string? _saveTo;
     private HashAlgorithmName? _digestAlgorithm;
     private CheckedTarget? _checkedSmall;
+    private BodyContinuation? _continuation;
+    private long _continuedFrom;
     private string? _savedTo;
 
     private WebRequest(string url, HttpMethod method)
@@ -68,10 +71,15 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     public string? SavedTo => _savedTo;
     /// <summary>The digest of a body saved with <see cref="SaveTo"/> and an algorithm, else null.</summary>
     public byte[]? BodyDigest { get; private set; }
-    public string Text => Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text; a byte-order mark at its start is not part of the text, as with any text reader.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan(Bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
     public bool IsSuccess => Result == WebResult.Success;
     /// <summary>Fraction of the body received so far (0 when the length is unknown).</summary>
     public float Progress => _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : IsDone ? 1 : 0;
+    /// <summary>Bytes of the body in hand so far, those a continued file already held included.</summary>
+    public long BytesReceived => Interlocked.Read(ref _received);
+    /// <summary>Where the server's answer began in a continued file (<see cref="ContinueInto"/>); 0 for a whole body.</summary>
+    public long ContinuedFrom => Interlocked.Read(ref _continuedFrom);
 
     /// <summary>Called on the main thread when the request is done.</summary>
     public event Action<WebRequest>? Completed;
@@ -107,6 +115,24 @@ public sealed class WebRequest : IYieldCondition, IDisposable
     {
         SaveTo(path, digest);
         _checkedSmall = new CheckedTarget(finalPath, accepts);
+        return this;
+    }
+
+    /// <summary>
+    /// Streams a successful body into <paramref name="path"/>, hashing it, and continues the file
+    /// when it already holds the body's first bytes: with a <paramref name="validator"/> (what
+    /// identified the content when those bytes came) the request asks only for the rest, with
+    /// Range and If-Range. A partial answer is appended once the bytes already there are hashed;
+    /// a whole answer (a server that ignores ranges, or changed content) replaces the file.
+    /// <paramref name="answerValidator"/> runs on the worker before any body byte is written, with
+    /// what identifies this answer's content for a later continuation (a strong entity tag, else
+    /// the modification date; null when it has neither or the file cannot be continued).
+    /// Unlike <see cref="SaveTo"/> the file is kept when the transfer fails: the caller decides.
+    /// </summary>
+    public WebRequest ContinueInto(string path, HashAlgorithmName digest, string? validator, Action<string?> answerValidator)
+    {
+        SaveTo(path, digest);
+        _continuation = new BodyContinuation(validator, answerValidator);
         return this;
     }
 
@@ -152,8 +178,9 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         var token = limit.Token;
         try
         {
+            if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
-            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(token);
+            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(token, SharedHttp.AsynchronousGets);
         }
         // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
         catch (Exception) when (token.IsCancellationRequested)
@@ -175,25 +202,31 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         var answer = DirectHttp.Get(uri, _headers, token);
         using var body = answer.Body;
         var head = answer.Head;
-        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, body, token);
+        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, new AnswerValidators(head.ETag, head.LastModified, head.ContentRange), body, token);
     }
 
     /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
-    private Outcome ReadShared(CancellationToken token)
+    private Outcome ReadShared(CancellationToken token, bool asynchronous)
     {
         using var message = new HttpRequestMessage(Method, Url) { Content = _content };
         foreach (var (name, value) in _headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
-        using var response = SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
-        using var body = response.Content.ReadAsStream(token);
-        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, body, token);
+        using var response = asynchronous
+            ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult()
+            : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        using var body = asynchronous ? response.Content.ReadAsStreamAsync(token).GetAwaiter().GetResult() : response.Content.ReadAsStream(token);
+        var validators = new AnswerValidators(response.Headers.ETag?.ToString(),
+            response.Content.Headers.TryGetValues("Last-Modified", out var modified) ? string.Join(",", modified) : null,
+            response.Content.Headers.ContentRange?.ToString());
+        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, validators, body, token);
     }
 
-    private Outcome ReadAnswer(int status, string version, string? reason, long length, Stream body, CancellationToken token)
+    private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, CancellationToken token)
     {
         _expected = length;
         bool success = status is >= 200 and <= 299;
+        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, token);
         if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
         var bytes = ReadBody(body, length, token);
         return success
@@ -215,6 +248,27 @@ public sealed class WebRequest : IYieldCondition, IDisposable
         var (digest, writtenTo) = BodyFileWriter.Copy(stream, path, _expected, _digestAlgorithm, _checkedSmall,
             n => Interlocked.Exchange(ref _received, n), token);
         return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
+    }
+
+    private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
+        AnswerValidators validators, Stream body, CancellationToken token)
+    {
+        string path = _saveTo!;
+        long from = status == 206 ? continuation.StartOf(validators.ContentRange) : 0;
+        if (status is < 200 or > 299 || from < 0)
+        {
+            // An unusable answer to a continuation (a range the file does not fit, a malformed
+            // one) leaves a file that cannot be continued: it starts over next time.
+            if (continuation.Asked && (status == 416 || from < 0)) BodyContinuation.Restart(path, continuation);
+            if (from < 0) throw new IOException($"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
+            var bytes = ReadBody(body, length, token);
+            return new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
+        }
+        if (length >= 0) _expected = from + length;
+        continuation.Seen(validators.Identity);
+        Interlocked.Exchange(ref _continuedFrom, from);
+        byte[] digest = BodyFileWriter.Continue(body, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
+        return new Outcome(WebResult.Success, status, null, null, digest, path);
     }
 
     /// <summary>Bytes taken at once for a body of announced length; past them the array grows as bytes arrive.</summary>
@@ -270,6 +324,13 @@ public sealed class WebRequest : IYieldCondition, IDisposable
 /// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
 public static class SharedHttp
 {
+    /// <summary>
+    /// HOTBAG_GET_CLIENT=shared sends GETs through this client too, "shared-async" through its
+    /// asynchronous calls: the benchmarks compare those with the engine's own GET path.
+    /// </summary>
+    internal static readonly string? GetClient = Environment.GetEnvironmentVariable("HOTBAG_GET_CLIENT");
+    internal static bool AsynchronousGets => GetClient == "shared-async";
+
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),

@@ -6,14 +6,13 @@ namespace HotBag.Engine;
 /// chain of event and pool threads that asynchronous sockets go through: for a sync of many
 /// small files that chain costs more than the transfer itself. Workers start on demand, up to
 /// <see cref="MaxWorkers"/> (more work waits for a free one), and end after a spell without work.
+/// An idle worker sleeps on a monitor, so waiting costs no processor time.
 /// </summary>
 internal static class WebWorkers
 {
     public const int MaxWorkers = 16;
     private static readonly TimeSpan IdleLifetime = TimeSpan.FromSeconds(30);
     private static readonly Queue<Action> Work = new();
-    // A semaphore spins briefly before it sleeps, which catches the next request of a sequence.
-    private static readonly SemaphoreSlim Queued = new(0);
     private static int _workers;
     private static int _busy;
 
@@ -23,8 +22,8 @@ internal static class WebWorkers
         {
             Work.Enqueue(work);
             if (_busy + Work.Count > _workers && _workers < MaxWorkers) StartWorker();
+            Monitor.Pulse(Work);
         }
-        Queued.Release();
     }
 
     private static void StartWorker()
@@ -46,22 +45,18 @@ internal static class WebWorkers
     /// <summary>The next work item, or null when none came for <see cref="IdleLifetime"/> (the worker then ends).</summary>
     private static Action? Take()
     {
-        while (true)
+        lock (Work)
         {
-            bool signalled = Queued.Wait(IdleLifetime);
-            lock (Work)
+            while (Work.Count == 0)
             {
-                if (Work.Count > 0)
-                {
-                    _busy++;
-                    return Work.Dequeue();
-                }
-                if (!signalled)
+                if (!Monitor.Wait(Work, IdleLifetime) && Work.Count == 0)
                 {
                     _workers--;
                     return null;
                 }
             }
+            _busy++;
+            return Work.Dequeue();
         }
     }
 }

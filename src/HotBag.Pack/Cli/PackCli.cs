@@ -14,6 +14,7 @@ public static class PackCli
         new ManifestCommand(),
         new SignCommand(),
         new PackageCommand(),
+        new PublishCommand(),
         new BundlesCommand(),
         new ExportMapCommand(),
     ];

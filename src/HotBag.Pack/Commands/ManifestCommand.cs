@@ -13,7 +13,8 @@ public sealed class ManifestCommand : IPackCommand
         usage: hotbag-pack manifest DIR
 
         Writes DIR/files.txt: one line "relative/path|md5" per file below DIR (paths with "/",
-        lower-case MD5, ordinal order), leaving out files.txt and files.txt.sig themselves.
+        lower-case MD5, ordinal order), leaving out files.txt, files.txt.sig and files.txt.release
+        themselves.
 
         """;
 

@@ -3,17 +3,19 @@ using HotBag.Pack.Content;
 
 namespace HotBag.Pack.Commands;
 
-/// <summary>Writes "files.txt.sig" beside a folder's "files.txt".</summary>
+/// <summary>Writes the release record and the signature beside a folder's "files.txt".</summary>
 public sealed class SignCommand : IPackCommand
 {
     public string Name => "sign";
-    public string Summary => "sign a folder's files.txt into files.txt.sig";
-    public IReadOnlyCollection<string> ValueOptions => ["key"];
+    public string Summary => "sign a folder's files.txt (files.txt.release, files.txt.sig)";
+    public IReadOnlyCollection<string> ValueOptions => ["key", "version"];
     public string Usage => """
-        usage: hotbag-pack sign DIR --key KEYFILE
+        usage: hotbag-pack sign DIR --key KEYFILE [--version N]
 
-        Signs the exact bytes of DIR/files.txt with the private key in KEYFILE (from keygen) and
-        writes the base64 signature to DIR/files.txt.sig.
+        Signs DIR/files.txt with the private key in KEYFILE (from keygen): writes its release
+        record DIR/files.txt.release (version, publish time, the manifest's SHA-256, signed) and
+        the bare signature of its exact bytes DIR/files.txt.sig, which older shells read.
+          --version N  the release version; by default one more than DIR's current record (or 1)
 
         """;
 
@@ -21,10 +23,11 @@ public sealed class SignCommand : IPackCommand
     {
         string dir = args.Required("DIR");
         string keyPath = args.RequiredOption("key", "KEYFILE");
+        long? version = ManifestSigner.VersionOption(args);
         args.EnsureAllUsed();
         using var key = KeyFile.Read(keyPath);
-        string signature = ManifestSigner.SignFolder(dir, key);
-        console.Out.WriteLine($"{Path.Combine(dir, ManifestSignature.FileName)}: {signature}");
+        var release = ManifestSigner.SignFolder(dir, key, version, ManifestSigner.ReleaseIn(dir));
+        console.Out.WriteLine($"{Path.Combine(dir, ManifestRelease.FileName)}: version {release.Version}, published {release.Published:u}");
         return 0;
     }
 }

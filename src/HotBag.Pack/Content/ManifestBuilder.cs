@@ -5,20 +5,21 @@ using HotBag.Pack.Cli;
 namespace HotBag.Pack.Content;
 
 /// <summary>
-/// Writes the manifest of a folder: one "relative/path|md5" line per file, paths with "/", in
-/// ordinal order so the same content always gives the same bytes (and the same signature).
+/// Writes the manifest of a folder: one "relative/path|md5|size" line per file (size in bytes, for
+/// progress and resuming; shells that know only two fields ignore it), paths with "/", in ordinal
+/// order so the same content always gives the same bytes (and the same signature).
 /// </summary>
 public static class ManifestBuilder
 {
     public const string ManifestName = "files.txt";
 
-    /// <summary>Files of <paramref name="root"/> that a manifest lists: all but the manifest and its signature.</summary>
+    /// <summary>Files of <paramref name="root"/> that a manifest lists: all but the manifest, its signature and its release record.</summary>
     public static IReadOnlyList<string> ListedFiles(string root)
     {
         if (!Directory.Exists(root)) throw new UsageException($"no such folder: {root}");
         var paths = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(p => p is not ManifestName and not ManifestSignatureFile)
+            .Where(p => p is not ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName)
             .ToList();
         paths.Sort(StringComparer.Ordinal);
         foreach (var p in paths) RequireListable(p);
@@ -36,8 +37,9 @@ public static class ManifestBuilder
             foreach (var file in files)
             {
                 string full = Path.Combine(root, file);
-                text.Append(file).Append('|').Append(Md5Hex(full)).Append('\n');
-                progress.Advance(new FileInfo(full).Length);
+                long size = new FileInfo(full).Length;
+                text.Append(file).Append('|').Append(Md5Hex(full)).Append('|').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+                progress.Advance(size);
             }
         }
         return text.ToString();
@@ -50,8 +52,6 @@ public static class ManifestBuilder
         File.WriteAllBytes(Path.Combine(root, ManifestName), bytes);
         return bytes;
     }
-
-    private const string ManifestSignatureFile = ManifestSignature.FileName;
 
     private static string Md5Hex(string path)
     {

@@ -1,18 +1,44 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using HotBag.Pack.Cli;
 
 namespace HotBag.Pack.Content;
 
-/// <summary>Signs the manifest of a folder in place.</summary>
+/// <summary>
+/// Signs the manifest of a folder in place: "files.txt.release" (version, publish time, the
+/// manifest's digest, signed) for current shells, and "files.txt.sig" (the manifest's bare
+/// signature) that older shells still read.
+/// </summary>
 public static class ManifestSigner
 {
-    /// <summary>Writes DIR/files.txt.sig for DIR/files.txt and returns the signature text.</summary>
-    public static string SignFolder(string dir, ECDsa key)
+    /// <summary>
+    /// Writes DIR/files.txt.release and DIR/files.txt.sig for DIR/files.txt. The version is
+    /// <paramref name="version"/>, or one more than <paramref name="previous"/> (1 when none).
+    /// </summary>
+    public static ManifestRelease SignFolder(string dir, ECDsa key, long? version, ManifestRelease? previous)
     {
         string manifest = Path.Combine(dir, ManifestBuilder.ManifestName);
         if (!File.Exists(manifest)) throw new UsageException($"no {ManifestBuilder.ManifestName} in {dir} (write it with 'hotbag-pack manifest')");
-        string signature = ManifestSignature.Sign(File.ReadAllBytes(manifest), key);
-        File.WriteAllText(Path.Combine(dir, ManifestSignature.FileName), signature);
-        return signature;
+        byte[] bytes = File.ReadAllBytes(manifest);
+        var release = ManifestRelease.For(bytes, version ?? (previous?.Version ?? 0) + 1, DateTimeOffset.UtcNow);
+        File.WriteAllText(Path.Combine(dir, ManifestRelease.FileName), release.Sign(key));
+        File.WriteAllText(Path.Combine(dir, ManifestSignature.FileName), ManifestSignature.Sign(bytes, key));
+        return release;
+    }
+
+    /// <summary>The release record already in <paramref name="dir"/>, read without its signature; null when none.</summary>
+    public static ManifestRelease? ReleaseIn(string dir)
+    {
+        string path = Path.Combine(dir, ManifestRelease.FileName);
+        return File.Exists(path) && new FileInfo(path).Length <= ManifestRelease.MaxLength ? ManifestRelease.ReadUnchecked(File.ReadAllBytes(path)) : null;
+    }
+
+    /// <summary>The value of a "--version N" option: a whole number from 1; null when absent.</summary>
+    public static long? VersionOption(ArgumentReader args)
+    {
+        if (args.Option("version") is not { } text) return null;
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1
+            ? n
+            : throw new UsageException($"--version takes a whole number from 1, not '{text}'");
     }
 }

@@ -77,7 +77,7 @@ public static class BootViews
     private static SceneObject ViewRoot(string name)
     {
         var view = SceneObject.CreateTemplate(name, ui: true);
-        view.UiNode!.Size = new Vector2(640, 360);
+        view.UiNode.Size = new Vector2(640, 360);
         Box(view, Color.White).sprite = BootArt.Background();
         return view;
     }
@@ -97,7 +97,7 @@ public static class BootViews
     {
         Box(obj, ButtonColor, 8);
         obj.AddComponent<Button>();
-        var size = obj.UiNode!.Size;
+        var size = obj.UiNode.Size;
         Text(Rect(obj.Node, "Caption", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size), caption, 13, ButtonText);
     }
 }

@@ -11,6 +11,8 @@ public sealed class ModuleWatch : ILoopSystem
 
     public ModuleWatch(double? runSeconds) => _runSeconds = runSeconds;
 
+    public int Order => SystemOrder.Game;
+
     public bool ModuleStarted => !double.IsNaN(_startedAt);
 
     public void LateFrame(EngineLoop loop)

@@ -17,7 +17,7 @@ internal static class ShowcaseWidgets
     {
         var obj = new SceneObject(name, ui: true);
         obj.Node.SetParent(parent, keepWorldPosition: false);
-        var node = obj.UiNode!;
+        var node = obj.UiNode;
         node.Anchor = anchor;
         node.Pivot = pivot;
         node.LocalPosition = position;

@@ -20,6 +20,8 @@ public sealed class AnswerSchedule : ILoopSystem
         loop.AddSystem(this);
     }
 
+    public int Order => SystemOrder.Game;
+
     public int PendingCount => _pending.Count;
 
     public void After(double seconds, string target, string message, string text) =>

@@ -31,7 +31,7 @@ public static class SdkPanel
     {
         var obj = new SceneObject(name, ui: true);
         obj.Node.SetParent(parent, keepWorldPosition: false);
-        var node = obj.UiNode!;
+        var node = obj.UiNode;
         node.Anchor = fromTopRight ? new Vector2(1, 0) : Vector2.Zero;
         node.Pivot = node.Anchor;
         node.LocalPosition = position;

@@ -47,15 +47,18 @@ public static class HotBagConfig
         {
             // Large unbuffered reads: the up-to-date check hashes every listed file once per pass.
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
             try
             {
-                int n;
-                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+                int n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                // Most listed files fit one buffer: hashed in one call, without a hashing context.
+                if (n < buffer.Length) return Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, n)));
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                do md5.AppendData(buffer, 0, n);
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0);
+                return Convert.ToHexStringLower(md5.GetHashAndReset());
             }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e)
         {

@@ -10,7 +10,8 @@ namespace HotBag;
 /// first-run copy from the package asset directory when the data directory has no manifest,
 /// then (with the update flag) the update pass against the resource server's signed manifest.
 /// Progress is in <see cref="info"/>; completion calls the callback with 200, failure sets 999.
-/// Files move one at a time, in manifest order; the local manifest is written last.
+/// Downloads run one at a time unless the build settings allow more in flight; the local
+/// manifest is written last.
 /// </summary>
 public sealed class HotUpDate : Component
 {
@@ -27,10 +28,13 @@ public sealed class HotUpDate : Component
     public string? resPath;
     public bool hotupdate = true;
 
+    private HotUpDateFiles? _files;
+    private PartialFiles? _partials;
+    private WebRequest? _inFlight;
     /// <summary>The manifest digest of each queued remote URL, checked against the downloaded body.</summary>
     private readonly Dictionary<string, string?> _queuedDigests = new();
-    private HotUpDateFiles? _files;
-    private WebRequest? _inFlight;
+    private DownloadQueue? _downloads;
+    private UpToDateCheck? _check;
     private bool _started;
 
     /// <summary>
@@ -53,6 +57,7 @@ public sealed class HotUpDate : Component
         dataPath = HotBagConfig.DataPath;
         resPath = HotBagConfig.ProjPath;
         _files = new HotUpDateFiles(dataPath);
+        _partials = new PartialFiles(dataPath);
 
         if (Directory.Exists(dataPath) && File.Exists(dataPath + ManifestName))
         {
@@ -75,12 +80,28 @@ public sealed class HotUpDate : Component
         }
     }
 
+    /// <summary>
+    /// How much of the update pass's downloads is in hand, 0 to 1: by bytes when every queued
+    /// manifest line gives its size, else by finished files; 0 before the downloads start.
+    /// </summary>
+    public float DownloadedFraction
+    {
+        get
+        {
+            if (_downloads is not { } queue) return 0;
+            if (queue.BytesToFetch > 0) return (float)Math.Min(1.0, (double)queue.BytesDone / queue.BytesToFetch);
+            return info.maxcount > 0 ? (float)info.indexcount / info.maxcount : 1;
+        }
+    }
+
     /// <summary>Stops the sync at once: state, queue and written files stay as they are; no callback.</summary>
     public void HotStop()
     {
         StopAllRoutines();
+        _check?.Cancel();
         _inFlight?.Abort();
         _inFlight = null;
+        _downloads?.Stop();
     }
 
     /// <summary>
@@ -156,26 +177,11 @@ public sealed class HotUpDate : Component
         {
             info.state = 102;
             info.msg = "正在解压资源";
-            WaitLoadList = new();
-            foreach (var entry in ResourceManifest.Parse(fileText).CopyEntries)
-            {
-                if (LocalPathOf(entry) is not { } local) continue;
-                Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                WaitLoadList[(resPath + entry.Path).Trim()] = local;
-            }
-            foreach (var (source, local) in WaitLoadList)
-            {
-                var request = Track(HotUpDateFiles.Fetch(source, local));
-                yield return request;
-                if (!request.IsSuccess)
-                {
-                    Log.Error("error:" + request.Error);
-                    OnUpdateFailed(source);
-                    yield break;
-                }
-                downloadFiles.Add(local);
-                HotUpDateFiles.Accept(request, local);
-            }
+            bool copied = false;
+            var listed = ResourceManifest.Parse(fileText);
+            WarnOutside(listed);
+            yield return PackageCopy.Copy(this, listed, resPath!, () => copied = true);
+            if (!copied) yield break;
             File.WriteAllText(outfile, fileText, Utf8);
         }
         downloadFiles = new();
@@ -186,84 +192,86 @@ public sealed class HotUpDate : Component
         else HotComplete();
     }
 
-    /// <summary>The update pass: fetch and verify the server manifest, then fetch every missing or different file.</summary>
-    private IEnumerator UpdateAssetsFiles()
+    /// <summary>
+    /// The update pass: fetch and verify the server manifest, then fetch every missing or different
+    /// file. A body that differs from its digest means a publish landed during the pass: the pass
+    /// starts once more from a manifest fetched past any cache, and fails only if that happens again.
+    /// </summary>
+    private IEnumerator UpdateAssetsFiles(bool restarted = false)
     {
         info.state = 103;
         info.msg = "正在校验资源";
         GameCommon.showmsg("开始热更新服务器的资源");
         string serverPath = HotBagConfig.ServerPath;
-        string manifestUrl = serverPath + ManifestName;
-
-        var manifestRequest = Track(WebRequest.Get(manifestUrl).Send());
-        yield return manifestRequest;
-        if (!manifestRequest.IsSuccess)
-        {
-            FailManifest(manifestUrl, manifestRequest.Error ?? "request failed");
-            yield break;
-        }
-        byte[] manifestBytes = manifestRequest.Bytes;
+        var guard = new ReleaseGuard(dataPath!, BuildSettings.Current.ContentVersion);
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        string signatureUrl = serverPath + ManifestSignature.FileName;
-        var signatureRequest = Track(WebRequest.Get(signatureUrl).Send());
-        yield return signatureRequest;
-        if (SignatureProblem(manifestBytes, signatureRequest, signatureUrl) is { } problem)
+        var fetch = new ManifestFetch(serverPath, guard, Track);
+        yield return fetch.Run(pastCaches: restarted);
+        if (fetch.Failure is { } failure)
         {
-            FailManifest(manifestUrl, problem);
+            FailManifest(fetch.ManifestUrl, failure);
             yield break;
         }
+        byte[] manifestBytes = fetch.Manifest!;
+        if (guard.KeepsPackage(fetch.Release!))
+        {
+            Log.Warning($"server manifest version {fetch.Release!.Version} is older than this package's content; the device keeps what it has");
+            HotComplete();
+            yield break;
+        }
+        guard.Accept(fetch.Release!);
 
         Directory.CreateDirectory(dataPath!);
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
         WaitLoadList = new();
         _queuedDigests.Clear();
-        foreach (var entry in manifest.UpdateEntries)
-        {
-            if (LocalPathOf(entry) is not { } local) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            string remote = serverPath + entry.Path;
-            if (File.Exists(local))
-            {
-                if (entry.IsUpToDate(local)) continue;
-                File.Delete(local);
-            }
-            WaitLoadList[remote] = local;
-            _queuedDigests[remote] = entry.Digest;
-        }
+        WarnOutside(manifest);
+        var check = _check = UpToDateCheck.Start(manifest.UpdateEntries.ToList(), _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
+        yield return check;
+        check.ThrowIfFailed();
+        var queued = QueuedFiles(manifest, serverPath);
+        var listed = ListedPaths(manifest);
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
-        foreach (var (remote, local) in WaitLoadList)
+        var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
+        _partials!.Sweep(downloads.ContinuablePartials(), listed);
+        if (queued.Count > 0)
         {
             info.state = 104;
             info.msg = "正在更新";
-            var request = Track(HotUpDateFiles.FetchChecked(remote, local, _queuedDigests[remote]));
-            yield return request;
-            if (!request.IsSuccess)
-            {
-                Log.Error("error:" + request.Error);
-                OnUpdateFailed(remote);
-                yield break;
-            }
-            if (!HotUpDateFiles.DigestMatches(request, _queuedDigests[remote]))
-            {
-                HotUpDateFiles.Discard(request);
-                Log.Error("error:" + DigestProblem(request, _queuedDigests[remote]));
-                OnUpdateFailed(remote);
-                yield break;
-            }
-            downloadFiles.Add(local);
-            HotUpDateFiles.Accept(request, local);
-            info.indexcount++;
         }
+        downloads.Finished += file => downloadFiles.Add(file.Local);
+        downloads.Start();
+        // The queue starts the next download as soon as one finishes; the progress follows frame
+        // by frame, so it reads n - 1 of n until the pass moves straight on to 105.
+        while (!downloads.IsDone)
+        {
+            int seen = downloads.FinishedCount;
+            yield return new WaitUntil(() => downloads.IsDone || downloads.FinishedCount != seen);
+            if (!downloads.IsDone) info.indexcount = downloads.FinishedCount;
+        }
+        if (downloads.FailedAt is { } failed)
+        {
+            if (downloads.DigestMismatch && !restarted)
+            {
+                Log.Warning(downloads.Problem + "; the server has published since its manifest was read, so the pass starts again");
+                StartRoutine(UpdateAssetsFiles(restarted: true));
+                yield break;
+            }
+            Log.Error("error:" + downloads.Problem);
+            OnUpdateFailed(failed);
+            yield break;
+        }
+        if (downloads.LocalError is not null) yield break;  // a local file error ends the pass where it is
+        info.indexcount = downloads.FinishedCount;
 
         File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
         info.state = 105;
         info.msg = "资源加载完成";
         downloadFiles = new();
         WaitLoadList = new();
-        _queuedDigests.Clear();
         yield return new WaitSeconds(0.1);
         HotComplete();
     }
@@ -275,7 +283,7 @@ public sealed class HotUpDate : Component
         callback?.Invoke(info.state);
     }
 
-    private void OnUpdateFailed(string error)
+    internal void OnUpdateFailed(string error)
     {
         info.state = 999;
         info.err = error;
@@ -288,27 +296,40 @@ public sealed class HotUpDate : Component
         GameCommon.showmsg("Error:" + manifestUrl);
     }
 
-    /// <summary>Why the manifest may not be used, or null when its signature verifies with the package's key.</summary>
-    private static string? SignatureProblem(byte[] manifest, WebRequest signature, string signatureUrl)
-    {
-        if (!signature.IsSuccess) return $"manifest signature {signatureUrl} not available: {signature.Error}";
-        string? key = BuildSettings.Current.ManifestPublicKey;
-        if (string.IsNullOrWhiteSpace(key)) return "no manifest verification key in the build settings";
-        return ManifestSignature.Verify(manifest, signature.Bytes, key) ? null : $"manifest signature {signatureUrl} does not verify";
-    }
 
-    private static string DigestProblem(WebRequest request, string? expected) => expected is null
-        ? $"{request.Url} has no digest in the manifest"
-        : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
-
-    private string? LocalPathOf(ManifestEntry entry)
+    internal string? LocalPathOf(ManifestEntry entry)
     {
         string? local = _files!.LocalPath(entry.Path);
-        if (local is null) Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+        if (local is null) WarnSkipped(entry);
         return local;
     }
 
-    private WebRequest Track(WebRequest request) => _inFlight = request;
+    /// <summary>The check's queue with what each line says of its file, in queue order.</summary>
+    private List<QueuedFile> QueuedFiles(ResourceManifest manifest, string serverPath)
+    {
+        var sizes = new Dictionary<string, long?>();
+        foreach (var entry in manifest.UpdateEntries) sizes[serverPath + entry.Path] = entry.Size;
+        return WaitLoadList.Select(q => new QueuedFile(q.Key, q.Value, _queuedDigests[q.Key], sizes.GetValueOrDefault(q.Key))).ToList();
+    }
+
+    /// <summary>Full local paths of every file the manifest lists, which no partial file may take.</summary>
+    private HashSet<string> ListedPaths(ResourceManifest manifest) =>
+        manifest.UpdateEntries.Select(e => _files!.LocalPath(e.Path)).OfType<string>().Select(Path.GetFullPath).ToHashSet();
+
+    /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
+    private static void WarnOutside(ResourceManifest manifest)
+    {
+        foreach (var entry in manifest.OutsideEntries) WarnSkipped(entry);
+    }
+
+    // A line of white space is an entry, but it names no file: not worth a warning.
+    private static void WarnSkipped(ManifestEntry entry)
+    {
+        if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
+        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+    }
+
+    internal WebRequest Track(WebRequest request) => _inFlight = request;
 
     /// <summary>True where the data directory is the package asset directory itself (desktop editors).</summary>
     private bool SharesPackageFolder =>

@@ -4,7 +4,8 @@ namespace HotBag;
 
 /// <summary>
 /// A parsed "files.txt": one entry per non-empty line (lines split at line feeds only), fields
-/// split at "|": relative path, then the digest with white space trimmed; later fields ignored.
+/// split at "|": relative path, then the digest with white space trimmed, then the size in bytes;
+/// later fields ignored.
 /// </summary>
 public sealed class ResourceManifest
 {
@@ -16,11 +17,15 @@ public sealed class ResourceManifest
     /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory.</summary>
     public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => ManifestPaths.StaysInside(e.Path));
 
+    /// <summary>Entries both passes skip because their path would leave the directory it is joined to.</summary>
+    public IEnumerable<ManifestEntry> OutsideEntries => Entries.Where(e => !ManifestPaths.StaysInside(e.Path));
+
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));
 
     /// <summary>
-    /// Parses manifest text. Besides the text itself it holds only the entries: per entry a record
+    /// Parses manifest text; a UTF-8 byte-order mark at its start is not part of the first path.
+    /// Besides the text itself it holds only the entries: per entry a record
     /// and the strings of its first two fields, at most about 36 bytes per character of text (a
     /// manifest of one-character lines) and much less for real paths and digests. Lines and fields
     /// are sliced in place, so a line of a million "|" costs no array of a million fields.
@@ -29,19 +34,30 @@ public sealed class ResourceManifest
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ManifestEntry>();
-        foreach (var range in text.AsSpan().Split('\n'))
+        var body = text.AsSpan(text.StartsWith('\uFEFF') ? 1 : 0);
+        foreach (var range in body.Split('\n'))
         {
-            var line = text.AsSpan(range);
+            var line = body[range];
             if (line.IsEmpty) continue;
             int bar = line.IndexOf('|');
             if (bar < 0) { entries.Add(new ManifestEntry(line.ToString(), null)); continue; }
             var rest = line[(bar + 1)..];
             int next = rest.IndexOf('|');
             var digest = (next < 0 ? rest : rest[..next]).Trim();
-            entries.Add(new ManifestEntry(line[..bar].ToString(), digest.ToString()));
+            long? size = null;
+            if (next >= 0)
+            {
+                var sizeField = rest[(next + 1)..];
+                int end = sizeField.IndexOf('|');
+                size = SizeOf(end < 0 ? sizeField : sizeField[..end]);
+            }
+            entries.Add(new ManifestEntry(line[..bar].ToString(), digest.ToString(), size));
         }
         return new ResourceManifest(entries);
     }
+
+    private static long? SizeOf(ReadOnlySpan<char> field) =>
+        long.TryParse(field.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size) ? size : null;
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>
     public static ResourceManifest Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8));

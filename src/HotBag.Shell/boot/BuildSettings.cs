@@ -35,6 +35,22 @@ public sealed class BuildSettings
     public string? ManifestPublicKey => String("manifestPublicKey");
 
     /// <summary>
+    /// How many files the update pass downloads at once ("downloadsInFlight", 1 to 16); one at a
+    /// time when the setting is absent.
+    /// </summary>
+    public int DownloadsInFlight => Math.Clamp(Int("downloadsInFlight", 1), 1, MaxDownloadsInFlight);
+
+    /// <summary>The most downloads at once: the engine's web workers, so none waits for a free one.</summary>
+    public const int MaxDownloadsInFlight = 16;
+
+    /// <summary>
+    /// The release version of the content inside the package ("contentVersion", written by the
+    /// content tool); 0 when absent. A device never rolls its content back below it.
+    /// </summary>
+    public long ContentVersion =>
+        _root.TryGetProperty("contentVersion", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n > 0 ? n : 0;
+
+    /// <summary>
     /// A text value of the publisher SDK configuration: the "sdk" object, keyed by the
     /// configuration's field names (and "speedTestHost"); null when absent. Holds secret keys.
     /// </summary>
@@ -112,6 +128,9 @@ public sealed class BuildSettings
 
     /// <summary>A copy with one text setting added or replaced (the content tool writes keys this way).</summary>
     public BuildSettings With(string key, string value) => With(key, JsonValue.Create(value));
+
+    /// <summary>A copy with one number setting added or replaced.</summary>
+    public BuildSettings With(string key, long value) => With(key, JsonValue.Create(value));
 
     /// <summary>A copy with one setting of any JSON form added or replaced (the SDK configuration is an object).</summary>
     public BuildSettings With(string key, JsonNode value)

@@ -75,7 +75,7 @@ public class GameWelcome : Component
         if (canvas != null) canvas.scaleFactor = factor;
         Node.LocalPosition = Vector2.Zero;
         Node.LocalScale = Vector2.One;
-        if (SceneObject.UiNode is { } rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
+        if (SceneObject.Node is UiNode rect) rect.Size = new Vector2(Screen.Width / factor, Screen.Height / factor);
     }
 
     private void setSDK()
@@ -209,8 +209,21 @@ public class GameWelcome : Component
 
     private void loadhotresmsg()
     {
+        showbar();
         if (hot == null || hot.info.state != 104) return;
         SetStatus("正在更新資源(" + hot.info.indexcount.ToString(CultureInfo.InvariantCulture) + "/" + hot.info.maxcount.ToString(CultureInfo.InvariantCulture) + ")");
+    }
+
+    /// <summary>While files download the bar fills with the bytes in hand out of the bytes to fetch, and stays full once they are all in.</summary>
+    private void showbar()
+    {
+        if (hot == null || Imagebar == null) return;
+        if (hot.info.state == 104)
+        {
+            Imagebar.fillMethod = ImageFill.Horizontal;
+            Imagebar.fillAmount = hot.DownloadedFraction;
+        }
+        else if (hot.info.state is 105 or 200 && Imagebar.fillMethod != ImageFill.None) Imagebar.fillAmount = 1;
     }
 
     private void SetStatus(string text)

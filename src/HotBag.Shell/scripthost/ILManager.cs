@@ -40,6 +40,17 @@ public partial class ILManager : Component
 
     protected override void FixedTick() => _ticks.Fixed();
 
+    /// <summary>With the host goes its module: no tick reaches it again, its domain unloads (its
+    /// debugging service stops with it) and the module files read are let go.</summary>
+    protected override void OnDestroy()
+    {
+        _ticks.Clear();
+        appdomain?.Dispose();
+        fs?.Dispose();
+        p?.Dispose();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     /// <summary>
     /// Loads and starts the module: <paramref name="loadres"/> true reads it with its symbols from
     /// the project's package asset directory, false from the data directory after checking it

@@ -21,7 +21,8 @@ public static class Screenshot
     {
         ArgumentNullException.ThrowIfNull(camera);
         var previous = camera.targetTexture;
-        camera.targetTexture = new RenderTarget(Screen.Width, Screen.Height);
+        var target = new RenderTarget(Screen.Width, Screen.Height) { Name = "screenshot" };
+        camera.targetTexture = target;
         try
         {
             Texture picture = camera.Capture();
@@ -29,8 +30,10 @@ public static class Screenshot
         }
         finally
         {
-            // The camera draws to the screen again from the next frame on.
+            // The camera draws to the screen again from the next frame on, and the screen-sized
+            // target is let go at once rather than whenever the collector finds it.
             camera.targetTexture = previous;
+            EngineObject.DestroyImmediate(target);
         }
     }
 }

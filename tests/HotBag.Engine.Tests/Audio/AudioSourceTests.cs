@@ -54,7 +54,7 @@ public class AudioSourceTests
         t.Frames(1, 0.1);
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.Position);
-        Assert.False(AudioSystem.EnsureFor(t.Loop).Device.IsAudible);
+        Assert.False(t.Loop.System<AudioSystem>().Device.IsAudible);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class AudioSourceTests
     {
         using var t = new TestLoop();
         var device = new RecordingDevice();
-        AudioSystem.EnsureFor(t.Loop).UseDevice(device);
+        t.Loop.System<AudioSystem>().UseDevice(device);
         var source = Source(Clip("rain", 0.5), loop: true);
         source.Volume = 0.25f;
         source.Play();
@@ -82,7 +82,7 @@ public class AudioSourceTests
     {
         using var t = new TestLoop();
         var device = new RecordingDevice();
-        AudioSystem.EnsureFor(t.Loop).UseDevice(device);
+        t.Loop.System<AudioSystem>().UseDevice(device);
         var source = Source(Clip("theme", 2.0));
         source.Play();
         t.Frames(6, 0.1);
@@ -106,7 +106,7 @@ public class AudioSourceTests
     {
         using var t = new TestLoop();
         var device = new RecordingDevice();
-        AudioSystem.EnsureFor(t.Loop).UseDevice(device);
+        t.Loop.System<AudioSystem>().UseDevice(device);
         var source = Source(Clip("engine", 5.0), loop: true);
         source.Play();
         t.Frames(3, 0.1);
@@ -120,6 +120,8 @@ public class AudioSourceTests
         EngineObject.Destroy(source.SceneObject);
         t.Frames(1, 0.1);
         Assert.Equal(new[] { "create engine", "volume engine 1", "start engine", "pause engine", "resume engine", "dispose engine" }, device.Calls);
+        t.Dispose(); // the loop's audio owns its device
+        Assert.Equal("device disposed", device.Calls[^1]);
     }
 
     [Fact]
@@ -127,7 +129,7 @@ public class AudioSourceTests
     {
         using var t = new TestLoop();
         using var capture = new LogCapture();
-        var audio = AudioSystem.EnsureFor(t.Loop);
+        var audio = t.Loop.System<AudioSystem>();
         var recording = new RecordingDevice();
         audio.UseDevice(recording);
         audio.UseDevice(new SilentAudioDevice("no playback device could be opened"));

@@ -42,7 +42,7 @@ public class TemplateTests
         var hand = hero.Node.Find("Body/Hand")!.SceneObject;
         var hat = hero.Node.Find("Hat")!.SceneObject;
         Assert.False(hand.ActiveSelf);
-        Assert.Equal((new Vector2(10, 20), Vector2.Zero, Vector2.One), (hat.UiNode!.Size, hat.UiNode.Pivot, hat.UiNode.Anchor));
+        Assert.Equal((new Vector2(10, 20), Vector2.Zero, Vector2.One), (hat.UiNode.Size, hat.UiNode.Pivot, hat.UiNode.Anchor));
 
         var s = hero.GetComponent<Showcase>()!;
         Assert.Same(bundle.Load<Sprite>("right"), s.sprite);

@@ -34,7 +34,7 @@ public class BroadPhaseTests
 
         public Layout(int seed, int count, BroadPhase2D broadPhase, float cellSize)
         {
-            var world = World.EnsureFor(Loop.Loop);
+            var world = Loop.Loop.System<World>();
             world.BroadPhase = broadPhase;
             world.CellSize = cellSize;
             var random = new Random(seed);

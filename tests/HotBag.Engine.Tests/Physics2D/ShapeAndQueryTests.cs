@@ -73,7 +73,7 @@ public class ShapeAndQueryTests
     public void Queries_find_the_colliders_where_their_objects_are_now()
     {
         using var t = new TestLoop();
-        var world = World.EnsureFor(t.Loop);
+        var world = t.Loop.System<World>();
         var left = Box(new Vector2(-3, 0), new Vector2(2, 2));
         var right = Circle(new Vector2(3, 0), 1); // scale (1, 0.5): radius stays 1
         var turned = Box(new Vector2(0, 5), new Vector2(4, 0.5f), rotation: 90);
@@ -99,7 +99,7 @@ public class ShapeAndQueryTests
     public void Bodies_move_in_the_fixed_step_by_velocity_force_and_gravity_or_to_where_they_are_sent()
     {
         using var t = new TestLoop(fixedDelta: 0.1);
-        var world = World.EnsureFor(t.Loop);
+        var world = t.Loop.System<World>();
         world.Gravity = new Vector2(0, -10);
 
         var drifter = new SceneObject("drifter").AddComponent<Body2D>();

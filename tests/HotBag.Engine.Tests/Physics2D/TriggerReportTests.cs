@@ -69,7 +69,7 @@ public class TriggerReportTests
         t.Frames(2, 0.02);
         Assert.Equal(new[] { "zone begin ball", "ball begin zone" }, journal.Entries);
         Assert.False(zoneLog.OutsideFixedStep || ballLog.OutsideFixedStep);
-        Assert.Equal(1, World.EnsureFor(t.Loop).ContactCount);
+        Assert.Equal(1, t.Loop.System<World>().ContactCount);
     }
 
     [Theory]
@@ -100,8 +100,8 @@ public class TriggerReportTests
         EngineObject.Destroy(bullet);
         t.Frames(3, 0.02);
         Assert.Equal(new[] { "zone end bullet" }, journal.Entries);
-        Assert.Equal(0, World.EnsureFor(t.Loop).ContactCount);
-        Assert.Equal(1, World.EnsureFor(t.Loop).ColliderCount);
+        Assert.Equal(0, t.Loop.System<World>().ContactCount);
+        Assert.Equal(1, t.Loop.System<World>().ColliderCount);
     }
 
     [Theory]
@@ -174,6 +174,7 @@ public class PhysicsWorldJoiningTests
     private sealed class SpawnOnInput : ILoopSystem
     {
         public Counter? Spawned;
+        public int Order => SystemOrder.Game;
         public void AfterInput(EngineLoop loop)
         {
             if (Spawned is not null) return;
@@ -206,7 +207,7 @@ public class PhysicsWorldJoiningTests
         (box.Size, box.Offset, box.IsTrigger) = (new Vector2(2, 0.5f), new Vector2(3, 0), true);
         template.AddComponent<Counter>();
         new SceneObject("wall").AddComponent<CircleCollider2D>().Radius = 0.1f;
-        Assert.Equal(1, World.EnsureFor(t.Loop).ColliderCount); // the wall only: a template is outside the world
+        Assert.Equal(1, t.Loop.System<World>().ColliderCount); // the wall only: a template is outside the world
 
         var copy = SceneObject.Instantiate(template);
         copy.Node.Position = new Vector2(-3, 0); // the offset puts the box on the wall

@@ -19,7 +19,7 @@ public sealed class RenderingTests
         var a = Renderer("a", 0);
         var b = Renderer("b", -1);
         var c = Renderer("c", 0);
-        var world = RenderWorld.For(t.Loop);
+        var world = t.Loop.System<RenderWorld>();
         string Order() => string.Concat(world.SpritesInOrder().ToArray().Select(r => r.Name));
 
         Assert.Equal("bac", Order());

@@ -11,7 +11,7 @@ public sealed class UiLayoutTests
         canvasObject.AddComponent<Canvas>().scaleFactor = scale;
         var child = new SceneObject("Child", ui: true);
         child.Node.SetParent(canvasObject.Node, false);
-        var node = child.UiNode!;
+        var node = child.UiNode;
         (node.Anchor, node.Pivot, node.LocalPosition, node.Size) = (anchor, pivot, position, size);
         return (canvasObject, child);
     }
@@ -32,7 +32,7 @@ public sealed class UiLayoutTests
     {
         using var t = new TestLoop();
         var (_, child) = Build(scale, anchor, pivot, position, size);
-        var rect = UiLayout.ScreenRect(child.UiNode!);
+        var rect = UiLayout.ScreenRect(child.UiNode);
         Assert.Equal(expected.X, rect.X, 3);
         Assert.Equal(expected.Y, rect.Y, 3);
         Assert.Equal(expected.Width, rect.Width, 3);
@@ -46,16 +46,16 @@ public sealed class UiLayoutTests
         var (canvas, panel) = Build(2f, new(0, 0), new(0, 0), new(100, 100), new(200, 100));
         var button = new SceneObject("Button", ui: true);
         button.Node.SetParent(panel.Node, false);
-        (button.UiNode!.Anchor, button.UiNode.Pivot, button.UiNode.LocalPosition, button.UiNode.Size) = (new(1, 1), new(1, 1), new(-10, -10), new(50, 20));
+        (button.UiNode.Anchor, button.UiNode.Pivot, button.UiNode.LocalPosition, button.UiNode.Size) = (new(1, 1), new(1, 1), new(-10, -10), new(50, 20));
 
-        Assert.Equal(new UiRect(200, 200, 400, 200), UiLayout.ScreenRect(panel.UiNode!));
+        Assert.Equal(new UiRect(200, 200, 400, 200), UiLayout.ScreenRect(panel.UiNode));
         Assert.Equal(new UiRect(480, 340, 100, 40), UiLayout.ScreenRect(button.UiNode));
         Assert.Equal(new Vector2(640, 360), canvas.GetComponent<Canvas>()!.UnitSize);
 
-        var items = UiSystem.For(t.Loop).Collect();
+        var items = t.Loop.System<UiSystem>().Collect();
         Assert.Empty(items); // no graphics yet: layout alone draws nothing
         button.AddComponent<Image>();
-        Assert.Equal(new UiRect(480, 340, 100, 40), Assert.Single(UiSystem.For(t.Loop).Collect()).Rect);
+        Assert.Equal(new UiRect(480, 340, 100, 40), Assert.Single(t.Loop.System<UiSystem>().Collect()).Rect);
     }
 
     [Theory]

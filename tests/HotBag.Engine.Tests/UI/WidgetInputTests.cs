@@ -12,7 +12,7 @@ public sealed class WidgetInputTests : IDisposable
 
     public WidgetInputTests()
     {
-        InputSystem.For(_t.Loop).Source = _input;
+        _t.Loop.System<InputSystem>().Source = _input;
         _canvas = new SceneObject("UI", ui: true);
         _canvas.AddComponent<Canvas>();
     }
@@ -23,7 +23,7 @@ public sealed class WidgetInputTests : IDisposable
     {
         var obj = new SceneObject(name, ui: true);
         obj.Node.SetParent(parent ?? _canvas.Node, false);
-        (obj.UiNode!.Anchor, obj.UiNode.Pivot, obj.UiNode.LocalPosition, obj.UiNode.Size) = (Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
+        (obj.UiNode.Anchor, obj.UiNode.Pivot, obj.UiNode.LocalPosition, obj.UiNode.Size) = (Vector2.Zero, Vector2.Zero, new(x, y), new(w, h));
         obj.AddComponent<Image>();
         return obj;
     }
@@ -60,6 +60,33 @@ public sealed class WidgetInputTests : IDisposable
         _input.Click(150, 120);
         Play();
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Presses_and_releases_within_one_frame_each_count_in_their_order_and_place()
+    {
+        var button = Widget("Button", 100, 100, 200, 60).AddComponent<Button>();
+        var other = Widget("Other", 400, 100, 200, 60).AddComponent<Button>();
+        var clicks = new List<string>();
+        button.onClick.AddListener(() => clicks.Add("button"));
+        other.onClick.AddListener(() => clicks.Add("other"));
+
+        _input.Tap(150, 120);
+        Play();
+        Assert.Equal(new[] { "button" }, clicks);
+
+        // Held on the button, then released and pressed again on the other one within one frame:
+        // the first press ends where it was released, the second begins on the other button.
+        _input.Frame(s => { s.SetMousePosition(new(150, 120)); s.SetMouseButton(MouseButton.Left, true); })
+            .Frame(s =>
+            {
+                s.SetMouseButton(MouseButton.Left, false);
+                s.SetMousePosition(new(450, 120));
+                s.SetMouseButton(MouseButton.Left, true);
+            })
+            .Frame(s => s.SetMouseButton(MouseButton.Left, false));
+        Play();
+        Assert.Equal(new[] { "button", "button", "other" }, clicks);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class ArenaRun : IDisposable
         var options = PlayerOptions.Parse(args);
         Session = new PlayerSession(options, backend ?? new HeadlessBackend(1280, 720), Clock);
         Input = new ScriptedInput();
-        InputSystem.For(Loop).Source = Input;
+        Loop.System<InputSystem>().Source = Input;
     }
 
     /// <summary>Runs frames until the module has started; false when it did not within the frames.</summary>
@@ -77,7 +77,7 @@ public sealed class ArenaRun : IDisposable
     /// <summary>Clicks the middle of a widget found by name; false when it is not shown.</summary>
     public bool Click(string name)
     {
-        if (Find(name)?.UiNode is not { } node) return false;
+        if (Find(name)?.Node is not UiNode node) return false;
         var rect = UiLayout.ScreenRect(node);
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         Input.MoveMouse(centre.X, centre.Y).Click(centre.X, centre.Y);

@@ -83,7 +83,7 @@ public sealed class ShowcaseWindowTests
         {
             int fired = 0;
             scene.StartButton.onClick.AddListener(() => fired++);
-            var centre = UiLayout.ScreenRect(scene.StartButton.SceneObject.UiNode!).Center;
+            var centre = UiLayout.ScreenRect(scene.StartButton.SceneObject.UiNode).Center;
             loop.Input.MoveMouse(centre.X, centre.Y).Wait(2).Click(centre.X, centre.Y).Wait(3);
             loop.PlayInput();
             return (fired, scene.Clicks, scene.ClickCounter.text);

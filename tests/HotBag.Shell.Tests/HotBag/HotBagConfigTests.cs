@@ -45,6 +45,18 @@ public class HotBagConfigTests : ShellStateScope
         Assert.Equal(digest, HotBagConfig.md5file(dir.File("f.bin", content)));
     }
 
+    [Theory]
+    [InlineData((1 << 20) - 1)]
+    [InlineData(1 << 20)]
+    [InlineData((3 << 20) + 7)]
+    public void md5file_agrees_with_a_one_shot_hash_around_the_read_size(int size)
+    {
+        using var dir = new TempDirectory();
+        var content = new byte[size];
+        new Random(size).NextBytes(content);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content)), HotBagConfig.md5file(dir.File("f.bin", content)));
+    }
+
     [Fact]
     public void md5file_of_a_missing_file_names_the_underlying_failure()
     {

@@ -10,7 +10,7 @@ public class ResourceManifestTests
     [InlineData("\n\na|1\n\nb|2", "a=1;b=2", "a=1;b=2", "a=1;b=2")]
     [InlineData("a|d1\r\nb|d2\r\n", "a=d1;b=d2", "a=d1;b=d2", "a=d1;b=d2")]
     [InlineData("a|d1\n \t\nb|d2", "a=d1; \t;b=d2", "a=d1; \t;b=d2", "a=d1; \t;b=d2")]
-    [InlineData("a|d1|2048|x\n", "a=d1", "a=d1", "a=d1")]
+    [InlineData("a|d1|2048|x\n", "a=d1", "a=d1", "a=d1")]  // the packing tool's size field leaves path and digest as they were
     [InlineData(" dir/a b.txt |  D1 \n", " dir/a b.txt =D1", " dir/a b.txt =D1", " dir/a b.txt =D1")]
     [InlineData("nodigest\nx|", "nodigest;x=", "nodigest;x=", "nodigest;x=")]
     [InlineData("../up|1\n/root|2\nc:/drive|3\nD:\\drive|4\n\\back|5\na/../b|6\na\\..\\b|7\nend/..  |8\nok|9",
@@ -29,6 +29,18 @@ public class ResourceManifestTests
 
     private static string Describe(IEnumerable<ManifestEntry> entries) =>
         string.Join(";", entries.Select(e => e.Digest is null ? e.Path : e.Path + "=" + e.Digest));
+
+    [Theory]
+    [InlineData("a|d|2048", 2048L)]
+    [InlineData("a|d| 17 \r", 17L)]
+    [InlineData("a|d|2048|later", 2048L)]
+    [InlineData("a|d", null)]
+    [InlineData("a|d|", null)]
+    [InlineData("a|d|-5", null)]
+    [InlineData("a|d|1e3", null)]
+    [InlineData("a|d|99999999999999999999", null)]
+    public void The_third_field_is_the_size_when_it_is_a_whole_number(string line, long? size) =>
+        Assert.Equal(size, ResourceManifest.Parse(line).Entries[0].Size);
 
     [Theory]
     [InlineData("{0}", true)]

@@ -20,6 +20,7 @@ public sealed class LaunchWorld : ShellStateScope
     private readonly ECDsa _key = ManifestSignature.CreateKey();
     private readonly List<string> _statusLines = new();
     private Text? _statusLine;
+    private long _version;
 
     public LaunchWorld(string platform = "android", int bagtype = 2)
     {
@@ -35,6 +36,8 @@ public sealed class LaunchWorld : ShellStateScope
 
     public string Platform { get; }
     public FaultServer Server { get; }
+    /// <summary>Manifests written from now on give each file's size, as the packing tool writes them.</summary>
+    public bool SizedManifests { get; set; }
     public PlayerSession? Session { get; private set; }
     public ManualClock Clock { get; } = new();
     public EngineLoop Loop => Session!.Loop;
@@ -84,11 +87,15 @@ public sealed class LaunchWorld : ShellStateScope
         foreach (var (path, bytes) in files)
         {
             File.WriteAllBytes(Path.Combine(root, path), bytes);
-            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+            manifest.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes)));
+            if (SizedManifests) manifest.Append('|').Append(bytes.Length);
+            manifest.Append('\n');
         }
         var text = Encoding.UTF8.GetBytes(manifest.ToString());
         File.WriteAllBytes(Path.Combine(root, "files.txt"), text);
-        if (sign) File.WriteAllText(Path.Combine(root, "files.txt.sig"), ManifestSignature.Sign(text, _key));
+        if (!sign) return;
+        File.WriteAllText(Path.Combine(root, "files.txt.sig"), ManifestSignature.Sign(text, _key));
+        File.WriteAllText(Path.Combine(root, ManifestRelease.FileName), ManifestRelease.For(text, ++_version, DateTimeOffset.UtcNow).Sign(_key));
     }
 
     /// <summary>Starts the player on this device: a headless window of the given size on the manual clock.</summary>

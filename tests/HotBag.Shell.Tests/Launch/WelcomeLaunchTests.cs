@@ -11,6 +11,30 @@ public class WelcomeLaunchTests
     ];
 
     [Fact]
+    public void While_files_download_the_bar_fills_with_the_bytes_in_hand_and_the_status_line_counts_files()
+    {
+        using var world = new LaunchWorld();
+        world.SizedManifests = true;
+        world.Content(("a.txt", "v1"), ("b.txt", "v1"));
+        world.PublishOnServer(("a.txt", new string('a', 1000)), ("b.txt", new string('b', 3000)));
+        var held = world.Server.HoldBack("/assets/b.txt", () => world.Loop.MainThread.Post(static () => { }));
+
+        world.Start();
+        Assert.True(world.RunUntil(() => held.HasArrived && world.Welcome?.hot?.info.indexcount == 1));
+        world.Frames(1);
+
+        var bar = world.Welcome!.Imagebar!;
+        Assert.Equal(ImageFill.Horizontal, bar.fillMethod);
+        Assert.Equal(0.25f, bar.fillAmount, 3);  // 1,000 of the 4,000 bytes to fetch
+        Assert.Equal("正在更新資源(1/2)", world.StatusLines[^1]);
+        held.Release();
+        Assert.True(world.RunUntil(() => world.Welcome?.hot?.info.state == 200));
+        world.Frames(1);
+        Assert.True(world.Welcome is null || world.Welcome.Imagebar!.fillAmount == 1f);
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+    }
+
+    [Fact]
     public void The_release_road_goes_from_an_empty_data_directory_to_a_started_module_and_a_second_start_downloads_nothing()
     {
         using var world = new LaunchWorld();
@@ -31,7 +55,22 @@ public class WelcomeLaunchTests
         world.Start();
         Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
         var second = world.ServerRequests.Skip(before).ToList();
-        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.sig"], second);
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release"], second);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_boot_file_and_the_configuration_is_not_part_of_their_JSON()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        string bootFile = Path.Combine(world.PackageAssets, "info.json");
+        File.WriteAllText(bootFile, File.ReadAllText(bootFile), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        world.Configuration("\uFEFF" + $$"""{"resUrl":"{{world.Server.Url}}","channel":4}""");
+
+        world.Start();
+
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+        Assert.Equal(4, GameCommon.channel);
     }
 
     [Fact]
@@ -93,7 +132,7 @@ public class WelcomeLaunchTests
     {
         using var world = new LaunchWorld();
         world.Content(("news.txt", "v1"));
-        world.Server.Break("/assets/files.txt.sig", Fault.Status, 500);
+        world.Server.Break("/assets/files.txt.release", Fault.Status, 500);
         world.Start();
         world.RunUntil(() => world.Welcome!.hot?.info.state == 999);
         var clear = world.Welcome!.Buttonclear!;
@@ -105,7 +144,7 @@ public class WelcomeLaunchTests
         Assert.True(clear.SceneObject.ActiveSelf);
 
         File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
-        world.Server.Heal("/assets/files.txt.sig");
+        world.Server.Heal("/assets/files.txt.release");
         clear.onClick.Invoke();
         Assert.False(Directory.Exists(world.DataDirectory));
         Assert.True(world.RunUntil(() => world.HostState == 111));
@@ -124,7 +163,7 @@ public class WelcomeLaunchTests
         world.Start(width: width, height: height);
 
         Assert.Equal(factor, SceneObject.Find("UI")!.GetComponent<Canvas>()!.scaleFactor);
-        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode!.Size);
+        Assert.Equal(new System.Numerics.Vector2(viewWidth, viewHeight), world.Welcome!.SceneObject.UiNode.Size);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class SdkPanelTests
     {
         using var scope = new SdkScope(null);
         var input = new ScriptedInput();
-        InputSystem.For(scope.Loop).Source = input;
+        scope.Loop.System<InputSystem>().Source = input;
         var standIn = SdkStandIn.Install(scope.Loop, new SdkScenario());
         var listener = scope.AddListener(DesktopWeChatLogin.SdkObjectName);
         var codes = listener.SceneObject.AddComponent<CodeReceiver>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using HotBag.Engine;
+using HotBag.Shell;
 using HotBag.Shell.Tests.Support;
 using pelnosdk;
 
@@ -67,5 +68,33 @@ public sealed class ShareScreenshotWindowTests : ShellStateScope
         var pixel = picture.GetPixel(width / 2, height / 2);
         Assert.InRange(pixel.G, background.G - 0.02f, background.G + 0.02f);
         Assert.InRange(pixel.R, background.R - 0.02f, background.R + 0.02f);
+    }
+
+    [SkippableFact]
+    public void Shares_leave_no_off_screen_picture_behind_on_the_graphics_card()
+    {
+        _window.SkipUnlessUsable();
+        using var directory = new TempDirectory();
+        Platform.PersistentDataPath = directory.Path;
+        var (before, during, after, files) = _window.Thread.Run(() =>
+        {
+            using var log = new LogCapture();
+            using var loop = new WindowTestLoop(320, 180);
+            var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+            loop.Frames(2);
+            int before = loop.Backend.GpuRenderTargetCount;
+            int during = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                Screenshot.Capture(camera, Path.Combine(directory.Path, $"share{i}.png"));
+                during = Math.Max(during, loop.Backend.GpuRenderTargetCount);
+                loop.Frames(1);
+            }
+            return (before, during, loop.Backend.GpuRenderTargetCount, Directory.GetFiles(directory.Path).Length);
+        });
+
+        Assert.Equal(20, files);
+        Assert.Equal(before + 1, during); // one screen-sized picture while a share is taken
+        Assert.Equal(before, after);
     }
 }

@@ -31,7 +31,7 @@ public sealed class ToolScreenWindowTests : ShellStateScope
 
     private static void Click(WindowTestLoop w, Component widget)
     {
-        var centre = UiLayout.ScreenRect(widget.SceneObject.UiNode!).Center;
+        var centre = UiLayout.ScreenRect(widget.SceneObject.UiNode).Center;
         w.Input.Click(centre.X, centre.Y);
         w.PlayInput();
     }
@@ -43,7 +43,7 @@ public sealed class ToolScreenWindowTests : ShellStateScope
         return picture;
     }
 
-    private static UiRect RectOf(Component widget) => UiLayout.ScreenRect(widget.SceneObject.UiNode!);
+    private static UiRect RectOf(Component widget) => UiLayout.ScreenRect(widget.SceneObject.UiNode);
 
     [SkippableFact]
     public void Map_tools_export_the_sample_maps_and_copy_the_text_to_the_clipboard()

@@ -1,3 +1,4 @@
+using HotBag.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -33,6 +34,23 @@ public class DebugServiceStartTests : ScriptHostFixture
         Assert.Equal(Environment.ProcessId, announcement.RootElement.GetProperty("process").GetInt32());
         var module = announcement.RootElement.GetProperty("modules").EnumerateArray().Single();
         Assert.Equal(("tessinhot", true), (module.GetProperty("name").GetString(), module.GetProperty("symbols").GetBoolean()));
+    }
+
+    [Fact]
+    public async Task Destroying_the_host_unloads_its_domain_and_stops_its_debugging_service()
+    {
+        GameCommon.openDebug = 1;
+        PutDebugModule();
+        Host.InitializeIL(true);
+        var domain = Host.appdomain!;
+        var endPoint = domain.DebugService!.EndPoint;
+
+        EngineObject.DestroyImmediate(Host.SceneObject);
+
+        Assert.True(domain.IsDisposed);
+        Assert.Null(ILManager.Instance);
+        using var client = new TcpClient();
+        await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(endPoint));
     }
 
     [Fact]

@@ -24,6 +24,16 @@ public sealed class BuildSettingsTests
     }
 
     [Theory]
+    [InlineData("{}", 1)]
+    [InlineData("""{"downloadsInFlight": 6}""", 6)]
+    [InlineData("""{"downloadsInFlight": 0}""", 1)]
+    [InlineData("""{"downloadsInFlight": -3}""", 1)]
+    [InlineData("""{"downloadsInFlight": 500}""", 16)]
+    [InlineData("""{"downloadsInFlight": "8"}""", 1)]
+    public void Downloads_in_flight_default_to_one_and_stay_within_the_web_workers(string json, int expected) =>
+        Assert.Equal(expected, BuildSettings.Parse(json).DownloadsInFlight);
+
+    [Theory]
     [InlineData("{")]
     [InlineData("[1, 2]")]
     [InlineData("")]

@@ -81,11 +81,14 @@ public sealed class PackCliTests
         string first = File.ReadAllText(temp.Combine("files.txt"));
         Assert.Equal(0, Run("manifest", temp.Path).Code);  // its own files.txt is not listed on a second run
 
-        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}\n";
+        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}|{files[p].Length}\n";
         Assert.Equal(Line("A/z.bin") + Line("a/b/c.txt") + Line("b.txt"), first);
         Assert.Equal(first, File.ReadAllText(temp.Combine("files.txt")));
         var parsed = HotBag.ResourceManifest.Parse(first);
         Assert.Equal(["A/z.bin", "a/b/c.txt", "b.txt"], parsed.Entries.Select(e => e.Path));
+        // The size is a third field, so a shell that reads only path and digest reads them unchanged.
+        Assert.Equal(new[] { "A/z.bin", "a/b/c.txt", "b.txt" }.Select(p => Convert.ToHexStringLower(MD5.HashData(files[p]))), parsed.Entries.Select(e => e.Digest));
+        Assert.Equal(new long?[] { 2, 0, 1 }, parsed.Entries.Select(e => e.Size));
     }
 
     [Fact]
@@ -120,13 +123,24 @@ public sealed class PackCliTests
 
         Assert.Equal(0, result.Code);
         string assets = Path.Combine(output, "server", "assets");
-        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
+        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.release", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
         Assert.Equal(["bundles/ui.trove", "files.txt", "tessinhot.dll"], SyncWorld.FilesUnder(Path.Combine(output, "package", "StreamingAssets")));
         Assert.True(File.Exists(Path.Combine(output, "server", "config.json")));
         var settings = BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json"));
         Assert.Equal(1, settings.Int("bagtype", 0));
         byte[] manifest = File.ReadAllBytes(Path.Combine(assets, "files.txt"));
         Assert.True(ManifestSignature.Verify(manifest, File.ReadAllText(Path.Combine(assets, "files.txt.sig")), settings.ManifestPublicKey));
+        var release = ManifestRelease.Verify(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")), settings.ManifestPublicKey, out _);
+        Assert.True(release is { Version: 1 } && release.Describes(manifest));
+        Assert.Equal(1, settings.ContentVersion);
         Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(output, "package", "StreamingAssets", "files.txt")));
+
+        // Packaging again counts up from the server tree it replaces; --version sets the counter.
+        Assert.Equal(0, Run("package", content, "--out", output, "--key", key).Code);
+        Assert.Equal(2, ManifestRelease.ReadUnchecked(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")))!.Version);
+        Assert.Equal(0, Run("package", content, "--out", output, "--key", key, "--version", "40").Code);
+        Assert.Equal(40, ManifestRelease.ReadUnchecked(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")))!.Version);
+        Assert.Equal(40, BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json")).ContentVersion);
+        Assert.Equal(2, Run("package", content, "--out", output, "--key", key, "--version", "0").Code);
     }
 }

@@ -27,12 +27,17 @@ public sealed class SyncWorld : IDisposable
         Platform.PersistentDataPath = _temp.Combine("persistent");
         Directory.CreateDirectory(PackageDir);
         Directory.CreateDirectory(ServerAssets);
-        BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{ManifestSignature.PublicKeyText(_key)}}"}""");
+        DownloadsInFlight(null);
         GameCommon.ActionShowMsg = m => Messages.Add(m);
         Loop = new EngineLoop(new HeadlessBackend(), Clock);
         Server = new FaultServer(_temp.Combine("server"));
         HotBagConfig.ServerPath = Server.AssetsUrl;
     }
+
+    /// <summary>Build settings with this world's key and, when given, the number of downloads at once.</summary>
+    public void DownloadsInFlight(int? count) => BuildSettings.Current = BuildSettings.Parse(count is { } n
+        ? $$"""{"manifestPublicKey":"{{ManifestSignature.PublicKeyText(_key)}}","downloadsInFlight":{{n}}}"""
+        : $$"""{"manifestPublicKey":"{{ManifestSignature.PublicKeyText(_key)}}"}""");
 
     public ManualClock Clock { get; } = new();
     public EngineLoop Loop { get; }
@@ -46,11 +51,18 @@ public sealed class SyncWorld : IDisposable
     public string TempRoot => _temp.Path;
 
     public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The manifest bytes of the given files.</summary>
+    public static byte[] ManifestBytes(params (string Path, byte[] Content)[] files) => Bytes(ManifestOf(files));
     public static string Md5(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
 
     /// <summary>A manifest listing the given files with their true digests, "\n" after each line.</summary>
     public static string ManifestOf(IEnumerable<(string Path, byte[] Content)> files) =>
         string.Concat(files.Select(f => $"{f.Path}|{Md5(f.Content)}\n"));
+
+    /// <summary>A manifest as the packing tool writes it: path, digest and size.</summary>
+    public static string SizedManifestOf(IEnumerable<(string Path, byte[] Content)> files) =>
+        string.Concat(files.Select(f => $"{f.Path}|{Md5(f.Content)}|{f.Content.Length}\n"));
 
     public void WriteFile(string root, string relative, byte[] content)
     {
@@ -76,13 +88,25 @@ public sealed class SyncWorld : IDisposable
         return manifest;
     }
 
-    public void Publish(string manifest, params (string Path, byte[] Content)[] files)
+    public void Publish(string manifest, params (string Path, byte[] Content)[] files) => Publish(Bytes(manifest), files);
+
+    /// <summary>Publishes exact manifest bytes with its release record, by default the next version.</summary>
+    public void Publish(byte[] manifest, (string Path, byte[] Content)[] files, long? version = null)
     {
         foreach (var f in files) WriteFile(ServerAssets, f.Path, f.Content);
-        byte[] bytes = Bytes(manifest);
-        File.WriteAllBytes(Path.Combine(ServerAssets, "files.txt"), bytes);
-        File.WriteAllText(Path.Combine(ServerAssets, "files.txt.sig"), ManifestSignature.Sign(bytes, _key));
+        File.WriteAllBytes(Path.Combine(ServerAssets, "files.txt"), manifest);
+        File.WriteAllText(Path.Combine(ServerAssets, "files.txt.sig"), ManifestSignature.Sign(manifest, _key));
+        File.WriteAllText(Path.Combine(ServerAssets, ManifestRelease.FileName), Release(manifest, version ?? ++PublishedVersion));
     }
+
+    /// <summary>The release version of the last <see cref="Publish(byte[], ValueTuple{string, byte[]}[], long?)"/> that counted up.</summary>
+    public long PublishedVersion { get; private set; }
+
+    /// <summary>A signed release record of these manifest bytes with this world's key.</summary>
+    public string Release(byte[] manifest, long version) => ManifestRelease.For(manifest, version, DateTimeOffset.UtcNow).Sign(_key);
+
+    /// <summary>The package's verification key, as base64 text.</summary>
+    public string PublicKey => ManifestSignature.PublicKeyText(_key);
 
     /// <summary>Makes the data directory look like a finished earlier sync of these files.</summary>
     public void Installed(params (string Path, byte[] Content)[] files)
@@ -99,6 +123,9 @@ public sealed class SyncWorld : IDisposable
 
     /// <summary>Runs frames until the sync settles (complete, failed, or no routine left) or the condition holds.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 5_000) => Loop.RunUntil(done, maxFrames);
+
+    /// <summary>Runs frames until a condition on files that the web workers write holds; nothing wakes the loop for those, so it looks every few milliseconds.</summary>
+    public bool RunUntilOnDisk(Func<bool> done) => Loop.RunUntil(done, 4_000, ioWait: TimeSpan.FromMilliseconds(5));
 
     /// <summary>Holds a server path back; its arrival wakes the loop.</summary>
     public FaultServer.Hold HoldBack(string path) => Server.HoldBack(path, () => Loop.MainThread.Post(static () => { }));

@@ -43,7 +43,8 @@ public sealed class SyncFaultTests
         Assert.Equal("正在更新", sync.Info.msg);
         Assert.Empty(sync.Callbacks);
         Assert.False(File.Exists(world.DataFile(path)));
-        Assert.DoesNotContain(SyncWorld.FilesUnder(world.DataDir), f => f.EndsWith(".part", StringComparison.Ordinal));
+        // These lines give no size, so no download here is one to continue (SyncTransferTests has those).
+        Assert.DoesNotContain(SyncWorld.FilesUnder(world.DataDir), f => f.Contains(".part", StringComparison.Ordinal));
         Assert.Equal(oldManifest, File.ReadAllText(world.DataFile("files.txt")));
         Assert.Contains(world.LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
         world.Loop.Step(1);  // nothing left to run, nothing raised
@@ -55,8 +56,8 @@ public sealed class SyncFaultTests
         { "files.txt", Fault.Status, 404, "404" },
         { "files.txt", Fault.Status, 500, "500" },
         { "files.txt", Fault.DropMidBody, 0, "" },
-        { "files.txt.sig", Fault.Status, 404, "signature" },
-        { "files.txt.sig", Fault.Corrupt, 0, "does not verify" },
+        { "files.txt.release", Fault.Status, 404, "release record" },
+        { "files.txt.release", Fault.Corrupt, 0, "release record" },
     };
 
     [Theory]
@@ -75,20 +76,28 @@ public sealed class SyncFaultTests
     }
 
     [Theory]
-    [InlineData("not base64 at all!")]
-    [InlineData("")]
-    [InlineData("AAAA")]
-    public void A_malformed_signature_fails_before_the_data_directory_is_touched(string signature)
+    [InlineData("not base64 at all!", "no signature line")]
+    [InlineData("", "no signature line")]
+    [InlineData("hotbag-release 1\nversion 9\nsignature AAAA\n", "does not verify")]
+    [InlineData("{sig}", "no signature line")]
+    public void A_malformed_release_record_fails_before_the_data_directory_is_touched_after_one_fetch_past_caches(string record, string reason)
     {
         using var world = new SyncWorld();
         world.Installed(Installed);
         world.Publish(Remote);
-        File.WriteAllText(Path.Combine(world.ServerAssets, "files.txt.sig"), signature);
+        string release = Path.Combine(world.ServerAssets, "files.txt.release");
+        // The bare signature that older shells read is not a release record.
+        record = record.Replace("{sig}", File.ReadAllText(Path.Combine(world.ServerAssets, "files.txt.sig")));
+        File.WriteAllText(release, record);
         var sync = world.NewSync().Start(update: true);
 
         Assert.True(sync.RunToEnd());
 
-        AssertFailedUntouched(world, sync, "does not verify");
+        AssertFailedUntouched(world, sync, reason);
+        var pair = world.Server.Seen.Select(r => (r.Path, Fresh: r.Query.StartsWith("?t=", StringComparison.Ordinal), r.CacheControl)).ToArray();
+        Assert.Equal(
+            [("/assets/files.txt", false, "no-cache"), ("/assets/files.txt.release", false, "no-cache"),
+             ("/assets/files.txt", true, "no-cache"), ("/assets/files.txt.release", true, "no-cache")], pair);
     }
 
     [Fact]
@@ -99,7 +108,7 @@ public sealed class SyncFaultTests
         world.Publish(Remote);
         using var other = ManifestSignature.CreateKey();
         byte[] manifest = File.ReadAllBytes(Path.Combine(world.ServerAssets, "files.txt"));
-        File.WriteAllText(Path.Combine(world.ServerAssets, "files.txt.sig"), ManifestSignature.Sign(manifest, other));
+        File.WriteAllText(Path.Combine(world.ServerAssets, "files.txt.release"), ManifestRelease.For(manifest, 5, DateTimeOffset.UtcNow).Sign(other));
         var foreign = world.NewSync().Start(update: true);
         Assert.True(foreign.RunToEnd());
         AssertFailedUntouched(world, foreign, "does not verify");
@@ -108,7 +117,7 @@ public sealed class SyncFaultTests
         File.AppendAllText(Path.Combine(world.ServerAssets, "files.txt"), "extra.txt|00000000000000000000000000000000\n");
         var changed = world.NewSync().Start(update: true);
         Assert.True(changed.RunToEnd());
-        AssertFailedUntouched(world, changed, "does not verify");
+        AssertFailedUntouched(world, changed, "names other manifest bytes");
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class SyncRoadTests
         Assert.Equal([0, 103, 105, 200], sync.Road);
         Assert.Equal([200], sync.Callbacks);
         Assert.Equal(0, sync.Info.maxcount);
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig"], world.Server.Requests);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release"], world.Server.Requests);
         Assert.Equal(remote, File.ReadAllText(world.DataFile("files.txt")));
         Assert.Equal(["进入HotStart hotupdate:True", "已经拥有数据目录", "热更新资源", "开始热更新服务器的资源", "热更新结束了"], world.Messages);
     }
@@ -89,7 +89,7 @@ public sealed class SyncRoadTests
         Assert.Equal([0, 101, 102, 103, 104, 105, 200], sync.Road);
         Assert.Equal([200], sync.Callbacks);
         Assert.Equal("module v2", File.ReadAllText(world.DataFile("tessinhot.dll")));
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/tessinhot.dll"], world.Server.Requests);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/tessinhot.dll"], world.Server.Requests);
         Assert.Equal((1, 1), (sync.Info.indexcount, sync.Info.maxcount));
         Assert.Equal("资源加载完成", sync.Info.msg);
     }

@@ -25,7 +25,7 @@ public sealed class SyncUpdatePassTests
         Assert.True(sync.RunToEnd());
         Assert.Equal([0, 103, 104, 105, 200], sync.Road);
         Assert.Equal((3, 3), (sync.Info.indexcount, sync.Info.maxcount));
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/a.txt", "/assets/b.txt", "/assets/c.txt"], world.Server.Requests);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/a.txt", "/assets/b.txt", "/assets/c.txt"], world.Server.Requests);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class SyncUpdatePassTests
         Assert.True(sync.RunToEnd());
 
         Assert.Equal(200, sync.Info.state);
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/real.txt"], world.Server.Requests);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/real.txt"], world.Server.Requests);
         Assert.Equal(manifest, File.ReadAllText(world.DataFile("files.txt")));
         Assert.False(File.Exists(world.DataFile(".idea/workspace.xml")));
     }
@@ -121,16 +121,40 @@ public sealed class SyncUpdatePassTests
         File.WriteAllText(Path.Combine(world.ServerAssets, "..", "outside.txt"), "evil");
         world.Publish($"{path}|{SyncWorld.Md5(SyncWorld.Bytes("evil"))}\ninside.txt|{SyncWorld.Md5(inside.Item2)}\n", inside);
         string dataRelative = Path.GetRelativePath(world.TempRoot, world.DataDir).Replace('\\', '/').TrimEnd('/') + "/";
-        string[] OutsideData() => SyncWorld.FilesUnder(world.TempRoot).Where(f => !f.StartsWith(dataRelative, StringComparison.Ordinal)).ToArray();
+        // The accepted release version is kept beside the data directory, and only there.
+        string releaseRecord = dataRelative.TrimEnd('/') + ".release";
+        string[] OutsideData() => SyncWorld.FilesUnder(world.TempRoot).Where(f => !f.StartsWith(dataRelative, StringComparison.Ordinal) && f != releaseRecord).ToArray();
         string[] before = OutsideData();
 
         var sync = world.NewSync().Start(update: true);
         Assert.True(sync.RunToEnd());
 
         Assert.Equal(200, sync.Info.state);
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.sig", "/assets/inside.txt"], world.Server.Requests);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/inside.txt"], world.Server.Requests);
         Assert.Equal(before, OutsideData());
         Assert.Equal(["files.txt", "inside.txt"], SyncWorld.FilesUnder(world.DataDir));
+        Assert.Contains(world.LogLines, l => l.EndsWith("manifest entry skipped, its path leaves the data directory: " + path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_lines_of_white_space_in_the_server_manifest_name_no_file()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var first = F("HotBagTemporary", "bundle manifest");
+        var second = F("b.txt", "b");
+        byte[] manifest = [0xEF, 0xBB, 0xBF, .. SyncWorld.Bytes($"HotBagTemporary|{SyncWorld.Md5(first.Item2)}\r\n\r\n \t\nb.txt|{SyncWorld.Md5(second.Item2)}\r\n")];
+        world.Publish(manifest, [first, second]);
+
+        var sync = world.NewSync().Start(update: true);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(2, sync.Info.maxcount);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/HotBagTemporary", "/assets/b.txt"], world.Server.Requests);
+        Assert.Equal(manifest, File.ReadAllBytes(world.DataFile("files.txt")));
+        Assert.DoesNotContain(world.LogLines, l => l.Contains("leaves the data directory", StringComparison.Ordinal));
+        Assert.Equal(2, world.LogLines.Count(l => l.EndsWith("manifest entry skipped: a line of white space names no file", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -147,5 +171,6 @@ public sealed class SyncUpdatePassTests
         Assert.Equal(200, sync.Info.state);
         Assert.Equal(["files.txt", "ok.txt"], SyncWorld.FilesUnder(world.DataDir));
         Assert.False(File.Exists(Path.Combine(world.DataDir, "..", "secret.txt")));
+        Assert.Contains(world.LogLines, l => l.EndsWith("manifest entry skipped, its path leaves the data directory: ../secret.txt", StringComparison.Ordinal));
     }
 }

@@ -21,7 +21,7 @@ internal static class DirectHttp
     public static bool Handles(HttpMethod method, string url, out Uri uri)
     {
         uri = null!;
-        return method == HttpMethod.Get && !ProxyConfigured && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
+        return method == HttpMethod.Get && !ProxyConfigured && SharedHttp.GetClient is null && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
     }
 
     /// <summary>Sends the GET and reads the answer's head; the body is left on the connection for the caller.</summary>

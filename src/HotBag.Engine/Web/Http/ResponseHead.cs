@@ -25,6 +25,9 @@ internal sealed class ResponseHead
     /// <summary>The connection cannot carry another request after this answer.</summary>
     public bool ClosesConnection { get; private set; }
     public string? Location { get; private set; }
+    public string? ETag { get; private set; }
+    public string? LastModified { get; private set; }
+    public string? ContentRange { get; private set; }
 
     public bool IsInterim => Status is >= 100 and < 200;
 
@@ -45,6 +48,9 @@ internal sealed class ResponseHead
             else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)) transferEncoding = Join(transferEncoding, value);
             else if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase)) connection = Join(connection, value);
             else if (name.Equals("Location", StringComparison.OrdinalIgnoreCase)) result.Location = value;
+            else if (name.Equals("ETag", StringComparison.OrdinalIgnoreCase)) result.ETag = value;
+            else if (name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)) result.LastModified = value;
+            else if (name.Equals("Content-Range", StringComparison.OrdinalIgnoreCase)) result.ContentRange = value;
         }
         result.DecideFraming(transferEncoding, connection);
         return result;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace HotBag.Tools.Tests.Support;
+namespace HotBag.Testing;
 
 /// <summary>
 /// Debian's nginx serving a folder on 127.0.0.1 with a throw-away configuration, started and
@@ -14,7 +14,10 @@ public sealed class NginxServer : IDisposable
     private readonly TempDirectory _work = new();
     private readonly Process? _process;
 
-    public NginxServer(string root)
+    /// <param name="root">The folder served at "/".</param>
+    /// <param name="serverBlock">More directives for the server block (locations, headers).</param>
+    /// <param name="logAccess">Keep an access log (<see cref="AccessLog"/>), one line per request.</param>
+    public NginxServer(string root, string serverBlock = "", bool logAccess = false)
     {
         string? binary = Candidates.FirstOrDefault(File.Exists);
         if (binary is null)
@@ -22,7 +25,7 @@ public sealed class NginxServer : IDisposable
             Unavailable = "nginx is not installed (Debian package nginx-light; scripts/ensure-deps.sh installs it as root)";
             return;
         }
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         string conf = _work.Combine("nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
@@ -32,18 +35,19 @@ public sealed class NginxServer : IDisposable
             error_log {{_work.Combine("error.log")}} warn;
             events { worker_connections 64; }
             http {
-                access_log off;
+                {{(logAccess ? $"access_log {_work.Combine("access.log")};" : "access_log off;")}}
                 client_body_temp_path {{_work.Combine("body")}};
                 proxy_temp_path {{_work.Combine("proxy")}};
                 fastcgi_temp_path {{_work.Combine("fastcgi")}};
                 uwsgi_temp_path {{_work.Combine("uwsgi")}};
                 scgi_temp_path {{_work.Combine("scgi")}};
-                types { text/plain txt sig; }
+                types { text/plain txt sig release; }
                 default_type application/octet-stream;
                 sendfile on;
                 server {
                     listen 127.0.0.1:{{Port}};
                     root {{Path.GetFullPath(root)}};
+                    {{serverBlock}}
                 }
             }
             """);
@@ -68,13 +72,13 @@ public sealed class NginxServer : IDisposable
     public string? Unavailable { get; private set; }
     public int Port { get; }
     public string Url => $"http://127.0.0.1:{Port}/";
+    /// <summary>The access log itself (with <c>logAccess</c>), in nginx's combined format.</summary>
+    public string AccessLogFile => _work.Combine("access.log");
+    /// <summary>Request lines seen so far (with <c>logAccess</c>): "GET /assets/a.trove?v=… HTTP/1.1".</summary>
+    public IReadOnlyList<string> AccessLog => File.Exists(_work.Combine("access.log"))
+        ? File.ReadAllLines(_work.Combine("access.log")).Select(l => l.Split('"') is { Length: > 1 } parts ? parts[1] : l).ToArray()
+        : [];
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     /// <summary>Polls the port until nginx accepts connections or exits (start-up, not a test wait).</summary>
     private bool WaitUntilListening(TimeSpan limit)

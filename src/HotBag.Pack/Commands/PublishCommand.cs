@@ -1,0 +1,45 @@
+using HotBag.Pack.Cli;
+using HotBag.Pack.Content;
+
+namespace HotBag.Pack.Commands;
+
+/// <summary>Publishes a server tree into the folder that an origin serves, in an order no device can see half done.</summary>
+public sealed class PublishCommand : IPackCommand
+{
+    public string Name => "publish";
+    public string Summary => "copy a server tree into an origin's folder, manifest last";
+    public IReadOnlyCollection<string> ValueOptions => ["key"];
+    public string Usage => """
+        usage: hotbag-pack publish SERVER_TREE ORIGIN_DIR --key PUBLIC_KEY
+
+        Copies a server tree (the server/ folder that 'package' writes) into ORIGIN_DIR, the
+        folder an origin serves (an nginx root, a bucket mirror): new and changed files first,
+        each written beside its target and moved into place, then assets/files.txt.release,
+        assets/files.txt.sig and last assets/files.txt. Files that the tree does not hold stay.
+        Refuses a tree whose manifest does not verify with the key, whose files differ from
+        its manifest, or whose release version is older than the one ORIGIN_DIR holds.
+          --key PUBLIC_KEY  the verification key: its base64 text (as keygen prints it), a file
+                            holding it, or the package's buildsettings.json
+
+        """;
+
+    public int Run(ArgumentReader args, PackConsole console)
+    {
+        string tree = args.Required("SERVER_TREE");
+        string origin = args.Required("ORIGIN_DIR");
+        string key = PublicKeyArgument.Resolve(args.RequiredOption("key", "PUBLIC_KEY"));
+        args.EnsureAllUsed();
+        if (!Directory.Exists(tree)) throw new UsageException($"no such server tree: {tree}");
+        Directory.CreateDirectory(origin);
+
+        var publisher = new TreePublisher(Path.GetFullPath(tree), Path.GetFullPath(origin));
+        var plan = publisher.Prepare(key);
+        string from = plan.Replaced is null ? "nothing published before" : $"replacing version {plan.Replaced.Version}";
+        console.Error.WriteLine($"publish: version {plan.Release.Version} ({from}): {plan.New.Count} new, {plan.Changed.Count} changed, {plan.Unchanged} unchanged");
+        publisher.Publish(plan, console);
+        foreach (var file in plan.New) console.Out.WriteLine($"new      {file.Replace('\\', '/')}");
+        foreach (var file in plan.Changed) console.Out.WriteLine($"changed  {file.Replace('\\', '/')}");
+        console.Out.WriteLine($"published version {plan.Release.Version}: {plan.New.Count + plan.Changed.Count} files, {plan.Bytes} bytes; manifest last");
+        return 0;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Security.Cryptography;
+using HotBag.Engine;
+
+namespace HotBag;
+
+/// <summary>
+/// Fetches the files of an update pass, up to a given number at once, in manifest order of
+/// starting. Each body is checked against its digest and moved under its listed name only
+/// then. The first failure starts nothing new, cancels the transfers in flight and discards
+/// their partial files; the queue is done once none is left in flight. Large bodies go through
+/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. Everything
+/// here runs on the main thread, in the completions of the requests.
+/// </summary>
+internal sealed class DownloadQueue
+{
+    private readonly IReadOnlyList<QueuedFile> _files;
+    private readonly int _inFlight;
+    private readonly PartialFiles _partials;
+    private readonly ISet<string> _listed;
+    private readonly List<Transfer> _active = new();
+    private int _next;
+    private long _bytesFinished;
+    private bool _stopped;
+
+    /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
+    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, ISet<string> listed)
+    {
+        _files = files;
+        _inFlight = Math.Max(1, inFlight);
+        _partials = partials;
+        _listed = listed;
+        BytesToFetch = files.All(f => f.Size is not null) ? files.Sum(f => f.Size!.Value) : -1;
+    }
+
+    /// <summary>A file was checked and put under its listed name.</summary>
+    public event Action<QueuedFile>? Finished;
+
+    /// <summary>The remote URL of the first file that failed (without its version query), or null.</summary>
+    public string? FailedAt { get; private set; }
+    /// <summary>What went wrong with that file, for the log.</summary>
+    public string? Problem { get; private set; }
+    /// <summary>The first failure was a body whose digest differs from its listed one (a publish since the manifest was read).</summary>
+    public bool DigestMismatch { get; private set; }
+    /// <summary>An error reading or writing a local file, which ends the pass where it is (no 999).</summary>
+    public Exception? LocalError { get; private set; }
+    public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
+
+    /// <summary>The listed sizes of all queued files together; -1 when a line gives none.</summary>
+    public long BytesToFetch { get; }
+
+    /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in flight.</summary>
+    public long BytesDone => _bytesFinished + _active.Sum(t => t.Request.BytesReceived);
+
+    /// <summary>The partial files this pass may continue; any other partial file is of no use to it.</summary>
+    public IEnumerable<string> ContinuablePartials() =>
+        _files.Select(f => _partials.PartialPath(f, _listed)).OfType<string>();
+
+    /// <summary>Files checked and put under their listed names so far.</summary>
+    public int FinishedCount { get; private set; }
+
+    public void Start() => StartMore();
+
+    /// <summary>Abandons the queue at once (the sync was stopped): nothing more is started or accepted; continuable partial files stay.</summary>
+    public void Stop()
+    {
+        _stopped = true;
+        foreach (var transfer in _active) transfer.Request.Abort();
+        _active.Clear();
+    }
+
+    private void StartMore()
+    {
+        while (!_stopped && FailedAt is null && LocalError is null && _active.Count < _inFlight && _next < _files.Count)
+        {
+            var transfer = Begin(_files[_next++]);
+            _active.Add(transfer);
+            transfer.Request.Completed += _ => OnCompleted(transfer);
+        }
+    }
+
+    private Transfer Begin(QueuedFile file)
+    {
+        if (_partials.PartialPath(file, _listed) is not { } partial)
+            return new Transfer(file, HotUpDateFiles.FetchChecked(file.Remote, file.Local, file.Digest), null);
+        string? validator = PartialFiles.ValidatorOf(partial, file.Size);
+        if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
+        var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
+            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
+            .Send();
+        return new Transfer(file, request, partial);
+    }
+
+    private void OnCompleted(Transfer transfer)
+    {
+        if (_stopped || !_active.Remove(transfer)) return;
+        try { Settle(transfer); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e, "update pass");
+            LocalError ??= e;
+            foreach (var other in _active) other.Request.Abort();
+        }
+        StartMore();
+    }
+
+    private void Settle(Transfer transfer)
+    {
+        var (file, request, partial) = transfer;
+        bool cancelled = FailedAt is not null;
+        if (!request.IsSuccess)
+        {
+            // A transfer cancelled for another's failure is discarded; one that broke itself keeps
+            // a continuable partial for the next pass.
+            if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
+            if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: false);
+        }
+        else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
+        {
+            HotUpDateFiles.Discard(request);
+            if (partial is not null) PartialFiles.Discard(partial);
+            Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null);
+        }
+        else
+        {
+            HotUpDateFiles.Accept(request, file.Local);
+            if (partial is not null) PartialFiles.Discard(partial);
+            _bytesFinished += file.Size ?? request.BytesReceived;
+            FinishedCount++;
+            Finished?.Invoke(file);
+        }
+    }
+
+    private void Fail(string remote, string problem, bool digestMismatch)
+    {
+        if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
+        foreach (var other in _active) other.Request.Abort();
+    }
+
+    private static string DigestProblem(WebRequest request, string? expected) => expected is null
+        ? $"{request.Url} has no digest in the manifest"
+        : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
+
+    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial);
+}

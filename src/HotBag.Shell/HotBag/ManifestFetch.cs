@@ -1,0 +1,67 @@
+using System.Collections;
+using HotBag.Engine;
+using HotBag.Shell;
+
+namespace HotBag;
+
+/// <summary>
+/// Fetches the resource server's manifest and its release record as one pair. Both requests ask
+/// caches to revalidate; a pair whose record is missing, does not verify, names other manifest
+/// bytes or is refused as a rollback may be a cache's mix of two publishes, so it is fetched once
+/// more past every cache (a unique query token) before it counts as refused.
+/// </summary>
+internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<WebRequest, WebRequest> track)
+{
+    public string ManifestUrl => serverPath + HotBagConfig.ConfigName;
+    /// <summary>The manifest's exact bytes once the pair is accepted.</summary>
+    public byte[]? Manifest { get; private set; }
+    public ManifestRelease? Release { get; private set; }
+    /// <summary>Why the pass must fail, or null when the pair is accepted.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The fetch as a routine step; <paramref name="pastCaches"/> skips straight to the origin.</summary>
+    public IEnumerator Run(bool pastCaches)
+    {
+        for (int attempt = pastCaches ? 1 : 0; attempt < 2; attempt++)
+        {
+            var manifest = track(Get(ManifestUrl, attempt));
+            yield return manifest;
+            if (!manifest.IsSuccess)
+            {
+                Failure = manifest.Error ?? "request failed";
+                yield break;
+            }
+            string releaseUrl = serverPath + ManifestRelease.FileName;
+            var record = track(Get(releaseUrl, attempt));
+            yield return record;
+            string? problem = Check(manifest.Bytes, record, releaseUrl, out var release);
+            if (problem is null)
+            {
+                Log.Info($"manifest release {release!.Version}, published {release.Published:yyyy-MM-dd HH:mm:ss} UTC");
+                Manifest = manifest.Bytes;
+                Release = release;
+                Failure = null;
+                yield break;
+            }
+            Failure = problem;
+            // Without a key no second answer can verify either.
+            if (string.IsNullOrWhiteSpace(BuildSettings.Current.ManifestPublicKey)) yield break;
+            if (attempt == 0) Log.Warning($"{problem}; fetching the manifest and its release record again past any cache");
+        }
+    }
+
+    private static WebRequest Get(string url, int attempt) =>
+        WebRequest.Get(attempt == 0 ? url : ResourceUrls.PastCaches(url)).SetHeader("Cache-Control", ResourceUrls.Revalidate).Send();
+
+    private string? Check(byte[] manifest, WebRequest record, string releaseUrl, out ManifestRelease? release)
+    {
+        release = null;
+        if (!record.IsSuccess) return $"manifest release record {releaseUrl} not available: {record.Error}";
+        string? key = BuildSettings.Current.ManifestPublicKey;
+        if (string.IsNullOrWhiteSpace(key)) return "no manifest verification key in the build settings";
+        release = ManifestRelease.Verify(record.Bytes, key, out string problem);
+        if (release is null) return $"{releaseUrl}: {problem}";
+        if (!release.Describes(manifest)) return $"{releaseUrl} names other manifest bytes than {ManifestUrl} (a manifest of another publish)";
+        return guard.Refusal(release);
+    }
+}

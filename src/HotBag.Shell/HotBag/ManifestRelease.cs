@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace HotBag;
+
+/// <summary>
+/// The release record published beside a manifest as "files.txt.release": the content's version
+/// counter, the time it was signed for publishing, and the SHA-256 of the manifest's exact bytes,
+/// one "name value" line each, then a "signature" line that signs every byte before it
+/// (ECDSA P-256 over SHA-256, r||s, base64, the key of <see cref="ManifestSignature"/>).
+/// A device accepts a manifest only with a record that verifies and names its bytes, and keeps
+/// the highest version it accepted, so an older manifest, validly signed, cannot be served to it.
+/// </summary>
+public sealed record ManifestRelease(long Version, DateTimeOffset Published, string ManifestSha256)
+{
+    public const string FileName = "files.txt.release";
+    /// <summary>A record is a few lines; anything longer is not one.</summary>
+    public const int MaxLength = 4096;
+    private const string FormatLine = "hotbag-release 1";
+    private const string SignatureKey = "signature ";
+
+    /// <summary>The record of <paramref name="manifest"/> at <paramref name="version"/>.</summary>
+    public static ManifestRelease For(ReadOnlySpan<byte> manifest, long version, DateTimeOffset published)
+    {
+        if (version < 1) throw new ArgumentOutOfRangeException(nameof(version), "a release version counts from 1");
+        return new(version, TruncateToSeconds(published.ToUniversalTime()), Sha256Of(manifest));
+    }
+
+    /// <summary>True when this record names exactly these manifest bytes.</summary>
+    public bool Describes(ReadOnlySpan<byte> manifest) => Sha256Of(manifest) == ManifestSha256;
+
+    /// <summary>The record's text, signed with <paramref name="key"/>.</summary>
+    public string Sign(ECDsa key)
+    {
+        string body = Body();
+        return body + SignatureKey + ManifestSignature.Sign(Encoding.UTF8.GetBytes(body), key) + "\n";
+    }
+
+    /// <summary>
+    /// Reads a record and checks its signature with <paramref name="publicKeyText"/>; null and a
+    /// reason when it is malformed, oversized or not signed by that key.
+    /// </summary>
+    public static ManifestRelease? Verify(ReadOnlySpan<byte> record, string? publicKeyText, out string problem)
+    {
+        if (record.Length > MaxLength) { problem = $"release record of {record.Length} bytes is too long"; return null; }
+        string text;
+        try { text = new UTF8Encoding(false, true).GetString(record); }
+        catch (DecoderFallbackException) { problem = "release record is not UTF-8 text"; return null; }
+        int signatureAt = text.LastIndexOf("\n" + SignatureKey, StringComparison.Ordinal) + 1;
+        if (signatureAt <= 0) { problem = "release record has no signature line"; return null; }
+        string body = text[..signatureAt];
+        string signature = text[(signatureAt + SignatureKey.Length)..].Trim();
+        if (!ManifestSignature.Verify(Encoding.UTF8.GetBytes(body), signature, publicKeyText))
+        {
+            problem = "release record signature does not verify";
+            return null;
+        }
+        return Parse(body, out problem);
+    }
+
+    /// <summary>
+    /// Reads a record without checking its signature, for the content tool's own trees (counting
+    /// versions up, reporting what an origin holds); null when it is not a record.
+    /// </summary>
+    public static ManifestRelease? ReadUnchecked(ReadOnlySpan<byte> record)
+    {
+        if (record.Length > MaxLength) return null;
+        string text = Encoding.UTF8.GetString(record);
+        int signatureAt = text.LastIndexOf("\n" + SignatureKey, StringComparison.Ordinal) + 1;
+        return signatureAt <= 0 ? null : Parse(text[..signatureAt], out _);
+    }
+
+    private string Body() =>
+        $"{FormatLine}\nversion {Version.ToString(CultureInfo.InvariantCulture)}\n"
+        + $"published {Published.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)}\n"
+        + $"manifest-sha256 {ManifestSha256}\n";
+
+    // Only signed bytes get here; a malformed record still gets a reason rather than an error.
+    private static ManifestRelease? Parse(string body, out string problem)
+    {
+        var lines = body.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0 || lines[0].TrimEnd() != FormatLine) { problem = "release record of an unknown format"; return null; }
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var line in lines.Skip(1))
+        {
+            int space = line.IndexOf(' ');
+            if (space > 0) fields.TryAdd(line[..space], line[(space + 1)..].Trim());
+        }
+        problem = "";
+        if (!fields.TryGetValue("version", out var v) || !long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long version) || version < 1)
+            problem = "release record has no valid version";
+        else if (!fields.TryGetValue("published", out var p)
+                 || !DateTimeOffset.TryParseExact(p, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var published))
+            problem = "release record has no valid publish time";
+        else if (!fields.TryGetValue("manifest-sha256", out var sha) || sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower))
+            problem = "release record has no valid manifest digest";
+        else
+            return new ManifestRelease(version, published, sha);
+        return null;
+    }
+
+    private static string Sha256Of(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    private static DateTimeOffset TruncateToSeconds(DateTimeOffset t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+}

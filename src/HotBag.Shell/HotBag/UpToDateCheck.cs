@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using HotBag.Engine;
+
+namespace HotBag;
+
+/// <summary>
+/// The update pass's up-to-date check: which listed files are missing or differ from their
+/// entry. A few worker threads look at the files ahead (path, existence, MD5), and the main
+/// thread takes their findings in manifest order in short slices between frames, so the screen
+/// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
+/// exactly as one pass over the entries would: a path met a second time is looked at again on
+/// the main thread, since the first entry may have deleted its file. A local file error ends the
+/// check where it is; <see cref="ThrowIfFailed"/> raises it in the pass.
+/// A routine yields the check and resumes once it is over.
+/// </summary>
+internal sealed class UpToDateCheck : IMainThreadWait
+{
+    /// <summary>Hashing threads: enough to outrun one core's MD5, few enough to leave the machine responsive.</summary>
+    public static readonly int Hashers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
+    private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
+
+    private readonly IReadOnlyList<ManifestEntry> _entries;
+    private readonly HotUpDateFiles _files;
+    private readonly string _serverPath;
+    private readonly OrderedDictionary<string, string> _queue;
+    private readonly Dictionary<string, string?> _digests;
+    private readonly Action<ManifestEntry> _skipped;
+    private readonly MainThreadQueue _mainThread;
+    private readonly Finding[] _findings;
+    private readonly int[] _found;
+    private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
+    private int _claimed;
+    private int _liveWorkers;
+    private int _sliceScheduled;
+    private int _next;
+    private volatile bool _cancelled;
+    private ExceptionDispatchInfo? _failure;
+
+    private UpToDateCheck(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+    {
+        _entries = entries;
+        _files = files;
+        _serverPath = serverPath;
+        _queue = queue;
+        _digests = digests;
+        _skipped = skipped;
+        _mainThread = (EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.")).MainThread;
+        _findings = new Finding[entries.Count];
+        _found = new int[entries.Count];
+    }
+
+    /// <summary>
+    /// Starts checking <paramref name="entries"/>: each file to fetch goes into <paramref name="queue"/>
+    /// (remote URL to local path) with its listed digest in <paramref name="digests"/>;
+    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory.
+    /// </summary>
+    public static UpToDateCheck Start(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+    {
+        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped);
+        check.StartWorkers();
+        return check;
+    }
+
+    public bool IsDone => _next == _entries.Count || _failure is not null || _cancelled;
+    bool IYieldCondition.KeepWaiting => !IsDone;
+
+    /// <summary>Raises the local file error that ended the check, if one did.</summary>
+    public void ThrowIfFailed() => _failure?.Throw();
+
+    /// <summary>Stops the workers; nothing more is created, deleted or queued.</summary>
+    public void Cancel() => _cancelled = true;
+
+    private void StartWorkers()
+    {
+        if (_entries.Count == 0) return;
+        int workers = Math.Min(Hashers, _entries.Count);
+        _liveWorkers = workers;
+        // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
+        _mainThread.BeginOutstanding();
+        for (int i = 0; i < workers; i++)
+            new Thread(Work) { IsBackground = true, Name = "HotBag check" }.Start();
+    }
+
+    private void Work()
+    {
+        while (!_cancelled)
+        {
+            int i = Interlocked.Increment(ref _claimed) - 1;
+            if (i >= _entries.Count) break;
+            _findings[i] = Look(_entries[i]);
+            Volatile.Write(ref _found[i], 1);
+            if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+        }
+        if (Interlocked.Decrement(ref _liveWorkers) == 0) _mainThread.PostCompletion(Slice);
+    }
+
+    private Finding Look(ManifestEntry entry)
+    {
+        string? local = _files.LocalPath(entry.Path);
+        if (local is null) return default;
+        var finding = new Finding { Local = local, Key = Path.GetFullPath(local), Exists = File.Exists(local) };
+        if (!finding.Exists || entry.Digest is null) return finding;
+        try { finding.Digest = HotBagConfig.md5file(local); }
+        catch (Exception e) { finding.Error = ExceptionDispatchInfo.Capture(e); }
+        return finding;
+    }
+
+    /// <summary>On the main thread: applies the findings that are in, in order, for one slice.</summary>
+    private void Slice()
+    {
+        // Cleared before looking, so a finding that lands after the look schedules the next slice.
+        Interlocked.Exchange(ref _sliceScheduled, 0);
+        var watch = Stopwatch.StartNew();
+        while (!IsDone && Volatile.Read(ref _found[_next]) == 1)
+        {
+            try { Apply(_entries[_next], _findings[_next]); }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+                _cancelled = true;
+                return;
+            }
+            _findings[_next] = default;
+            _next++;
+            if (watch.Elapsed >= SliceBudget)
+            {
+                if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+                return;
+            }
+        }
+    }
+
+    private void Apply(ManifestEntry entry, Finding finding)
+    {
+        if (finding.Local is not { } local)
+        {
+            _skipped(entry);
+            return;
+        }
+        string folder = Path.GetDirectoryName(local)!;
+        if (_madeFolders.Add(folder)) Directory.CreateDirectory(folder);
+        bool again = !_seenFiles.Add(finding.Key!);
+        if (again ? File.Exists(local) : finding.Exists)
+        {
+            finding.Error?.Throw();
+            bool upToDate = again ? entry.IsUpToDate(local) : entry.Digest is not null && entry.Digest == finding.Digest;
+            if (upToDate) return;
+            File.Delete(local);
+        }
+        string remote = _serverPath + entry.Path;
+        _queue[remote] = local;
+        _digests[remote] = entry.Digest;
+    }
+
+    /// <summary>What a worker saw of one entry's file before the main thread acts on it.</summary>
+    private struct Finding
+    {
+        public string? Local;
+        public string? Key;
+        public bool Exists;
+        public string? Digest;
+        public ExceptionDispatchInfo? Error;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using HotBag.Engine.Tests.Support;
+
+namespace HotBag.Engine.Tests.Core;
+
+public class FramePacingTests
+{
+    private sealed class CountingBackend : IBackend
+    {
+        public int Renders;
+        public int ScreenWidth => 320;
+        public int ScreenHeight => 200;
+        public bool CloseRequested => false;
+        public void PollInput(EngineLoop loop) { }
+        public void Render(EngineLoop loop) => Renders++;
+        public void Dispose() { }
+    }
+
+    private sealed class Fetcher : Component
+    {
+        public string File = "";
+        public int Count;
+        public int Fetched;
+        public int FrameSteps;
+        public readonly List<WebRequest> Failed = new();
+
+        protected override void Start()
+        {
+            StartRoutine(Fetch());
+            StartRoutine(EveryFrame());
+        }
+
+        private IEnumerator Fetch()
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var request = WebRequest.Get(File).Send();
+                yield return request;
+                if (!request.IsSuccess) Failed.Add(request);
+                Fetched++;
+            }
+            EngineLoop.Current!.Quit();
+        }
+
+        private IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                FrameSteps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Run_serves_requests_awaited_one_after_another_between_frames_without_drawing_for_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("hotbag-pacing");
+        try
+        {
+            string file = Path.Combine(dir.FullName, "a.txt");
+            System.IO.File.WriteAllText(file, "a");
+            var backend = new CountingBackend();
+            // The manual clock stands still, so every frame interval stays open until no work comes.
+            using var loop = new EngineLoop(backend, new ManualClock()) { TargetFrameRate = 60 };
+            var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
+            fetcher.File = file;
+            fetcher.Count = 40;
+
+            loop.Run();
+
+            Assert.Equal(40, fetcher.Fetched);
+            Assert.Empty(fetcher.Failed);
+            // One frame per completion would draw 40 times; completions are served between frames.
+            Assert.InRange(backend.Renders, 1, 10);
+            // Routines waiting for the next frame run once per frame, never between frames.
+            Assert.Equal(backend.Renders, fetcher.FrameSteps);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void Work_posted_between_frames_runs_on_the_loop_thread_before_the_next_frame()
+    {
+        using var t = new TestLoop();
+        int loopThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        t.Loop.Step(0.01);
+        var poster = new Thread(() => t.Loop.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        Assert.True(t.Loop.MainThread.WaitForWork(TimeSpan.FromSeconds(5)));
+        poster.Join();
+        long frame = t.Loop.Time.FrameCount;
+
+        t.Loop.ServeCompletions();
+
+        Assert.Equal(loopThread, ranOn);
+        Assert.Equal(frame, t.Loop.Time.FrameCount);
+        Assert.False(t.Loop.MainThread.WaitForWork(TimeSpan.Zero));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Security.Cryptography;
+using System.Text;
+using HotBag.Engine;
+using HotBag.Shell.Tests.Support;
+
+namespace HotBag.Shell.Tests.HotBag;
+
+/// <summary>The update pass's check: what it deletes, creates and queues, in manifest order, while workers hash ahead.</summary>
+public sealed class UpToDateCheckTests : IDisposable
+{
+    private const string Server = "http://server/assets/";
+    private readonly TempDirectory _data = new();
+    private readonly EngineLoop _loop = new(new HeadlessBackend(), new ManualClock());
+    private readonly OrderedDictionary<string, string> _queue = new();
+    private readonly Dictionary<string, string?> _digests = new();
+    private readonly List<string> _skipped = new();
+
+    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private UpToDateCheck Run(params ManifestEntry[] entries)
+    {
+        var check = UpToDateCheck.Start(entries, new HotUpDateFiles(_data.Slash), Server, _queue, _digests, e => _skipped.Add(e.Path));
+        Assert.True(_loop.RunUntil(() => check.IsDone, ioWait: TimeSpan.FromSeconds(10)), "the check never ended");
+        return check;
+    }
+
+    [Fact]
+    public void Many_files_are_queued_in_manifest_order_with_stale_ones_deleted_and_fresh_ones_kept()
+    {
+        var entries = new List<ManifestEntry>();
+        var expected = new List<string>();
+        for (int i = 0; i < 600; i++)
+        {
+            string path = $"d{i % 7}/f{i}.txt";
+            switch (i % 4)
+            {
+                case 0: _data.File(path, $"same {i}"); entries.Add(new(path, Md5($"same {i}"))); break;
+                case 1: _data.File(path, "old"); entries.Add(new(path, Md5($"new {i}"))); expected.Add(path); break;
+                case 2: entries.Add(new(path, Md5($"new {i}"))); expected.Add(path); break;
+                default: _data.File(path, "no digest"); entries.Add(new(path, null)); expected.Add(path); break;
+            }
+        }
+
+        Run(entries.ToArray()).ThrowIfFailed();
+
+        Assert.Equal(expected.Select(p => Server + p), _queue.Keys);
+        Assert.Equal(expected.Select(p => _data.Slash + p), _queue.Values);
+        Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), expected.Select(p => _digests[Server + p]));
+        for (int i = 0; i < 600; i++)
+            Assert.Equal(i % 4 == 0, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
+    }
+
+    [Fact]
+    public void A_file_met_again_is_looked_at_after_the_first_entry_deleted_it()
+    {
+        // Hashed ahead, the second spelling would find the old content up to date; one pass in
+        // order finds the file deleted by the first entry and queues it again.
+        _data.File("a.txt", "old");
+        Run(new ManifestEntry("a.txt", Md5("new")), new ManifestEntry("./a.txt", Md5("old"))).ThrowIfFailed();
+
+        Assert.Equal([Server + "a.txt", Server + "./a.txt"], _queue.Keys);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "a.txt")));
+    }
+
+    [Fact]
+    public void A_local_file_error_ends_the_check_where_it_is_and_is_raised_by_the_pass()
+    {
+        _data.File("first.txt", "old");
+        _data.File("blocked", "a file where a folder is needed");
+        _data.File("later.txt", "old");
+
+        var check = Run(new ManifestEntry("first.txt", Md5("new")), new ManifestEntry("/outside.txt", null),
+            new ManifestEntry("blocked/inner.txt", Md5("x")), new ManifestEntry("later.txt", Md5("new")));
+
+        Assert.Throws<IOException>(check.ThrowIfFailed);
+        Assert.Equal([Server + "first.txt"], _queue.Keys);
+        Assert.Equal(["/outside.txt"], _skipped);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "first.txt")));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "later.txt")));
+    }
+
+    public void Dispose()
+    {
+        _loop.Dispose();
+        _data.Dispose();
+    }
+}
