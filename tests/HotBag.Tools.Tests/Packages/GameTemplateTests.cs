@@ -81,8 +81,9 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Assert.Equal("100", settings.SdkSetting("gameId"));
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));
 
-        // The player provides the engine and the shell: the module's build carries only itself.
-        var built = Directory.GetFiles(Path.Combine(game, "bin"), "*.dll", SearchOption.AllDirectories).Select(Path.GetFileName);
+        // The player provides the engine and the shell: the module's build and its publish carry only itself.
+        Succeeds(game, "dotnet", ["publish", "-o", Path.Combine(game, "bin", "published")]);
+        var built = Directory.GetFiles(Path.Combine(game, "bin"), "*.dll", SearchOption.AllDirectories).Select(Path.GetFileName).Distinct();
         Assert.Equal(["tessinhot.dll"], built);
     }
 
