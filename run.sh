@@ -20,12 +20,15 @@ if [ ! -f "$player_stamp" ] || [ ! -f "$player_dll" ] || [ "$(cat "$player_stamp
 fi
 ./scripts/build-sample.sh
 
-args=(--package build/sample/v1/package --serve build/sample/v2/server)
+# Each option may be given once, so the sample's own are added only where the caller gave none.
+args=()
+case " $* " in *" --package "* | *" --package="*) ;; *) args+=(--package build/sample/v1/package) ;; esac
+case " $* " in *" --serve "* | *" --serve="*) ;; *) args+=(--serve build/sample/v2/server) ;; esac
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ "$headless" = 1 ]; then
-  case " $* " in *" --module-seconds "*) ;; *) args+=(--module-seconds 5) ;; esac
-  case " $* " in *" --seconds "*) ;; *) args+=(--seconds 120) ;; esac
+  case " $* " in *" --module-seconds "* | *" --module-seconds="*) ;; *) args+=(--module-seconds 5) ;; esac
+  case " $* " in *" --seconds "* | *" --seconds="*) ;; *) args+=(--seconds 120) ;; esac
 fi
 
 player=(dotnet "$player_dll" "${args[@]}" "$@")

@@ -25,7 +25,7 @@ public static class SoakRun
         string output = Text(own, "--out") ?? "build/soak";
         Directory.CreateDirectory(output);
 
-        var options = PlayerOptions.Parse(playerArgs.Append("--headless").Distinct().ToArray());
+        var options = PlayerOptions.Parse(playerArgs.Contains("--headless") ? playerArgs : [.. playerArgs, "--headless"]);
         using var errors = new ErrorLog(Path.Combine(output, "errors.log"));
         Log.SetSinks(errors, new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         using var session = new PlayerSession(options, new HeadlessBackend(options.Width, options.Height));

@@ -58,11 +58,11 @@ public static class BundleBuilder
     {
         var parts = name.Split('.');
         return parts.Length <= 2 && parts.All(p => p.Length > 0 && p.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-'))
-            && name != ManifestFileName.ToLowerInvariant();
+            && !name.Equals(ManifestFileName, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The other bundles a bundle refers to, in name order; every reference must find its object.</summary>
-    private static string[] Dependencies(SourceBundle bundle, IReadOnlyDictionary<string, SourceBundle> all)
+    private static string[] Dependencies(SourceBundle bundle, SortedDictionary<string, SourceBundle> all)
     {
         var found = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var asset in bundle.Assets)

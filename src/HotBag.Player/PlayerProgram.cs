@@ -1,3 +1,4 @@
+using System.CommandLine.Help;
 using HotBag.Engine;
 using HotBag.Player.Boot;
 
@@ -7,17 +8,15 @@ public static class PlayerProgram
 {
     public static int Run(string[] args)
     {
+        var commandLine = new PlayerCommandLine();
+        var parsed = commandLine.Parse(args);
+        if (parsed.Errors.Count == 0 && parsed.Action is HelpAction) return parsed.Invoke();
         PlayerOptions options;
-        try { options = PlayerOptions.Parse(args); }
+        try { options = commandLine.Read(parsed); }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"HotBag.Player: {e.Message} (--help lists the options)");
             return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(PlayerOptions.Usage);
-            return 0;
         }
 
         var backend = PlayerWindow.CreateBackend(options);

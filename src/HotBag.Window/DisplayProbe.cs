@@ -63,7 +63,7 @@ public static partial class DisplayProbe
         public void Dispose()
         {
             if (_display == IntPtr.Zero) return;
-            XCloseDisplay(_display);
+            _ = XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }

@@ -30,7 +30,7 @@ internal static partial class LibrarySymbols
         foreach (var name in names)
         {
             if (!values.TryGetValue(name, out ulong value)) return null;
-            found[name] = (IntPtr)(loadBase + (long)value);
+            found[name] = new IntPtr(loadBase + (long)value);
         }
         return found;
     }

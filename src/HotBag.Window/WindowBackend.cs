@@ -65,9 +65,11 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool CloseRequested => Raylib.WindowShouldClose();
     /// <summary>The window's top-left corner on the screen.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
     public System.Numerics.Vector2 ScreenPosition => Raylib.GetWindowPosition();
     /// <summary>True when presses and releases are read from the window system's events, so none
     /// is lost within a frame; false when only the buttons' states at each frame are known.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
     public bool ReadsButtonEvents => ButtonEvents.Installed;
     /// <summary>Where the text font came from, or why there is none.</summary>
     public string FontDescription => _text.FontDescription;

@@ -4,7 +4,7 @@ using HotBag.Testing;
 
 namespace HotBag.Scripting.Tests;
 
-public class ScriptDomainTests : IDisposable
+public sealed class ScriptDomainTests : IDisposable
 {
     private readonly ScriptDomain _domain = ProbeModule.LoadInto(new ScriptDomain());
 

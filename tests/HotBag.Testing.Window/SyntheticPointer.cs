@@ -19,7 +19,7 @@ public sealed class SyntheticPointer : IDisposable
         if (_display == IntPtr.Zero) throw new InvalidOperationException("the X display did not answer");
         if (!XTestQueryExtension(_display, out _, out _, out _, out _))
         {
-            XCloseDisplay(_display);
+            _ = XCloseDisplay(_display);
             throw new InvalidOperationException("the X server lacks the test extension");
         }
     }
@@ -27,19 +27,25 @@ public sealed class SyntheticPointer : IDisposable
     /// <summary>Puts the pointer at a point of the screen (root window coordinates).</summary>
     public void MoveTo(Vector2 screenPoint)
     {
-        XTestFakeMotionEvent(_display, -1, (int)screenPoint.X, (int)screenPoint.Y, 0);
-        XSync(_display, false);
+        Sent(XTestFakeMotionEvent(_display, -1, (int)screenPoint.X, (int)screenPoint.Y, 0), "pointer motion");
+        _ = XSync(_display, false);
     }
 
     /// <summary>Presses and releases the left button with nothing in between.</summary>
     public void Tap()
     {
-        XTestFakeButtonEvent(_display, 1, true, 0);
-        XTestFakeButtonEvent(_display, 1, false, 0);
-        XSync(_display, false);
+        Sent(XTestFakeButtonEvent(_display, 1, true, 0), "button press");
+        Sent(XTestFakeButtonEvent(_display, 1, false, 0), "button release");
+        _ = XSync(_display, false);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
+
+    /// <summary>The test extension answers 0 for an event it did not take; a tap that never left must not pass for one.</summary>
+    private static void Sent(int result, string what)
+    {
+        if (result == 0) throw new InvalidOperationException($"the X server did not take the synthetic {what}");
+    }
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);

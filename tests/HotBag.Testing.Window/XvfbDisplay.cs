@@ -38,7 +38,7 @@ public sealed class XvfbDisplay : IDisposable
         }
         // The managed copy of the environment for the display check, the native one for the window library.
         Environment.SetEnvironmentVariable("DISPLAY", Display);
-        setenv("DISPLAY", Display, 1);
+        _ = setenv("DISPLAY", Display, 1);
         var status = DisplayProbe.Check(Display);
         if (!status.Usable) SkipReason = status.Reason;
     }

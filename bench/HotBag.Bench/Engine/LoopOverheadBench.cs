@@ -42,6 +42,9 @@ public class LoopOverheadBench
         _loop.RunFrame();
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => _loop.Dispose();
+
     public sealed class EmptyTick : Component
     {
         [MethodImpl(MethodImplOptions.NoInlining)]

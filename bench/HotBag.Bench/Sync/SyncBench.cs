@@ -99,7 +99,7 @@ public static class SyncBench
         return Path.Combine(root, name);
     }
 
-    internal static IEnumerable<string> ListedFiles(string tree) =>
+    internal static List<string> ListedFiles(string tree) =>
         File.ReadLines(Path.Combine(tree, "assets", "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToList();
 
     private static void CopyTree(string from, string to)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using HotBag;
@@ -30,6 +31,7 @@ public sealed class GameTables
 
     public List<WaveInfo> WavesOf(int map) => Waves.Where(w => w.Map == map).OrderBy(w => w.Number).ToList();
 
+    [SuppressMessage("Security", "CA5351", Justification = "The digest only tells whether the tables changed since the stored copy was made.")]
     public static GameTables Load()
     {
         var texts = Sheets.ToDictionary(s => s, s => RES.LoadTextAssets("config", s)?.Text

@@ -29,7 +29,7 @@ public sealed class Library
         return t;
     }
 
-    public Material? Material(string name) => RES.LoadMaterial("art", name);
+    public static Material? Material(string name) => RES.LoadMaterial("art", name);
 
     public SceneObject Spawn(string bundle, string name, Node parent, System.Numerics.Vector2 position)
     {

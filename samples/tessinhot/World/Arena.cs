@@ -119,7 +119,7 @@ public sealed class Arena
         if (_portalRenderer == null) return;
         PortalOpen = true;
         _portalRenderer.sprite = _library.Sprite("portal_open");
-        if (_library.Material("glow") is { } glow) _portalRenderer.sharedMaterial = glow;
+        if (Library.Material("glow") is { } glow) _portalRenderer.sharedMaterial = glow;
     }
 
     /// <summary>Animates water and the open portal.</summary>

@@ -49,12 +49,14 @@ public sealed class Atlas
         }
     }
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public void Write(string folder, string name, int pixelsPerUnit)
     {
         Directory.CreateDirectory(folder);
         Png.EncodeToFile(_sheet.ToTexture(), Path.Combine(folder, name + ".png"));
         var side = new { pixelsPerUnit, sprites = _sprites };
-        File.WriteAllText(Path.Combine(folder, name + ".sprites.json"), JsonSerializer.Serialize(side, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(Path.Combine(folder, name + ".sprites.json"), JsonSerializer.Serialize(side, Indented));
     }
 }
 

@@ -73,5 +73,5 @@ public sealed class RenderTarget : Asset
 
     public int Width { get; }
     public int Height { get; }
-    public int DepthBits => 16;
+    public const int DepthBits = 16;
 }

@@ -188,7 +188,7 @@ internal static class BodyFileWriter
         finally
         {
             chunks.CompleteAdding();
-            hasher.Wait(); // the digest is read only after the last chunk is hashed
+            hasher.Wait(CancellationToken.None); // the digest is read only after the last chunk is hashed
         }
         if (broke is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(broke);
         return total;

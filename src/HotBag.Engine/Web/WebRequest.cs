@@ -180,7 +180,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         {
             if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
-            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(token, SharedHttp.AsynchronousGets);
+            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(SharedHttp.AsynchronousGets, token);
         }
         // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
         catch (Exception) when (token.IsCancellationRequested)
@@ -206,7 +206,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     }
 
     /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
-    private Outcome ReadShared(CancellationToken token, bool asynchronous)
+    private Outcome ReadShared(bool asynchronous, CancellationToken token)
     {
         using var message = new HttpRequestMessage(Method, Url) { Content = _content };
         foreach (var (name, value) in _headers)

@@ -1,14 +1,16 @@
+using System.CommandLine;
 using HotBag.Pack.Commands;
 
 namespace HotBag.Pack.Cli;
 
-/// <summary>Entry of the content tool: picks the command, prints help and errors, returns the exit code.</summary>
+/// <summary>Entry of the content tool: parses the command line, prints help and errors, returns the exit code.</summary>
 public static class PackCli
 {
     public const int ExitUsage = 2;
+    private const string ToolName = "hotbag-pack";
 
-    /// <summary>Every command of the tool, in the order the help lists them.</summary>
-    public static readonly IReadOnlyList<IPackCommand> Commands =
+    /// <summary>Every command of the tool, in the order the help lists them; made anew for each run.</summary>
+    public static IReadOnlyList<PackCommand> CreateCommands() =>
     [
         new KeygenCommand(),
         new ManifestCommand(),
@@ -22,50 +24,55 @@ public static class PackCli
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool? interactive = null)
     {
         var console = new PackConsole(output, error, interactive ?? !Console.IsErrorRedirected);
-        if (args.Count == 0 || args[0] is "--help" or "-h" or "help")
+        var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+        var commands = CreateCommands();
+        var root = CreateRoot(commands, console, invocation);
+        var parsed = root.Parse(args);
+        var chosen = commands.FirstOrDefault(c => c.Command == parsed.CommandResult.Command);
+        if (chosen is null)
+            foreach (var listed in commands) listed.Command.Description = listed.Summary;
+        string name = chosen is null ? ToolName : $"{ToolName} {chosen.Name}";
+        if (parsed.Errors.Count > 0)
         {
-            output.Write(GeneralHelp());
-            return args.Count == 0 ? ExitUsage : 0;
-        }
-        var command = Commands.FirstOrDefault(c => c.Name == args[0]);
-        if (command is null)
-        {
-            error.WriteLine($"hotbag-pack: unknown command '{args[0]}'. Commands: {string.Join(", ", Commands.Select(c => c.Name))}. See --help.");
+            foreach (var e in parsed.Errors) error.WriteLine($"{name}: {e.Message}");
+            error.WriteLine($"usage: see '{name} --help'");
             return ExitUsage;
         }
-        try
-        {
-            var reader = new ArgumentReader(args.Skip(1).ToArray(), command.ValueOptions);
-            if (reader.WantsHelp)
-            {
-                output.Write(command.Usage);
-                return 0;
-            }
-            return command.Run(reader, console);
-        }
+        try { return parsed.Invoke(invocation); }
         catch (UsageException e)
         {
-            error.WriteLine($"hotbag-pack {command.Name}: {e.Message}");
-            error.WriteLine($"usage: see 'hotbag-pack {command.Name} --help'");
+            error.WriteLine($"{name}: {e.Message}");
+            error.WriteLine($"usage: see '{name} --help'");
             return ExitUsage;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            error.WriteLine($"hotbag-pack {command.Name}: {e.Message}");
+            error.WriteLine($"{name}: {e.Message}");
             return ExitUsage;
         }
     }
 
-    private static string GeneralHelp()
+    private static RootCommand CreateRoot(IReadOnlyList<PackCommand> commands, PackConsole console, InvocationConfiguration invocation)
     {
-        var text = new System.Text.StringBuilder();
-        text.AppendLine("hotbag-pack: builds game content into a package and a resource server tree.");
-        text.AppendLine();
-        text.AppendLine("usage: hotbag-pack COMMAND [ARGS] (COMMAND --help for its options)");
-        text.AppendLine();
-        foreach (var c in Commands) text.AppendLine($"  {c.Name,-10} {c.Summary}");
-        text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 2 bad arguments or input.");
-        return text.ToString();
+        var root = new RootCommand("Builds game content into a package and a resource server tree. Exit codes: 0 done, 2 bad arguments or input.");
+        root.HelpName = ToolName;
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        foreach (var command in commands)
+        {
+            command.Command.SetAction(args => command.Run(args, console));
+            root.Add(command.Command);
+        }
+        // Without a command the tool shows what it can do, and still fails the call.
+        root.SetAction(_ => ShowHelp(root, invocation, ExitUsage));
+        var help = new Command("help", "show this help") { Hidden = true };
+        help.SetAction(_ => ShowHelp(root, invocation, 0));
+        root.Add(help);
+        return root;
+    }
+
+    private static int ShowHelp(RootCommand root, InvocationConfiguration invocation, int exitCode)
+    {
+        root.Parse(["--help"]).Invoke(invocation);
+        return exitCode;
     }
 }

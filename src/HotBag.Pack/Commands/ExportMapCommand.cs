@@ -1,3 +1,4 @@
+using System.CommandLine;
 using HotBag.Pack.Bundles;
 using HotBag.Pack.Cli;
 using HotBag.Shell;
@@ -8,35 +9,30 @@ namespace HotBag.Pack.Commands;
 /// Runs the map exporter on a map template and prints the text for the game's tables, so
 /// designers can script what the map tools screen does.
 /// </summary>
-public sealed class ExportMapCommand : IPackCommand
+public sealed class ExportMapCommand : PackCommand
 {
-    public string Name => "export-map";
-    public string Summary => "print a map template's exported text for the MapTile or MAP table";
-    public IReadOnlyCollection<string> ValueOptions => ["field"];
-    public string Usage => """
-        usage: hotbag-pack export-map FOLDER [BUNDLE/TEMPLATE] [--field NAME]
-
-        Runs the map exporter on the root of a map template and prints its output, one field
-        per line: for a tile map (MapTileExport) the Icon, then the Obstacles for the table
-        MapTile; for a room grid (MapTools1) the Obstacles for the table MAP. --field prints
-        only the named field. What was exported is said on standard error.
-
-        FOLDER is a folder of built bundles (as "bundles" writes it) or a content source
-        folder, which is built first. Without BUNDLE/TEMPLATE, the one template whose root
-        carries a map exporter is used; when there are several, they are listed. A bundle that
-        cannot be opened is left out of that search with a warning.
-
-        Exit codes: 0 done; 2 bad arguments, a map laid out wrongly, or a room grid whose
-        room count does not fit xcount x ycount.
-
-        """;
-
-    public int Run(ArgumentReader args, PackConsole console)
+    private readonly Argument<string> _folder = new("FOLDER") { Description = "a folder of built bundles (as \"bundles\" writes it) or a content source folder, which is built first" };
+    private readonly Argument<string?> _map = new("BUNDLE/TEMPLATE")
     {
-        string folder = args.Required("FOLDER");
-        string? map = args.OptionalPositional();
-        string? field = args.Option("field");
-        args.EnsureAllUsed();
+        Arity = ArgumentArity.ZeroOrOne,
+        Description = "the map template; without it, the one template whose root carries a map exporter (when there are several, they are listed; a bundle that cannot be opened is left out of that search with a warning)",
+    };
+    private readonly Option<string> _field = new("--field") { HelpName = "NAME", Description = "print only the named field" };
+
+    public ExportMapCommand()
+        : base("export-map", "print a map template's exported text for the MapTile or MAP table",
+            "Runs the map exporter on the template's root and prints its output, one field per line (for a tile map, MapTileExport, the Icon and then the Obstacles for the table MapTile; for a room grid, MapTools1, the Obstacles for the table MAP). What was exported is said on standard error. Exit codes: 0 done; 2 bad arguments, a map laid out wrongly, or a room grid whose room count does not fit xcount x ycount.")
+    {
+        Add(_folder);
+        Add(_map);
+        Add(_field);
+    }
+
+    public override int Run(ParseResult args, PackConsole console)
+    {
+        string folder = args.GetRequiredValue(_folder);
+        string? map = args.GetValue(_map);
+        string? field = args.GetValue(_field);
 
         using var source = MapSource.Open(folder);
         map ??= OnlyMap(source.BundleFolder, console);

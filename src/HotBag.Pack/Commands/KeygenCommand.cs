@@ -1,31 +1,31 @@
+using System.CommandLine;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
 
 namespace HotBag.Pack.Commands;
 
 /// <summary>Makes a manifest signing key pair: the private key into a file, the public key to standard output.</summary>
-public sealed class KeygenCommand : IPackCommand
+public sealed class KeygenCommand : PackCommand
 {
-    public string Name => "keygen";
-    public string Summary => "make a signing key pair (private key file, public key printed)";
-    public IReadOnlyCollection<string> ValueOptions => [];
-    public string Usage => """
-        usage: hotbag-pack keygen KEYFILE [--force]
-
-        Writes a new ECDSA P-256 private key to KEYFILE (PEM, readable by its owner only) and
-        prints the public key, the value of "manifestPublicKey" in a package's build settings.
-        KEYFILE may not lie inside a git work tree unless git ignores it.
-          --force   replace an existing KEYFILE
-
-        """;
-
-    public int Run(ArgumentReader args, PackConsole console)
+    private readonly Argument<string> _keyFile = new("KEYFILE")
     {
-        string path = args.Required("KEYFILE");
-        bool force = args.Flag("force");
-        args.EnsureAllUsed();
+        Description = "where the private key goes (PEM, readable by its owner only); not inside a git work tree unless git ignores it",
+    };
+    private readonly Option<bool> _force = new("--force") { Description = "replace an existing KEYFILE" };
+
+    public KeygenCommand()
+        : base("keygen", "make a signing key pair (private key file, public key printed)",
+            "Writes a new ECDSA P-256 private key to KEYFILE and prints the public key, the value of \"manifestPublicKey\" in a package's build settings.")
+    {
+        Add(_keyFile);
+        Add(_force);
+    }
+
+    public override int Run(ParseResult args, PackConsole console)
+    {
+        string path = args.GetRequiredValue(_keyFile);
         using var key = ManifestSignature.CreateKey();
-        KeyFile.WriteNew(path, key, force);
+        KeyFile.WriteNew(path, key, args.GetValue(_force));
         console.Error.WriteLine($"private key written to {path}; keep it out of the repository");
         console.Out.WriteLine(ManifestSignature.PublicKeyText(key));
         return 0;

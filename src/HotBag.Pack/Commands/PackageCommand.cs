@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
@@ -10,43 +11,39 @@ namespace HotBag.Pack.Commands;
 /// written into the server's assets folder first; then that folder is listed, signed and mirrored.
 /// The package gets its boot file and its build settings last.
 /// </summary>
-public sealed class PackageCommand : IPackCommand
+public sealed class PackageCommand : PackCommand
 {
-    public string Name => "package";
-    public string Summary => "lay out a package and a server tree from a content folder";
-    public IReadOnlyCollection<string> ValueOptions => ["out", "key", "config", "version", "boot-url", "sdk"];
-    public string Usage => """
-        usage: hotbag-pack package CONTENT --out OUT --key KEYFILE [--config FILE] [--version N]
-                                   [--boot-url URL] [--sdk FILE]
+    private readonly Argument<string> _content = new("CONTENT") { Description = "the content folder: built bundles, the module and any other file the game reads" };
+    private readonly Option<string> _out = new("--out") { HelpName = "OUT", Required = true, Description = "output folder; its package/StreamingAssets and server/assets are rebuilt" };
+    private readonly Option<string> _key = new("--key") { HelpName = "KEYFILE", Required = true, Description = "private signing key (from keygen)" };
+    private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
+    private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
+    private readonly Option<string> _bootUrl = new("--boot-url") { HelpName = "URL", Description = "the URL of the configuration that the boot file info.json names" };
+    private readonly Option<string> _sdk = new("--sdk") { HelpName = "FILE", Description = "the game's SDK configuration (a JSON object of texts), written as the \"sdk\" object of buildsettings.json; without it an earlier one is kept" };
 
-        Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets,
-        writes files.txt there and signs it (files.txt.release with the release version, and
-        files.txt.sig for older shells), mirrors the content and files.txt into the package asset
-        directory OUT/package/StreamingAssets, and sets "manifestPublicKey" and "contentVersion" in
-        OUT/package/buildsettings.json (other keys of an existing file are kept). Writes the boot
-        file info.json into the package asset directory, naming the configuration's URL: from
-        --boot-url, else the one of CONTENT, else the configuration's "resUrl" followed by its file
-        name, else the one the package already held (a rebuild keeps it).
-          --out OUT       output folder; its package/StreamingAssets and server/assets are rebuilt
-          --key KEYFILE   private signing key (from keygen)
-          --config FILE   a configuration JSON copied to the resource root OUT/server/
-          --version N     the release version; by default one more than the server tree it replaces (or 1)
-          --boot-url URL  the URL of the configuration that the boot file names
-          --sdk FILE      the game's SDK configuration (a JSON object of texts), written as the
-                          "sdk" object of buildsettings.json; without it an earlier one is kept
-
-        """;
-
-    public int Run(ArgumentReader args, PackConsole console)
+    public PackageCommand()
+        : base("package", "lay out a package and a server tree from a content folder",
+            "Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets, writes files.txt there and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept). "
+            + "Writes the boot file info.json into the package asset directory, naming the configuration's URL: from --boot-url, else the one of CONTENT, else the configuration's \"resUrl\" followed by its file name, else the one the package already held (a rebuild keeps it).")
     {
-        string content = args.Required("CONTENT");
-        var layout = new PackageLayout(args.RequiredOption("out", "OUT"));
-        string keyPath = args.RequiredOption("key", "KEYFILE");
-        string? config = args.Option("config");
-        long? version = ManifestSigner.VersionOption(args);
-        string? bootUrl = args.Option("boot-url") is { } url ? BootFile.CheckedUrl(url, "--boot-url") : null;
-        string? sdkFile = args.Option("sdk");
-        args.EnsureAllUsed();
+        Add(_content);
+        Add(_out);
+        Add(_key);
+        Add(_config);
+        Add(_version);
+        Add(_bootUrl);
+        Add(_sdk);
+    }
+
+    public override int Run(ParseResult args, PackConsole console)
+    {
+        string content = args.GetRequiredValue(_content);
+        var layout = new PackageLayout(args.GetRequiredValue(_out));
+        string keyPath = args.GetRequiredValue(_key);
+        string? config = args.GetValue(_config);
+        long? version = args.GetValue(_version);
+        string? bootUrl = args.GetValue(_bootUrl) is { } url ? BootFile.CheckedUrl(url, "--boot-url") : null;
+        string? sdkFile = args.GetValue(_sdk);
         if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))

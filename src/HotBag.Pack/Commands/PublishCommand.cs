@@ -1,34 +1,35 @@
+using System.CommandLine;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
 
 namespace HotBag.Pack.Commands;
 
 /// <summary>Publishes a server tree into the folder that an origin serves, in an order no device can see half done.</summary>
-public sealed class PublishCommand : IPackCommand
+public sealed class PublishCommand : PackCommand
 {
-    public string Name => "publish";
-    public string Summary => "copy a server tree into an origin's folder, manifest last";
-    public IReadOnlyCollection<string> ValueOptions => ["key"];
-    public string Usage => """
-        usage: hotbag-pack publish SERVER_TREE ORIGIN_DIR --key PUBLIC_KEY
-
-        Copies a server tree (the server/ folder that 'package' writes) into ORIGIN_DIR, the
-        folder an origin serves (an nginx root, a bucket mirror): new and changed files first,
-        each written beside its target and moved into place, then assets/files.txt.release,
-        assets/files.txt.sig and last assets/files.txt. Files that the tree does not hold stay.
-        Refuses a tree whose manifest does not verify with the key, whose files differ from
-        its manifest, or whose release version is older than the one ORIGIN_DIR holds.
-          --key PUBLIC_KEY  the verification key: its base64 text (as keygen prints it), a file
-                            holding it, or the package's buildsettings.json
-
-        """;
-
-    public int Run(ArgumentReader args, PackConsole console)
+    private readonly Argument<string> _tree = new("SERVER_TREE") { Description = "the server/ folder that 'package' writes" };
+    private readonly Argument<string> _origin = new("ORIGIN_DIR") { Description = "the folder an origin serves (an nginx root, a bucket mirror)" };
+    private readonly Option<string> _key = new("--key")
     {
-        string tree = args.Required("SERVER_TREE");
-        string origin = args.Required("ORIGIN_DIR");
-        string key = PublicKeyArgument.Resolve(args.RequiredOption("key", "PUBLIC_KEY"));
-        args.EnsureAllUsed();
+        HelpName = "PUBLIC_KEY",
+        Required = true,
+        Description = "the verification key: its base64 text (as keygen prints it), a file holding it, or the package's buildsettings.json",
+    };
+
+    public PublishCommand()
+        : base("publish", "copy a server tree into an origin's folder, manifest last",
+            "Copies SERVER_TREE into ORIGIN_DIR: new and changed files first, each written beside its target and moved into place, then assets/files.txt.release, assets/files.txt.sig and last assets/files.txt. Files that the tree does not hold stay. Refuses a tree whose manifest does not verify with the key, whose files differ from its manifest, or whose release version is older than the one ORIGIN_DIR holds.")
+    {
+        Add(_tree);
+        Add(_origin);
+        Add(_key);
+    }
+
+    public override int Run(ParseResult args, PackConsole console)
+    {
+        string tree = args.GetRequiredValue(_tree);
+        string origin = args.GetRequiredValue(_origin);
+        string key = PublicKeyArgument.Resolve(args.GetRequiredValue(_key));
         if (!Directory.Exists(tree)) throw new UsageException($"no such server tree: {tree}");
         Directory.CreateDirectory(origin);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using HotBag.Pack.Cli;
@@ -53,6 +54,7 @@ public static class ManifestBuilder
         return bytes;
     }
 
+    [SuppressMessage("Security", "CA5351", Justification = "The manifest lists an MD5 per file by its format; the manifest's signature carries the trust.")]
     private static string Md5Hex(string path)
     {
         using var stream = File.OpenRead(path);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using HotBag.Pack.Cli;
 
@@ -33,12 +32,4 @@ public static class ManifestSigner
         return File.Exists(path) && new FileInfo(path).Length <= ManifestRelease.MaxLength ? ManifestRelease.ReadUnchecked(File.ReadAllBytes(path)) : null;
     }
 
-    /// <summary>The value of a "--version N" option: a whole number from 1; null when absent.</summary>
-    public static long? VersionOption(ArgumentReader args)
-    {
-        if (args.Option("version") is not { } text) return null;
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1
-            ? n
-            : throw new UsageException($"--version takes a whole number from 1, not '{text}'");
-    }
 }

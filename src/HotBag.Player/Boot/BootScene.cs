@@ -24,8 +24,8 @@ public static class BootScene
             camera.backgroundColor = new Color(0.05f, 0.06f, 0.12f);
             var ui = new SceneObject("UI", ui: true);
             ui.AddComponent<Canvas>();
-            new SceneObject(SDKmanager.SdkObjectName);
-            new SceneObject("gamescene");
+            _ = new SceneObject(SDKmanager.SdkObjectName);
+            _ = new SceneObject("gamescene");
             BootViews.Register();
             if (road == Developer) DeveloperView.Build(ui);
             else SceneObject.Instantiate(BuiltinResources.Load<SceneObject>(BootViews.WelcomePath)!, ui.Node);

@@ -113,7 +113,7 @@ public sealed class ShowcaseScene
         CaptureCamera.targetTexture = new RenderTarget(320, 180) { Name = "capture" };
     }
 
-    private SpriteRenderer Creature(string name, Sprite sprite, float x)
+    private static SpriteRenderer Creature(string name, Sprite sprite, float x)
     {
         var r = new SceneObject(name).AddComponent<SpriteRenderer>();
         r.sprite = sprite;

@@ -59,7 +59,7 @@ public sealed class MapToolsScene
             "左边是地图；点“生成数据”后，把右边的文本复制到对应表格的字段中", screen => new MapToolsScene(maps, screen));
     }
 
-    private static IReadOnlyList<(string, SceneObject)> ReadMaps(string folder, string? map)
+    private static (string, SceneObject)[] ReadMaps(string folder, string? map)
     {
         // The bundles are read into memory as they open, so a built copy may go at once.
         using var source = MapSource.Open(folder);

@@ -53,7 +53,7 @@ internal sealed class DownloadQueue
 
     /// <summary>The partial files this pass may continue; any other partial file is of no use to it.</summary>
     public IEnumerable<string> ContinuablePartials() =>
-        _files.Select(f => _partials.PartialPath(f, _listed)).OfType<string>();
+        _files.Select(f => PartialFiles.PartialPath(f, _listed)).OfType<string>();
 
     /// <summary>Files checked and put under their listed names so far.</summary>
     public int FinishedCount { get; private set; }
@@ -80,7 +80,7 @@ internal sealed class DownloadQueue
 
     private Transfer Begin(QueuedFile file)
     {
-        if (_partials.PartialPath(file, _listed) is not { } partial)
+        if (PartialFiles.PartialPath(file, _listed) is not { } partial)
             return new Transfer(file, HotUpDateFiles.FetchChecked(file.Remote, file.Local, file.Digest), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");

@@ -41,6 +41,7 @@ public static class HotBagConfig
     };
 
     /// <summary>MD5 of a file's whole content as 32 lower-case hexadecimal digits.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The manifest names an MD5 per file by its format; the manifest's signature carries the trust.")]
     public static string md5file(string file)
     {
         try

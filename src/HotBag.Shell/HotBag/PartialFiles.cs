@@ -22,7 +22,7 @@ internal sealed class PartialFiles(string dataPath)
     /// whole: no listed size above the threshold (small files keep their faster path), a digest
     /// that cannot name a file, or a name the manifest lists.
     /// </summary>
-    public string? PartialPath(QueuedFile file, ISet<string> listed)
+    public static string? PartialPath(QueuedFile file, ISet<string> listed)
     {
         if (file.Size is not > ContinueAbove || file.Digest is not { Length: 32 } digest || !digest.All(char.IsAsciiHexDigit)) return null;
         string path = $"{file.Local}.{digest.ToLowerInvariant()}{PartSuffix}";

@@ -141,9 +141,11 @@ public sealed class BuildSettings
     }
 
     /// <summary>The settings as indented JSON text.</summary>
-    public string ToJson() => JsonSerializer.Serialize(_root, new JsonSerializerOptions
+    public string ToJson() => JsonSerializer.Serialize(_root, WriteOptions);
+
+    private static readonly JsonSerializerOptions WriteOptions = new()
     {
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a file, not HTML: keep "+" and CJK readable
-    });
+    };
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
 namespace HotBag.Shell;
@@ -14,6 +15,7 @@ public static class ReleaseModuleCheck
     /// null, with <paramref name="refusal"/> saying why in words a person can act on. A listed file
     /// that cannot be read raises its file error.
     /// </summary>
+    [SuppressMessage("Security", "CA5351", Justification = "The manifest names an MD5 per file by its format; the manifest's signature carries the trust.")]
     public static byte[]? ReadVerified(string directory, string fileName, out string refusal)
     {
         string manifestName = HotBag.HotBagConfig.ConfigName;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 using HotBag.Scripting;
@@ -78,6 +79,7 @@ public sealed class RoutineAdapter : CrossBoundaryAdaptor
         /// Advances the script enumerator. A script MoveNext that returns null raises a null
         /// reference, any other non-boolean an invalid cast; the routine runner ends the routine.
         /// </summary>
+        [SuppressMessage("Usage", "CA2201", Justification = "A null where the module owes a bool is the null reference the module would meet itself.")]
         public bool MoveNext()
         {
             var method = Once(ref mMoveNextMethod, ref mMoveNextMethodGot, MoveNextName);

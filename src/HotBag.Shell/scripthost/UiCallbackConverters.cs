@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HotBag.Engine;
 using HotBag.Scripting;
 
@@ -40,6 +41,7 @@ public static class UiCallbackConverters
         public void Fire(T value) => Expect<Action<T>>(action)(value);
     }
 
+    [SuppressMessage("Usage", "CA2201", Justification = "An empty callback is the null reference a module would meet calling it itself.")]
     private static TPlain Expect<TPlain>(Delegate? action) where TPlain : Delegate => action switch
     {
         null => throw new NullReferenceException("the event callback holds no module callback"),

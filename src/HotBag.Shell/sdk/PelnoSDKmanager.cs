@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HotBag.Engine;
 using pelnosdk;
 
@@ -35,6 +36,7 @@ public sealed class PelnoSDKmanager : PelnoRequestListener
     // --- requests (the rest are shared with the demo screen) ---
 
     /// <summary>Passes the event on unchanged and writes nothing: its parameters may identify the player.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Modules call the requests on the manager's instance.")]
     public void onlogEvent(string eventName, Dictionary<string, string>? paramter) => Sdk.logEvent(eventName, paramter);
 
     /// <summary>Tells the player a video is on its way before asking for it.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HotBag.Engine;
 
 namespace HotBag.Shell;
@@ -35,5 +36,6 @@ public sealed class SDKmanager : Component
     protected override void Start() => Instance = this;
 
     /// <summary>The native WeChat login's answer: the code goes to the module unchanged, neither read nor logged.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The native side calls this on the component by name.")]
     public void WeChatLoginCallBack(string code) => HotfixSdk.Call("WeChatLoginCallBack", code);
 }

@@ -39,7 +39,9 @@ public sealed class Showcase : Component
     public SceneObject? prefab;
     public Payload? payload;
     [SaveField] private int _secret = 0;
+#pragma warning disable CA1805 // written out so that the field is plainly never set: a copy must not carry it
     private int _unsaved = 0;
+#pragma warning restore CA1805
 
     public int Secret => _secret;
     public int Unsaved => _unsaved;

@@ -134,7 +134,9 @@ public class SceneGraphTests
         var obj = new SceneObject("o");
         var h = obj.AddComponent<Holder>();
         Assert.Same(h, obj.GetComponent<Component>());
+#pragma warning disable CA2263 // the overload that takes a Type is what is checked here
         Assert.Same(h, obj.GetComponent(typeof(Holder)));
+#pragma warning restore CA2263
         Assert.Single(obj.GetComponents<Holder>());
         Assert.Throws<ArgumentException>(() => obj.AddComponent(typeof(string)));
     }

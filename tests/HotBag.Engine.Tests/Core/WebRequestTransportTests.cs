@@ -61,7 +61,7 @@ public class WebRequestTransportTests
         AssertOk(Get(t, peer, "second"), "body of /second");
 
         Assert.Equal(2, peer.Connections);
-        Assert.Equal(1, peer.Requests.Last().Connection);
+        Assert.Equal(1, peer.Requests[^1].Connection);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using HotBag.Engine;
 
 namespace HotBag.Engine.Tests.Diagnostics;
 
-public class FileLogSinkTests : IDisposable
+public sealed class FileLogSinkTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"hotbag-log-{Guid.NewGuid():N}");
 

@@ -4,7 +4,7 @@ using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Content;
 
-public class BundleLoaderTests : ShellStateScope
+public sealed class BundleLoaderTests : ShellStateScope
 {
     private readonly BundleDirectory _dir = new();
     private readonly List<string> _messages = new();

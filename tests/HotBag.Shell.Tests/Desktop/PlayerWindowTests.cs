@@ -8,6 +8,7 @@ public sealed class PlayerWindowTests
     [Theory]
     [InlineData(new[] { "--size", "800x600" }, 800, 600)]
     [InlineData(new[] { "--size", "1920X1080", "--scene", "showcase" }, 1920, 1080)]
+    [InlineData(new[] { "--size=640x480" }, 640, 480)]
     [InlineData(new string[0], 1280, 720)]
     public void Window_options_are_read(string[] args, int width, int height)
     {
@@ -21,13 +22,27 @@ public sealed class PlayerWindowTests
     [InlineData(new[] { "--size", "-5x600" }, "--size")]
     [InlineData(new[] { "--size", "99999x600" }, "--size")]
     [InlineData(new[] { "--scene", "nowhere" }, "showcase")]
-    [InlineData(new[] { "--screenshot" }, "needs a value")]
+    [InlineData(new[] { "--screenshot" }, "missing for option: '--screenshot'")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a non-empty value")]
+    [InlineData(new[] { "--size", "800x600", "--size=640x480" }, "'--size' expects a single argument")]
+    [InlineData(new[] { "--colour" }, "Unrecognized command or argument '--colour'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--seconds", "NaN" }, "--seconds")]
     public void Bad_window_options_are_refused_with_a_reason(string[] args, string expected)
     {
         var e = Assert.Throws<FormatException>(() => PlayerOptions.Parse(args));
         Assert.Contains(expected, e.Message);
+        Assert.Equal(2, PlayerProgram.Run(args));
+    }
+
+    [Fact]
+    public void Help_is_made_from_the_options()
+    {
+        var output = new StringWriter();
+        var parsed = new PlayerCommandLine().Parse(["--help"]);
+        Assert.Equal(0, parsed.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        foreach (var expected in new[] { "--size <WxH>", "--sdk <RULE>", "--map-template <BUNDLE/NAME>", "[default: welcome]", "default 47800" })
+            Assert.Contains(expected, output.ToString());
     }
 
     [Theory]

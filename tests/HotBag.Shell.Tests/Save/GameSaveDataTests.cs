@@ -5,7 +5,7 @@ using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Save;
 
-public class GameSaveDataTests : ShellStateScope
+public sealed class GameSaveDataTests : ShellStateScope
 {
     private readonly TempDirectory _persistent = new();
     private readonly string _dataDirectory;

@@ -4,7 +4,7 @@ using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Save;
 
-public class SaveFileTests : IDisposable
+public sealed class SaveFileTests : IDisposable
 {
     private readonly TempDirectory _directory = new();
 

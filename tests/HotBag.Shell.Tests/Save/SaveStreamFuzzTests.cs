@@ -8,7 +8,7 @@ namespace HotBag.Shell.Tests.Save;
 /// Damaged save files: whatever the damage, reading gives a record or raises the store's error
 /// (never another failure, never a hang) and leaves the file untouched.
 /// </summary>
-public class SaveStreamFuzzTests : IDisposable
+public sealed class SaveStreamFuzzTests : IDisposable
 {
     private const int Cases = 10_000;
     private readonly TempDirectory _directory = new();

@@ -50,7 +50,7 @@ public sealed class PelnoDemoTests : ShellStateScope
         _scope.Loop.Step(0.05);
     }
 
-    private static IEnumerable<string> DemoValues()
+    private static string[] DemoValues()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(SdkDemoScene.SettingsPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         return doc.RootElement.GetProperty("sdk").EnumerateObject().Select(p => p.Value.GetString()!).Where(v => v.Length > 4).ToArray();

@@ -4,7 +4,7 @@ using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.boot;
 
-public class GameStartTests : ShellStateScope
+public sealed class GameStartTests : ShellStateScope
 {
     private readonly TempDirectory _root = new();
     private readonly EngineLoop _loop;
@@ -17,8 +17,8 @@ public class GameStartTests : ShellStateScope
         Platform.PackageAssetPath = Path.Combine(_root.Path, "package");
         Directory.CreateDirectory(Platform.PackageAssetPath);
         _loop = new EngineLoop(new HeadlessBackend(), new ManualClock());
-        new SceneObject("UI", ui: true);
-        new SceneObject("gamescene");
+        _ = new SceneObject("UI", ui: true);
+        _ = new SceneObject("gamescene");
         _start = new SceneObject("developer").AddComponent<GameStart>();
         _loop.Step(0.01);
     }

@@ -7,7 +7,7 @@ using HotBag.Testing;
 namespace HotBag.Shell.Tests.scripthost;
 
 /// <summary>A module loaded through the real script host calls every member of the host API.</summary>
-public class HostApiTests : ScriptHostFixture
+public sealed class HostApiTests : ScriptHostFixture
 {
     private readonly BundleDirectory _bundles = new();
 

@@ -24,8 +24,8 @@ public abstract class ScriptHostFixture : ShellStateScope
         Platform.Current = RuntimePlatform.Android;
         Loop = new EngineLoop(new HeadlessBackend(), Clock);
         Loop.Time.FixedDelta = 0.02;
-        new SceneObject("UI", ui: true);
-        new SceneObject("gamescene");
+        _ = new SceneObject("UI", ui: true);
+        _ = new SceneObject("gamescene");
         Host = new SceneObject("Camera").AddComponent<ILManager>();
         Host.info.StateChanged += States.Add;
         GameCommon.ActionShowMsg = Messages.Add;
@@ -51,7 +51,9 @@ public abstract class ScriptHostFixture : ShellStateScope
     /// <summary>Runs one frame that holds exactly one fixed step.</summary>
     protected void Frame() => Loop.Step(0.02);
 
+#pragma warning disable CA1816 // base.Dispose, called last, suppresses finalisation
     public override void Dispose()
+#pragma warning restore CA1816
     {
         Host.appdomain?.Dispose();
         Loop.Dispose();

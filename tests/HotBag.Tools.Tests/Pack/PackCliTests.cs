@@ -17,28 +17,50 @@ public sealed class PackCliTests
     [Theory]
     [InlineData(new string[0], 2)]
     [InlineData(new[] { "--help" }, 0)]
-    [InlineData(new[] { "package", "--help" }, 0)]
-    public void Help_lists_every_command(string[] args, int code)
+    [InlineData(new[] { "help" }, 0)]
+    public void Help_lists_every_command_in_one_line_each(string[] args, int code)
     {
         var result = Run(args);
         Assert.Equal(code, result.Code);
-        Assert.Contains(args.Length == 2 ? "--out OUT" : "keygen", result.Out);
+        foreach (var command in PackCli.CreateCommands())
+            Assert.Contains($"{command.Summary}{Environment.NewLine}", result.Out);
+        Assert.DoesNotContain("other keys of an existing file are kept", result.Out);
     }
 
     [Theory]
-    [InlineData(new[] { "bogus" }, "unknown command 'bogus'")]
-    [InlineData(new[] { "manifest" }, "missing DIR")]
-    [InlineData(new[] { "manifest", "/no/such/folder" }, "no such folder")]
-    [InlineData(new[] { "sign", "/tmp" }, "missing --key KEYFILE")]
+    [InlineData("package", "--out <OUT> (REQUIRED)")]
+    [InlineData("package", "other keys of an existing file are kept")]
+    [InlineData("export-map", "[<BUNDLE/TEMPLATE>]")]
+    [InlineData("sign", "--version <N>")]
+    public void A_command_explains_its_arguments_and_options(string command, string expected)
+    {
+        foreach (var help in new[] { "--help", "-h" })
+        {
+            var result = Run(command, help);
+            Assert.Equal(0, result.Code);
+            Assert.Contains(expected, result.Out);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "bogus" }, "hotbag-pack: Unrecognized command or argument 'bogus'")]
+    [InlineData(new[] { "manifest" }, "Required argument 'DIR' missing")]
+    [InlineData(new[] { "manifest", "/no/such/folder" }, "hotbag-pack manifest: no such folder")]
+    [InlineData(new[] { "sign", "/tmp" }, "Option '--key' is required")]
     [InlineData(new[] { "sign", "/tmp", "--key", "/no/such.pem" }, "no key file")]
-    [InlineData(new[] { "keygen", "a.pem", "--colour" }, "unknown option --colour")]
-    [InlineData(new[] { "keygen", "a.pem", "b.pem" }, "unexpected argument 'b.pem'")]
-    [InlineData(new[] { "package", "/tmp", "--out" }, "option --out needs a value")]
+    [InlineData(new[] { "sign", "/tmp", "--key=/no/such.pem" }, "no key file")]
+    [InlineData(new[] { "keygen", "a.pem", "--colour" }, "hotbag-pack keygen: Unrecognized command or argument '--colour'")]
+    [InlineData(new[] { "keygen", "a.pem", "b.pem" }, "Unrecognized command or argument 'b.pem'")]
+    [InlineData(new[] { "package", "/tmp", "--out" }, "Required argument missing for option: '--out'")]
+    [InlineData(new[] { "package", "/tmp", "--out", "a", "--out", "b", "--key", "k" }, "'--out' expects a single argument")]
+    [InlineData(new[] { "sign", "/tmp", "--key", "k", "--version", "0" }, "--version takes a whole number from 1, not '0'")]
+    [InlineData(new[] { "publish", "/tmp", "/tmp/o" }, "Option '--key' is required")]
     public void Bad_arguments_give_a_clear_error_and_exit_code_2(string[] args, string message)
     {
         var result = Run(args);
         Assert.Equal(2, result.Code);
         Assert.Contains(message, result.Error);
+        Assert.Contains("--help'", result.Error);
     }
 
     [Fact]

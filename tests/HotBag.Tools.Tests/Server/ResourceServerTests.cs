@@ -33,13 +33,26 @@ public sealed class ResourceServerTests
     }
 
     [Fact]
-    public void The_command_line_explains_itself_and_rejects_bad_arguments()
+    public void The_command_line_explains_itself()
     {
-        Assert.Equal(0, ServerProgram.Run(["--help"]));
-        Assert.Equal(2, ServerProgram.Run([]));
-        Assert.Equal(2, ServerProgram.Run(["/no/such/folder"]));
-        Assert.Equal(2, ServerProgram.Run(["/tmp", "--port", "http"]));
-        Assert.Equal(2, ServerProgram.Run(["/tmp", "--bogus"]));
+        var output = new StringWriter();
+        Assert.Equal(0, ServerProgram.Run(["--help"], output, new StringWriter()));
+        Assert.Contains("--port <N>", output.ToString());
+        Assert.Contains("--quiet", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "ROOT")]
+    [InlineData(new[] { "/no/such/folder" }, "no such folder: /no/such/folder")]
+    [InlineData(new[] { "/tmp", "--port", "http" }, "--port takes a number from 0 to 65535, not 'http'")]
+    [InlineData(new[] { "/tmp", "--port=65536" }, "not '65536'")]
+    [InlineData(new[] { "/tmp", "--port" }, "--port")]
+    [InlineData(new[] { "/tmp", "--bogus" }, "'--bogus'")]
+    public void The_command_line_rejects_bad_arguments_with_exit_code_2(string[] args, string message)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, ServerProgram.Run(args, new StringWriter(), error));
+        Assert.Contains(message, error.ToString());
     }
 
     [Fact]

@@ -19,8 +19,11 @@ public sealed class SyncTransferTests
         Assert.True(world.RunUntilOnDisk(() => File.Exists(BigPartial(world)) && new FileInfo(BigPartial(world)).Length >= 1 << 20));
         if (stop)
         {
-            // What a kill leaves too: the bytes that arrived and the tag written before them.
+            // What a kill leaves too: the bytes that arrived and the tag written before them. The
+            // aborted request still has to come back from its worker, which holds the file open
+            // until then (a kill would release it at once).
             first.Component.HotStop();
+            Assert.True(world.RunUntil(() => world.Loop.MainThread.Outstanding == 0));
         }
         else
         {

@@ -78,7 +78,7 @@ internal static class DirectHttp
                 head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
             }
             if (head.Status == 101) throw new IOException("The server switched protocols, which a GET does not ask for.");
-            return new DirectAnswer(head, new ResponseBody(connection, head, token, abort));
+            return new DirectAnswer(head, new ResponseBody(connection, head, abort, token));
         }
         catch
         {

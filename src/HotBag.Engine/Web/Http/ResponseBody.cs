@@ -19,7 +19,7 @@ internal sealed class ResponseBody : Stream
     private bool _done;
 
     /// <param name="abort">The registration that closes the connection when the request is cancelled; the body ends it.</param>
-    public ResponseBody(KeepAliveConnection connection, ResponseHead head, CancellationToken token, CancellationTokenRegistration abort)
+    public ResponseBody(KeepAliveConnection connection, ResponseHead head, CancellationTokenRegistration abort, CancellationToken token)
     {
         (_connection, _head, _token, _abort) = (connection, head, token, abort);
         _remaining = head.Framing == BodyFraming.Length ? head.ContentLength : 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace pelnosdk;
 
 /// <summary>
@@ -5,6 +6,7 @@ namespace pelnosdk;
 /// unchanged to <see cref="PelnoSDKImp"/>; answers arrive later as messages to the listener
 /// registered with <see cref="setListener"/>.
 /// </summary>
+[SuppressMessage("Performance", "CA1822", Justification = "Modules call the SDK on its instance (getInstance().login()).")]
 public sealed class PelnoSDK
 {
     private static PelnoSDK? _instance;

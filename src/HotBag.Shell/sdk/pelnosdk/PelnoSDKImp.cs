@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HotBag.Engine;
 
 namespace pelnosdk;
@@ -6,6 +7,7 @@ namespace pelnosdk;
 /// Turns the facade's records into the JSON texts the native SDK takes, checks event
 /// parameters, fans analytics events out to the four services, and calls the bridge.
 /// </summary>
+[SuppressMessage("Performance", "CA1822", Justification = "The SDK's requests are made on its instance, as the native side expects.")]
 public sealed class PelnoSDKImp
 {
     public static PelnoSDKImp? _instance;

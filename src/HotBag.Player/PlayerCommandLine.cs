@@ -1,0 +1,159 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using HotBag.Engine;
+using HotBag.Player.Sdk;
+
+namespace HotBag.Player;
+
+/// <summary>The player's command line: its options, their checks and the help made from them.</summary>
+public sealed class PlayerCommandLine
+{
+    private readonly Option<bool> _headless = new("--headless") { Description = "run without a window" };
+    private readonly Option<double?> _seconds = Seconds("--seconds", "quit after N seconds of game time");
+    private readonly Option<string> _package = Folder("--package", "the package folder (StreamingAssets and buildsettings.json); default: the \"package\" folder beside the executable");
+    private readonly Option<RuntimePlatform?> _platform = new("--platform")
+    {
+        HelpName = "P",
+        Description = $"run as {string.Join(", ", PlayerOptions.Platforms.Keys)} (default: the desktop player of this OS)",
+        CustomParser = Parser<RuntimePlatform?>("--platform", text => PlayerOptions.Platforms.TryGetValue(text, out var p) ? p : null,
+            text => $"--platform takes one of: {string.Join(", ", PlayerOptions.Platforms.Keys)}; not '{text}'"),
+    };
+    private readonly Option<string> _data = Text("--data", "DIR", "persistent data folder (default: the user's local app data)");
+    private readonly Option<string> _scene = new("--scene")
+    {
+        HelpName = "NAME",
+        Description = "welcome, developer, showcase, or a developer tool: map-tools, test-shader, test-show, sdk-demo",
+        DefaultValueFactory = _ => "welcome",
+        CustomParser = Parser("--scene", text => PlayerOptions.Scenes.Contains(text) ? text : null,
+            text => $"--scene takes one of: {string.Join(", ", PlayerOptions.Scenes)}; not '{text}'"),
+    };
+    private readonly Option<string> _map = Folder("--map", "map-tools: the maps of DIR, a folder of built bundles or a content source folder (default: two sample maps)");
+    private readonly Option<string> _mapTemplate = Text("--map-template", "BUNDLE/NAME", "map-tools: only this map of --map");
+    private readonly Option<string> _serve = Folder("--serve", "serve the server tree DIR on 127.0.0.1 for this run");
+    private readonly Option<int?> _servePort = new("--serve-port")
+    {
+        HelpName = "N",
+        Description = $"port of --serve (default {PlayerOptions.DefaultServePort}, the one the sample boot file names)",
+        CustomParser = Parser<int?>("--serve-port",
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port : (int?)null,
+            text => $"--serve-port takes a port from 1 to 65535, not '{text}'"),
+    };
+    private readonly Option<string> _log = Text("--log", "FILE", "also append every log line to FILE");
+    private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
+    private readonly Option<(int Width, int Height)?> _size = new("--size")
+    {
+        HelpName = "WxH",
+        Description = "window size in pixels (default 1280x720)",
+        CustomParser = Parser<(int, int)?>("--size", ParseSize,
+            text => $"--size takes WIDTHxHEIGHT with each from 64 to 8192, like 1280x720; not '{text}'"),
+    };
+    private readonly Option<string> _screenshot = Text("--screenshot", "F", "write a PNG picture of the window to F before quitting");
+    private readonly Option<string> _sdkScenario = new("--sdk-scenario") { HelpName = "F", Description = "answer SDK requests as the JSON scenario file F says" };
+    private readonly Option<string[]> _sdk = new("--sdk")
+    {
+        HelpName = "RULE",
+        Description = "answer one SDK request kind: request=outcome[@delay][,...], e.g. --sdk login=failure,success@2 (outcomes: success, failure, cancel; later rules win over the scenario file)",
+    };
+    private readonly Option<bool> _sdkPanel = new("--sdk-panel") { Description = "show buttons for the WeChat login and the account deletion" };
+
+    public PlayerCommandLine()
+    {
+        Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
+        {
+            _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
+            _log, _moduleSeconds, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel,
+        };
+        Command.HelpName = "HotBag.Player";
+        Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
+        Command.Validators.Add(CheckCombinations);
+    }
+
+    public RootCommand Command { get; }
+
+    public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
+
+    /// <summary>The options of a parse; throws <see cref="FormatException"/> with the reasons when the arguments are bad.</summary>
+    public PlayerOptions Read(ParseResult result)
+    {
+        if (result.Errors.Count > 0) throw new FormatException(string.Join("; ", result.Errors.Select(e => e.Message)));
+        var (width, height) = result.GetValue(_size) ?? (1280, 720);
+        return new PlayerOptions
+        {
+            Headless = result.GetValue(_headless),
+            Seconds = result.GetValue(_seconds),
+            Scene = result.GetRequiredValue(_scene),
+            Width = width,
+            Height = height,
+            Screenshot = result.GetValue(_screenshot),
+            Sdk = SdkScenario.Load(result.GetValue(_sdkScenario), result.GetValue(_sdk) ?? []),
+            SdkPanel = result.GetValue(_sdkPanel),
+            Package = result.GetValue(_package),
+            Platform = result.GetValue(_platform),
+            DataRoot = result.GetValue(_data),
+            Serve = result.GetValue(_serve),
+            ServePort = result.GetValue(_servePort) ?? PlayerOptions.DefaultServePort,
+            LogFile = result.GetValue(_log),
+            ModuleSeconds = result.GetValue(_moduleSeconds),
+            MapFolder = result.GetValue(_map),
+            MapTemplate = result.GetValue(_mapTemplate),
+        };
+    }
+
+    private void CheckCombinations(CommandResult result)
+    {
+        if (result.GetResult(_headless) is not null && result.GetResult(_screenshot) is not null)
+            result.AddError("--screenshot needs a window; it cannot be combined with --headless");
+        if (result.GetResult(_mapTemplate) is not null && result.GetResult(_map) is null)
+            result.AddError("--map-template needs --map DIR");
+    }
+
+    private static Option<double?> Seconds(string name, string description) => new(name)
+    {
+        HelpName = "N",
+        Description = description,
+        CustomParser = Parser<double?>(name,
+            text => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s) ? s : null,
+            text => $"{name} takes a non-negative number, not '{text}'"),
+    };
+
+    /// <summary>An existing folder, given back as a full path.</summary>
+    private static Option<string> Folder(string name, string description) => new(name)
+    {
+        HelpName = "DIR",
+        Description = description,
+        CustomParser = Parser(name, text => Directory.Exists(text) ? Path.GetFullPath(text) : null, text => $"{name}: no such folder '{text}'"),
+    };
+
+    private static Option<string> Text(string name, string helpName, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = Parser(name, text => text.Length > 0 ? text : null, _ => $"{name} needs a non-empty value"),
+    };
+
+    /// <summary>Reads the option's one value with <paramref name="parse"/>; a null result is an error that names the value.</summary>
+    private static Func<ArgumentResult, T?> Parser<T>(string name, Func<string, T?> parse, Func<string, string> complaint) => result =>
+    {
+        if (result.Tokens.Count != 1)
+        {
+            result.AddError($"{name} takes one value");
+            return default;
+        }
+        string text = result.Tokens[0].Value;
+        if (parse(text) is { } value) return value;
+        result.AddError(complaint(text));
+        return default;
+    };
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        return null;
+    }
+}
