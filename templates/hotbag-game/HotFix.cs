@@ -1,3 +1,4 @@
+using System.Numerics;
 using HotBag.Engine;
 using HotBag.Shell;
 
@@ -24,6 +25,7 @@ public static class HotFix
             return;
         }
         _logo = SceneObject.Instantiate(template, _world.Node);
+        if (_ui != null) Title(_ui.Node, "MyGame");
         Log.Info("MyGame: started");
     }
 
@@ -40,4 +42,20 @@ public static class HotFix
     }
 
     public static void FixedUpdate() { }
+
+    /// <summary>A line of text at the top centre of the screen.</summary>
+    private static void Title(Node ui, string line)
+    {
+        var title = new SceneObject("Title", ui: true);
+        title.Node.SetParent(ui, keepWorldPosition: false);
+        var rect = title.UiNode;
+        rect.Anchor = rect.Pivot = new Vector2(0.5f, 0);
+        rect.Size = new Vector2(600, 60);
+        rect.LocalPosition = new Vector2(0, 24);
+        var text = title.AddComponent<Text>();
+        text.text = line;
+        text.fontSize = 40;
+        text.color = Color.White;
+        text.alignment = TextAlignment.MiddleCenter;
+    }
 }
