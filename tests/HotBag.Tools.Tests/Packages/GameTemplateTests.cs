@@ -38,7 +38,11 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
                 Assert.Equal(Meta("version"), dependencies["HotBag.Engine"]);
                 Assert.Equal(Meta("version"), dependencies["HotBag.Scripting"]);
             }
-            if (id is "HotBag.Engine" or "HotBag.Scripting" or "HotBag.Shell") Assert.Contains($"lib/net10.0/{id}.dll", entries);
+            if (id is "HotBag.Engine" or "HotBag.Scripting" or "HotBag.Shell")
+            {
+                Assert.Contains($"lib/net10.0/{id}.dll", entries);
+                Assert.Contains($"lib/net10.0/{id}.xml", entries);
+            }
             if (id is "HotBag.Pack" or "HotBag.Player")
             {
                 string settings = new StreamReader(package.GetEntry("tools/net10.0/any/DotnetToolSettings.xml")!.Open()).ReadToEnd();
