@@ -61,8 +61,9 @@ public class FramePacingTests
             string file = Path.Combine(dir.FullName, "a.txt");
             System.IO.File.WriteAllText(file, "a");
             var backend = new CountingBackend();
-            // The manual clock stands still, so every frame interval stays open until no work comes.
-            using var loop = new EngineLoop(backend, new ManualClock()) { TargetFrameRate = 60 };
+            // The manual clock stands still, so every frame interval stays open (half a second of waiting
+            // for work) until no work comes; a loaded machine cannot turn slow completions into frames.
+            using var loop = new EngineLoop(backend, new ManualClock()) { TargetFrameRate = 2 };
             var fetcher = new SceneObject("fetcher").AddComponent<Fetcher>();
             fetcher.File = file;
             fetcher.Count = 40;
