@@ -8,9 +8,11 @@ namespace HotBag.Tools.Tests.Packages;
 /// </summary>
 public static class DotnetCommand
 {
-    public static (int Code, string Output) Run(string workingDirectory, string file, IEnumerable<string> args, TimeSpan timeout)
+    /// <param name="cliHome">The SDK's home folder (where it keeps the local tools' resolver cache); null keeps the user's.</param>
+    public static (int Code, string Output) Run(string workingDirectory, string file, IEnumerable<string> args, TimeSpan timeout, string? cliHome = null)
     {
         var info = new ProcessStartInfo(file) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (cliHome is not null) info.Environment["DOTNET_CLI_HOME"] = cliHome;
         foreach (var arg in args) info.ArgumentList.Add(arg);
         info.Environment["MSBUILDDISABLENODEREUSE"] = "1";
         info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";

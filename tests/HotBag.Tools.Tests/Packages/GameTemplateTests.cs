@@ -91,9 +91,9 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Assert.Equal(["tessinhot.dll"], built);
     }
 
-    private static (int Code, string Output) Succeeds(string directory, string file, string[] args)
+    private (int Code, string Output) Succeeds(string directory, string file, string[] args)
     {
-        var result = DotnetCommand.Run(directory, file, args, Slow);
+        var result = DotnetCommand.Run(directory, file, args, Slow, feed.CliHome);
         Assert.True(result.Code == 0, $"{file} {string.Join(' ', args)} exited with {result.Code}:\n{result.Output}");
         return result;
     }

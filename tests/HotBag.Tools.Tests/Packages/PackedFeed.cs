@@ -4,7 +4,8 @@ namespace HotBag.Tools.Tests.Packages;
 /// A local NuGet feed that scripts/pack.sh fills from this checkout, and a NuGet configuration
 /// beside it that takes the HotBag packages from that feed only, every other package from the
 /// machine's package cache (read as a feed, never written), and keeps its own package folder:
-/// restoring against it changes nothing outside the temporary folder.
+/// restoring against it, with <see cref="CliHome"/> as the SDK's home, changes nothing outside
+/// the temporary folder.
 /// </summary>
 public sealed class PackedFeed : IDisposable
 {
@@ -32,6 +33,12 @@ public sealed class PackedFeed : IDisposable
             </configuration>
             """);
     }
+
+    /// <summary>
+    /// The SDK's home for the game's commands: local tools note where their package lies in a
+    /// resolver cache there, which must not outlive this folder or change the user's.
+    /// </summary>
+    public string CliHome => Directory.CreateDirectory(_temp.Combine("home")).FullName;
 
     /// <summary>The feed folder with the .nupkg files.</summary>
     public string Feed => _temp.Combine("feed");
