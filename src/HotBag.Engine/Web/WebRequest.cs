@@ -35,6 +35,11 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private BodyContinuation? _continuation;
     private long _continuedFrom;
     private string? _savedTo;
+    private MainThreadQueue? _queue;
+    private readonly object _chain = new();
+    private WebRequest? _follower;
+    private bool _answered;
+    private bool _passed;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -139,18 +144,70 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     /// <summary>Starts the request on a web worker; its completion is handed to the running loop.</summary>
     public WebRequest Send()
     {
-        var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
-        var queue = loop.MainThread;
-        queue.BeginOutstanding();
-        WebWorkers.Run(() =>
-        {
-            Outcome outcome;
-            try { outcome = Execute(); }
-            catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
-            queue.PostCompletion(() => Finish(outcome));
-        });
+        BeginOnLoop();
+        WebWorkers.Run(() => RunChain(this, execute: true));
         return this;
     }
+
+    /// <summary>
+    /// Starts the request on the worker of <paramref name="previous"/> as soon as that one's answer
+    /// is in, without waiting for the main thread: a series of requests one at a time then keeps
+    /// its connection busy while the main thread draws. It is sent only when the previous one
+    /// succeeded (and its body passed its check, <see cref="SaveCheckedTo"/>); otherwise it
+    /// completes as "Request aborted" without a request. Its completion is posted after the
+    /// previous one's. A request has at most one follower.
+    /// </summary>
+    public WebRequest SendAfter(WebRequest previous)
+    {
+        BeginOnLoop();
+        bool passed;
+        lock (previous._chain)
+        {
+            if (previous._follower is not null) throw new InvalidOperationException("The request already has a follower.");
+            if (!previous._answered)
+            {
+                previous._follower = this;
+                return this;
+            }
+            passed = previous._passed;
+        }
+        if (passed) WebWorkers.Run(() => RunChain(this, execute: true));
+        else RunChain(this, execute: false);
+        return this;
+    }
+
+    private void BeginOnLoop()
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
+        _queue = loop.MainThread;
+        _queue.BeginOutstanding();
+    }
+
+    /// <summary>Runs a request and then its followers, each only while the one before it passed.</summary>
+    private static void RunChain(WebRequest first, bool execute)
+    {
+        for (var request = first; request is not null;)
+        {
+            Outcome outcome;
+            if (!execute) outcome = Outcome.Failed(WebResult.ConnectionError, 0, "Request aborted");
+            else
+            {
+                try { outcome = request.Execute(); }
+                catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+            }
+            execute = request.Passes(outcome);
+            var done = request;
+            done._queue!.PostCompletion(() => done.Finish(outcome));
+            lock (request._chain)
+            {
+                (request._answered, request._passed) = (true, execute);
+                request = request._follower;
+            }
+        }
+    }
+
+    private bool Passes(Outcome outcome) => outcome.Result == WebResult.Success
+        && (_checkedSmall is null || (outcome.Digest is { } digest && _checkedSmall.Accepts(digest)));
 
     /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>
     public void Abort()
@@ -178,6 +235,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         var token = limit.Token;
         try
         {
+            token.ThrowIfCancellationRequested(); // a follower aborted before its turn
             if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
             return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(SharedHttp.AsynchronousGets, token);

@@ -8,8 +8,11 @@ namespace HotBag;
 /// starting. Each body is checked against its digest and moved under its listed name only
 /// then. The first failure starts nothing new, cancels the transfers in flight and discards
 /// their partial files; the queue is done once none is left in flight. Large bodies go through
-/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. Everything
-/// here runs on the main thread, in the completions of the requests.
+/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. Behind each
+/// small transfer the next file waits as its follower (<see cref="WebRequest.SendAfter"/>): the
+/// worker sends it as soon as the body before it is in and checked, so the connection does not
+/// wait for the main thread (which may be drawing a frame), while the number of transfers at once
+/// stays as set. Accepting and counting run on the main thread, in the completions, in order.
 /// </summary>
 internal sealed class DownloadQueue
 {
@@ -60,6 +63,8 @@ internal sealed class DownloadQueue
 
     public void Start() => StartMore();
 
+    private bool Open => !_stopped && FailedAt is null && LocalError is null;
+
     /// <summary>Abandons the queue at once (the sync was stopped): nothing more is started or accepted; continuable partial files stay.</summary>
     public void Stop()
     {
@@ -68,31 +73,43 @@ internal sealed class DownloadQueue
         _active.Clear();
     }
 
+    /// <summary>
+    /// Fills the free places with new transfers, then gives each running transfer that can lead
+    /// one a follower. A large body is checked on the main thread, so none waits behind it.
+    /// </summary>
     private void StartMore()
     {
-        while (!_stopped && FailedAt is null && LocalError is null && _active.Count < _inFlight && _next < _files.Count)
-        {
-            var transfer = Begin(_files[_next++]);
-            _active.Add(transfer);
-            transfer.Request.Completed += _ => OnCompleted(transfer);
-        }
+        while (Open && _next < _files.Count && _active.Count(t => t.Behind is null) < _inFlight)
+            Add(Begin(_files[_next++], after: null));
+        while (Open && _next < _files.Count && _active.FirstOrDefault(t => t.Behind is null && t.Follower is null && t.Partial is null) is { } leader)
+            leader.Follower = Add(Begin(_files[_next++], after: leader));
     }
 
-    private Transfer Begin(QueuedFile file)
+    private Transfer Add(Transfer transfer)
+    {
+        _active.Add(transfer);
+        transfer.Request.Completed += _ => OnCompleted(transfer);
+        return transfer;
+    }
+
+    private Transfer Begin(QueuedFile file, Transfer? after)
     {
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, HotUpDateFiles.FetchChecked(file.Remote, file.Local, file.Digest), null);
+            return new Transfer(file, Send(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest), after), null, after);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
-            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
-            .Send();
-        return new Transfer(file, request, partial);
+            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen));
+        return new Transfer(file, Send(request, after), partial, after);
     }
+
+    private static WebRequest Send(WebRequest request, Transfer? after) =>
+        after is null ? request.Send() : request.SendAfter(after.Request);
 
     private void OnCompleted(Transfer transfer)
     {
         if (_stopped || !_active.Remove(transfer)) return;
+        if (transfer.Follower is { } follower) follower.Behind = null;
         try { Settle(transfer); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,7 +123,8 @@ internal sealed class DownloadQueue
     private void Settle(Transfer transfer)
     {
         var (file, request, partial) = transfer;
-        bool cancelled = FailedAt is not null;
+        // A follower that its leader's failure kept from starting is cancelled too.
+        bool cancelled = FailedAt is not null || LocalError is not null;
         if (!request.IsSuccess)
         {
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
@@ -140,5 +158,16 @@ internal sealed class DownloadQueue
         ? $"{request.Url} has no digest in the manifest"
         : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
 
-    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial);
+    /// <summary>One file's request; <see cref="Behind"/> is the running transfer it waits for, if any.</summary>
+    private sealed class Transfer(QueuedFile file, WebRequest request, string? partial, Transfer? behind)
+    {
+        public QueuedFile File { get; } = file;
+        public WebRequest Request { get; } = request;
+        public string? Partial { get; } = partial;
+        public Transfer? Behind { get; set; } = behind;
+        public Transfer? Follower { get; set; }
+
+        public void Deconstruct(out QueuedFile file, out WebRequest request, out string? partial) =>
+            (file, request, partial) = (File, Request, Partial);
+    }
 }
