@@ -60,7 +60,7 @@ public sealed class Game
     private Game(SceneObject ui, SceneObject sceneRoot)
     {
         _ui = ui.Node;
-        ui.GetComponent<Canvas>()?.ScaleToFit(new Vector2(1280, 720));
+        ui.GetComponent<Canvas>()?.ScaleToShow(Widgets.ReferenceSize);
         _world = sceneRoot.Node;
         _library = new Library();
         Tables = GameTables.Load();

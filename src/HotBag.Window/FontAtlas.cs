@@ -9,7 +9,7 @@ namespace HotBag.Engine.Window;
 /// ASCII; a text with characters it lacks has only those rasterised and copied into free space
 /// (the texture grows taller when a row no longer fits). White glyphs with coverage as alpha.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontAtlas : IGlyphWidths, IDisposable
 {
     private const int Width = 1024;
     private const int MaxHeight = 8192;

@@ -5,18 +5,16 @@ using RL = Raylib_cs;
 namespace HotBag.Engine.Window;
 
 /// <summary>
-/// Lays out and draws <see cref="Text"/>: lines broken at newlines and, when wrapping, before the
-/// word or Chinese character that would overflow; aligned in the rectangle. Without a usable
+/// Lays out (<see cref="TextLayout"/>) and draws <see cref="Text"/>, aligned in the rectangle. Without a usable
 /// font it warns once and draws Latin text in the built-in font and other characters as boxes.
 /// One glyph atlas per pixel size; an atlas no text has drawn with for a while is dropped.
 /// </summary>
-internal sealed class TextDrawer(int atlasIdleFrames) : IDisposable
+internal sealed class TextDrawer(int atlasIdleFrames) : ITextMeasure, IDisposable
 {
     private readonly Dictionary<int, FontAtlas> _atlases = new();
     private readonly List<int> _idle = new();
     private long _frame;
-    private readonly List<(int Start, int End, float Width)> _lines = new();
-    private readonly List<int> _runes = new();
+    private readonly TextLayout _layout = new();
     private byte[]? _fontFile;
     private bool _fontLoaded;
 
@@ -30,6 +28,14 @@ internal sealed class TextDrawer(int atlasIdleFrames) : IDisposable
         if (LoadFont() is not { } file) return null;
         if (!_atlases.TryGetValue(pixelSize, out var atlas)) _atlases[pixelSize] = atlas = new FontAtlas(file, pixelSize);
         atlas.LastUsedFrame = _frame;
+        return atlas;
+    }
+
+    /// <summary>Widths as this drawer draws them: the font's glyphs, or the estimate without a font.</summary>
+    public IGlyphWidths Prepare(string text, int pixelSize)
+    {
+        if (AtlasFor(pixelSize) is not { } atlas) return new EstimatedGlyphWidths(pixelSize);
+        atlas.Ensure(text);
         return atlas;
     }
 
@@ -50,73 +56,27 @@ internal sealed class TextDrawer(int atlasIdleFrames) : IDisposable
     public void Draw(Text text, UiRect rect, float scale)
     {
         if (string.IsNullOrEmpty(text.text)) return;
-        int px = Math.Max(1, (int)MathF.Round(text.fontSize * scale));
+        _layout.Lay(text, rect.Width, scale, this);
+        int px = _layout.PixelSize;
         var atlas = AtlasFor(px);
-        atlas?.Ensure(text.text);
         var color = WindowColors.From(text.DrawColor);
+        var runes = _layout.Runes;
 
-        _runes.Clear();
-        foreach (var r in text.text.EnumerateRunes()) _runes.Add(r.Value);
-        BreakLines(atlas, px, text.wrap ? rect.Width : float.PositiveInfinity);
-
-        float lineHeight = px * (1 + text.lineSpacing);
-        float blockHeight = px + lineHeight * (_lines.Count - 1);
-        float y = rect.Y + (rect.Height - blockHeight) * Text.VerticalOf(text.alignment);
+        float y = rect.Y + (rect.Height - _layout.BlockHeight) * Text.VerticalOf(text.alignment);
         float h = Text.HorizontalOf(text.alignment);
-        foreach (var (start, end, width) in _lines)
+        foreach (var (start, end, width) in _layout.Lines)
         {
             float x = MathF.Round(rect.X + (rect.Width - width) * h);
             for (int i = start; i < end; i++)
             {
-                int cp = _runes[i];
+                int cp = runes[i];
                 float advance = Advance(atlas, px, cp);
                 if (cp > 32) DrawGlyph(atlas, cp, new Vector2(x, MathF.Round(y)), px, color);
                 x += advance;
             }
-            y += lineHeight;
+            y += _layout.LineHeight;
         }
     }
-
-    private void BreakLines(FontAtlas? atlas, int px, float maxWidth)
-    {
-        _lines.Clear();
-        int lineStart = 0, lastBreak = -1;
-        float width = 0, widthAtBreak = 0;
-        for (int i = 0; i < _runes.Count; i++)
-        {
-            int cp = _runes[i];
-            if (cp == '\n')
-            {
-                _lines.Add((lineStart, i, width));
-                lineStart = i + 1; width = 0; lastBreak = -1;
-                continue;
-            }
-            float advance = Advance(atlas, px, cp);
-            if (width + advance > maxWidth && i > lineStart)
-            {
-                if (lastBreak > lineStart && !IsWide(cp))
-                {
-                    _lines.Add((lineStart, lastBreak, widthAtBreak));
-                    int resume = _runes[lastBreak] == ' ' ? lastBreak + 1 : lastBreak;
-                    width = 0;
-                    for (int j = resume; j < i; j++) width += Advance(atlas, px, _runes[j]);
-                    lineStart = resume;
-                }
-                else
-                {
-                    _lines.Add((lineStart, i, width));
-                    lineStart = i; width = 0;
-                }
-                lastBreak = -1;
-            }
-            if (cp == ' ' || IsWide(cp)) { lastBreak = cp == ' ' ? i : i + 1; widthAtBreak = cp == ' ' ? width : width + advance; }
-            width += advance;
-        }
-        _lines.Add((lineStart, _runes.Count, width));
-    }
-
-    /// <summary>Chinese, Japanese and Korean characters: a line may break after any of them.</summary>
-    private static bool IsWide(int cp) => cp >= 0x2E80;
 
     private static float Advance(FontAtlas? atlas, int px, int cp) =>
         atlas?.Advance(cp) ?? (cp < 128 ? px * 0.5f + 1 : px);

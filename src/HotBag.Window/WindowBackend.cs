@@ -7,7 +7,7 @@ namespace HotBag.Engine.Window;
 /// A desktop window drawn with raylib: the world through the screen cameras, then the canvases.
 /// One window per process, used from the thread that opened it.
 /// </summary>
-public sealed class WindowBackend : IBackend, IRenderDevice
+public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
 {
     private static int _open;
     private readonly GpuTextures _textures = new();
@@ -75,6 +75,9 @@ public sealed class WindowBackend : IBackend, IRenderDevice
     public string FontDescription => _text.FontDescription;
     /// <summary>Depth bits of the last off-screen target made (16 where the driver allows it).</summary>
     public int LastTargetDepthBits => _targets.LastDepthBits;
+
+    /// <summary>Widths of characters as the window draws them, so the UI can lay text out like the drawer.</summary>
+    public IGlyphWidths Prepare(string text, int pixelSize) => _text.Prepare(text, pixelSize);
 
     /// <summary>The glyph atlases held now: one per pixel size in use, growing as new characters appear.</summary>
     public IReadOnlyList<TextAtlasInfo> TextAtlases => _text.Atlases;

@@ -3,7 +3,12 @@ using HotBag.Engine;
 
 namespace tessinhot.Ui;
 
-/// <summary>The bar over the arena: hit points, wave, map, score, power-ups, and a line for news.</summary>
+/// <summary>
+/// The bar over the arena: hit points, wave, map, score, power-ups, and a line for news. The bar
+/// spans the top edge; hit points hold to its left end, score and pause to its right end, the
+/// wave fills what lies between, and the news line spans the bottom edge, so every part stays on
+/// screen at any aspect ratio.
+/// </summary>
 public sealed class Hud
 {
     private readonly Image _hpFill;
@@ -18,23 +23,22 @@ public sealed class Hud
 
     public Hud(Node ui, Action pause)
     {
-        Root = Widgets.Box("Hud", ui, new Vector2(0, 0), Vector2.Zero, new Vector2(0, 0));
-        Root.UiNode.Size = new Vector2(1280, 720);
-        var top = Widgets.Box("TopBar", ui, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(1268, 46), new Color(0.05f, 0.06f, 0.1f, 0.78f), 12);
-        top.Node.SetParent(Root.Node, false);
+        Root = UiFactory.Rect(ui, "Hud", UiPlace.Fill());
+        var top = UiFactory.Panel(Root.Node, "TopBar", UiPlace.Across(UiAnchor.Top, 46, left: 6, right: 6, offsetY: 6),
+            new Color(0.05f, 0.06f, 0.1f, 0.78f), 12).Node;
 
-        Widgets.Label("HpTitle", top.Node, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 40), "生命", 20, Widgets.Pale, TextAlignment.MiddleLeft);
-        var bar = Widgets.Box("HpBar", top.Node, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(220, 20), new Color(0.25f, 0.08f, 0.1f), 6);
-        var fill = Widgets.Box("HpFill", bar.Node, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(220, 20), new Color(0.95f, 0.3f, 0.35f), 6);
-        _hpFill = fill.GetComponent<Image>()!;
+        Widgets.Label(top, "HpTitle", UiPlace.At(UiAnchor.Left, new(14, 0), new(60, 40)), "生命", 20, Widgets.Pale, TextAlignment.MiddleLeft);
+        var bar = UiFactory.Panel(top, "HpBar", UiPlace.At(UiAnchor.Left, new(70, 0), new(220, 20)), new Color(0.25f, 0.08f, 0.1f), 6);
+        _hpFill = UiFactory.Panel(bar.Node, "HpFill", UiPlace.Fill(), new Color(0.95f, 0.3f, 0.35f), 6);
         _hpFill.fillMethod = ImageFill.Horizontal;
-        _hp = Widgets.Label("Hp", top.Node, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(90, 40), "", 20, Color.White, TextAlignment.MiddleLeft);
-        _wave = Widgets.Label("Wave", top.Node, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(520, 40), "", 22, Widgets.Gold);
-        _score = Widgets.Label("Score", top.Node, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(260, 40), "", 22, Color.White, TextAlignment.MiddleRight);
-        Widgets.Button("PauseButton", top.Node, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(96, 36), "暂停", Widgets.ButtonGrey, pause);
-        _buffs = Widgets.Label("Buffs", Root.Node, new Vector2(0, 0), new Vector2(18, 58), new Vector2(500, 30), "", 18, new Color(0.6f, 0.95f, 1f), TextAlignment.MiddleLeft);
-        _banner = Widgets.Label("Banner", Root.Node, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1000, 70), "", 44, Widgets.Gold);
-        _toast = Widgets.Label("Toast", Root.Node, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1100, 36), "", 20, Widgets.Pale);
+        _hp = Widgets.Label(top, "Hp", UiPlace.At(UiAnchor.Left, new(300, 0), new(90, 40)), "", 20, Color.White, TextAlignment.MiddleLeft);
+        // Between the hit points (to 390) and the score (from 380 before the right end).
+        _wave = Widgets.Label(top, "Wave", UiPlace.Across(UiAnchor.Center, 40, left: 400, right: 390), "", 22, Widgets.Gold);
+        _score = Widgets.Label(top, "Score", UiPlace.At(UiAnchor.Right, new(-120, 0), new(260, 40)), "", 22, Color.White, TextAlignment.MiddleRight);
+        Widgets.Button(top, "PauseButton", UiPlace.At(UiAnchor.Right, new(-8, 0), new(96, 36)), "暂停", Widgets.ButtonGrey, pause);
+        _buffs = Widgets.Label(Root.Node, "Buffs", UiPlace.TopLeft(18, 58, 500, 30), "", 18, new Color(0.6f, 0.95f, 1f), TextAlignment.MiddleLeft);
+        _banner = Widgets.Label(Root.Node, "Banner", UiPlace.At(UiAnchor.Top, new(0, 140), new(1000, 70)), "", 44, Widgets.Gold);
+        _toast = Widgets.Label(Root.Node, "Toast", UiPlace.Across(UiAnchor.Bottom, 36, left: 40, right: 40, offsetY: -24), "", 20, Widgets.Pale);
     }
 
     public SceneObject Root { get; }

@@ -14,14 +14,13 @@ public sealed class MenuPanel
 
     public MenuPanel(string name, Node ui, string title, Color accent)
     {
-        Root = Widgets.Box(name, ui, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000, 4000), new Color(0.01f, 0.01f, 0.04f, 0.62f));
-        var card = Widgets.Box("Card", Root.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 470), Widgets.Panel, 18);
-        _card = card.Node;
-        Widgets.Box("Accent", _card, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(460, 8), accent, 4);
-        _title = Widgets.Label("Title", _card, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(420, 56), title, 40, accent);
-        _body = Widgets.Label("Body", _card, new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(420, 60), "", 20, Widgets.Pale);
+        Root = UiFactory.Panel(ui, name, UiPlace.Fill(), new Color(0.01f, 0.01f, 0.04f, 0.62f)).SceneObject;
+        _card = UiFactory.Panel(Root.Node, "Card", UiPlace.At(UiAnchor.Center, Vector2.Zero, new(460, 470)), Widgets.Panel, 18).Node;
+        UiFactory.Panel(_card, "Accent", UiPlace.Across(UiAnchor.Top, 8), accent, 4);
+        _title = Widgets.Label(_card, "Title", UiPlace.At(UiAnchor.Top, new(0, 26), new(420, 56)), title, 40, accent);
+        _body = Widgets.Label(_card, "Body", UiPlace.At(UiAnchor.Top, new(0, 88), new(420, 60)), "", 20, Widgets.Pale);
         _body.wrap = true;
-        _status = Widgets.Label("Status", _card, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(420, 28), "", 17, new Color(0.7f, 0.8f, 1f));
+        _status = Widgets.Label(_card, "Status", UiPlace.At(UiAnchor.Bottom, new(0, -14), new(420, 28)), "", 17, new Color(0.7f, 0.8f, 1f));
         Root.SetActive(false);
     }
 
@@ -30,7 +29,7 @@ public sealed class MenuPanel
 
     public Button AddButton(string name, string text, Color color, Action onClick)
     {
-        var button = Widgets.Button(name, _card, new Vector2(0.5f, 0), new Vector2(0, 160 + _buttons * 64), new Vector2(320, 52), text, color, onClick);
+        var button = Widgets.Button(_card, name, UiPlace.At(UiAnchor.Top, new(0, 160 + _buttons * 64), new(320, 52)), text, color, onClick);
         _buttons++;
         return button;
     }

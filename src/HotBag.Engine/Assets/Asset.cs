@@ -19,6 +19,9 @@ public sealed class Texture : Asset
     public Texture(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        // The pixel count in 64 bits, where it cannot wrap round (the byte count could): in 32 a large
+        // size wrapped round to a smaller array.
+        if ((long)width * height > Array.MaxLength / 4) throw new ArgumentOutOfRangeException(nameof(width), $"A texture of {width}x{height} is larger than an array can hold.");
         Width = width;
         Height = height;
         Pixels = rgba ?? new byte[width * height * 4];

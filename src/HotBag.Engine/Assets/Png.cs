@@ -57,7 +57,9 @@ public static class Png
     {
         ArgumentNullException.ThrowIfNull(png);
         try { return PngReader.Read(png, maxPixelBytes); }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException)
+        // The data is read from memory, so an I/O error can only be the inflater's own (for example
+        // a zlib stream that wants a preset dictionary): damage too.
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException or IOException)
         {
             throw new InvalidDataException("The PNG data is malformed: " + e.Message, e);
         }

@@ -141,9 +141,11 @@ internal sealed class PngReader
     /// <summary>Refuses, before any allocation, a size the caller does not allow or the image data cannot hold.</summary>
     private void CheckSizeAgainstData(long maxPixelBytes)
     {
-        long pixelBytes = (long)_width * _height * 4;
-        if (pixelBytes > maxPixelBytes || pixelBytes > Array.MaxLength)
-            throw new InvalidDataException($"The PNG image is {_width}x{_height}: its {pixelBytes} bytes of pixels are more than the {Math.Min(maxPixelBytes, Array.MaxLength)} allowed for it.");
+        // The pixel count fits 64 bits (under 2^62); four bytes each may not, so the count is compared.
+        long pixels = (long)_width * _height;
+        long allowed = Math.Min(maxPixelBytes, Array.MaxLength);
+        if (pixels > allowed / 4)
+            throw new InvalidDataException($"The PNG image is {_width}x{_height}: its {(decimal)pixels * 4} bytes of pixels are more than the {allowed} allowed for it.");
         long rows = 0;
         foreach (var (w, h) in Passes.Select(PassSize))
             if (w > 0 && h > 0) rows += h * (StrideOf(w) + 1);

@@ -85,7 +85,22 @@ internal sealed class SceneTreeReader
         if (element.TryGetProperty("size", out var size)) rect.Size = JsonValues.ReadVector2(size);
         if (element.TryGetProperty("pivot", out var pivot)) rect.Pivot = JsonValues.ReadVector2(pivot);
         if (element.TryGetProperty("anchor", out var anchor)) rect.Anchor = JsonValues.ReadVector2(anchor);
+        if (element.TryGetProperty("stretch", out var stretch)) rect.Stretch = ReadStretch(stretch);
+        if (element.TryGetProperty("margins", out var margins))
+        {
+            var m = JsonValues.Numbers(margins, 4, 4);
+            rect.Margins = new UiMargins(m[0], m[1], m[2], m[3]);
+        }
     }
+
+    private static UiStretch ReadStretch(JsonElement e) => (e.ValueKind == JsonValueKind.String ? e.GetString() : null) switch
+    {
+        "none" => UiStretch.None,
+        "horizontal" => UiStretch.Horizontal,
+        "vertical" => UiStretch.Vertical,
+        "both" => UiStretch.Both,
+        _ => throw new FormatException("Expected \"stretch\" to be \"none\", \"horizontal\", \"vertical\" or \"both\"."),
+    };
 
     private static string? Text(JsonElement element, string key) =>
         element.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

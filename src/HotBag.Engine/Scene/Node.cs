@@ -127,11 +127,19 @@ public class UiNode : Node
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     /// <summary>Anchor in the parent rectangle that the local position is measured from.</summary>
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Axes along which the rectangle spans its parent, less <see cref="Margins"/>. Along such
+    /// an axis the anchor, pivot, local position and scale play no part, and the layout keeps
+    /// <see cref="Size"/> at the laid-out length.</summary>
+    public UiStretch Stretch { get; set; }
+    /// <summary>Distances from the parent's edges on the stretched axes, in canvas units.</summary>
+    public UiMargins Margins { get; set; }
 
     internal void CopyRectFrom(UiNode other)
     {
         Size = other.Size;
         Pivot = other.Pivot;
         Anchor = other.Anchor;
+        Stretch = other.Stretch;
+        Margins = other.Margins;
     }
 }

@@ -28,6 +28,15 @@ public sealed class Canvas : Component
         scaleFactor = MathF.Pow(2, w + (h - w) * Math.Clamp(matchHeight, 0, 1));
     }
 
+    /// <summary>Chooses the largest scale factor at which the whole reference size still fits on the
+    /// screen: a layout made for it shows every part at any aspect ratio, and the canvas gains
+    /// room on the longer side.</summary>
+    public void ScaleToShow(Vector2 referenceSize)
+    {
+        if (referenceSize.X <= 0 || referenceSize.Y <= 0) throw new ArgumentOutOfRangeException(nameof(referenceSize), "The reference size must be positive.");
+        scaleFactor = MathF.Min(Screen.Width / referenceSize.X, Screen.Height / referenceSize.Y);
+    }
+
     protected override void Awake()
     {
         if (!SceneObject.IsUi) throw new InvalidOperationException("A canvas needs a UI object (new SceneObject(name, ui: true)).");

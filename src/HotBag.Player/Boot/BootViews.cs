@@ -1,7 +1,6 @@
 using System.Numerics;
 using HotBag.Engine;
 using HotBag.Shell;
-using static HotBag.Player.Scenes.ShowcaseWidgets;
 
 namespace HotBag.Player.Boot;
 
@@ -27,24 +26,23 @@ public static class BootViews
         BuiltinResources.Register(LoginServerPath, LoginServer());
     }
 
+    private static readonly UiLook ButtonLook = new() { Button = ButtonColor, ButtonText = ButtonText, ButtonFontSize = 13, Corner = 8 };
+
     public static SceneObject Welcome()
     {
         var view = ViewRoot("View_Welcome");
-        var title = Rect(view.Node, "Title", new(0.5f, 0.34f), new(0.5f, 0.5f), Vector2.Zero, new(500, 56));
-        Text(title, "HotBag", 44, new Color(1f, 0.86f, 0.55f));
-        var subtitle = Rect(view.Node, "Subtitle", new(0.5f, 0.34f), new(0.5f, 0f), new(0, 34), new(500, 24));
-        Text(subtitle, "熱更新遊戲外殼", 16, new Color(0.75f, 0.78f, 0.9f));
+        var root = view.Node;
+        Text(root, "Title", new UiPlace(new(0.5f, 0.34f), UiAnchor.Center, Vector2.Zero, new(500, 56)), "HotBag", 44, new Color(1f, 0.86f, 0.55f));
+        Text(root, "Subtitle", new UiPlace(new(0.5f, 0.34f), UiAnchor.Top, new(0, 34), new(500, 24)), "熱更新遊戲外殼", 16, new Color(0.75f, 0.78f, 0.9f));
 
-        var bar = Rect(view.Node, "Imagebar", new(0.5f, 0.74f), new(0.5f, 0.5f), Vector2.Zero, new(420, 6));
-        var barImage = Box(bar, Color.White, 3);
-        barImage.sprite = BootArt.Bar();
+        var bar = UiFactory.Panel(root, "Imagebar", new UiPlace(new(0.5f, 0.74f), UiAnchor.Center, Vector2.Zero, new(420, 6)), Color.White, 3);
+        bar.sprite = BootArt.Bar();
 
-        Text(Rect(view.Node, "Textmsg", new(0.5f, 0.74f), new(0.5f, 0f), new(0, 12), new(460, 24)), "", 15, StatusColor);
-        Text(Rect(view.Node, "Textdian", new(0.5f, 0.74f), new(0.5f, 0f), new(0, 34), new(60, 20)), "", 15, StatusColor);
+        Text(root, "Textmsg", new UiPlace(new(0.5f, 0.74f), UiAnchor.Top, new(0, 12), new(460, 24)), "", 15, StatusColor);
+        Text(root, "Textdian", new UiPlace(new(0.5f, 0.74f), UiAnchor.Top, new(0, 34), new(60, 20)), "", 15, StatusColor);
 
-        var clear = Rect(view.Node, "Buttonclear", new(1, 1), new(1, 1), new(-14, -14), new(110, 30));
-        CaptionButton(clear, "清除緩存");
-        clear.SetActive(false);
+        var clear = UiFactory.Button(root, "Buttonclear", UiPlace.At(UiAnchor.BottomRight, new(-14, -14), new(110, 30)), "清除緩存", look: ButtonLook);
+        clear.SceneObject.SetActive(false);
 
         view.AddComponent<GameWelcome>();
         return view;
@@ -53,7 +51,7 @@ public static class BootViews
     public static SceneObject LoginServer()
     {
         var view = ViewRoot("View_LoginServer");
-        Text(Rect(view.Node, "Textmsg", new(0.5f, 0.14f), new(0.5f, 0.5f), Vector2.Zero, new(520, 28)), "请选择开发服务器", 18, StatusColor);
+        Text(view.Node, "Textmsg", new UiPlace(new(0.5f, 0.14f), UiAnchor.Center, Vector2.Zero, new(520, 28)), "请选择开发服务器", 18, StatusColor);
         string[] captions =
         {
             "1 远程服 5007 · 正式资源 WW",
@@ -66,38 +64,22 @@ public static class BootViews
         for (int i = 0; i < captions.Length; i++)
         {
             int column = i % 2, row = i / 2;
-            var button = Rect(view.Node, $"Button{i + 1}", new(0.5f, 0.3f), new(column == 0 ? 1 : 0, 0),
-                new(column == 0 ? -8 : 8, row * 48), new(250, 38));
-            CaptionButton(button, captions[i]);
+            var place = new UiPlace(new(0.5f, 0.3f), new(column == 0 ? 1 : 0, 0), new(column == 0 ? -8 : 8, row * 48), new(250, 38));
+            UiFactory.Button(view.Node, $"Button{i + 1}", place, captions[i], look: ButtonLook);
         }
         view.AddComponent<GameLoginServer>();
         return view;
     }
 
+    /// <summary>The view's root, as big as the view size the welcome screen sets (640 × 360 until then).</summary>
     private static SceneObject ViewRoot(string name)
     {
         var view = SceneObject.CreateTemplate(name, ui: true);
-        view.UiNode.Size = new Vector2(640, 360);
-        Box(view, Color.White).sprite = BootArt.Background();
+        ((UiNode)view.Node).Size = new Vector2(640, 360);
+        UiFactory.Fill(view, Color.White).sprite = BootArt.Background();
         return view;
     }
 
-    private static Text Text(SceneObject obj, string text, float size, Color color)
-    {
-        var label = obj.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = TextAlignment.MiddleCenter;
-        label.wrap = false;
-        return label;
-    }
-
-    private static void CaptionButton(SceneObject obj, string caption)
-    {
-        Box(obj, ButtonColor, 8);
-        obj.AddComponent<Button>();
-        var size = obj.UiNode.Size;
-        Text(Rect(obj.Node, "Caption", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, size), caption, 13, ButtonText);
-    }
+    private static void Text(Node parent, string name, UiPlace place, string text, float size, Color color) =>
+        UiFactory.Label(parent, name, place, text, size, color, TextAlignment.MiddleCenter);
 }

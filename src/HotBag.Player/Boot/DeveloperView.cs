@@ -1,7 +1,6 @@
 using System.Numerics;
 using HotBag.Engine;
 using HotBag.Shell;
-using static HotBag.Player.Scenes.ShowcaseWidgets;
 
 namespace HotBag.Player.Boot;
 
@@ -15,12 +14,9 @@ public sealed class DeveloperView : Component
 
     public static void Build(SceneObject ui)
     {
-        var view = Rect(ui.Node, "View_Developer", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640, 360));
-        var label = Rect(view.Node, "Textmsg", new(0.5f, 0.1f), new(0.5f, 0.5f), Vector2.Zero, new(600, 28));
-        var status = label.AddComponent<Text>();
-        status.fontSize = 16;
-        status.alignment = TextAlignment.MiddleCenter;
-        status.color = new Color(0.9f, 0.92f, 0.98f);
+        var view = UiFactory.Rect(ui.Node, "View_Developer", UiPlace.At(UiAnchor.Center, Vector2.Zero, new(640, 360)));
+        var status = UiFactory.Label(view.Node, "Textmsg", new UiPlace(new(0.5f, 0.1f), UiAnchor.Center, Vector2.Zero, new(600, 28)),
+            "", 16, new Color(0.9f, 0.92f, 0.98f), TextAlignment.MiddleCenter);
         var developer = view.AddComponent<DeveloperView>();
         developer.Launch = new SceneObject("GameStart").AddComponent<GameStart>();
         developer.Status = status;

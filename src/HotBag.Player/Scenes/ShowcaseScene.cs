@@ -127,7 +127,6 @@ public sealed class ShowcaseScene
         Canvas = canvasObject.AddComponent<Canvas>();
         Canvas.ScaleToFit(ReferenceSize, matchHeight: 1);
         var root = canvasObject.Node;
-        var center = new Vector2(0.5f, 0.5f);
 
         Title = Label(root, "Title", "HotBag 引擎展示", 28, 18, 600, 56, 42, alignment: TextAlignment.MiddleLeft);
         Label(root, "Subtitle", "精灵 · 受击闪白 · 粒子 · 界面组件 · 摄像机截图 (Chinese + ASCII 123)", 30, 74, 640, 30, 19, MutedText);
@@ -136,19 +135,12 @@ public sealed class ShowcaseScene
         float[] xs = { -5.3f, -3.9f, -2.5f, -1.1f };
         for (int i = 0; i < captions.Length; i++)
         {
-            var label = Rect(root, $"Caption{i}", center, new(0.5f, 0), new(xs[i] * WorldToCanvas, -0.55f * WorldToCanvas + 58), new(130, 30));
-            var text = label.AddComponent<Text>();
-            text.text = captions[i];
-            text.fontSize = 20;
-            text.alignment = TextAlignment.UpperCenter;
-            text.color = TextColor;
+            UiFactory.Label(root, $"Caption{i}", new UiPlace(UiAnchor.Center, UiAnchor.Top, new(xs[i] * WorldToCanvas, -0.55f * WorldToCanvas + 58), new(130, 30)),
+                captions[i], 20, TextColor, TextAlignment.UpperCenter);
         }
 
-        var preview = Rect(root, "Capture Preview", new(0, 1), new(0, 1), new(28, -60), new(256, 144));
-        Box(preview, new Color(0.05f, 0.06f, 0.08f), 6);
-        var picture = Rect(preview.Node, "Picture", center, center, Vector2.Zero, new(248, 136));
-        CapturePreview = picture.AddComponent<Image>();
-        CapturePreview.color = new Color(0.3f, 0.3f, 0.3f);
+        var preview = UiFactory.Panel(root, "Capture Preview", UiPlace.At(UiAnchor.BottomLeft, new(28, -60), new(256, 144)), new Color(0.05f, 0.06f, 0.08f), 6);
+        CapturePreview = UiFactory.Panel(preview.Node, "Picture", UiPlace.At(UiAnchor.Center, Vector2.Zero, new(248, 136)), new Color(0.3f, 0.3f, 0.3f));
         Label(preview.Node, "Capture Caption", "摄像机截图 320×180 → PNG", 0, 148, 360, 30, 18, MutedText);
 
         BuildPanel(root);
@@ -156,9 +148,7 @@ public sealed class ShowcaseScene
 
     private void BuildPanel(Node root)
     {
-        var panel = Rect(root, "Panel", new(1, 0.5f), new(1, 0.5f), new(-24, 0), new(520, 672));
-        Box(panel, PanelColor, 18);
-        var p = panel.Node;
+        var p = UiFactory.Panel(root, "Panel", UiPlace.At(UiAnchor.Right, new(-24, 0), new(520, 672)), PanelColor, 18).Node;
         Label(p, "Heading", "界面组件", 28, 16, 300, 44, 30);
         Label(p, "Hint", "点击、拖动、输入都可以试试", 28, 56, 460, 26, 17, MutedText);
 
@@ -179,15 +169,14 @@ public sealed class ShowcaseScene
 
         Label(p, "Progress Caption", "下载进度", 28, 350, 200, 30, 20);
         var progressValue = Label(p, "Progress Value", "65%", 288, 350, 200, 30, 20, MutedText, TextAlignment.MiddleRight);
-        var track = TopLeft(p, "Progress Track", 28, 384, 460, 14);
-        Box(track, FieldColor, 7);
-        var bar = Box(TopLeft(track.Node, "Progress Fill", 0, 0, 460, 14), new Color(0.35f, 0.8f, 0.55f), 7);
+        var track = UiFactory.Panel(p, "Progress Track", UiPlace.TopLeft(28, 384, 460, 14), FieldColor, 7);
+        var bar = UiFactory.Panel(track.Node, "Progress Fill", UiPlace.TopLeft(0, 0, 460, 14), new Color(0.35f, 0.8f, 0.55f), 7);
         bar.fillMethod = ImageFill.Horizontal;
         bar.fillAmount = 0.65f;
         progressValue.text = $"{bar.fillAmount * 100:0}%";
 
         Label(p, "Levels Caption", "关卡列表（可滚动）", 28, 414, 300, 30, 20);
         string[] levels = { "青石小径", "迷雾森林", "熔岩洞窟", "寒冰神殿", "沙漠遗迹", "天空之城", "深海宫殿", "暗影要塞", "星辰塔顶", "最终决战" };
-        LevelList = List(p, "Level List", 28, 448, 460, 200, levels.Select((name, i) => $"第 {i + 1} 关 · {name}").ToArray());
+        LevelList = UiFactory.List(p, "Level List", UiPlace.TopLeft(28, 448, 460, 200), levels.Select((name, i) => $"第 {i + 1} 关 · {name}").ToArray(), Look);
     }
 }

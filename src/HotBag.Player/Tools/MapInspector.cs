@@ -46,8 +46,7 @@ internal sealed class MapInspector : Component
                 continue;
             }
             Label(Node, field.Name + " Hint", hint, Left + 120, y, 190, 30, 15, MutedText);
-            var copy = Button(Node, field.Name + " Copy", "复制", Left + Width - 88, y - 2, 88, 34);
-            foreach (var label in copy.SceneObject.GetComponentsInChildren<Text>()) label.fontSize = 18;
+            var copy = Button(Node, field.Name + " Copy", "复制", Left + Width - 88, y - 2, 88, 34, fontSize: 18);
             string fieldName = field.Name;
             copy.onClick.AddListener(() =>
             {
@@ -58,10 +57,9 @@ internal sealed class MapInspector : Component
             y += 38;
             bool multiLine = field.GetCustomAttribute<MultiLineTextAttribute>() is not null;
             float h = multiLine ? 190 : 44;
-            var box = TopLeft(Node, field.Name + " Box", Left, y, Width, h);
-            Box(box, FieldColor, 8);
-            box.AddComponent<ClipArea>();
-            var value = Label(box.Node, "Text", "", 10, 6, Width - 20, h - 12, 17, alignment: TextAlignment.UpperLeft);
+            var box = UiFactory.Panel(Node, field.Name + " Box", UiPlace.TopLeft(Left, y, Width, h), FieldColor, 8);
+            box.SceneObject.AddComponent<ClipArea>();
+            var value = Label(box.Node, "Text", "", 10, 6, Width - 20, h - 12, 17, alignment: TextAlignment.UpperLeft, wrap: true);
             _fieldTexts[field.Name] = value;
             _shown.Add((field, value));
             y += h + 14;

@@ -30,8 +30,8 @@ public sealed class MapToolsScene
         RunButton = screen.PanelButton("Run", "生成数据 (showdata)", 28, 94, 250, Run);
         NextButton = screen.PanelButton("Next", "下一张地图", 290, 94, 142, Next);
         NextButton.interactable = maps.Count > 1;
-        Status = Label(p, "Status", "", 28, 622, 404, 44, 17, MutedText, TextAlignment.UpperLeft);
-        _inspector = TopLeft(p, "Inspector", 0, 0, ToolScreen.PanelWidth, 620).AddComponent<MapInspector>();
+        Status = Label(p, "Status", "", 28, 622, 404, 44, 17, MutedText, TextAlignment.UpperLeft, wrap: true);
+        _inspector = UiFactory.Rect(p, "Inspector", UiPlace.TopLeft(0, 0, ToolScreen.PanelWidth, 620)).AddComponent<MapInspector>();
         Show(0);
     }
 

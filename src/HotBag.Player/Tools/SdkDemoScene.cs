@@ -62,7 +62,7 @@ public sealed class SdkDemoScene
 
         var p = screen.Panel;
         Label(p, "Heading", "PelnoDemo", 28, 20, 400, 40, 28);
-        Label(p, "About", "启动时已用演示配置调用 initWithConfig。", 28, 66, 404, 30, 18, MutedText);
+        Label(p, "About", "启动时已用演示配置调用 initWithConfig。", 28, 66, 404, 30, 18, MutedText, wrap: true);
         var buttons = new Dictionary<string, Button>();
         for (int i = 0; i < Operations.Length; i++)
         {

@@ -32,9 +32,9 @@ public sealed class TestShaderScene
 
         var p = screen.Panel;
         Label(p, "Heading", "TestShader", 28, 20, 400, 40, 28);
-        Label(p, "About", "按钮切换精灵着色器的整数参数 \"_BeAttack\"：两个精灵各用自己的材质实例。连续点击会重新计时。", 28, 66, 404, 84, 18, MutedText, TextAlignment.UpperLeft);
+        Label(p, "About", "按钮切换精灵着色器的整数参数 \"_BeAttack\"：两个精灵各用自己的材质实例。连续点击会重新计时。", 28, 66, 404, 84, 18, MutedText, TextAlignment.UpperLeft, wrap: true);
         shader.btn = Button(p, "btn", "受击", 28, 170, 404, 64);
-        var readout = Label(p, "Readout", "", 28, 256, 404, 64, 20, alignment: TextAlignment.UpperLeft);
+        var readout = Label(p, "Readout", "", 28, 256, 404, 64, 20, alignment: TextAlignment.UpperLeft, wrap: true);
         readout.SceneObject.AddComponent<FlashReadout>().Show(readout, shader);
         return new TestShaderScene(shader);
     }
@@ -50,12 +50,8 @@ public sealed class TestShaderScene
     /// <summary>A caption under a sprite, placed from the world position at the reference size.</summary>
     private static void Caption(ToolScreen screen, string text, float worldX)
     {
-        var label = Rect(screen.Root, text, new(0.5f, 0.5f), new(0.5f, 0), new(worldX * 100, 140), new(240, 32));
-        var caption = label.AddComponent<Text>();
-        caption.text = text;
-        caption.fontSize = 20;
-        caption.alignment = TextAlignment.UpperCenter;
-        caption.color = TextColor;
+        UiFactory.Label(screen.Root, text, new UiPlace(UiAnchor.Center, UiAnchor.Top, new(worldX * 100, 140), new(240, 32)),
+            text, 20, TextColor, TextAlignment.UpperCenter);
     }
 }
 

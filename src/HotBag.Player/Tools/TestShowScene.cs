@@ -42,7 +42,7 @@ public sealed class TestShowScene
 
         var p = screen.Panel;
         Label(p, "Heading", "TestShow", 28, 20, 400, 40, 28);
-        Label(p, "About", "打开前的状态消息不会进入控制台。打开后它接管状态消息，直到运行结束。", 28, 66, 404, 60, 18, MutedText, TextAlignment.UpperLeft);
+        Label(p, "About", "打开前的状态消息不会进入控制台。打开后它接管状态消息，直到运行结束。", 28, 66, 404, 60, 18, MutedText, TextAlignment.UpperLeft, wrap: true);
         var open = screen.PanelButton("Open", "打开控制台 (opentest)", 28, 140, 404, () => console.opentest());
         Label(p, "Message Caption", "状态消息", 28, 214, 404, 30, 20);
         var field = InputField(p, "Message", "输入一条状态消息……", 28, 250, 404, 48);

@@ -45,8 +45,7 @@ internal sealed class ToolScreen
             var root = canvasObject.Node;
             Label(root, "Title", title, 28, 14, 780, 48, 34);
             Label(root, "Help", help, 30, 60, 780, 28, 17, MutedText);
-            var panel = Rect(root, "Panel", new(1, 0), new(1, 0), new(-20, 20), new(PanelWidth, 680));
-            Box(panel, PanelColor, 16);
+            var panel = UiFactory.Panel(root, "Panel", UiPlace.At(UiAnchor.TopRight, new(-20, 20), new(PanelWidth, 680)), PanelColor, 16);
             return build(new ToolScreen(camera, canvas, panel.Node));
         }
         finally { EngineLoop.Current = previous; }
@@ -55,29 +54,12 @@ internal sealed class ToolScreen
     /// <summary>A panel button that runs <paramref name="click"/>.</summary>
     public Button PanelButton(string name, string caption, float x, float y, float w, UiAction click, float h = 48)
     {
-        var button = Button(Panel, name, caption, x, y, w, h);
-        foreach (var label in button.SceneObject.GetComponentsInChildren<Text>()) label.fontSize = 20;
+        var button = Button(Panel, name, caption, x, y, w, h, fontSize: 20);
         button.onClick.AddListener(click);
         return button;
     }
 
-    /// <summary>
-    /// A framed box of text whose newest lines stay in sight: the text sits on the box's bottom edge
-    /// and older lines move up out of the box, where they are clipped.
-    /// </summary>
-    public static Text LogBox(Node parent, string name, float x, float y, float w, float h, float fontSize = 17)
-    {
-        var box = TopLeft(parent, name, x, y, w, h);
-        Box(box, FieldColor, 8);
-        box.AddComponent<ClipArea>();
-        var text = Label(box.Node, "Text", "", 12, 8, w - 24, h - 16, fontSize, alignment: TextAlignment.LowerLeft);
-        text.lineSpacing = 0.2f;
-        return text;
-    }
-}
-
-/// <summary>Hides the parts of its children that lie outside its rectangle.</summary>
-internal sealed class ClipArea : Component, IUiClipper
-{
-    public bool ClipsChildren => enabled;
+    /// <summary>A framed log whose newest lines stay in sight; it scrolls by whole lines (<see cref="LogView"/>).</summary>
+    public static Text LogBox(Node parent, string name, float x, float y, float w, float h, float fontSize = 17) =>
+        UiFactory.LogBox(parent, name, UiPlace.TopLeft(x, y, w, h), fontSize, Look);
 }

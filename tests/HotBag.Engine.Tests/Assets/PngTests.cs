@@ -104,6 +104,8 @@ public class PngTests
         var noData = Build(Chunk("IHDR", Header(1, 1, 8, 0, 0)), Chunk("IEND"));
         var notZlib = Build(Chunk("IHDR", Header(1, 1, 8, 0, 0)), Chunk("IDAT", new byte[] { 1, 2, 3, 4, 5 }), Chunk("IEND"));
         var huge = Build(Chunk("IHDR", Header(1 << 20, 1 << 20, 8, 6, 0)), Chunk("IEND"));
+        // A zlib header that asks for a preset dictionary (found by fuzzing: the inflater's own error escaped).
+        var presetDictionary = Build(Chunk("IHDR", Header(2, 2, 8, 6, 0)), Chunk("IDAT", new byte[] { 0x78, 0x20, 0, 0, 0, 1, 0x63, 0, 0 }), Chunk("IEND"));
         return new()
         {
             { "empty", Array.Empty<byte>() },
@@ -119,6 +121,7 @@ public class PngTests
             { "no image data", noData },
             { "not zlib", notZlib },
             { "huge header", huge },
+            { "preset dictionary", presetDictionary },
         };
     }
 
@@ -166,6 +169,8 @@ public class PngTests
         { "huge header, little data", Image(11000, 11000, 8, 6, new byte[64]), long.MaxValue, "can hold" },
         { "interlaced huge header, little data", Image(11000, 11000, 8, 6, new byte[64], interlace: 1), long.MaxValue, "can hold" },
         { "more pixels than an array holds", Image(1 << 16, 1 << 16, 8, 6, new byte[64]), long.MaxValue, "allowed" },
+        // Found by fuzzing: four bytes a pixel of this size pass the 64-bit range, and the count wrapped to a small one.
+        { "a byte count past 64 bits", Image(1229209940, 2023489538, 8, 6, new byte[64]), long.MaxValue, "allowed" },
     };
 
     [Theory]

@@ -23,7 +23,8 @@ public class TemplateTests
       "children": [
         { "name": "Body", "components": [{ "type": "HotBag.Engine.Tests.Bundles.Part", "fields": {"tag": "body"} }],
           "children": [ { "name": "Hand", "active": false } ] },
-        { "name": "Hat", "id": "hat", "ui": true, "size": [10, 20], "pivot": [0, 0], "anchor": [1, 1] }
+        { "name": "Hat", "id": "hat", "ui": true, "size": [10, 20], "pivot": [0, 0], "anchor": [1, 1] },
+        { "name": "Strip", "ui": true, "size": [0, 30], "pivot": [0.5, 1], "anchor": [0.5, 1], "stretch": "horizontal", "margins": [4, 0, 6, 0] }
       ]
     }
     """;
@@ -43,6 +44,8 @@ public class TemplateTests
         var hat = hero.Node.Find("Hat")!.SceneObject;
         Assert.False(hand.ActiveSelf);
         Assert.Equal((new Vector2(10, 20), Vector2.Zero, Vector2.One), (hat.UiNode.Size, hat.UiNode.Pivot, hat.UiNode.Anchor));
+        var strip = hero.Node.Find("Strip")!.SceneObject.UiNode;
+        Assert.Equal((UiStretch.Horizontal, new UiMargins(4, 0, 6, 0)), (strip.Stretch, strip.Margins));
 
         var s = hero.GetComponent<Showcase>()!;
         Assert.Same(bundle.Load<Sprite>("right"), s.sprite);

@@ -37,6 +37,18 @@ public class SaveStreamRejectionTests
         SaveAssert.EqualRecords(tables, SaveStream.Read(new MemoryStream(SaveStream.ToBytes(tables))));
     }
 
+    [Fact]
+    public void A_record_that_lacks_a_member_is_refused_by_the_reader_naming_it()
+    {
+        // The right number of members, one of them under another name (found by fuzzing: the
+        // lookup's own KeyNotFoundException came out inside the store's error).
+        byte[] bytes = Replace(Table(), "<key>k__BackingField", "<kex>k__BackingField");
+
+        var error = Assert.Throws<SerializationException>(() => SaveStream.Read(new MemoryStream(bytes)));
+        Assert.IsType<InvalidDataException>(error.InnerException);
+        Assert.Contains("<key>k__BackingField", error.Message);
+    }
+
     private static byte[] Table() => SaveStream.ToBytes(SaveSamples.TableSet(1, 2).tablelist[0]);
 
     /// <summary>The table's reference to its row list is bent back to the table (object 1).</summary>

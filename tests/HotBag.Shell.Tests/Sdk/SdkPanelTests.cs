@@ -28,7 +28,7 @@ public sealed class SdkPanelTests
 
         var weChat = Button(panel, "WeChatLogin").Center;
         var delete = Button(panel, "DeleteAccount").Center;
-        Assert.True(weChat.X > 1000 && weChat.Y < 100, $"the panel sits in the top-right corner, not at {weChat}");
+        Assert.True(weChat.X > 1000 && weChat.Y > 240 && delete.Y < 480, $"the panel sits at the middle of the right edge, not at {weChat}");
         input.Click(weChat.X, weChat.Y).Click(delete.X, delete.Y);
         for (int i = 0; i < 10; i++) scope.Loop.Step(0.05);
 

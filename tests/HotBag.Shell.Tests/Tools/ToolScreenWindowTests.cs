@@ -136,6 +136,51 @@ public sealed class ToolScreenWindowTests : ShellStateScope
     }
 
     [SkippableFact]
+    public void A_full_console_shows_whole_lines_only_at_the_end_and_after_scrolling_back()
+    {
+        _window.SkipUnlessUsable();
+        var (atEnd, scrolled, last, first) = _window.Thread.Run(() =>
+        {
+            using var w = new WindowTestLoop();
+            var scene = TestShowScene.Load(w.Loop);
+            w.Frames(2);
+            Click(w, scene.OpenButton);
+            for (int i = 1; i <= 60; i++) GameCommon.showmsg($"第 {i} 行：资源（{i}/60）已检查，继续。");
+            w.Frames(2);
+            var text = scene.Console.text2!;
+            var view = text.Node.Parent!.Parent!.SceneObject.GetComponent<LogView>()!;
+            var atEnd = Strips(Shot(w, "console-end.png"), text);
+            string last = view.VisibleLine(view.VisibleLines - 2);
+
+            var box = UiLayout.ScreenRect((UiNode)view.Node).Center;
+            w.Input.MoveMouse(box.X, box.Y).Scroll(4);
+            w.PlayInput();
+            w.Frames(2);
+            var scrolled = Strips(Shot(w, "console-scrolled.png"), text);
+            return (atEnd, scrolled, last, view.VisibleLine(0));
+        });
+
+        Assert.Equal("第 60 行：资源（60/60）已检查，继续。", last);
+        Assert.StartsWith("第 ", first);
+        foreach (var (name, (inside, above, below)) in new[] { ("at the end", atEnd), ("scrolled back", scrolled) })
+        {
+            Assert.True(inside > 500, $"{name}: the lines show ({inside} pixels of ink)");
+            Assert.True(above == 0 && below == 0, $"{name}: part of a line shows above ({above}) or below ({below}) the whole lines");
+        }
+    }
+
+    /// <summary>Ink among the log's lines, and in the strips of the box above and below them.</summary>
+    private static (int Inside, int Above, int Below) Strips(Texture shot, Text text)
+    {
+        var area = UiLayout.ScreenRect((UiNode)text.Node.Parent!);
+        var box = UiLayout.ScreenRect((UiNode)text.Node.Parent!.Parent!);
+        float left = box.X + 16, width = box.Width - 32; // clear of the rounded corners
+        var above = new UiRect(left, box.Y + 1, width, area.Y - box.Y - 2);
+        var below = new UiRect(left, area.Bottom + 1, width, box.Bottom - area.Bottom - 2);
+        return (PixelChecks.Ink(shot, area, ShowcaseColors.Field), PixelChecks.Ink(shot, above, ShowcaseColors.Field), PixelChecks.Ink(shot, below, ShowcaseColors.Field));
+    }
+
+    [SkippableFact]
     public void The_sdk_demo_logs_a_login_and_a_share_against_the_stand_in_without_the_account()
     {
         _window.SkipUnlessUsable();

@@ -82,7 +82,7 @@ public sealed class ProjectLayeringTests
                 .ToArray());
 
     private static IEnumerable<string> Projects() =>
-        new[] { "src", "tests", "bench", "samples" }
+        new[] { "src", "tests", "bench", "samples", "fuzz" }
             .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(Root, folder), "*.csproj", SearchOption.AllDirectories))
             .Where(p => !p.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"))
             .Order(StringComparer.Ordinal);

@@ -48,8 +48,11 @@ internal static class DirectHttp
         return TrySend(KeepAliveConnection.Open(uri, token), request, reused: false, token)!;
     }
 
-    /// <summary>The answer; on a reused connection, null when the peer had dropped it (nothing of an answer arrived).</summary>
-    private static DirectAnswer? TrySend(KeepAliveConnection connection, byte[] request, bool reused, CancellationToken token)
+    /// <summary>
+    /// The answer; on a reused connection, null when the peer had dropped it (nothing of an answer
+    /// arrived). Redirects are not followed here, which is why the fuzzing harness reads answers through it.
+    /// </summary>
+    internal static DirectAnswer? TrySend(KeepAliveConnection connection, byte[] request, bool reused, CancellationToken token)
     {
         var abort = token.Register(static c => ((KeepAliveConnection)c!).Dispose(), connection);
         try

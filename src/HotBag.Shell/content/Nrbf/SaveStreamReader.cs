@@ -295,7 +295,7 @@ internal sealed class SaveStreamReader
     }
 
     /// <summary>
-    /// Checks the class name and member count of a class record. Records of one class share their
+    /// Checks the class name and member names of a class record. Records of one class share their
     /// description, so a description already checked (known by its member name set) is not checked again.
     /// </summary>
     private void Expect(ClassRecord record, ClassLayout layout)
@@ -312,6 +312,10 @@ internal sealed class SaveStreamReader
         if (description.Count() != layout.Members.Count)
         {
             throw Reject($"{layout.ClassName} has {description.Count()} members instead of {layout.Members.Count}");
+        }
+        if (layout.MemberNames.FirstOrDefault(name => !description.Contains(name)) is { } missing)
+        {
+            throw Reject($"{layout.ClassName} lacks its member {missing}");
         }
         _checkedDescriptions[layout.Index] = description;
     }
