@@ -35,10 +35,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private BodyContinuation? _continuation;
     private string? _savedTo;
     private MainThreadQueue? _queue;
-    private readonly object _chain = new();
-    private WebRequest? _follower;
-    private bool _answered;
-    private bool _passed;
+    private Func<byte[], bool>? _accepts;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -121,6 +118,17 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     }
 
     /// <summary>
+    /// Names the check that the body's digest (<see cref="SaveTo"/> with an algorithm) must pass,
+    /// on the worker, for a request sent in a <see cref="RequestLine"/> to let the next one start;
+    /// the caller still decides what to keep.
+    /// </summary>
+    public WebRequest CheckedBy(Func<byte[], bool> accepts)
+    {
+        _accepts = accepts;
+        return this;
+    }
+
+    /// <summary>
     /// Streams a successful body into <paramref name="path"/>, hashing it, and continues the file
     /// when it already holds the body's first bytes: with a <paramref name="validator"/> (what
     /// identified the content when those bytes came) the request asks only for the rest, with
@@ -142,69 +150,37 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     public WebRequest Send()
     {
         BeginOnLoop();
-        WebWorkers.Run(() => RunChain(this, execute: true));
+        WebWorkers.Run(() => RunOnWorker());
         return this;
     }
 
-    /// <summary>
-    /// Starts the request on the worker of <paramref name="previous"/> as soon as that one's answer
-    /// is in, without waiting for the main thread: a series of requests one at a time then keeps
-    /// its connection busy while the main thread draws. It is sent only when the previous one
-    /// succeeded (and its body passed its check, <see cref="SaveCheckedTo"/>); otherwise it
-    /// completes as "Request aborted" without a request. Its completion is posted after the
-    /// previous one's. A request has at most one follower.
-    /// </summary>
-    public WebRequest SendAfter(WebRequest previous)
-    {
-        BeginOnLoop();
-        bool passed;
-        lock (previous._chain)
-        {
-            if (previous._follower is not null) throw new InvalidOperationException("The request already has a follower.");
-            if (!previous._answered)
-            {
-                previous._follower = this;
-                return this;
-            }
-            passed = previous._passed;
-        }
-        if (passed) WebWorkers.Run(() => RunChain(this, execute: true));
-        else RunChain(this, execute: false);
-        return this;
-    }
-
-    private void BeginOnLoop()
+    /// <summary>Counts the request as outside work of the running loop, which its completion ends.</summary>
+    internal void BeginOnLoop()
     {
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
         _queue = loop.MainThread;
         _queue.BeginOutstanding();
     }
 
-    /// <summary>Runs a request and then its followers, each only while the one before it passed.</summary>
-    private static void RunChain(WebRequest first, bool execute)
+    /// <summary>
+    /// On a worker: runs the request and posts its completion. True when it succeeded and its
+    /// body's digest passed its check (<see cref="CheckedBy"/>).
+    /// </summary>
+    internal bool RunOnWorker()
     {
-        for (var request = first; request is not null;)
-        {
-            Outcome outcome;
-            if (!execute) outcome = Outcome.Failed(WebResult.ConnectionError, 0, "Request aborted");
-            else
-            {
-                try { outcome = request.Execute(); }
-                catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
-            }
-            execute = request.Passes(outcome);
-            var done = request;
-            done._queue!.PostCompletion(() => done.Finish(outcome));
-            lock (request._chain)
-            {
-                (request._answered, request._passed) = (true, execute);
-                request = request._follower;
-            }
-        }
+        Outcome outcome;
+        try { outcome = Execute(); }
+        catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+        _queue!.PostCompletion(() => Finish(outcome));
+        return outcome.Result == WebResult.Success && (_accepts is null || (outcome.Digest is { } digest && _accepts(digest)));
     }
 
-    private bool Passes(Outcome outcome) => outcome.Result == WebResult.Success
-        && (_checkedSmall is null || (outcome.Digest is { } digest && _checkedSmall.Accepts(digest)));
+    /// <summary>Completes a request that was never sent, as "Request aborted".</summary>
+    internal void CompleteUnsent()
+    {
+        var outcome = Outcome.Failed(WebResult.ConnectionError, 0, "Request aborted");
+        _queue!.PostCompletion(() => Finish(outcome));
+    }
 
     /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>
     public void Abort()
@@ -232,7 +208,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         var token = limit.Token;
         try
         {
-            token.ThrowIfCancellationRequested(); // a follower aborted before its turn
+            token.ThrowIfCancellationRequested(); // aborted while it waited in its line
             if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
             return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(SharedHttp.AsynchronousGets, token);

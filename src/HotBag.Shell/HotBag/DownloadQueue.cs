@@ -8,11 +8,11 @@ namespace HotBag;
 /// starting. Each body is checked against its digest and moved under its listed name only
 /// then. The first failure starts nothing new, cancels the transfers in flight and discards
 /// their partial files; the queue is done once none is left in flight. Large bodies go through
-/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. Behind each
-/// small transfer the next file waits as its follower (<see cref="WebRequest.SendAfter"/>): the
-/// worker sends it as soon as the body before it is in and checked, so the connection does not
-/// wait for the main thread (which may be drawing a frame), while the number of transfers at once
-/// stays as set. Accepting and counting run on the main thread, in the completions, in order.
+/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. The requests
+/// go into a <see cref="RequestLine"/> a little ahead of their turn: the worker that finishes a
+/// body checks its digest and sends the next request itself, so the transfers do not wait for
+/// the main thread (which may be drawing a frame), while the number at once stays as set.
+/// Accepting, counting and failing run here on the main thread, in the completions, in order.
 /// </summary>
 internal sealed class DownloadQueue
 {
@@ -20,7 +20,10 @@ internal sealed class DownloadQueue
     private readonly int _inFlight;
     private readonly PartialFiles _partials;
     private readonly ISet<string> _listed;
+    /// <summary>Requests in the line at most (running and waiting): more small files than a slow frame's drawing takes to fetch.</summary>
+    private const int Ahead = 256;
     private readonly List<Transfer> _active = new();
+    private readonly RequestLine _line;
     private int _next;
     private long _bytesFinished;
     private bool _stopped;
@@ -30,6 +33,7 @@ internal sealed class DownloadQueue
     {
         _files = files;
         _inFlight = Math.Max(1, inFlight);
+        _line = new RequestLine(_inFlight);
         _partials = partials;
         _listed = listed;
         BytesToFetch = files.All(f => f.Size is not null) ? files.Aggregate(0L, (sum, f) => Saturated(sum, f.Size!.Value)) : -1;
@@ -54,7 +58,7 @@ internal sealed class DownloadQueue
     /// </summary>
     public long BytesToFetch { get; }
 
-    /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in flight.</summary>
+    /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in the line.</summary>
     public long BytesDone => _active.Aggregate(_bytesFinished, (sum, t) => Saturated(sum, t.Request.BytesReceived));
 
     /// <summary>The partial files this pass may continue; any other partial file is of no use to it.</summary>
@@ -66,8 +70,6 @@ internal sealed class DownloadQueue
 
     public void Start() => StartMore();
 
-    private bool Open => !_stopped && FailedAt is null && LocalError is null;
-
     /// <summary>
     /// Abandons the queue at once (the sync was stopped): nothing more is started or accepted;
     /// continuable partial files stay. Returns the aborted requests, which are still out until
@@ -76,53 +78,44 @@ internal sealed class DownloadQueue
     public IReadOnlyList<WebRequest> Stop()
     {
         _stopped = true;
+        _line.Close();
         var aborted = _active.Select(t => t.Request).ToList();
         foreach (var request in aborted) request.Abort();
         _active.Clear();
         return aborted;
     }
 
-    /// <summary>
-    /// Fills the free places with new transfers, then gives each running transfer that can lead
-    /// one a follower. A large body is checked on the main thread, so none waits behind it.
-    /// </summary>
     private void StartMore()
     {
-        while (Open && _next < _files.Count && _active.Count(t => t.Behind is null) < _inFlight)
-            Add(Begin(_files[_next++], after: null));
-        while (Open && _next < _files.Count && _active.FirstOrDefault(t => t.Behind is null && t.Follower is null && t.Partial is null) is { } leader)
-            leader.Follower = Add(Begin(_files[_next++], after: leader));
+        while (!_stopped && FailedAt is null && LocalError is null && _active.Count < Math.Max(_inFlight, Ahead) && _next < _files.Count)
+        {
+            var transfer = Begin(_files[_next++]);
+            _active.Add(transfer);
+            transfer.Request.Completed += _ => OnCompleted(transfer);
+        }
     }
 
-    private Transfer Add(Transfer transfer)
-    {
-        _active.Add(transfer);
-        transfer.Request.Completed += _ => OnCompleted(transfer);
-        return transfer;
-    }
-
-    private Transfer Begin(QueuedFile file, Transfer? after)
+    private Transfer Begin(QueuedFile file)
     {
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, Send(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest), after), null, after);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest)), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
-            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen));
-        return new Transfer(file, Send(request, after), partial, after);
+            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
+            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
+        _line.Add(request);
+        return new Transfer(file, request, partial);
     }
-
-    private static WebRequest Send(WebRequest request, Transfer? after) =>
-        after is null ? request.Send() : request.SendAfter(after.Request);
 
     private void OnCompleted(Transfer transfer)
     {
         if (_stopped || !_active.Remove(transfer)) return;
-        if (transfer.Follower is { } follower) follower.Behind = null;
         try { Settle(transfer); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LocalError ??= new LocalFileError(transfer.File.Local, e);
+            _line.Close();
             foreach (var other in _active) other.Request.Abort();
         }
         StartMore();
@@ -131,7 +124,7 @@ internal sealed class DownloadQueue
     private void Settle(Transfer transfer)
     {
         var (file, request, partial) = transfer;
-        // A follower that its leader's failure kept from starting is cancelled too.
+        // Cancelled: stopped for an earlier failure, or never sent after it.
         bool cancelled = FailedAt is not null || LocalError is not null;
         if (!request.IsSuccess)
         {
@@ -159,6 +152,7 @@ internal sealed class DownloadQueue
     private void Fail(string remote, string problem, bool digestMismatch)
     {
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
+        _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
 
@@ -168,16 +162,5 @@ internal sealed class DownloadQueue
         ? $"{request.Url} has no digest in the manifest"
         : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
 
-    /// <summary>One file's request; <see cref="Behind"/> is the running transfer it waits for, if any.</summary>
-    private sealed class Transfer(QueuedFile file, WebRequest request, string? partial, Transfer? behind)
-    {
-        public QueuedFile File { get; } = file;
-        public WebRequest Request { get; } = request;
-        public string? Partial { get; } = partial;
-        public Transfer? Behind { get; set; } = behind;
-        public Transfer? Follower { get; set; }
-
-        public void Deconstruct(out QueuedFile file, out WebRequest request, out string? partial) =>
-            (file, request, partial) = (File, Request, Partial);
-    }
+    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial);
 }
