@@ -70,7 +70,7 @@ public sealed class HotUpDate : Component
             else
             {
                 GameCommon.showmsg("热更新资源");
-                StartRoutine(UpdateAssetsFiles());
+                StartUpdatePass();
             }
         }
         else
@@ -194,9 +194,13 @@ public sealed class HotUpDate : Component
         WaitLoadList = new();
         GameCommon.showmsg("资源拷贝完成");
         GameCommon.showmsg("文件数量：" + Directory.GetFiles(dataPath!).Length);
-        if (hotupdate) StartRoutine(UpdateAssetsFiles());
+        if (hotupdate) StartUpdatePass();
         else HotComplete();
     }
+
+    /// <summary>Starts the update pass; a local file error anywhere in it fails the pass (999) rather than leaving it where it was.</summary>
+    private void StartUpdatePass(bool restarted = false) =>
+        StartRoutine(LocalErrors.FailWith(UpdateAssetsFiles(restarted), e => FailLocally(new LocalFileError(dataPath!, e))));
 
     /// <summary>
     /// The update pass: fetch and verify the server manifest, then fetch every missing or different
@@ -268,7 +272,7 @@ public sealed class HotUpDate : Component
             if (downloads.DigestMismatch && !restarted)
             {
                 Log.Warning(downloads.Problem + "; the server has published since its manifest was read, so the pass starts again");
-                StartRoutine(UpdateAssetsFiles(restarted: true));
+                StartUpdatePass(restarted: true);
                 yield break;
             }
             Log.Error("error:" + downloads.Problem);

@@ -46,4 +46,21 @@ public sealed class SyncLocalErrorTests
         Assert.False(File.Exists(world.DataFile("f1.bin")) || File.Exists(world.DataFile("f2.bin")));
         foreach (var hold in holds) hold.Release();
     }
+
+    [Fact]
+    public void A_release_record_that_cannot_be_written_fails_the_pass_before_any_download()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        Directory.CreateDirectory(world.DataDir.TrimEnd('/') + ".release");  // where the accepted version is kept
+        world.Publish(("a.txt", SyncWorld.Bytes("a")));
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(999, sync.Info.state);
+        Assert.StartsWith(world.DataDir + "--", sync.Info.err);
+        Assert.Empty(sync.Callbacks);
+        Assert.DoesNotContain("/assets/a.txt", world.Server.Requests);
+    }
 }
