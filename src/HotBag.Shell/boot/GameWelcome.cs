@@ -117,7 +117,8 @@ public class GameWelcome : Component
         if (!boot.IsSuccess)
         {
             SetStatus("無法鏈接服務器，請檢查網絡");
-            Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}");
+            Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}; the launch waits on this screen. "
+                + "A package made by the content tool's package command carries one (--boot-url URL, or the configuration's \"resUrl\")");
             yield break;
         }
         if (ParsedOrLogged(boot.Text, $"the boot file {bootUrl}") is not { } bootFile) yield break;
