@@ -19,7 +19,7 @@ internal sealed class DownloadQueue
     private readonly IReadOnlyList<QueuedFile> _files;
     private readonly int _inFlight;
     private readonly PartialFiles _partials;
-    private readonly ISet<string> _listed;
+    private readonly IReadOnlySet<string> _listed;
     /// <summary>Requests in the line at most (running and waiting): more small files than a slow frame's drawing takes to fetch.</summary>
     private const int Ahead = 256;
     private readonly List<Transfer> _active = new();
@@ -29,7 +29,7 @@ internal sealed class DownloadQueue
     private bool _stopped;
 
     /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
-    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, ISet<string> listed)
+    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, IReadOnlySet<string> listed)
     {
         _files = files;
         _inFlight = Math.Max(1, inFlight);

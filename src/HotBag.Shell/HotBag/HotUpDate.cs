@@ -227,16 +227,18 @@ public sealed class HotUpDate : Component
         WaitLoadList = new();
         _queuedDigests.Clear();
         WarnOutside(manifest);
-        var check = _check = UpToDateCheck.Start(manifest.UpdateEntries.ToList(), _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
+        var entries = manifest.UpdateEntries.ToList();
+        var leftovers = _partials!.Find();
+        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
         yield return check;
         check.ThrowIfFailed();
-        var queued = QueuedFiles(manifest, serverPath);
-        var listed = ListedPaths(manifest);
+        var queued = QueuedFiles(entries, serverPath);
+        var listed = check.ListedPaths;
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
-        _partials!.Sweep(downloads.ContinuablePartials(), listed);
+        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
         if (queued.Count > 0)
         {
             info.state = 104;
@@ -305,16 +307,13 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>The check's queue with what each line says of its file, in queue order.</summary>
-    private List<QueuedFile> QueuedFiles(ResourceManifest manifest, string serverPath)
+    private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath)
     {
+        if (WaitLoadList.Count == 0) return [];
         var sizes = new Dictionary<string, long?>();
-        foreach (var entry in manifest.UpdateEntries) sizes[serverPath + entry.Path] = entry.Size;
+        foreach (var entry in entries) sizes[serverPath + entry.Path] = entry.Size;
         return WaitLoadList.Select(q => new QueuedFile(q.Key, q.Value, _queuedDigests[q.Key], sizes.GetValueOrDefault(q.Key))).ToList();
     }
-
-    /// <summary>Full local paths of every file the manifest lists, which no partial file may take.</summary>
-    private HashSet<string> ListedPaths(ResourceManifest manifest) =>
-        manifest.UpdateEntries.Select(e => _files!.LocalPath(e.Path)).OfType<string>().Select(Path.GetFullPath).ToHashSet();
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
     private static void WarnOutside(ResourceManifest manifest)

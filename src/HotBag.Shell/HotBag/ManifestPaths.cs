@@ -12,9 +12,15 @@ public static class ManifestPaths
     {
         if (relativePath.Length > 0 && (relativePath[0] is '/' or '\\')) return false;
         if (relativePath.Length > 1 && char.IsAsciiLetter(relativePath[0]) && relativePath[1] == ':') return false;
-        foreach (var segment in relativePath.TrimEnd().Split('/', '\\'))
-            if (segment == "..") return false;
-        return true;
+        // Cut by hand, as a string split would allocate every segment of every entry.
+        var path = relativePath.AsSpan().TrimEnd();
+        while (true)
+        {
+            int cut = path.IndexOfAny('/', '\\');
+            if ((cut < 0 ? path : path[..cut]) is "..") return false;
+            if (cut < 0) return true;
+            path = path[(cut + 1)..];
+        }
     }
 
     /// <summary>True for editor project folders the update pass leaves out (a plain substring test).</summary>

@@ -69,6 +69,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public bool IsDone => _next == _entries.Count || _failure is not null || _cancelled;
     bool IYieldCondition.KeepWaiting => !IsDone;
 
+    /// <summary>Full local paths of every entry that names a file inside the data directory; whole once the check is over.</summary>
+    public IReadOnlySet<string> ListedPaths => _seenFiles;
+
     /// <summary>Raises the local file error that ended the check, if one did.</summary>
     public void ThrowIfFailed() => _failure?.Throw();
 

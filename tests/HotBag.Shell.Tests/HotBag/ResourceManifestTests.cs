@@ -39,6 +39,12 @@ public class ResourceManifestTests
     [InlineData("a|d|-5", null)]
     [InlineData("a|d|1e3", null)]
     [InlineData("a|d|99999999999999999999", null)]
+    [InlineData("a|d|9223372036854775807", long.MaxValue)]
+    [InlineData("a|d|9223372036854775808", null)]
+    [InlineData("a|d|0042", 42L)]
+    [InlineData("a|d|+5", null)]
+    [InlineData("a|d|4 2", null)]
+    [InlineData("a|d|\u0664\u0662", null)]  // digits of another script are no size
     public void The_third_field_is_the_size_when_it_is_a_whole_number(string line, long? size) =>
         Assert.Equal(size, ResourceManifest.Parse(line).Entries[0].Size);
 
