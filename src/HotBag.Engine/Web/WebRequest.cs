@@ -33,7 +33,6 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private HashAlgorithmName? _digestAlgorithm;
     private CheckedTarget? _checkedSmall;
     private BodyContinuation? _continuation;
-    private long _continuedFrom;
     private string? _savedTo;
     private MainThreadQueue? _queue;
     private Func<byte[], bool>? _accepts;
@@ -80,8 +79,6 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     public float Progress => _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : IsDone ? 1 : 0;
     /// <summary>Bytes of the body in hand so far, those a continued file already held included.</summary>
     public long BytesReceived => Interlocked.Read(ref _received);
-    /// <summary>Where the server's answer began in a continued file (<see cref="ContinueInto"/>); 0 for a whole body.</summary>
-    public long ContinuedFrom => Interlocked.Read(ref _continuedFrom);
 
     /// <summary>Called on the main thread when the request is done.</summary>
     public event Action<WebRequest>? Completed;
@@ -300,7 +297,6 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         }
         if (length >= 0) _expected = from + length;
         continuation.Seen(validators.Identity);
-        Interlocked.Exchange(ref _continuedFrom, from);
         byte[] digest = BodyFileWriter.Continue(body, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
         return new Outcome(WebResult.Success, status, null, null, digest, path);
     }

@@ -36,7 +36,7 @@ internal sealed class DownloadQueue
         _line = new RequestLine(_inFlight);
         _partials = partials;
         _listed = listed;
-        BytesToFetch = files.All(f => f.Size is not null) ? files.Sum(f => f.Size!.Value) : -1;
+        BytesToFetch = files.All(f => f.Size is not null) ? files.Aggregate(0L, (sum, f) => Saturated(sum, f.Size!.Value)) : -1;
     }
 
     /// <summary>A file was checked and put under its listed name.</summary>
@@ -48,15 +48,18 @@ internal sealed class DownloadQueue
     public string? Problem { get; private set; }
     /// <summary>The first failure was a body whose digest differs from its listed one (a publish since the manifest was read).</summary>
     public bool DigestMismatch { get; private set; }
-    /// <summary>An error reading or writing a local file, which ends the pass where it is (no 999).</summary>
-    public Exception? LocalError { get; private set; }
+    /// <summary>The first error reading or writing a local file, which fails the pass like a failed request.</summary>
+    public LocalFileError? LocalError { get; private set; }
     public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
 
-    /// <summary>The listed sizes of all queued files together; -1 when a line gives none.</summary>
+    /// <summary>
+    /// The listed sizes of all queued files together, at most <see cref="long.MaxValue"/> (sizes only
+    /// guide the bar, so a manifest whose sizes add up past it is not refused); -1 when a line gives none.
+    /// </summary>
     public long BytesToFetch { get; }
 
     /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in the line.</summary>
-    public long BytesDone => _bytesFinished + _active.Sum(t => t.Request.BytesReceived);
+    public long BytesDone => _active.Aggregate(_bytesFinished, (sum, t) => Saturated(sum, t.Request.BytesReceived));
 
     /// <summary>The partial files this pass may continue; any other partial file is of no use to it.</summary>
     public IEnumerable<string> ContinuablePartials() =>
@@ -67,13 +70,19 @@ internal sealed class DownloadQueue
 
     public void Start() => StartMore();
 
-    /// <summary>Abandons the queue at once (the sync was stopped): nothing more is started or accepted; continuable partial files stay.</summary>
-    public void Stop()
+    /// <summary>
+    /// Abandons the queue at once (the sync was stopped): nothing more is started or accepted;
+    /// continuable partial files stay. Returns the aborted requests, which are still out until
+    /// their workers come back.
+    /// </summary>
+    public IReadOnlyList<WebRequest> Stop()
     {
         _stopped = true;
         _line.Close();
-        foreach (var transfer in _active) transfer.Request.Abort();
+        var aborted = _active.Select(t => t.Request).ToList();
+        foreach (var request in aborted) request.Abort();
         _active.Clear();
+        return aborted;
     }
 
     private void StartMore()
@@ -105,8 +114,7 @@ internal sealed class DownloadQueue
         try { Settle(transfer); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(e, "update pass");
-            LocalError ??= e;
+            LocalError ??= new LocalFileError(transfer.File.Local, e);
             _line.Close();
             foreach (var other in _active) other.Request.Abort();
         }
@@ -135,7 +143,7 @@ internal sealed class DownloadQueue
         {
             HotUpDateFiles.Accept(request, file.Local);
             if (partial is not null) PartialFiles.Discard(partial);
-            _bytesFinished += file.Size ?? request.BytesReceived;
+            _bytesFinished = Saturated(_bytesFinished, file.Size ?? request.BytesReceived);
             FinishedCount++;
             Finished?.Invoke(file);
         }
@@ -147,6 +155,8 @@ internal sealed class DownloadQueue
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
+
+    private static long Saturated(long sum, long more) => more > long.MaxValue - sum ? long.MaxValue : sum + more;
 
     private static string DigestProblem(WebRequest request, string? expected) => expected is null
         ? $"{request.Url} has no digest in the manifest"

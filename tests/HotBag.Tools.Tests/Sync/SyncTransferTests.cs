@@ -20,10 +20,8 @@ public sealed class SyncTransferTests
         if (stop)
         {
             // What a kill leaves too: the bytes that arrived and the tag written before them. The
-            // aborted request still has to come back from its worker, which holds the file open
-            // until then (a kill would release it at once).
+            // next pass starts at once; the aborted request's worker may still hold the file.
             first.Component.HotStop();
-            Assert.True(world.RunUntil(() => world.Loop.MainThread.Outstanding == 0));
         }
         else
         {
