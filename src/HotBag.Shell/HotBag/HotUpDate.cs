@@ -365,7 +365,7 @@ public sealed class HotUpDate : Component
     private static void WarnSkipped(ManifestEntry entry)
     {
         if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
-        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {ManifestPaths.Shown(entry.Path)}");
     }
 
     internal WebRequest Track(WebRequest request) => _inFlight = request;
