@@ -61,22 +61,24 @@ public sealed class LiveReload : ILoopSystem, IDisposable
     public void LateFrame(EngineLoop loop)
     {
         double now = loop.Time.RealTime;
-        bool content = _content?.Changed(now) == true;
+        bool rebuilt = _content?.Changed(now) == true && Rebuild();
+        // Before the host's first load has ended nothing runs to replace: that load reads the
+        // folders as they are then, and a module change seen meanwhile waits for it.
+        if (ILManager.Instance is not { FirstLoadEnded: true } host) return;
         bool module = _module?.Changed(now) == true;
-        if (!content && !module) return;
-        if (content)
-        {
-            if (Content!.Build() is { } error)
-            {
-                Failed(error);
-                if (!module) return;
-            }
-            else RES.Initialize(Content.Current!);
-        }
-        if (ILManager.Instance is not { } host) return;
+        if (!rebuilt && !module) return;
+        if (rebuilt) RES.Initialize(Content!.Current!);
         var result = host.ReloadIL(ModuleFolder ?? host.url);
         if (result.Error is { } reloadError) Failed(reloadError);
         else Succeeded();
+    }
+
+    /// <summary>Builds the changed content; false (and the banner shows why) when it does not build.</summary>
+    private bool Rebuild()
+    {
+        if (Content!.Build() is not { } error) return true;
+        Failed(error);
+        return false;
     }
 
     private void Failed(string error)

@@ -41,7 +41,7 @@ public sealed class LiveReloadTests : ShellStateScope
     }
 
     /// <summary>A module that says which version runs, makes one object of its own, keeps a routine going and hands its frame count over.</summary>
-    private static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
+    internal static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
         using System.Collections;
         using HotBag.Engine;
         using HotBag.Shell;
