@@ -15,6 +15,7 @@ public sealed class LiveReload : ILoopSystem, IDisposable
 {
     private readonly FolderWatch? _module;
     private readonly FolderWatch? _content;
+    private readonly List<DroppedModuleCheck> _dropped = [];
     private ReloadBanner? _banner;
 
     private LiveReload(string? moduleFolder, string? contentFolder)
@@ -60,6 +61,7 @@ public sealed class LiveReload : ILoopSystem, IDisposable
 
     public void LateFrame(EngineLoop loop)
     {
+        _dropped.RemoveAll(check => check.Frame());
         double now = loop.Time.RealTime;
         bool rebuilt = _content?.Changed(now) == true && Rebuild();
         // Before the host's first load has ended nothing runs to replace: that load reads the
@@ -69,6 +71,7 @@ public sealed class LiveReload : ILoopSystem, IDisposable
         if (!rebuilt && !module) return;
         if (rebuilt) RES.Initialize(Content!.Current!);
         var result = host.ReloadIL(ModuleFolder ?? host.url);
+        if (result.Dropped is { } dropped) _dropped.Add(new DroppedModuleCheck(dropped));
         if (result.Error is { } reloadError) Failed(reloadError);
         else Succeeded();
     }

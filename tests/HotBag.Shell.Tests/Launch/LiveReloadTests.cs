@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Player;
 using HotBag.Player.Boot;
+using HotBag.Player.Reload;
 using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Launch;
@@ -40,8 +41,11 @@ public sealed class LiveReloadTests : ShellStateScope
         base.Dispose();
     }
 
-    /// <summary>A module that says which version runs, makes one object of its own, keeps a routine going and hands its frame count over.</summary>
-    internal static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
+    /// <summary>
+    /// A module that says which version runs, makes one object of its own, keeps a routine going and hands its frame count over;
+    /// one that <paramref name="lingers"/> also starts a routine on a shell component, which no drop stops.
+    /// </summary>
+    internal static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false, bool lingers = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
         using System.Collections;
         using HotBag.Engine;
         using HotBag.Shell;
@@ -59,10 +63,12 @@ public sealed class LiveReloadTests : ShellStateScope
                     new SceneObject("made by {{version}}").Node.SetParent(_root.Node);
                     GameCommon.showmsg("{{version}} reads " + RES.LoadTextAssets("config", "News").Text);
                     ILManager.Instance.DoRoutine(Beat());
+                    {{(lingers ? "ILManager.Instance.SceneObject.GetComponent<GameStart>().StartRoutine(Linger());" : "")}}
                     {{(startThrows ? "throw new System.InvalidOperationException(\"start of " + version + " failed\");" : "")}}
                 }
                 public static void Update() { _frames++; GameCommon.showmsg("tick {{version}}"); }
                 private static IEnumerator Beat() { while (true) { GameCommon.showmsg("beat {{version}}"); yield return null; } }
+                private static IEnumerator Linger() { while (true) { GameCommon.showmsg("lingering {{version}}"); yield return null; } }
             }
         }
         """, typeof(SceneObject).Assembly, typeof(GameCommon).Assembly);
@@ -114,6 +120,21 @@ public sealed class LiveReloadTests : ShellStateScope
             GC.WaitForPendingFinalizers();
         }
         Assert.False(old.IsAlive, "the dropped module's domain is still reachable");
+        Frames(20);
+        Assert.DoesNotContain(DroppedModuleCheck.Warning, _log.All);
+    }
+
+    [Fact]
+    public void A_dropped_module_whose_routine_a_shell_component_still_runs_is_warned_about_once()
+    {
+        Module("v2", lingers: true).WriteTo(Build);
+        Assert.True(SaysWithinASecond("lingering v2"));
+        Module("v3").WriteTo(Build);
+        Assert.True(SaysWithinASecond("tick v3"));
+
+        Frames(30);
+        Assert.Contains("lingering v2", Status.Skip(Status.ToList().IndexOf("tick v3")));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message == DroppedModuleCheck.Warning);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
