@@ -23,12 +23,12 @@ public sealed class LiveReload : ILoopSystem, IDisposable
         if (moduleFolder is not null)
         {
             ModuleFolder = Path.GetFullPath(moduleFolder).TrimEnd('/', '\\') + "/";
-            _module = new FolderWatch(ModuleFolder, "*" + ModuleContract.ImageExtension, "*" + ModuleContract.SymbolsExtension);
+            _module = new FolderWatch(ModuleFolder, FolderWatch.ModulePollSeconds, "*" + ModuleContract.ImageExtension, "*" + ModuleContract.SymbolsExtension);
         }
         if (contentFolder is not null)
         {
             Content = new ContentBuilds(Path.GetFullPath(contentFolder));
-            _content = new FolderWatch(Content.SourceFolder);
+            _content = new FolderWatch(Content.SourceFolder, FolderWatch.ContentPollSeconds);
             if (Content.Build() is { } error) Log.Error("live reload: " + error);
         }
     }
@@ -80,6 +80,7 @@ public sealed class LiveReload : ILoopSystem, IDisposable
     private bool Rebuild()
     {
         if (Content!.Build() is not { } error) return true;
+        Log.Error("live reload: " + error);
         Failed(error);
         return false;
     }
