@@ -140,6 +140,23 @@ public sealed class LiveReloadTests : ShellStateScope
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference OldDomain() => Host.appdomain!.ContextReference();
 
+    [Fact]
+    public void A_new_image_waits_for_its_symbols_and_loads_without_them_after_a_second()
+    {
+        var v2 = Module("v2");
+        File.WriteAllBytes(Path.Combine(Build, "tessinhot.dll"), v2.Image);
+        Frames(30);
+        Assert.DoesNotContain("tick v2", Status);
+        File.WriteAllBytes(Path.Combine(Build, "tessinhot.pdb"), v2.Symbols);
+        Assert.True(SaysWithinASecond("tick v2"));
+        Assert.Single(Status, l => l.Contains("was handed", StringComparison.Ordinal));
+
+        File.WriteAllBytes(Path.Combine(Build, "tessinhot.dll"), Module("v3").Image);
+        Frames(30);
+        Assert.DoesNotContain("tick v3", Status);
+        Assert.True(SaysWithinASecond("tick v3"));
+    }
+
     [Theory]
     [InlineData("not an image", "the runtime refuses its image")]
     [InlineData("no entry type", "defines no type hotfix.HotFix")]
@@ -148,7 +165,7 @@ public sealed class LiveReloadTests : ShellStateScope
         var running = Host.appdomain;
         if (fault == "not an image") File.WriteAllBytes(Path.Combine(Build, "tessinhot.dll"), [0x4d, 0x5a, 1, 2, 3]);
         else Module("v2", withEntryType: false).WriteTo(Build);
-        Frames(60);
+        Frames(90); // a damaged image alone waits a second for its symbols first
 
         Assert.Same(running, Host.appdomain);
         Assert.Contains(reason, _session.Reload!.LastError);
@@ -199,6 +216,35 @@ public sealed class LiveReloadOptionTests
     [InlineData(new[] { "--watch", "no-such-folder-here", "--scene", "developer" }, "--watch: no such folder 'no-such-folder-here'")]
     public void Watching_is_refused_off_the_developer_road_and_for_missing_folders(string[] args, string reason) =>
         Assert.Contains(reason, Assert.Throws<FormatException>(() => PlayerOptions.Parse(args)).Message);
+
+    [Theory]
+    [InlineData("bin:", "bin", "content")]                  // a build output watched before its first build
+    [InlineData("bin:other.dll", "bin", "content")]
+    [InlineData("bin:tessinhot.dll;content:stray.txt", "bin", "content")]
+    [InlineData("", null, "content")]
+    [InlineData("bin:tessinhot.dll;content:tessinhot.dll", null, null)]
+    public void Watched_folders_are_told_apart_by_what_they_hold(string files, string? module, string? content)
+    {
+        using var root = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(root.Path, "content", "ui"));
+        string[] folders = files.Length == 0 ? ["content"] : ["bin", "content"];
+        Directory.CreateDirectory(Path.Combine(root.Path, "bin"));
+        foreach (var entry in files.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (folder, file) = (entry.Split(':')[0], entry.Split(':')[1]);
+            if (file.Length > 0) File.WriteAllText(Path.Combine(root.Path, folder, file), "");
+        }
+        var watched = folders.Select(f => Path.Combine(root.Path, f)).ToList();
+        if (module is null && content is null)
+        {
+            Assert.Contains("looks like the module's build output", Assert.Throws<FormatException>(() => WatchedFolders.Sort(watched)).Message);
+            return;
+        }
+        using var log = new LogCapture();
+        var sorted = WatchedFolders.Sort(watched);
+        Assert.Equal((module, content), (sorted.Module is null ? null : Path.GetFileName(sorted.Module), sorted.Content is null ? null : Path.GetFileName(sorted.Content)));
+        Assert.Contains(log.Infos, l => l.EndsWith("as a content source (one folder per bundle)", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Two_folders_may_be_watched()
