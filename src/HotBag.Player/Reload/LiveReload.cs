@@ -19,7 +19,6 @@ public sealed class LiveReload : ILoopSystem, IDisposable
     private double? _moduleSince;
     private readonly FolderWatch? _content;
     private readonly List<DroppedModuleCheck> _dropped = [];
-    private ReloadBanner? _banner;
 
     private LiveReload(string? moduleFolder, string? contentFolder)
     {
@@ -56,7 +55,10 @@ public sealed class LiveReload : ILoopSystem, IDisposable
     }
 
     /// <summary>Puts the error banner on the scene's UI root; call it before the module first starts.</summary>
-    public void ShowOn(Scene scene) => _banner = ReloadBanner.Build(scene);
+    public void ShowOn(Scene scene) => Banner = ReloadBanner.Build(scene);
+
+    /// <summary>The strip that shows why the last reload failed; null before <see cref="ShowOn"/> or without a UI root.</summary>
+    public ReloadBanner? Banner { get; private set; }
 
     public void LateFrame(EngineLoop loop)
     {
@@ -97,13 +99,13 @@ public sealed class LiveReload : ILoopSystem, IDisposable
     private void Failed(string error)
     {
         LastError = error;
-        _banner?.Show(error);
+        Banner?.Show(error);
     }
 
     private void Succeeded()
     {
         LastError = null;
-        _banner?.Hide();
+        Banner?.Hide();
     }
 
     public void Dispose() => Content?.Dispose();
