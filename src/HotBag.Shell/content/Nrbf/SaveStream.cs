@@ -60,6 +60,11 @@ public static class SaveStream
         {
             return SaveStreamReader.Read(source);
         }
+        catch (OutOfMemoryException e)
+        {
+            // The game sees the one documented error; the log and the store's copy tell it apart.
+            throw new SerializationException("Not read: the heap is too full to rebuild this save, which may well be sound", e);
+        }
         catch (Exception e)
         {
             throw new SerializationException("Not a readable save: " + e.Message, e);
