@@ -23,6 +23,21 @@ public class BundleBoundsTests
     }
 
     [Fact]
+    public void Bytes_of_no_known_file_take_over_no_open_bundles_name_and_a_file_takes_it_back()
+    {
+        var name = UniqueName("kept");
+        var stray = Bundle.LoadFromMemory(FullBundle(name))!;   // first of its name: it serves references into it
+        Assert.Same(stray, Bundle.FindOpen(name));
+        var own = Bundle.Open(FullBundle(name), name + ".trove");
+
+        var impostor = Bundle.LoadFromMemory(FullBundle(name))!;
+
+        Assert.Same(own, Bundle.FindOpen(name));
+        Assert.Equal(name, impostor.Name);
+        Assert.NotNull(impostor.Load<TextAsset>("notes"));   // still usable on its own
+    }
+
+    [Fact]
     public void A_sprite_rectangle_whose_far_edge_wraps_round_is_refused()
     {
         var writer = new BundleWriter(UniqueName("wrap"));
