@@ -23,6 +23,9 @@ public sealed class Bundle
     /// <summary>How many times its own length a bundle may decode to in pixels and samples beyond the fixed budget.</summary>
     public const int DecodeExpansion = 128;
 
+    /// <summary>Bytes of texture pixels and sound samples a bundle of <paramref name="length"/> bytes may decode in all.</summary>
+    public static long DecodeBudgetFor(long length) => FixedDecodeBudget + DecodeExpansion * length;
+
     private static readonly ConcurrentDictionary<string, Bundle> OpenByName = new(StringComparer.Ordinal);
 
     private readonly object _gate = new();
@@ -39,7 +42,7 @@ public sealed class Bundle
     {
         _archive = archive;
         _toc = toc;
-        _decodeBytesLeft = FixedDecodeBudget + DecodeExpansion * archive.Length;
+        _decodeBytesLeft = DecodeBudgetFor(archive.Length);
         _decoded = new object?[toc.Entries.Count];
         _attempted = new bool[toc.Entries.Count];
         _firstByName = new Dictionary<string, int>(toc.Entries.Count, StringComparer.Ordinal);
