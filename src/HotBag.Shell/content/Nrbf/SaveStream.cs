@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.Serialization;
 
 namespace HotBag.Shell.Nrbf;
@@ -6,6 +7,7 @@ namespace HotBag.Shell.Nrbf;
 /// The save format: a save record (a <see cref="SaveData"/> or a table set, table or row) as one
 /// binary object stream, byte for byte as the format's own binary writer lays it out.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The save format, which is a binary object stream; the store's own part, not a Stream type.")]
 public static class SaveStream
 {
     /// <summary>The stream for <paramref name="record"/>.</summary>
