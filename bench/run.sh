@@ -4,6 +4,7 @@
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
 #   the sync against curl and md5sum (whole processes), sync.json;
+#   live reload in the watching player against a direct reload, reload.json;
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
 #   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
@@ -38,6 +39,9 @@ echo "== BenchmarkDotNet benchmarks"
 # BenchmarkDotNet builds its host from the project, so it runs from the project's folder.
 (cd bench/HotBag.Bench && dotnet "$bench_dll" --filter '*' "${job[@]}" --exporters json \
   --artifacts "$results/bdn" | tee "$results/bdn.log" | grep -E '^\| |// \*\*\*\*\* |Run time' || true)
+
+echo "== live reload in the watching player"
+flock /tmp/hotbag-run.lock dotnet "$bench_dll" reload | tee "$results/reload.log"
 
 echo "== sync against curl and md5sum"
 # Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.

@@ -2,9 +2,11 @@
 # Builds the sample game into build/sample: the module, the bundles of two content versions
 # (the shared sources, each version's own files, the pictures, sounds and map table that
 # samples/tools/ContentGen makes), a package holding version 1 and a resource server tree
-# holding version 2, both signed with a throw-away key made on first use (never committed:
-# .keys/ is ignored by git). Nothing is rebuilt or signed again while the stamp of its inputs
-# (the sources, the samples, this script and the key) is the one kept in build/sample/inputs.stamp.
+# holding version 2 (each with its boot file, named after the configuration's "resUrl", and the
+# sample's SDK configuration), both signed with a throw-away key made on first use (never
+# committed: .keys/ is ignored by git). Nothing is rebuilt or signed again while the stamp of its
+# inputs (the sources, the samples, this script and the key) is the one kept in
+# build/sample/inputs.stamp.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=build/sample
@@ -39,11 +41,11 @@ for version in v1 v2; do
   gen maps "$content/$version/maps" "$source/config/text/MapTile.txt"
   pack bundles "$source" "$files" >/dev/null
   cp "$module/tessinhot.dll" "$module/tessinhot.pdb" "$files/"
-  # The package's own build settings; packing adds the verification key and keeps the rest.
+  # The package's own build settings; packing adds the verification key and the SDK configuration and keeps the rest.
   mkdir -p "$out/$version/package"
   cp samples/package/buildsettings.json "$out/$version/package/buildsettings.json"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" >/dev/null
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" \
+    --sdk samples/package/sdk.json >/dev/null
 done
-cp samples/package/info.json "$out/v1/package/StreamingAssets/info.json"
 scripts/inputs-stamp.sh "${inputs[@]}" >"$stamp_file"
 echo "sample: package $out/v1/package, server tree $out/v2/server"

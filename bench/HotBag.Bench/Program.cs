@@ -5,7 +5,7 @@ using HotBag.Bench.Window;
 
 // Whole-process benchmarks run outside BenchmarkDotNet: "sync" and "transfer" measure, "sync-client" is their measured process;
 // "edge" runs 200 devices through Varnish in front of nginx across a publish;
-// "sprites" draws in a window (run it under Xvfb); "report" builds docs/benchmarks.md from a folder of results.
+// "sprites" draws in a window (run it under Xvfb); "reload" times live reload in the watching player; "report" builds docs/benchmarks.md from a folder of results.
 return args.FirstOrDefault() switch
 {
     "sync" => SyncBench.Run(args.Skip(1).ToArray()),
@@ -13,6 +13,7 @@ return args.FirstOrDefault() switch
     "transfer" => TransferBench.Run(args.Skip(1).ToArray()),
     "edge" => EdgeCrowdBench.Run(args.Skip(1).ToArray()),
     "sprites" => SpriteDrawBench.Run(args.Skip(1).ToArray()),
+    "reload" => HotBag.Bench.Scripting.LiveReloadBench.Run(args.Skip(1).ToArray()),
     "report" => MarkdownReport.Run(args.Skip(1).ToArray()),
     _ => RunBenchmarks(args),
 };

@@ -25,6 +25,13 @@ public static class HotFix
     public static void Update() => tessinhot.Game.Current?.Frame();
 
     public static void FixedUpdate() => tessinhot.Game.Current?.Step();
+
+    /// <summary>Live reload: the progress goes through the save store, and the next module's start continues from it.</summary>
+    public static string beforeReload()
+    {
+        tessinhot.Game.Current?.Save();
+        return "";
+    }
 }
 
 /// <summary>Answers of the publisher SDK, forwarded by the shell.</summary>

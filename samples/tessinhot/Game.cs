@@ -373,7 +373,8 @@ public sealed class Game
         _hud.Show(_hero.Hp, _hero.MaxHp, $"{_arena.Map.Name} · {wave}", Progress.Score, string.Join("   ", buffs));
     }
 
-    private void Save()
+    /// <summary>Writes the progress to the save store (also when the player reloads the module).</summary>
+    public void Save()
     {
         _sinceSave = 0;
         Progress.Hp = _hero.Alive ? _hero.Hp : _hero.MaxHp;

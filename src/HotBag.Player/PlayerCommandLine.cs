@@ -30,14 +30,20 @@ public sealed class PlayerCommandLine
     };
     private readonly Option<string> _map = Folder("--map", "map-tools: the maps of DIR, a folder of built bundles or a content source folder (default: two sample maps)");
     private readonly Option<string> _mapTemplate = Text("--map-template", "BUNDLE/NAME", "map-tools: only this map of --map");
-    private readonly Option<string> _serve = Folder("--serve", "serve the server tree DIR on 127.0.0.1 for this run");
+    private readonly Option<string> _serve = Folder("--serve", "serve the server tree DIR on 127.0.0.1 for this run (with --scene developer, also the development resource root)");
     private readonly Option<int?> _servePort = new("--serve-port")
     {
         HelpName = "N",
-        Description = $"port of --serve (default {PlayerOptions.DefaultServePort}, the one the sample boot file names)",
+        Description = $"port of --serve (default {PlayerOptions.DefaultServePort}, the one the sample boot file names; 0 takes any free port)",
         CustomParser = Parser<int?>("--serve-port",
-            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535 ? port : (int?)null,
-            text => $"--serve-port takes a port from 1 to 65535, not '{text}'"),
+            text => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and <= 65535 ? port : (int?)null,
+            text => $"--serve-port takes a port from 0 (any free one) to 65535, not '{text}'"),
+    };
+    private readonly Option<string[]> _watch = new("--watch")
+    {
+        HelpName = "DIR",
+        Description = "developer scene: reload the module when its image in DIR is rebuilt, or rebuild the bundles when DIR is a content source folder and changes (may be given twice, once for each)",
+        CustomParser = Folders("--watch"),
     };
     private readonly Option<string> _log = Text("--log", "FILE", "also append every log line to FILE");
     private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
@@ -62,7 +68,7 @@ public sealed class PlayerCommandLine
         Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
         {
             _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
-            _log, _moduleSeconds, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel,
+            _log, _moduleSeconds, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
         };
         Command.HelpName = "HotBag.Player";
         Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
@@ -97,6 +103,7 @@ public sealed class PlayerCommandLine
             ModuleSeconds = result.GetValue(_moduleSeconds),
             MapFolder = result.GetValue(_map),
             MapTemplate = result.GetValue(_mapTemplate),
+            Watch = result.GetValue(_watch) ?? [],
         };
     }
 
@@ -106,6 +113,10 @@ public sealed class PlayerCommandLine
             result.AddError("--screenshot needs a window; it cannot be combined with --headless");
         if (result.GetResult(_mapTemplate) is not null && result.GetResult(_map) is null)
             result.AddError("--map-template needs --map DIR");
+        if (result.GetResult(_watch) is not null && result.GetValue(_scene) != "developer")
+            result.AddError("--watch needs --scene developer");
+        if (result.GetResult(_watch) is not null && result.GetValue(_platform) is RuntimePlatform.Android or RuntimePlatform.IPhone)
+            result.AddError("--watch: a phone's developer road cannot load a module from a folder; use an editor or desktop platform");
     }
 
     private static Option<double?> Seconds(string name, string description) => new(name)
@@ -123,6 +134,18 @@ public sealed class PlayerCommandLine
         HelpName = "DIR",
         Description = description,
         CustomParser = Parser(name, text => Directory.Exists(text) ? Path.GetFullPath(text) : null, text => $"{name}: no such folder '{text}'"),
+    };
+
+    /// <summary>Each value an existing folder, given back as full paths.</summary>
+    private static Func<ArgumentResult, string[]?> Folders(string name) => result =>
+    {
+        var folders = new List<string>();
+        foreach (var token in result.Tokens)
+        {
+            if (Directory.Exists(token.Value)) folders.Add(Path.GetFullPath(token.Value));
+            else result.AddError($"{name}: no such folder '{token.Value}'");
+        }
+        return folders.ToArray();
     };
 
     private static Option<string> Text(string name, string helpName, string description) => new(name)

@@ -35,6 +35,8 @@ public sealed class PlayerOptions
     public string? MapFolder { get; init; }
     /// <summary>The map tools screen's map, "bundle/template"; null offers every map of the folder.</summary>
     public string? MapTemplate { get; init; }
+    /// <summary>Folders live reload watches (<c>--watch</c>, the developer road): the module's build output, a content source folder.</summary>
+    public IReadOnlyList<string> Watch { get; init; } = [];
 
     /// <summary>The port of the embedded server, which the sample package's boot file names.</summary>
     public const int DefaultServePort = 47800;

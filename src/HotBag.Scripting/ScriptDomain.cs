@@ -38,6 +38,9 @@ public sealed class ScriptDomain : IDisposable
     public bool IsDisposed { get; private set; }
     public ScriptTypeTable LoadedTypes { get; } = new();
     public IReadOnlyList<LoadedModule> Modules => _modules;
+    /// <summary>Names of the libraries loaded so far for the modules' references, in load order.</summary>
+    public IReadOnlyList<string> Libraries =>
+        IsDisposed ? [] : _context.Assemblies.Where(a => !_modules.Any(m => m.Assembly == a)).Select(a => a.GetName().Name!).ToArray();
     public AdaptorRegistry Adaptors { get; } = new();
     public DelegateConverterRegistry DelegateConverters { get; } = new();
     public DebugService? DebugService { get; private set; }
@@ -55,6 +58,20 @@ public sealed class ScriptDomain : IDisposable
     }
 
     public bool IsHostAssembly(string simpleName) => _context.IsHostAssembly(simpleName);
+
+    /// <summary>True when <paramref name="type"/> comes from one of this domain's modules or libraries.</summary>
+    public bool Owns(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(type.Assembly) == _context;
+    }
+
+    /// <summary>
+    /// Where the modules' libraries come from: a reference that is neither a host assembly nor a
+    /// module is offered to <paramref name="source"/> when it is first needed, and the image it
+    /// returns is loaded into this domain beside the modules (and unloads with them).
+    /// </summary>
+    public void ResolveLibrariesWith(LibrarySource? source) => _context.Libraries = source;
 
     /// <summary>Loads a module image, with its portable PDB when given; a refused image raises.</summary>
     public Assembly LoadAssembly(Stream image, Stream? symbols = null)
@@ -109,6 +126,7 @@ public sealed class ScriptDomain : IDisposable
         runtime = System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription,
         domain = Name,
         modules = _modules.Select(m => new { name = m.Name, symbols = m.HasSymbols }),
+        libraries = Libraries,
     });
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -6,7 +6,7 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game";
+    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Game = "game", Reload = "reload";
     /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
     private const int SampleInFlight = 4;
     private const string Rows = "Record=10,000 rows";
@@ -34,6 +34,14 @@ public static class Catalogue
             Side.Bdn("TickForwardBench", "ForwardedFrameTick"), Side.Bdn("TickForwardBench", "DirectDelegate"), Goal.AtMost(1.5)),
         new("Script host", "loading a 1 MiB module image with its symbols into a new domain (type table included)", "the bare collectible load of the same bytes",
             Side.Bdn("ModuleLoadBench", "DomainLoadWithSymbols"), Side.Bdn("ModuleLoadBench", "BareCollectibleLoad"), null),
+        new("Script host", "live reload: from a module image written into the watched folder to the new module's first frame tick in the player, median",
+            "the same image reloaded at once through the script host, no watching",
+            Side.File(Reload, "watched.medianMs", Unit.Milliseconds, r => r.Value(Reload, "watched.maxMs") is { } max ? $"max {Format.Digits(max)} ms" : null),
+            Side.File(Reload, "direct.medianMs", Unit.Milliseconds), new Goal(GoalKind.ValueBelow, 1000, "< 1 s, every reload", r => r.Value(Reload, "watched.maxMs") < 1000))
+        {
+            Limit = _ => "The watch looks at the folder every 50 ms and waits until it has stayed unchanged for 150 ms, so that a build writing "
+                + "its image and symbols one after the other is loaded once and whole: that wait is most of the figure.",
+        },
 
         SaveRow("save plus read of a `SaveData` through the file", "SaveData", "File"),
         SaveRow("save plus read of a table set of 10,000 rows through the file", "10,000 rows", "File"),
@@ -124,7 +132,7 @@ public static class Catalogue
     /// <summary>How each area is measured, printed under its rows.</summary>
     public static readonly IReadOnlyDictionary<string, string> Method = new Dictionary<string, string>
     {
-        ["Script host"] = "The tick figures run 1,000 calls per measured operation. The module is 370 generated classes of 25 small methods (about 1 MiB of image and as much of symbols); its load has no goal and is recorded.",
+        ["Script host"] = "The tick figures run 1,000 calls per measured operation. The module is 370 generated classes of 25 small methods (about 1 MiB of image and as much of symbols); its load has no goal and is recorded. Live reload: the player headless on the wall clock at 60 frames a second on the developer road, 10 rounds alternating a watched write and a direct reload in one process, a random pause of 150–300 ms before each write.",
         ["Engine core"] = "Both empty bodies are kept out of line, so the baseline measures calls, not an inlined empty loop.",
         ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",

@@ -33,8 +33,9 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private HashAlgorithmName? _digestAlgorithm;
     private CheckedTarget? _checkedSmall;
     private BodyContinuation? _continuation;
-    private long _continuedFrom;
     private string? _savedTo;
+    private MainThreadQueue? _queue;
+    private Func<byte[], bool>? _accepts;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -86,8 +87,6 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     public float Progress => _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : IsDone ? 1 : 0;
     /// <summary>Bytes of the body in hand so far, those a continued file already held included.</summary>
     public long BytesReceived => Interlocked.Read(ref _received);
-    /// <summary>Where the server's answer began in a continued file (<see cref="ContinueInto"/>); 0 for a whole body.</summary>
-    public long ContinuedFrom => Interlocked.Read(ref _continuedFrom);
 
     /// <summary>Called on the main thread when the request is done.</summary>
     public event Action<WebRequest>? Completed;
@@ -127,6 +126,17 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     }
 
     /// <summary>
+    /// Names the check that the body's digest (<see cref="SaveTo"/> with an algorithm) must pass,
+    /// on the worker, for a request sent in a <see cref="RequestLine"/> to let the next one start;
+    /// the caller still decides what to keep.
+    /// </summary>
+    public WebRequest CheckedBy(Func<byte[], bool> accepts)
+    {
+        _accepts = accepts;
+        return this;
+    }
+
+    /// <summary>
     /// Streams a successful body into <paramref name="path"/>, hashing it, and continues the file
     /// when it already holds the body's first bytes: with a <paramref name="validator"/> (what
     /// identified the content when those bytes came) the request asks only for the rest, with
@@ -147,17 +157,37 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     /// <summary>Starts the request on a web worker; its completion is handed to the running loop.</summary>
     public WebRequest Send()
     {
-        var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
-        var queue = loop.MainThread;
-        queue.BeginOutstanding();
-        WebWorkers.Run(() =>
-        {
-            Outcome outcome;
-            try { outcome = Execute(); }
-            catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
-            queue.PostCompletion(() => Finish(outcome));
-        });
+        BeginOnLoop();
+        WebWorkers.Run(() => RunOnWorker());
         return this;
+    }
+
+    /// <summary>Counts the request as outside work of the running loop, which its completion ends.</summary>
+    internal void BeginOnLoop()
+    {
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("Web requests need a running engine loop.");
+        _queue = loop.MainThread;
+        _queue.BeginOutstanding();
+    }
+
+    /// <summary>
+    /// On a worker: runs the request and posts its completion. True when it succeeded and its
+    /// body's digest passed its check (<see cref="CheckedBy"/>).
+    /// </summary>
+    internal bool RunOnWorker()
+    {
+        Outcome outcome;
+        try { outcome = Execute(); }
+        catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+        _queue!.PostCompletion(() => Finish(outcome));
+        return outcome.Result == WebResult.Success && (_accepts is null || (outcome.Digest is { } digest && _accepts(digest)));
+    }
+
+    /// <summary>Completes a request that was never sent, as "Request aborted".</summary>
+    internal void CompleteUnsent()
+    {
+        var outcome = Outcome.Failed(WebResult.ConnectionError, 0, "Request aborted");
+        _queue!.PostCompletion(() => Finish(outcome));
     }
 
     /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>
@@ -186,6 +216,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         var token = limit.Token;
         try
         {
+            token.ThrowIfCancellationRequested(); // aborted while it waited in its line
             if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
             return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(SharedHttp.AsynchronousGets, token);
@@ -274,7 +305,6 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         }
         if (length >= 0) _expected = from + length;
         continuation.Seen(validators.Identity);
-        Interlocked.Exchange(ref _continuedFrom, from);
         byte[] digest = BodyFileWriter.Continue(body, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
         return new Outcome(WebResult.Success, status, null, null, digest, path);
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.Json.Nodes;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
 
@@ -8,6 +9,7 @@ namespace HotBag.Pack.Commands;
 /// Lays out a package and a resource server tree from a content folder. Everything that goes
 /// into the content (copied files, and built bundles or the module once those steps exist) is
 /// written into the server's assets folder first; then that folder is listed, signed and mirrored.
+/// The package gets its boot file and its build settings last.
 /// </summary>
 public sealed class PackageCommand : PackCommand
 {
@@ -16,16 +18,21 @@ public sealed class PackageCommand : PackCommand
     private readonly Option<string> _key = new("--key") { HelpName = "KEYFILE", Required = true, Description = "private signing key (from keygen)" };
     private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
     private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
+    private readonly Option<string> _bootUrl = new("--boot-url") { HelpName = "URL", Description = "the URL of the configuration that the boot file info.json names" };
+    private readonly Option<string> _sdk = new("--sdk") { HelpName = "FILE", Description = "the game's SDK configuration (a JSON object of texts), written as the \"sdk\" object of buildsettings.json; without it an earlier one is kept" };
 
     public PackageCommand()
         : base("package", "lay out a package and a server tree from a content folder",
-            "Copies every file of CONTENT into OUT/server/assets, writes files.txt there and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept).")
+            "Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets, writes files.txt there and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept). "
+            + "Writes the boot file info.json into the package asset directory, naming the configuration's URL: from --boot-url, else the one of CONTENT, else the configuration's \"resUrl\" followed by its file name, else the one the package already held (a rebuild keeps it).")
     {
         Add(_content);
         Add(_out);
         Add(_key);
         Add(_config);
         Add(_version);
+        Add(_bootUrl);
+        Add(_sdk);
     }
 
     public override int Run(ParseResult args, PackConsole console)
@@ -35,34 +42,48 @@ public sealed class PackageCommand : PackCommand
         string keyPath = args.GetRequiredValue(_key);
         string? config = args.GetValue(_config);
         long? version = args.GetValue(_version);
+        string? bootUrl = args.GetValue(_bootUrl) is { } url ? BootFile.CheckedUrl(url, "--boot-url") : null;
+        string? sdkFile = args.GetValue(_sdk);
         if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
             throw new UsageException("the output folder may not lie inside the content folder");
         using var key = KeyFile.Read(keyPath);
         var replaced = ManifestSigner.ReleaseIn(layout.ServerAssets);
+        // Every input is read and checked before the output folders are rebuilt.
+        string? servedAt = config is null ? null : BootFile.ServedAt(config);
+        var sdk = sdkFile is null ? null : SdkSettingsFile.Read(sdkFile, console.Error);
+        byte[]? contentBoot = ReadIfPresent(Path.Combine(content, BootFile.FileName));
+        byte[]? earlierBoot = ReadIfPresent(Path.Combine(layout.PackageAssets, BootFile.FileName));
+        var settings = File.Exists(layout.BuildSettingsFile) ? BuildSettings.Load(layout.BuildSettingsFile) : BuildSettings.Empty;
 
         FolderCopy.Recreate(layout.ServerAssets);
         FolderCopy.Recreate(layout.PackageAssets);
         int copied = FolderCopy.Copy(content, layout.ServerAssets, console,
-            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName);
+            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName and not BootFile.FileName);
         if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
 
         ManifestBuilder.Write(layout.ServerAssets, console);
         var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced);
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
-        WriteBuildSettings(layout, ManifestSignature.PublicKeyText(key), release.Version);
+        BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
+        WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
         console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/, release version {release.Version})");
         return 0;
     }
 
-    private static void WriteBuildSettings(PackageLayout layout, string publicKey, long version)
+    private static void WriteBuildSettings(PackageLayout layout, BuildSettings settings, string publicKey, long version, JsonObject? sdk, PackConsole console)
     {
-        var settings = File.Exists(layout.BuildSettingsFile) ? BuildSettings.Load(layout.BuildSettingsFile) : BuildSettings.Empty;
-        File.WriteAllText(layout.BuildSettingsFile, settings.With("manifestPublicKey", publicKey).With("contentVersion", version).ToJson() + "\n");
+        settings = settings.With("manifestPublicKey", publicKey).With("contentVersion", version);
+        if (sdk is not null) settings = settings.With("sdk", sdk);
+        else if (settings.Section("sdk") is null)
+            console.Error.WriteLine("warning: the package has no SDK configuration (--sdk FILE): the SDK starts with empty values");
+        File.WriteAllText(layout.BuildSettingsFile, settings.ToJson() + "\n");
     }
+
+    private static byte[]? ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
     private static bool IsInside(string path, string folder) =>
         Path.GetRelativePath(folder, path) is var rel && rel != ".." && !rel.StartsWith(".." + Path.DirectorySeparatorChar) && !Path.IsPathRooted(rel);

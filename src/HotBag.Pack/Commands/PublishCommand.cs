@@ -31,10 +31,10 @@ public sealed class PublishCommand : PackCommand
         string origin = args.GetRequiredValue(_origin);
         string key = PublicKeyArgument.Resolve(args.GetRequiredValue(_key));
         if (!Directory.Exists(tree)) throw new UsageException($"no such server tree: {tree}");
-        Directory.CreateDirectory(origin);
 
         var publisher = new TreePublisher(Path.GetFullPath(tree), Path.GetFullPath(origin));
         var plan = publisher.Prepare(key);
+        Directory.CreateDirectory(origin);  // only once the tree may go out
         string from = plan.Replaced is null ? "nothing published before" : $"replacing version {plan.Replaced.Version}";
         console.Error.WriteLine($"publish: version {plan.Release.Version} ({from}): {plan.New.Count} new, {plan.Changed.Count} changed, {plan.Unchanged} unchanged");
         publisher.Publish(plan, console);

@@ -13,7 +13,7 @@ public static class BootScene
     public const string Welcome = "welcome";
     public const string Developer = "developer";
 
-    public static void Load(EngineLoop loop, string road)
+    public static void Load(EngineLoop loop, string road, Reload.LiveReload? reload = null)
     {
         loop.LoadScene("boot");
         var previous = EngineLoop.Current;
@@ -27,8 +27,9 @@ public static class BootScene
             _ = new SceneObject(SDKmanager.SdkObjectName);
             _ = new SceneObject("gamescene");
             BootViews.Register();
-            if (road == Developer) DeveloperView.Build(ui);
+            if (road == Developer) DeveloperView.Build(ui, reload);
             else SceneObject.Instantiate(BuiltinResources.Load<SceneObject>(BootViews.WelcomePath)!, ui.Node);
+            reload?.ShowOn(loop.Scene);
         }
         finally { EngineLoop.Current = previous; }
     }

@@ -12,13 +12,16 @@ public sealed class DeveloperView : Component
     public GameStart? Launch;
     public Text? Status;
 
-    public static void Build(SceneObject ui)
+    /// <param name="reload">The watched folders, when live reload is on: the module and the bundles come from them.</param>
+    public static void Build(SceneObject ui, Reload.LiveReload? reload)
     {
         var view = UiFactory.Rect(ui.Node, "View_Developer", UiPlace.At(UiAnchor.Center, Vector2.Zero, new(640, 360)));
         var status = UiFactory.Label(view.Node, "Textmsg", new UiPlace(new(0.5f, 0.1f), UiAnchor.Center, Vector2.Zero, new(600, 28)),
             "", 16, new Color(0.9f, 0.92f, 0.98f), TextAlignment.MiddleCenter);
         var developer = view.AddComponent<DeveloperView>();
         developer.Launch = new SceneObject("GameStart").AddComponent<GameStart>();
+        developer.Launch.moduleDirectory = reload?.ModuleFolder;
+        developer.Launch.bundleDirectory = reload?.Content?.Current;
         developer.Status = status;
     }
 

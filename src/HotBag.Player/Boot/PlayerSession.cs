@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Player.Reload;
 using HotBag.Player.Sdk;
 using HotBag.Server;
 using HotBag.Shell;
@@ -25,12 +26,22 @@ public sealed class PlayerSession : IDisposable
         {
             _server = ResourceServer.Start(tree, options.ServePort, new ResourceServerOptions { RequestLog = line => Log.Info("server: " + line) });
             Log.Info($"player: serving {tree} at {_server.Url}");
+            if (options.Scene == BootScene.Developer)
+            {
+                HotBagConfig.ServerPath = _server.Url + "assets/";
+                Log.Info($"player: the developer road syncs from the embedded server {HotBagConfig.ServerPath}");
+            }
         }
         Loop = new EngineLoop(backend, clock);
         StandIn = SdkStandIn.Install(Loop, options.Sdk);
         Watch = new ModuleWatch(options.ModuleSeconds);
         Loop.AddSystem(Watch);
-        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene);
+        if (options.Watch.Count > 0)
+        {
+            Reload = LiveReload.Create(options.Watch);
+            Loop.AddSystem(Reload); // the loop disposes it, and its bundle builds with it
+        }
+        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene, Reload);
         if (options.SdkPanel) SdkPanel.Build(StandIn);
         Log.Info($"player: scene {options.Scene} on {Platform.Current}, package {Platform.PackageAssetPath}, data {HotBagConfig.DataPath}");
     }
@@ -39,6 +50,8 @@ public sealed class PlayerSession : IDisposable
     public EngineLoop Loop { get; }
     public SdkStandIn StandIn { get; }
     public ModuleWatch Watch { get; }
+    /// <summary>Live reload of the watched folders (<c>--watch</c>); null without them.</summary>
+    public LiveReload? Reload { get; }
     public string? ServerUrl => _server?.Url;
 
     public void Dispose()

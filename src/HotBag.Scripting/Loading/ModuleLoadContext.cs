@@ -5,8 +5,10 @@ namespace HotBag.Scripting;
 
 /// <summary>
 /// The collectible context that holds a domain's modules. A reference to a registered host
-/// assembly resolves to the host's own copy, and one to a module resolves to the module already
-/// loaded here, so no assembly is ever loaded twice; everything else falls back to the default context.
+/// assembly resolves to the host's own copy, and one to a module or library resolves to the one
+/// already loaded here, so no assembly is ever loaded twice; a reference to anything else is
+/// offered to the library source, which loads it here too, and what it does not know falls back
+/// to the default context.
 /// </summary>
 internal sealed class ModuleLoadContext : AssemblyLoadContext
 {
@@ -18,6 +20,10 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
 
     public bool IsHostAssembly(string simpleName) => _host.ContainsKey(simpleName);
 
+    /// <summary>Where libraries come from; null loads none. It must hold nothing of the domain
+    /// (see <see cref="Load"/>), or the context would never unload.</summary>
+    public LibrarySource? Libraries { get; set; }
+
     public Assembly LoadModule(Stream image, Stream? symbols) => LoadFromStream(image, symbols);
 
     // Modules are looked up through the context's own list: a field holding them would keep the
@@ -28,6 +34,9 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
         if (_host.TryGetValue(simple, out var host)) return host;
         foreach (var module in Assemblies)
             if (string.Equals(module.GetName().Name, simple, StringComparison.OrdinalIgnoreCase)) return module;
-        return null;
+        if (Libraries?.Invoke(simple) is not { } library) return null;
+        using var image = new MemoryStream(library.Image, writable: false);
+        using var symbols = library.Symbols is null ? null : new MemoryStream(library.Symbols, writable: false);
+        return LoadFromStream(image, symbols);
     }
 }

@@ -8,8 +8,11 @@ namespace HotBag;
 /// starting. Each body is checked against its digest and moved under its listed name only
 /// then. The first failure starts nothing new, cancels the transfers in flight and discards
 /// their partial files; the queue is done once none is left in flight. Large bodies go through
-/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. Everything
-/// here runs on the main thread, in the completions of the requests.
+/// <see cref="PartialFiles"/>, so one cut short can be continued by a later pass. The requests
+/// go into a <see cref="RequestLine"/> a little ahead of their turn: the worker that finishes a
+/// body checks its digest and sends the next request itself, so the transfers do not wait for
+/// the main thread (which may be drawing a frame), while the number at once stays as set.
+/// Accepting, counting and failing run here on the main thread, in the completions, in order.
 /// </summary>
 internal sealed class DownloadQueue
 {
@@ -17,7 +20,10 @@ internal sealed class DownloadQueue
     private readonly int _inFlight;
     private readonly PartialFiles _partials;
     private readonly ISet<string> _listed;
+    /// <summary>Requests in the line at most (running and waiting): more small files than a slow frame's drawing takes to fetch.</summary>
+    private const int Ahead = 256;
     private readonly List<Transfer> _active = new();
+    private readonly RequestLine _line;
     private int _next;
     private long _bytesFinished;
     private bool _stopped;
@@ -27,9 +33,10 @@ internal sealed class DownloadQueue
     {
         _files = files;
         _inFlight = Math.Max(1, inFlight);
+        _line = new RequestLine(_inFlight);
         _partials = partials;
         _listed = listed;
-        BytesToFetch = files.All(f => f.Size is not null) ? files.Sum(f => f.Size!.Value) : -1;
+        BytesToFetch = files.All(f => f.Size is not null) ? files.Aggregate(0L, (sum, f) => Saturated(sum, f.Size!.Value)) : -1;
     }
 
     /// <summary>A file was checked and put under its listed name.</summary>
@@ -41,15 +48,18 @@ internal sealed class DownloadQueue
     public string? Problem { get; private set; }
     /// <summary>The first failure was a body whose digest differs from its listed one (a publish since the manifest was read).</summary>
     public bool DigestMismatch { get; private set; }
-    /// <summary>An error reading or writing a local file, which ends the pass where it is (no 999).</summary>
-    public Exception? LocalError { get; private set; }
+    /// <summary>The first error reading or writing a local file, which fails the pass like a failed request.</summary>
+    public LocalFileError? LocalError { get; private set; }
     public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
 
-    /// <summary>The listed sizes of all queued files together; -1 when a line gives none.</summary>
+    /// <summary>
+    /// The listed sizes of all queued files together, at most <see cref="long.MaxValue"/> (sizes only
+    /// guide the bar, so a manifest whose sizes add up past it is not refused); -1 when a line gives none.
+    /// </summary>
     public long BytesToFetch { get; }
 
-    /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in flight.</summary>
-    public long BytesDone => _bytesFinished + _active.Sum(t => t.Request.BytesReceived);
+    /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in the line.</summary>
+    public long BytesDone => _active.Aggregate(_bytesFinished, (sum, t) => Saturated(sum, t.Request.BytesReceived));
 
     /// <summary>The partial files this pass may continue; any other partial file is of no use to it.</summary>
     public IEnumerable<string> ContinuablePartials() =>
@@ -60,17 +70,24 @@ internal sealed class DownloadQueue
 
     public void Start() => StartMore();
 
-    /// <summary>Abandons the queue at once (the sync was stopped): nothing more is started or accepted; continuable partial files stay.</summary>
-    public void Stop()
+    /// <summary>
+    /// Abandons the queue at once (the sync was stopped): nothing more is started or accepted;
+    /// continuable partial files stay. Returns the aborted requests, which are still out until
+    /// their workers come back.
+    /// </summary>
+    public IReadOnlyList<WebRequest> Stop()
     {
         _stopped = true;
-        foreach (var transfer in _active) transfer.Request.Abort();
+        _line.Close();
+        var aborted = _active.Select(t => t.Request).ToList();
+        foreach (var request in aborted) request.Abort();
         _active.Clear();
+        return aborted;
     }
 
     private void StartMore()
     {
-        while (!_stopped && FailedAt is null && LocalError is null && _active.Count < _inFlight && _next < _files.Count)
+        while (!_stopped && FailedAt is null && LocalError is null && _active.Count < Math.Max(_inFlight, Ahead) && _next < _files.Count)
         {
             var transfer = Begin(_files[_next++]);
             _active.Add(transfer);
@@ -81,12 +98,13 @@ internal sealed class DownloadQueue
     private Transfer Begin(QueuedFile file)
     {
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, HotUpDateFiles.FetchChecked(file.Remote, file.Local, file.Digest), null);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest)), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
             .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
-            .Send();
+            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
+        _line.Add(request);
         return new Transfer(file, request, partial);
     }
 
@@ -96,8 +114,8 @@ internal sealed class DownloadQueue
         try { Settle(transfer); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(e, "update pass");
-            LocalError ??= e;
+            LocalError ??= new LocalFileError(transfer.File.Local, e);
+            _line.Close();
             foreach (var other in _active) other.Request.Abort();
         }
         StartMore();
@@ -106,7 +124,8 @@ internal sealed class DownloadQueue
     private void Settle(Transfer transfer)
     {
         var (file, request, partial) = transfer;
-        bool cancelled = FailedAt is not null;
+        // Cancelled: stopped for an earlier failure, or never sent after it.
+        bool cancelled = FailedAt is not null || LocalError is not null;
         if (!request.IsSuccess)
         {
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
@@ -124,7 +143,7 @@ internal sealed class DownloadQueue
         {
             HotUpDateFiles.Accept(request, file.Local);
             if (partial is not null) PartialFiles.Discard(partial);
-            _bytesFinished += file.Size ?? request.BytesReceived;
+            _bytesFinished = Saturated(_bytesFinished, file.Size ?? request.BytesReceived);
             FinishedCount++;
             Finished?.Invoke(file);
         }
@@ -133,8 +152,11 @@ internal sealed class DownloadQueue
     private void Fail(string remote, string problem, bool digestMismatch)
     {
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
+        _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
+
+    private static long Saturated(long sum, long more) => more > long.MaxValue - sum ? long.MaxValue : sum + more;
 
     private static string DigestProblem(WebRequest request, string? expected) => expected is null
         ? $"{request.Url} has no digest in the manifest"

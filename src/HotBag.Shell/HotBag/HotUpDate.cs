@@ -70,7 +70,7 @@ public sealed class HotUpDate : Component
             else
             {
                 GameCommon.showmsg("热更新资源");
-                StartRoutine(UpdateAssetsFiles());
+                StartUpdatePass();
             }
         }
         else
@@ -99,9 +99,14 @@ public sealed class HotUpDate : Component
     {
         StopAllRoutines();
         _check?.Cancel();
-        _inFlight?.Abort();
+        var aborted = new List<WebRequest>(_downloads?.Stop() ?? []);
+        if (_inFlight is { } request)
+        {
+            request.Abort();
+            aborted.Add(request);
+        }
         _inFlight = null;
-        _downloads?.Stop();
+        if (dataPath is not null) StoppedTransfers.Add(dataPath, aborted);
     }
 
     /// <summary>
@@ -142,6 +147,7 @@ public sealed class HotUpDate : Component
         }
         else
         {
+            yield return StoppedTransfersBack();
             if (Directory.Exists(dataPath)) Directory.Delete(dataPath!, recursive: true);
             Directory.CreateDirectory(dataPath!);
             if (Platform.IsPhone)
@@ -188,9 +194,13 @@ public sealed class HotUpDate : Component
         WaitLoadList = new();
         GameCommon.showmsg("资源拷贝完成");
         GameCommon.showmsg("文件数量：" + Directory.GetFiles(dataPath!).Length);
-        if (hotupdate) StartRoutine(UpdateAssetsFiles());
+        if (hotupdate) StartUpdatePass();
         else HotComplete();
     }
+
+    /// <summary>Starts the update pass; a local file error anywhere in it fails the pass (999) rather than leaving it where it was.</summary>
+    private void StartUpdatePass(bool restarted = false) =>
+        StartRoutine(LocalErrors.FailWith(UpdateAssetsFiles(restarted), e => FailLocally(new LocalFileError(dataPath!, e))));
 
     /// <summary>
     /// The update pass: fetch and verify the server manifest, then fetch every missing or different
@@ -222,6 +232,7 @@ public sealed class HotUpDate : Component
         }
         guard.Accept(fetch.Release!);
 
+        yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
         WaitLoadList = new();
@@ -229,7 +240,11 @@ public sealed class HotUpDate : Component
         WarnOutside(manifest);
         var check = _check = UpToDateCheck.Start(manifest.UpdateEntries.ToList(), _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
         yield return check;
-        check.ThrowIfFailed();
+        if (check.Failure is { } broken)
+        {
+            FailLocally(broken);
+            yield break;
+        }
         var queued = QueuedFiles(manifest, serverPath);
         var listed = ListedPaths(manifest);
         info.maxcount = WaitLoadList.Count;
@@ -257,14 +272,18 @@ public sealed class HotUpDate : Component
             if (downloads.DigestMismatch && !restarted)
             {
                 Log.Warning(downloads.Problem + "; the server has published since its manifest was read, so the pass starts again");
-                StartRoutine(UpdateAssetsFiles(restarted: true));
+                StartUpdatePass(restarted: true);
                 yield break;
             }
             Log.Error("error:" + downloads.Problem);
             OnUpdateFailed(failed);
             yield break;
         }
-        if (downloads.LocalError is not null) yield break;  // a local file error ends the pass where it is
+        if (downloads.LocalError is { } local)
+        {
+            FailLocally(local);
+            yield break;
+        }
         info.indexcount = downloads.FinishedCount;
 
         File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
@@ -289,6 +308,19 @@ public sealed class HotUpDate : Component
         info.err = error;
     }
 
+    /// <summary>A file of the data directory could not be read or written: the pass cannot go on, so it fails like a request.</summary>
+    private void FailLocally(LocalFileError error)
+    {
+        Log.Error("error:" + error);
+        OnUpdateFailed(error.ToString());
+    }
+
+    /// <summary>Waits until the requests of a stopped sync in this data directory are back: until then their workers may still write there.</summary>
+    private IEnumerator StoppedTransfersBack()
+    {
+        foreach (var request in StoppedTransfers.Unfinished(dataPath!)) yield return request;
+    }
+
     private void FailManifest(string manifestUrl, string error)
     {
         Log.Error("error:" + error);
@@ -304,11 +336,19 @@ public sealed class HotUpDate : Component
         return local;
     }
 
-    /// <summary>The check's queue with what each line says of its file, in queue order.</summary>
+    /// <summary>
+    /// The check's queue with what each line says of its file, in queue order. Of lines whose paths
+    /// trim to one local file only the last stays queued: its content is the one that would be
+    /// left, and two transfers of one file at once would write it together.
+    /// </summary>
     private List<QueuedFile> QueuedFiles(ResourceManifest manifest, string serverPath)
     {
         var sizes = new Dictionary<string, long?>();
         foreach (var entry in manifest.UpdateEntries) sizes[serverPath + entry.Path] = entry.Size;
+        var lastFor = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (remote, local) in WaitLoadList) lastFor[Path.GetFullPath(local)] = remote;
+        foreach (var remote in WaitLoadList.Where(q => lastFor[Path.GetFullPath(q.Value)] != q.Key).Select(q => q.Key).ToList())
+            WaitLoadList.Remove(remote);
         return WaitLoadList.Select(q => new QueuedFile(q.Key, q.Value, _queuedDigests[q.Key], sizes.GetValueOrDefault(q.Key))).ToList();
     }
 

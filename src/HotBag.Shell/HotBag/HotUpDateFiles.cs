@@ -34,19 +34,20 @@ internal sealed class HotUpDateFiles(string dataPath)
         WebRequest.Get(source).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
-    /// Starts fetching <paramref name="source"/> for <paramref name="local"/>, hashing the body with
-    /// MD5 to check it against <paramref name="expected"/>; the URL names that digest, so no cache
-    /// answers with another version's body.
+    /// The request (not yet sent) that fetches <paramref name="source"/> for <paramref name="local"/>,
+    /// hashing the body with MD5 to check it against <paramref name="expected"/>; the URL names that
+    /// digest, so no cache answers with another version's body.
     /// </summary>
-    public static WebRequest FetchChecked(string source, string local, string? expected) =>
-        WebRequest.Get(ResourceUrls.Versioned(source, expected)).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected)).Send();
+    public static WebRequest RequestChecked(string source, string local, string? expected) =>
+        WebRequest.Get(ResourceUrls.Versioned(source, expected)).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
+            .CheckedBy(digest => DigestMatches(digest, expected));
 
     /// <summary>True when the fetched body's digest is <paramref name="expected"/>.</summary>
     public static bool DigestMatches(WebRequest request, string? expected) => DigestMatches(request.BodyDigest, expected);
 
     // Letter case is ignored here: an entry written in upper case is never up to date, so it is
     // fetched on every pass, and its body must still be accepted when it is the listed content.
-    private static bool DigestMatches(byte[]? digest, string? expected) =>
+    public static bool DigestMatches(byte[]? digest, string? expected) =>
         expected is not null && digest is not null
         && string.Equals(Convert.ToHexStringLower(digest), expected, StringComparison.OrdinalIgnoreCase);
 

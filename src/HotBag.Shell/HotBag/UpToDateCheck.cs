@@ -11,7 +11,7 @@ namespace HotBag;
 /// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
 /// the main thread, since the first entry may have deleted its file. A local file error ends the
-/// check where it is; <see cref="ThrowIfFailed"/> raises it in the pass.
+/// check where it is; <see cref="Failure"/> tells the pass which file and why.
 /// A routine yields the check and resumes once it is over.
 /// </summary>
 internal sealed class UpToDateCheck : IMainThreadWait
@@ -37,7 +37,6 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private int _sliceScheduled;
     private int _next;
     private volatile bool _cancelled;
-    private ExceptionDispatchInfo? _failure;
 
     private UpToDateCheck(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
         OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
@@ -66,11 +65,11 @@ internal sealed class UpToDateCheck : IMainThreadWait
         return check;
     }
 
-    public bool IsDone => _next == _entries.Count || _failure is not null || _cancelled;
+    public bool IsDone => _next == _entries.Count || Failure is not null || _cancelled;
     bool IYieldCondition.KeepWaiting => !IsDone;
 
-    /// <summary>Raises the local file error that ended the check, if one did.</summary>
-    public void ThrowIfFailed() => _failure?.Throw();
+    /// <summary>The local file error that ended the check, if one did.</summary>
+    public LocalFileError? Failure { get; private set; }
 
     /// <summary>Stops the workers; nothing more is created, deleted or queued.</summary>
     public void Cancel() => _cancelled = true;
@@ -121,7 +120,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             try { Apply(_entries[_next], _findings[_next]); }
             catch (Exception e)
             {
-                _failure = ExceptionDispatchInfo.Capture(e);
+                Failure = new LocalFileError(_findings[_next].Local ?? _entries[_next].Path, e);
                 _cancelled = true;
                 return;
             }

@@ -132,10 +132,11 @@ public sealed class BuildSettings
     /// <summary>A copy with one number setting added or replaced.</summary>
     public BuildSettings With(string key, long value) => With(key, JsonValue.Create(value));
 
-    private BuildSettings With(string key, JsonNode value)
+    /// <summary>A copy with one setting of any JSON form added or replaced (the SDK configuration is an object).</summary>
+    public BuildSettings With(string key, JsonNode value)
     {
         var tree = JsonNode.Parse(_root.GetRawText(), documentOptions: ReadOptions)!.AsObject();
-        tree[key] = value;
+        tree[key] = value.DeepClone();
         return Parse(tree.ToJsonString(), Source);
     }
 

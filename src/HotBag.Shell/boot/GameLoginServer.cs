@@ -105,7 +105,7 @@ public class GameLoginServer : Component
             // from writing over the message below on the next frame.
             hot = null;
         }
-        DataDirectory.Clear();
-        if (Textmsg != null) Textmsg.text = "缓存已清除";
+        var outcome = DataDirectory.Clear();
+        if (Textmsg != null) Textmsg.text = DataDirectory.Simplified(outcome);
     }
 }

@@ -16,6 +16,10 @@ public class GameStart : Component
     public int state;
     public List<string> dllnamelist = [ModuleContract.ModuleName];
     public static Action<string>? showmsgaction;
+    /// <summary>Where the debug load reads the module, ending in "/"; null for the project's package asset directory.</summary>
+    public string? moduleDirectory;
+    /// <summary>The bundle directory, ending in "/"; null for the data directory.</summary>
+    public string? bundleDirectory;
 
     public void startup()
     {
@@ -36,8 +40,9 @@ public class GameStart : Component
     public void loadComplete(int stae)
     {
         state = 3;
-        RES.Initialize(HotBagConfig.DataPath);
-        il!.InitializeIL(true);
+        RES.Initialize(bundleDirectory ?? HotBagConfig.DataPath);
+        il!.debugurl = moduleDirectory;
+        il.InitializeIL(true);
         state = 4;
     }
 

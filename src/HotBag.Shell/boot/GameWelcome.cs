@@ -38,6 +38,8 @@ public class GameWelcome : Component
     public SDKmanager? sdk;
     public PelnoSDKmanager? pelnosdk;
     public float showbtntime = 10;
+    /// <summary>How long the clear button's outcome stays on the status line before the launch starts over.</summary>
+    private const float ClearNoticeSeconds = 1.5f;
 
     protected override void Start()
     {
@@ -126,7 +128,8 @@ public class GameWelcome : Component
         if (!boot.IsSuccess)
         {
             SetStatus("無法鏈接服務器，請檢查網絡");
-            Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}");
+            Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}; the launch waits on this screen. "
+                + "A package made by the content tool's package command carries one (--boot-url URL, or the configuration's \"resUrl\")");
             yield break;
         }
         if (ParsedOrLogged(boot.Text, $"the boot file {bootUrl}") is not { } bootFile) yield break;
@@ -201,9 +204,18 @@ public class GameWelcome : Component
     {
         StopAllRoutines();
         if (hot != null) hot.StopAllRoutines();
-        DataDirectory.Clear();
+        var outcome = DataDirectory.Clear();
         showbtntime = 10;
-        StartRoutine(LoadGameConfig());
+        StartRoutine(StartAgainAfterSaying(DataDirectory.Traditional(outcome)));
+    }
+
+    /// <summary>Shows what the clear did long enough to be read, then starts the launch over.</summary>
+    private IEnumerator StartAgainAfterSaying(string outcome)
+    {
+        SetStatus(outcome);
+        GameCommon.showmsg(outcome);
+        yield return new WaitSeconds(ClearNoticeSeconds);
+        yield return LoadGameConfig();
     }
 
     private void rundian()

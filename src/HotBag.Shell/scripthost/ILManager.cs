@@ -15,10 +15,14 @@ public partial class ILManager : Component
     private readonly ModuleTicks _ticks = new();
     /// <summary>Why modules of the current load were refused, to explain a missing entry type.</summary>
     private readonly List<string> _refusals = [];
+    /// <summary>The scene objects that were there before the module first started: the shell's.</summary>
+    private ModuleScene? _shellScene;
 
     public ILInfo info = new();
     /// <summary>Directory the module files are read from, ending in "/".</summary>
     public string url = "";
+    /// <summary>Directory of the debug load, ending in "/"; null for the project's package asset directory.</summary>
+    public string? debugurl;
     public List<string> dlllist = [ModuleContract.ModuleName];
     /// <summary>Image of the module file loaded last; kept, never closed.</summary>
     public MemoryStream? fs;
@@ -65,11 +69,9 @@ public partial class ILManager : Component
         // The dropped module must never be ticked again, even if this load fails before its own methods are found.
         _ticks.Clear();
         appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
-        if (loadres)
-        {
-            url = Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
-            LoadDllDebug();
-        }
+        if (loadres) url = debugurl ?? Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
+        appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
+        if (loadres) LoadDllDebug();
         else LoadDllRelease();
     }
 
@@ -134,7 +136,10 @@ public partial class ILManager : Component
     }
 
     /// <summary>The entry sequence: find the entry type and tick methods, then setUIRoot, setSceneRoot, start.</summary>
-    public void OnHotFixLoaded()
+    public void OnHotFixLoaded() => RunEntrySequence(handOver: null);
+
+    /// <summary>The entry sequence; after a live reload the new module gets the hand-over text before its start.</summary>
+    private void RunEntrySequence(string? handOver)
     {
         var domain = appdomain ?? throw new InvalidOperationException("no module is loaded");
         info.state = 105;
@@ -146,10 +151,12 @@ public partial class ILManager : Component
         var scene = SceneObject.Scene?.Loop.Scene ?? EngineLoop.Current?.Scene;
         var uiRoot = scene?.Find(ModuleContract.UIRootObject);
         var sceneRoot = scene?.Find(ModuleContract.SceneRootObject);
+        _shellScene ??= ModuleScene.Note(scene);
         info.state = 108;
         domain.Invoke(ModuleContract.EntryType, ModuleContract.SetUIRoot, null, uiRoot);
         info.state = 109;
         domain.Invoke(ModuleContract.EntryType, ModuleContract.SetSceneRoot, null, sceneRoot);
+        if (handOver is not null) domain.Invoke(ModuleContract.EntryType, ModuleContract.AfterReload, null, handOver);
         info.state = 110;
         domain.Invoke(ModuleContract.EntryType, ModuleContract.Start, null);
         info.state = 111;

@@ -13,6 +13,10 @@ public static class ModuleContract
     public const string Start = "start";
     public const string Update = "Update";
     public const string FixedUpdate = "FixedUpdate";
+    /// <summary>Live reload's hand-over: called on the running module before it is dropped; a text it returns goes to the next.</summary>
+    public const string BeforeReload = "beforeReload";
+    /// <summary>Live reload's hand-over: called on the new module with that text, after setSceneRoot and before start.</summary>
+    public const string AfterReload = "afterReload";
 
     /// <summary>Scene objects handed to the module as its UI root and scene root.</summary>
     public const string UIRootObject = "UI";

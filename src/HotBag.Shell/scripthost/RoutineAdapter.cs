@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
+using HotBag.Engine;
 using HotBag.Scripting;
 
 namespace HotBag.Shell;
@@ -8,7 +9,9 @@ namespace HotBag.Shell;
 /// <summary>
 /// Wraps a module's enumerator so the engine's routine runner can drive it: every call goes to
 /// the script class's method of that name, found once per wrapper (the explicit names the
-/// compiler gives iterator classes serve when the plain ones are missing).
+/// compiler gives iterator classes serve when the plain ones are missing, and failing both, the
+/// method that implements the enumerator interface's member, so a hand-written enumerator with
+/// an explicit MoveNext, Reset or Dispose runs like a compiler-made one).
 /// </summary>
 public sealed class RoutineAdapter : CrossBoundaryAdaptor
 {
@@ -70,7 +73,7 @@ public sealed class RoutineAdapter : CrossBoundaryAdaptor
         {
             get
             {
-                var method = Once(ref mCurrentMethod, ref mCurrentMethodGot, CurrentName, ExplicitCurrentName);
+                var method = Once(ref mCurrentMethod, ref mCurrentMethodGot, CurrentName, ExplicitCurrentName, typeof(IEnumerator));
                 return method is null ? null! : Call(method)!;
             }
         }
@@ -78,12 +81,18 @@ public sealed class RoutineAdapter : CrossBoundaryAdaptor
         /// <summary>
         /// Advances the script enumerator. A script MoveNext that returns null raises a null
         /// reference, any other non-boolean an invalid cast; the routine runner ends the routine.
+        /// A class without any MoveNext ends at once, with a warning that says so.
         /// </summary>
         [SuppressMessage("Usage", "CA2201", Justification = "A null where the module owes a bool is the null reference the module would meet itself.")]
         public bool MoveNext()
         {
-            var method = Once(ref mMoveNextMethod, ref mMoveNextMethodGot, MoveNextName);
-            if (method is null) return false;
+            bool lookedUp = mMoveNextMethodGot;
+            var method = Once(ref mMoveNextMethod, ref mMoveNextMethodGot, MoveNextName, null, typeof(IEnumerator));
+            if (method is null)
+            {
+                if (!lookedUp) Log.Warning($"routine {instance.GetType().FullName} ends at once: its class has no MoveNext and does not implement {typeof(IEnumerator).FullName}");
+                return false;
+            }
             object? result = Call(method);
             if (result is null) throw new NullReferenceException($"{instance.GetType().FullName}.MoveNext returned null");
             return (bool)result;
@@ -91,12 +100,12 @@ public sealed class RoutineAdapter : CrossBoundaryAdaptor
 
         public void Reset()
         {
-            if (Once(ref mResetMethod, ref mResetMethodGot, ResetName) is { } method) Call(method);
+            if (Once(ref mResetMethod, ref mResetMethodGot, ResetName, null, typeof(IEnumerator)) is { } method) Call(method);
         }
 
         public void Dispose()
         {
-            if (Once(ref mDisposeMethod, ref mDisposeMethodGot, DisposeName, ExplicitDisposeName) is { } method) Call(method);
+            if (Once(ref mDisposeMethod, ref mDisposeMethodGot, DisposeName, ExplicitDisposeName, typeof(IDisposable)) is { } method) Call(method);
         }
 
         /// <summary>The script's own text when its class overrides it, else the script class's full name.</summary>
@@ -112,13 +121,23 @@ public sealed class RoutineAdapter : CrossBoundaryAdaptor
             type is not null && appdomain.Modules.Any(m => m.Assembly == type.Assembly);
 
         // A failed lookup is remembered too: the flag is set and the handle stays null.
-        private MethodInfo? Once(ref MethodInfo? handle, ref bool got, string name, string? fallback = null)
+        private MethodInfo? Once(ref MethodInfo? handle, ref bool got, string name, string? fallback, Type implementing)
         {
             if (got) return handle;
             var type = instance.GetType();
-            handle = _lookup(type, name) ?? (fallback is null ? null : _lookup(type, fallback));
+            handle = _lookup(type, name) ?? (fallback is null ? null : _lookup(type, fallback)) ?? Implementation(type, implementing, name);
             got = true;
             return handle;
+        }
+
+        /// <summary>The class's method behind the interface member of that name, whatever the
+        /// class named it (an explicit implementation's name depends on the compiler).</summary>
+        private static MethodInfo? Implementation(Type type, Type contract, string name)
+        {
+            if (!contract.IsAssignableFrom(type) || type.IsInterface) return null;
+            var map = type.GetInterfaceMap(contract);
+            int index = Array.FindIndex(map.InterfaceMethods, m => m.Name == name && m.GetParameters().Length == 0);
+            return index < 0 ? null : map.TargetMethods[index];
         }
 
         private object? Call(MethodInfo method) =>

@@ -21,6 +21,8 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public string BaseUrl { get; }
     public List<string> Requests { get; } = new();
+    /// <summary>Called on the server's thread with each request's path as it arrives, before it is answered.</summary>
+    public Action<string>? Arrived { get; set; }
 
     public void Route(string path, int status, string body) => _routes[path] = (status, Encoding.UTF8.GetBytes(body));
 
@@ -43,6 +45,7 @@ public sealed class LoopbackHttpServer : IDisposable
             var path = ctx.Request.Url!.AbsolutePath;
             string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
             lock (Requests) Requests.Add($"{ctx.Request.HttpMethod} {path} {ctx.Request.Headers["X-Test"]} {body}".TrimEnd());
+            Arrived?.Invoke(path);
             var (status, bytes) = _routes.TryGetValue(path, out var r) ? r : (404, Encoding.UTF8.GetBytes("not here"));
             ctx.Response.StatusCode = status;
             ctx.Response.ContentLength64 = bytes.Length;

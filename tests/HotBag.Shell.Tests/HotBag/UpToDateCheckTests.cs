@@ -41,7 +41,7 @@ public sealed class UpToDateCheckTests : IDisposable
             }
         }
 
-        Run(entries.ToArray()).ThrowIfFailed();
+        Assert.Null(Run(entries.ToArray()).Failure);
 
         Assert.Equal(expected.Select(p => Server + p), _queue.Keys);
         Assert.Equal(expected.Select(p => _data.Slash + p), _queue.Values);
@@ -56,14 +56,14 @@ public sealed class UpToDateCheckTests : IDisposable
         // Hashed ahead, the second spelling would find the old content up to date; one pass in
         // order finds the file deleted by the first entry and queues it again.
         _data.File("a.txt", "old");
-        Run(new ManifestEntry("a.txt", Md5("new")), new ManifestEntry("./a.txt", Md5("old"))).ThrowIfFailed();
+        Assert.Null(Run(new ManifestEntry("a.txt", Md5("new")), new ManifestEntry("./a.txt", Md5("old"))).Failure);
 
         Assert.Equal([Server + "a.txt", Server + "./a.txt"], _queue.Keys);
         Assert.False(File.Exists(Path.Combine(_data.Path, "a.txt")));
     }
 
     [Fact]
-    public void A_local_file_error_ends_the_check_where_it_is_and_is_raised_by_the_pass()
+    public void A_local_file_error_ends_the_check_where_it_is_and_names_its_file()
     {
         _data.File("first.txt", "old");
         _data.File("blocked", "a file where a folder is needed");
@@ -72,7 +72,8 @@ public sealed class UpToDateCheckTests : IDisposable
         var check = Run(new ManifestEntry("first.txt", Md5("new")), new ManifestEntry("/outside.txt", null),
             new ManifestEntry("blocked/inner.txt", Md5("x")), new ManifestEntry("later.txt", Md5("new")));
 
-        Assert.Throws<IOException>(check.ThrowIfFailed);
+        Assert.IsType<IOException>(check.Failure?.Error, exactMatch: false);
+        Assert.Equal(_data.Slash + "blocked/inner.txt", check.Failure.Path);
         Assert.Equal([Server + "first.txt"], _queue.Keys);
         Assert.Equal(["/outside.txt"], _skipped);
         Assert.False(File.Exists(Path.Combine(_data.Path, "first.txt")));

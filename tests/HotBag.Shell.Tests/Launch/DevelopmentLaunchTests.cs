@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using HotBag.Engine;
 
 namespace HotBag.Shell.Tests.Launch;
 
@@ -97,11 +98,15 @@ public class DevelopmentLaunchTests
         Assert.Empty(world.ServerRequests);
     }
 
-    [Fact]
-    public void The_developer_scene_on_a_phone_waits_for_the_sync()
+    [Theory]
+    [InlineData("android")]
+    [InlineData("iphone")]
+    public void The_developer_scene_on_a_phone_waits_for_the_sync_then_stops_loading_as_a_device_does(string platform)
     {
-        using var world = new LaunchWorld(platform: "android");
+        using var world = new LaunchWorld(platform);
         world.Content();
+        // A package that holds the symbols too: the device still cannot read its project files.
+        File.WriteAllBytes(Path.Combine(world.PackageAssets, "tessinhot.pdb"), Support.TestModules.Compile().Symbols);
         var held = world.Server.HoldBack("/assets/files.txt", () => world.Loop.MainThread.Post(static () => { }));
         world.Start(scene: "developer");
         Assert.True(world.RunUntil(() => held.HasArrived));
@@ -112,6 +117,41 @@ public class DevelopmentLaunchTests
         held.Release();
         // The debug load after the sync reads the project's files, which a phone package lacks.
         world.RunUntil(() => launch.state != 2);
+        world.Frames(10);
         Assert.Equal(3, launch.state);
+        Assert.NotEqual(111, world.HostState);
+        Assert.Contains(world.Log.Errors, line => line.Contains("tessinhot.dll"));
+    }
+
+    [Fact]
+    public void The_developer_scene_with_serve_syncs_from_the_embedded_server()
+    {
+        using var world = new LaunchWorld(platform: "android");
+        world.Content(("news.txt", "v1"));
+        world.PublishOnServer(("news.txt", "v2"));
+        world.Start(scene: "developer", extraOptions: ["--serve", Path.GetDirectoryName(world.ServerAssets)!, "--serve-port", "0"]);
+
+        var launch = world.Loop.Scene.Find("GameStart")!.GetComponent<GameStart>()!;
+        Assert.Equal(world.Session!.ServerUrl + "assets/", HotBagConfig.ServerPath);
+        Assert.True(world.RunUntil(() => launch.state == 3));
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+        Assert.Empty(world.ServerRequests); // the development root the build settings name was never asked
+    }
+
+    [Theory]
+    [InlineData(1, "编辑器中数据目录即项目目录，未清除")]
+    [InlineData(2, "編輯器中數據目錄即項目目錄，未清除")]
+    public void In_an_editor_data_is_warned_about_and_the_clear_buttons_say_they_kept_the_project(int bagtype, string said)
+    {
+        using var world = new LaunchWorld(platform: "windows-editor", bagtype: bagtype);
+        world.Content();
+        world.Start();
+        world.Frames(1);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("--data does not move the data directory"));
+
+        var (button, status) = bagtype == 1 ? (world.Picker!.Button5!, world.Picker.Textmsg!) : (world.Welcome!.Buttonclear!, world.Welcome.Textmsg!);
+        button.onClick.Invoke();
+        Assert.Equal(said, status.text);
+        Assert.True(File.Exists(Path.Combine(world.PackageAssets, "tessinhot.dll")));
     }
 }

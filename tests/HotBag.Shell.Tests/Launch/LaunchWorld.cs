@@ -98,11 +98,11 @@ public sealed class LaunchWorld : ShellStateScope
         File.WriteAllText(Path.Combine(root, ManifestRelease.FileName), ManifestRelease.For(text, ++_version, DateTimeOffset.UtcNow).Sign(_key));
     }
 
-    /// <summary>Starts the player on this device: a headless window of the given size on the manual clock.</summary>
-    public void Start(string scene = "welcome", int width = 1280, int height = 720, IBackend? backend = null)
+    /// <summary>Starts the player on this device: a headless window of the given size on the manual clock, with any further options.</summary>
+    public void Start(string scene = "welcome", int width = 1280, int height = 720, IBackend? backend = null, string[]? extraOptions = null)
     {
         Session?.Dispose();
-        var options = PlayerOptions.Parse(["--headless", "--package", PackageFolder, "--data", DataRoot, "--platform", Platform, "--scene", scene, "--size", $"{width}x{height}"]);
+        var options = PlayerOptions.Parse(["--headless", "--package", PackageFolder, "--data", DataRoot, "--platform", Platform, "--scene", scene, "--size", $"{width}x{height}", .. extraOptions ?? []]);
         PlayerEnvironment.Apply(options);
         GameCommon.RestoreDefaults(); // the shared settings' defaults come from this package's build settings
         _statusLine = null;

@@ -128,6 +128,7 @@ public class WelcomeLaunchTests
         // A line ending in ": " is followed by the reader's or the connection's own words.
         if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
         else Assert.True(line.StartsWith(start, StringComparison.Ordinal) && line.Length > start.Length + 3, line);
+        if (fault == "boot file missing") Assert.Contains("the launch waits on this screen. A package made by the content tool's package command carries one", line);
     }
 
     /// <summary><paramref name="start"/>, spaces, then <paramref name="end"/>: <paramref name="length"/> characters in all.</summary>

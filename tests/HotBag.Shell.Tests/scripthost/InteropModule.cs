@@ -38,6 +38,19 @@ public sealed class InteropModule : IDisposable
                 public bool MoveNext() { _n++; return _n <= 3; }
             }
 
+            // Every member implemented explicitly, as a hand-written enumerator may be.
+            public class ExplicitTicker : IEnumerator, IDisposable
+            {
+                public static List<int> Seen = new List<int>();
+                public static int Resets;
+                public static bool Disposed;
+                private int _n;
+                object IEnumerator.Current { get { return _n * 10; } }
+                bool IEnumerator.MoveNext() { _n++; Seen.Add(_n); return _n <= 3; }
+                void IEnumerator.Reset() { _n = 0; Resets++; }
+                void IDisposable.Dispose() { Disposed = true; }
+            }
+
             public class NoMoveNext { public object Current { get { return 1; } } }
             public class BoxedMoveNext { public object MoveNext() { return 42; } }
             public class NullMoveNext { public object MoveNext() { return null; } }

@@ -59,6 +59,35 @@ public sealed class RoutineAdapterTests : IDisposable
         Assert.Equal(["Dispose", "System.IDisposable.Dispose"], _lookups.Where(n => n.Contains("Dispose")));
     }
 
+    [Fact]
+    public void A_hand_written_enumerator_with_explicit_members_yields_resets_and_disposes()
+    {
+        var adaptor = Wrap(_module.New("ExplicitTicker"));
+        Assert.Equal([10, 20, 30], Drain(adaptor));
+        adaptor.Reset();
+        Assert.Equal([10, 20, 30], Drain(adaptor));
+        adaptor.Dispose();
+
+        Assert.Equal(1, (int)_module.Static("ExplicitTicker", "Resets")!);
+        Assert.True((bool)_module.Static("ExplicitTicker", "Disposed")!);
+    }
+
+    [Fact]
+    public void A_hand_written_enumerator_with_an_explicit_MoveNext_runs_as_an_engine_routine_one_step_per_frame()
+    {
+        var owner = new SceneObject("Host").AddComponent<Owner>();
+        var seen = (List<int>)_module.Static("ExplicitTicker", "Seen")!;
+        seen.Clear();
+        var routine = owner.StartRoutine((IEnumerator)RoutineAdapter.Instance.CreateInstance(_module.Domain, _module.New("ExplicitTicker")));
+        Assert.Equal([1], seen);
+        _loop.Step(0.1);
+        _loop.Step(0.1);
+        Assert.Equal([1, 2, 3], seen);
+        Assert.False(routine.IsDone);
+        _loop.Step(0.1);
+        Assert.True(routine.IsDone);
+    }
+
     [Theory]
     [InlineData("Ticker", 5, true)]
     [InlineData("NoMoveNext", 5, false)]
@@ -96,7 +125,11 @@ public sealed class RoutineAdapterTests : IDisposable
 
         Assert.True(routine.IsDone);
         Assert.Equal(0, _loop.Routines.Count);
-        if (error is null) Assert.Empty(log.Errors);
+        if (error is null)
+        {
+            Assert.Empty(log.Errors);
+            Assert.Contains(log.All, line => line.Contains($"game.{type} ends at once: its class has no MoveNext"));
+        }
         else Assert.Contains(log.Errors, line => line.Contains(error.Name));
     }
 

@@ -60,7 +60,8 @@ public sealed class PublishCommandTests
     public void Publish_refuses_a_tree_that_devices_would_refuse_or_fail_on_and_touches_nothing(string fault, string message)
     {
         using var releases = new ContentReleases();
-        using var origin = new TempDirectory();
+        using var temp = new TempDirectory();
+        string origin = Path.Combine(temp.Path, "www");  // made by the first publish that goes out
         releases.Package(1, V1);
         releases.Package(2, V2());
         string key = releases.PublicKey;
@@ -71,22 +72,24 @@ public sealed class PublishCommandTests
             case "file changed after packaging": File.WriteAllText(Path.Combine(releases.Assets(1), "bundles/same.trove"), "tampered"); break;
             case "file missing": File.Delete(Path.Combine(releases.Assets(1), "tessinhot.dll")); break;
             case "manifest changed after signing": File.AppendAllText(Path.Combine(releases.Assets(1), "files.txt"), "x|1\n"); break;
-            case "older than the origin": Publish(releases, 2, origin.Path); break;
+            case "older than the origin": Publish(releases, 2, origin); break;
             default:
-                Publish(releases, 2, origin.Path);
+                Publish(releases, 2, origin);
                 releases.Package(3, new Dictionary<string, byte[]>(V2()) { ["bundles/config.trove"] = "config v2, other build"u8.ToArray() });
                 Assert.Equal(0, ContentReleases.Pack("sign", releases.Assets(3), "--key", releases.KeyPath, "--version", "2").Code);
                 tree = releases.ServerTree(3);
                 break;
         }
-        string before = Snapshot(origin.Path);
+        string before = Snapshot(origin);
+        bool existed = Directory.Exists(origin);
 
-        var result = ContentReleases.Pack("publish", tree, origin.Path, "--key", key);
+        var result = ContentReleases.Pack("publish", tree, origin, "--key", key);
 
         Assert.Equal(2, result.Code);
         Assert.Contains("publish: refused: ", result.Error);
         Assert.Contains(message, result.Error);
-        Assert.Equal(before, Snapshot(origin.Path));
+        Assert.Equal(before, Snapshot(origin));
+        Assert.Equal(existed, Directory.Exists(origin));
     }
 
     private static void Publish(ContentReleases releases, int version, string origin) =>

@@ -61,8 +61,10 @@ public sealed class EdgeSyncTests
         Skip.If(rig.Unavailable is not null, rig.Unavailable);
         using var world = rig.Device(V1.Where(f => f.Key != "bundles/config.trove" && f.Key != "bundles/ui.trove").ToDictionary());
         var sync = world.NewSync().Start(update: true);
-        // The manifest of version 1 is read and the first of its two downloads (config) is under way.
-        Assert.True(sync.RunUntil(() => sync.Info.state == 104));
+        // The manifest pair of version 1 has left the origin; its two downloads are not asked for
+        // yet, since the up-to-date check between them takes at least one more frame.
+        Assert.True(sync.RunUntil(() => rig.Origin.AccessLog.Any(l => l.Contains("files.txt.release", StringComparison.Ordinal))));
+        Assert.DoesNotContain(rig.Origin.AccessLog, l => l.Contains(".trove", StringComparison.Ordinal));
 
         rig.Publish(2);
         Assert.True(sync.RunToEnd());

@@ -20,10 +20,8 @@ public sealed class SyncTransferTests
         if (stop)
         {
             // What a kill leaves too: the bytes that arrived and the tag written before them. The
-            // aborted request still has to come back from its worker, which holds the file open
-            // until then (a kill would release it at once).
+            // next pass starts at once; the aborted request's worker may still hold the file.
             first.Component.HotStop();
-            Assert.True(world.RunUntil(() => world.Loop.MainThread.Outstanding == 0));
         }
         else
         {
@@ -134,6 +132,31 @@ public sealed class SyncTransferTests
         Assert.True(sync.RunToEnd());
 
         Assert.Equal(200, sync.Info.state);
+        Assert.Equal([0, 103, 104, 105, 200], sync.Road);
+        Assert.Equal((6, 6), (sync.Info.indexcount, sync.Info.maxcount));
+        foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));
+    }
+
+    [Fact]
+    public void One_at_a_time_the_next_file_is_asked_for_as_soon_as_the_one_before_is_in_without_waiting_for_a_frame()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var files = SmallFiles(6);
+        world.Publish(files);
+        using var lastArrived = new ManualResetEventSlim();
+        var last = world.Server.HoldBack("/assets/f5.bin", lastArrived.Set);
+        var sync = world.NewSync().Start(update: true);
+        Assert.True(sync.RunUntil(() => sync.Info.state == 104));
+
+        // No frame runs from here until the last file is asked for: each file was fetched and
+        // checked on its worker, which then sent the next one.
+        Assert.True(lastArrived.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Equal(files.Select(f => "/assets/" + f.Path), world.Server.Requests.Where(r => r.EndsWith(".bin", StringComparison.Ordinal)));
+        Assert.Equal(0, sync.Info.indexcount);
+        last.Release();
+        Assert.True(sync.RunToEnd());
+
         Assert.Equal([0, 103, 104, 105, 200], sync.Road);
         Assert.Equal((6, 6), (sync.Info.indexcount, sync.Info.maxcount));
         foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));

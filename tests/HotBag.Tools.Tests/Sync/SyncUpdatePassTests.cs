@@ -173,4 +173,41 @@ public sealed class SyncUpdatePassTests
         Assert.False(File.Exists(Path.Combine(world.DataDir, "..", "secret.txt")));
         Assert.Contains(world.LogLines, l => l.EndsWith("manifest entry skipped, its path leaves the data directory: ../secret.txt", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Sizes_that_add_up_past_the_largest_number_only_fill_the_bar_and_the_pass_completes()
+    {
+        using var world = new SyncWorld();
+        world.Installed();
+        var (a, b) = (F("a.txt", "a"), F("b.txt", "b"));
+        world.Publish($"a.txt|{SyncWorld.Md5(a.Item2)}|{long.MaxValue}\nb.txt|{SyncWorld.Md5(b.Item2)}|{long.MaxValue}\n", a, b);
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.InRange(sync.Component.DownloadedFraction, 0, 1);
+        Assert.Equal(["a", "b"], new[] { "a.txt", "b.txt" }.Select(f => File.ReadAllText(world.DataFile(f))));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(3)]
+    public void Of_two_lines_that_name_one_local_file_only_the_later_is_fetched(int? inFlight)
+    {
+        using var world = new SyncWorld();
+        world.DownloadsInFlight(inFlight);
+        world.Installed();
+        // The second path keeps a trailing space in its URL but trims to the same local file.
+        (string, byte[])[] files = [F("a.txt", "first line's content"), F("a.txt ", "second line's content"), F("c.txt", "c")];
+        world.Publish(files);
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal((2, 2), (sync.Info.indexcount, sync.Info.maxcount));
+        Assert.Equal("second line's content", File.ReadAllText(world.DataFile("a.txt")));
+        Assert.Equal(["/assets/a.txt ", "/assets/c.txt"], world.Server.Requests.Skip(2).Order(StringComparer.Ordinal));
+    }
 }

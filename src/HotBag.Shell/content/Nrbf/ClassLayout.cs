@@ -40,7 +40,7 @@ internal sealed class ClassLayout
             TypeName.Parse(className + ", " + (libraryId == 0 ? SaveLayouts.CoreLibrary : SaveLayouts.RecordLibrary)));
     }
 
-    /// <summary>Position in <see cref="SaveLayouts.All"/>; a writer tracks first descriptions by it.</summary>
+    /// <summary>Position among the layouts of <see cref="SaveLayouts"/>; a writer tracks first descriptions by it.</summary>
     public int Index { get; }
 
     public string ClassName { get; }

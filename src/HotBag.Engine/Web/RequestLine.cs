@@ -1,0 +1,68 @@
+namespace HotBag.Engine;
+
+/// <summary>
+/// Requests sent in the order they were added, at most a given number at once. The worker that
+/// finishes one takes the next waiting request itself, without a round trip through the main
+/// thread, so a series of small requests keeps its connections busy while the main thread draws
+/// a frame. The first request that fails, or whose body fails its check
+/// (<see cref="WebRequest.CheckedBy"/>), closes the line:
+/// the requests still waiting are never sent and complete as "Request aborted", after it.
+/// Completions reach the main thread as with <see cref="WebRequest.Send"/>.
+/// </summary>
+public sealed class RequestLine
+{
+    private readonly Queue<WebRequest> _waiting = new();
+    private readonly int _atOnce;
+    private int _running;
+    private bool _closed;
+
+    public RequestLine(int atOnce) => _atOnce = Math.Max(1, atOnce);
+
+    /// <summary>Adds a request (not sent yet): it starts at once when fewer than the limit run, else when its turn comes.</summary>
+    public WebRequest Add(WebRequest request)
+    {
+        request.BeginOnLoop();
+        bool start, closed;
+        lock (_waiting)
+        {
+            closed = _closed;
+            start = !closed && _running < _atOnce;
+            if (start) _running++;
+            else if (!closed) _waiting.Enqueue(request);
+        }
+        if (closed) request.CompleteUnsent();
+        else if (start) WebWorkers.Run(() => Carry(request));
+        return request;
+    }
+
+    /// <summary>Sends nothing more: the waiting requests complete unsent; those running go on (abort them to stop them).</summary>
+    public void Close()
+    {
+        foreach (var request in CloseAndTakeWaiting()) request.CompleteUnsent();
+    }
+
+    /// <summary>On a worker: runs a request, then the next waiting one while each passes.</summary>
+    private void Carry(WebRequest? request)
+    {
+        while (request is not null)
+        {
+            if (!request.RunOnWorker()) Close();
+            lock (_waiting)
+            {
+                request = !_closed && _waiting.TryDequeue(out var next) ? next : null;
+                if (request is null) _running--;
+            }
+        }
+    }
+
+    private List<WebRequest> CloseAndTakeWaiting()
+    {
+        lock (_waiting)
+        {
+            _closed = true;
+            var waiting = _waiting.ToList();
+            _waiting.Clear();
+            return waiting;
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using HotBag.Engine.Tests.Support;
+
+namespace HotBag.Engine.Tests.Core;
+
+public sealed class RequestLineTests
+{
+    [Fact]
+    public void A_line_of_one_sends_its_requests_in_order_one_after_another_while_the_main_thread_runs_no_frame()
+    {
+        using var server = new LoopbackHttpServer();
+        for (int i = 0; i < 5; i++) server.Route($"/f{i}", 200, $"body {i}");
+        using var lastArrived = new ManualResetEventSlim();
+        server.Arrived = path => { if (path == "/f4") lastArrived.Set(); };
+        using var t = new TestLoop();
+        var line = new RequestLine(1);
+        var completed = new List<string>();
+
+        var requests = Enumerable.Range(0, 5).Select(i => line.Add(Completing(WebRequest.Get($"{server.BaseUrl}f{i}"), completed))).ToList();
+        // Each request reaches the server only after the one before it was answered, and no
+        // frame ran, so no completion was served: the workers carried the line alone.
+        Assert.True(lastArrived.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Empty(completed);
+        Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100, ioWait: TimeSpan.FromSeconds(5)));
+
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"GET /f{i}"), server.Requests);
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"f{i}"), completed);
+        Assert.All(requests, r => Assert.True(r.IsSuccess));
+        Assert.Equal("body 3", requests[3].Text);
+    }
+
+    public static TheoryData<string> Failures => new() { "error status", "failed check" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void The_first_failure_closes_the_line_and_the_requests_behind_it_complete_unsent_after_it(string failure)
+    {
+        using var server = new LoopbackHttpServer();
+        foreach (var name in new[] { "a", "c", "d", "e" }) server.Route("/" + name, 200, name);
+        if (failure == "failed check") server.Route("/b", 200, "b");
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-line");
+        try
+        {
+            var line = new RequestLine(1);
+            var completed = new List<string>();
+            WebRequest Checked(string name, bool passes) => Completing(WebRequest.Get(server.BaseUrl + name)
+                .SaveTo(Path.Combine(dir.FullName, name), System.Security.Cryptography.HashAlgorithmName.MD5)
+                .CheckedBy(_ => passes), completed);
+
+            var requests = new List<WebRequest> { line.Add(Checked("a", true)), line.Add(Checked("b", false)), line.Add(Checked("c", true)), line.Add(Checked("d", true)) };
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100, ioWait: TimeSpan.FromSeconds(5)));
+            var late = line.Add(Checked("e", true));
+            Assert.True(t.Loop.RunUntil(() => late.IsDone, 100, ioWait: TimeSpan.FromSeconds(5)));
+
+            Assert.Equal(["GET /a", "GET /b"], server.Requests);
+            Assert.Equal(["a", "b", "c", "d", "e"], completed);
+            Assert.True(requests[0].IsSuccess);
+            // The failed one completes as what it was: an error status, or a body the caller checks.
+            Assert.Equal(failure == "error status" ? WebResult.ProtocolError : WebResult.Success, requests[1].Result);
+            Assert.All([requests[2], requests[3], late], r => Assert.Equal((WebResult.ConnectionError, "Request aborted"), (r.Result, r.Error)));
+            string[] written = failure == "error status" ? ["a"] : ["a", "b"];
+            Assert.Equal(written, Directory.GetFiles(dir.FullName).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    private static WebRequest Completing(WebRequest request, List<string> completed)
+    {
+        request.Completed += r => completed.Add(r.Url[(r.Url.LastIndexOf('/') + 1)..]);
+        return request;
+    }
+}
