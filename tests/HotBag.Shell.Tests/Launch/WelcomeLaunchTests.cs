@@ -125,8 +125,10 @@ public class WelcomeLaunchTests
         Assert.Equal(0, world.HostState == 111 ? 1 : 0);
         string line = Assert.Single(world.UnexpectedErrors);
         string start = "launch: " + string.Format(logged, Path.Combine(world.PackageAssets, "info.json"), configUrl);
-        // A line ending in ": " is followed by the reader's or the connection's own words.
-        if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
+        // A line ending in ": " is followed by the reader's or the connection's own words; a boot
+        // file that cannot be read, by what the launch does next.
+        if (fault == "boot file too long") Assert.StartsWith(start + "; the launch waits on this screen.", line);
+        else if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
         else Assert.True(line.StartsWith(start, StringComparison.Ordinal) && line.Length > start.Length + 3, line);
         if (fault == "boot file missing") Assert.Contains("the launch waits on this screen. A package made by the content tool's package command carries one", line);
     }
