@@ -58,6 +58,9 @@ public sealed class SyncFaultTests
         { "files.txt", Fault.DropMidBody, 0, "" },
         { "files.txt.release", Fault.Status, 404, "release record" },
         { "files.txt.release", Fault.Corrupt, 0, "release record" },
+        // Bodies without end cost no more than each one's bound: the fetch gives up past it.
+        { "files.txt", Fault.Endless, 0, "runs past the 33554432 bytes" },
+        { "files.txt.release", Fault.Endless, 0, $"runs past the {ManifestRelease.MaxLength} bytes" },
     };
 
     [Theory]
