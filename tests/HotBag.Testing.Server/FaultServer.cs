@@ -113,7 +113,7 @@ public sealed class FaultServer : IDisposable
         }
         if (fault.Fault == Fault.Endless)
         {
-            await SendEndlessAsync(context);
+            await SendEndlessAsync(context, fault.Status);
             return;
         }
         if (fault.Fault == Fault.IgnoreRange)
@@ -155,8 +155,9 @@ public sealed class FaultServer : IDisposable
         catch (OperationCanceledException) { }
     }
 
-    private async Task SendEndlessAsync(HttpContext context)
+    private async Task SendEndlessAsync(HttpContext context, int status)
     {
+        if (status != 0) context.Response.StatusCode = status;
         using var gone = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted);
         var block = new byte[1 << 16];
         Array.Fill(block, (byte)'e');
