@@ -152,7 +152,9 @@ public sealed class HotUpDate : Component
             Directory.CreateDirectory(dataPath!);
             if (Platform.IsPhone)
             {
-                var request = Track(WebRequest.Get(packageManifest).Send());
+                var read = WebRequest.Get(packageManifest);
+                read.MaxBodyBytes = ManifestFetch.ManifestMaxBytes;
+                var request = Track(read.Send());
                 yield return request;
                 if (!request.IsSuccess)
                 {
