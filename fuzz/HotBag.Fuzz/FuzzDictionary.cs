@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace HotBag.Fuzz;
 
 /// <summary>Writes a target's tokens as an afl-fuzz dictionary: one quoted value a line.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The fuzzer's own name for a file of tokens it splices into inputs; no collection type.")]
 public static class FuzzDictionary
 {
     /// <summary>Writes the file and returns the number of tokens; none means no file.</summary>

@@ -24,12 +24,16 @@ public static class BundleBuilder
         var dependencies = sources.Values.ToDictionary(s => s.Name, s => Dependencies(s, sources));
         var manifest = BundleManifest.FromDirectDependencies(dependencies);
 
+        // Every bundle is made and checked before any is written: a refused build leaves the output as it was.
+        var bytes = sources.Values.ToDictionary(s => s.Name, Write);
+        foreach (var source in sources.Values) DecodeBudget.Check(source, bytes[source.Name].Length);
+
         Directory.CreateDirectory(outputFolder);
         var built = new List<BuiltBundle>();
         foreach (var source in sources.Values)
         {
             var path = Path.Combine(outputFolder, source.Name + BundleNames.FileSuffix);
-            File.WriteAllBytes(path, Write(source));
+            File.WriteAllBytes(path, bytes[source.Name]);
             built.Add(new BuiltBundle(source.Name, path, source.Assets.Count + source.Assets.Sum(a => a.Sprites.Count), dependencies[source.Name]));
         }
         var manifestWriter = new BundleWriter(ManifestFileName.ToLowerInvariant());

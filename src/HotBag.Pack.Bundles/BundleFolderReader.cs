@@ -66,11 +66,14 @@ public static class BundleFolderReader
         switch (kind)
         {
             case AssetKind.Texture:
-                return new SourceAsset(kind, name, entry, data, file, AlreadyCompressed: true) { Sprites = ReadSprites(file, name, data) };
+                var texture = ReadTexture(file, data);
+                return new SourceAsset(kind, name, entry, data, file, AlreadyCompressed: true)
+                    { Sprites = ReadSprites(file, name, texture), DecodedBytes = texture.Pixels.Length };
             case AssetKind.Audio:
                 if (!StartsWith(data, "RIFF") && !StartsWith(data, "OggS"))
                     throw new BundleSourceException($"{file}: not a WAV or OGG file.");
-                return new SourceAsset(kind, name, entry, data, file, AlreadyCompressed: StartsWith(data, "OggS"));
+                return new SourceAsset(kind, name, entry, data, file, AlreadyCompressed: StartsWith(data, "OggS"))
+                    { DecodedBytes = ReadSound(file, name, data).Samples.Length * (long)sizeof(short) };
             case AssetKind.Material:
             case AssetKind.Template:
                 var (minified, references) = ReadJson(file, data, kind);
@@ -80,12 +83,23 @@ public static class BundleFolderReader
         }
     }
 
-    private static IReadOnlyList<SourceSprite> ReadSprites(string file, string textureName, byte[] png)
+    // The content's own files, decoded as a device decodes them inside a bundle: there the
+    // bundle's budget bounds them all together (BundleBuilder checks it), not a single file's,
+    // and a PNG still cannot unpack to more than its image data holds.
+    private static Texture ReadTexture(string file, byte[] png)
     {
-        Texture texture;
-        try { texture = Png.Decode(png); }
+        try { return Png.Decode(png, long.MaxValue); }
         catch (InvalidDataException e) { throw new BundleSourceException($"{file}: {e.Message}"); }
+    }
 
+    private static AudioClip ReadSound(string file, string name, byte[] data)
+    {
+        try { return AudioClipDecoder.Decode(name, data, long.MaxValue); }
+        catch (InvalidDataException e) { throw new BundleSourceException($"{file}: {e.Message}"); }
+    }
+
+    private static IReadOnlyList<SourceSprite> ReadSprites(string file, string textureName, Texture texture)
+    {
         var sideFile = Path.Combine(Path.GetDirectoryName(file)!, textureName + SpriteSideSuffix);
         if (!File.Exists(sideFile))
             return new[] { new SourceSprite(textureName, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f) };

@@ -9,6 +9,8 @@ public sealed record SourceAsset(AssetKind Kind, string Name, string Entry, byte
     public IReadOnlyList<SourceSprite> Sprites { get; init; } = Array.Empty<SourceSprite>();
     /// <summary>References written in a template or material.</summary>
     public IReadOnlyList<AssetReference> References { get; init; } = Array.Empty<AssetReference>();
+    /// <summary>Bytes a texture's pixels or a sound's samples take once decoded, as a device counts them; 0 for other kinds.</summary>
+    public long DecodedBytes { get; init; }
 }
 
 public sealed record SourceSprite(string Name, RectInt Rect, System.Numerics.Vector2 Pivot, float PixelsPerUnit);

@@ -17,6 +17,9 @@ internal sealed unsafe class FontAtlas : IGlyphWidths, IDisposable
     private readonly byte[] _fontFile;
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly List<int> _missing = new();
+    private readonly HashSet<int> _missingSet = new();
+    /// <summary>Characters the font could not rasterise: drawn as nothing, never asked for again.</summary>
+    private readonly HashSet<int> _unrasterisable = new();
     private byte[] _pixels;
     private RL.Texture2D _texture;
     private int _height;
@@ -46,8 +49,9 @@ internal sealed unsafe class FontAtlas : IGlyphWidths, IDisposable
     public bool Ensure(string text)
     {
         _missing.Clear();
+        _missingSet.Clear();
         foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && !_glyphs.ContainsKey(r.Value) && !_missing.Contains(r.Value)) _missing.Add(r.Value);
+            if (r.Value >= 32 && !_glyphs.ContainsKey(r.Value) && !_unrasterisable.Contains(r.Value) && _missingSet.Add(r.Value)) _missing.Add(r.Value);
         if (_missing.Count == 0) return false;
         Add(_missing);
         return true;
@@ -71,7 +75,12 @@ internal sealed unsafe class FontAtlas : IGlyphWidths, IDisposable
         fixed (byte* file = _fontFile)
         fixed (int* cps = wanted)
             infos = Raylib.LoadFontData(file, _fontFile.Length, PixelSize, cps, wanted.Length, FontType.Default);
-        if (infos == null) return;
+        if (infos == null)
+        {
+            if (_unrasterisable.Count == 0) Log.Warning($"text: the font gives no glyphs at {PixelSize}px; those characters are not drawn, nor asked for again");
+            _unrasterisable.UnionWith(wanted);
+            return;
+        }
         try
         {
             for (int i = 0; i < wanted.Length; i++) Place(wanted[i], infos[i]);

@@ -20,6 +20,8 @@ public enum Fault
     StallMidBody,
     /// <summary>Serves the whole file, as a server without range support does.</summary>
     IgnoreRange,
+    /// <summary>Answers 200 with a chunked body that never ends, until the client goes or the server is disposed.</summary>
+    Endless,
 }
 
 /// <summary>
@@ -109,6 +111,11 @@ public sealed class FaultServer : IDisposable
             context.Abort();
             return;
         }
+        if (fault.Fault == Fault.Endless)
+        {
+            await SendEndlessAsync(context, fault.Status);
+            return;
+        }
         if (fault.Fault == Fault.IgnoreRange)
         {
             context.Request.Headers.Remove("Range");
@@ -146,6 +153,20 @@ public sealed class FaultServer : IDisposable
         using var both = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, _cutStalled.Token, context.RequestAborted);
         try { await Task.Delay(Timeout.Infinite, both.Token); }
         catch (OperationCanceledException) { }
+    }
+
+    private async Task SendEndlessAsync(HttpContext context, int status)
+    {
+        if (status != 0) context.Response.StatusCode = status;
+        using var gone = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, context.RequestAborted);
+        var block = new byte[1 << 16];
+        Array.Fill(block, (byte)'e');
+        try
+        {
+            while (true) await context.Response.Body.WriteAsync(block, gone.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException) { }
+        context.Abort();
     }
 
     /// <summary>Passes the first bytes of a body through, flushes them, then runs the cut and ends the answer with an error.</summary>

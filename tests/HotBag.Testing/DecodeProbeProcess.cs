@@ -8,6 +8,9 @@ namespace HotBag.Testing;
 /// </summary>
 public static class DecodeProbeProcess
 {
+    /// <summary>Far beyond any decode of a test's input, even on a loaded machine; a decoder that hangs still ends the test.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromMinutes(2);
+
     public sealed record Outcome(int ExitCode, string Output)
     {
         public bool Refused => ExitCode == 1;
@@ -15,7 +18,8 @@ public static class DecodeProbeProcess
         public override string ToString() => $"exit {ExitCode}: {Output}";
     }
 
-    public static Outcome Run(string kind, byte[] input, int heapLimitMiB)
+    /// <exception cref="TimeoutException">The child ran past <paramref name="timeLimit"/>; it is killed, and the message holds what it printed.</exception>
+    public static Outcome Run(string kind, byte[] input, int heapLimitMiB, TimeSpan? timeLimit = null)
     {
         string file = Path.Combine(Path.GetTempPath(), $"hotbag-probe-{Guid.NewGuid():N}");
         File.WriteAllBytes(file, input);
@@ -33,14 +37,23 @@ public static class DecodeProbeProcess
             start.ArgumentList.Add(file);
             start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)heapLimitMiB << 20).ToString("x");
             using var process = Process.Start(start)!;
-            var error = process.StandardError.ReadToEndAsync();
-            string output = process.StandardOutput.ReadToEnd();
+            Task<string> output = process.StandardOutput.ReadToEndAsync();
+            Task<string> error = process.StandardError.ReadToEndAsync();
+            TimeSpan limit = timeLimit ?? DefaultTimeLimit;
+            if (!process.WaitForExit(limit))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"the {kind} probe ran past {limit.TotalSeconds:0.###} s and was killed; it printed: {Printed(output, error)}");
+            }
             process.WaitForExit();
-            return new Outcome(process.ExitCode, (output + error.Result).Trim());
+            return new Outcome(process.ExitCode, Printed(output, error));
         }
         finally
         {
             File.Delete(file);
         }
     }
+
+    private static string Printed(Task<string> output, Task<string> error) => (output.Result + error.Result).Trim();
 }

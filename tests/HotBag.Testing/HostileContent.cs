@@ -62,6 +62,26 @@ public static class HostileContent
         return [137, 80, 78, 71, 13, 10, 26, 10, .. PngChunk("IHDR", header), .. PngChunk("IDAT", data.ToArray()), .. PngChunk("IEND", [])];
     }
 
+    /// <summary>
+    /// A wholly transparent RGBA PNG of that size: many pixels from a few kilobytes, as a sparse
+    /// atlas is, made in a fraction of the time the engine's encoder takes to weigh its filters.
+    /// </summary>
+    public static byte[] TransparentPng(int width, int height)
+    {
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;  // bit depth
+        header[9] = 6;  // RGBA
+        using var data = new MemoryStream();
+        using (var zlib = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var row = new byte[1 + 4 * width];   // filter byte 0, then the pixels
+            for (int y = 0; y < height; y++) zlib.Write(row);
+        }
+        return [137, 80, 78, 71, 13, 10, 26, 10, .. PngChunk("IHDR", header), .. PngChunk("IDAT", data.ToArray()), .. PngChunk("IEND", [])];
+    }
+
     /// <summary>Rewrites the unpacked size an entry declares, in its local header and in the central directory.</summary>
     public static byte[] DeclareUnpackedSize(byte[] zip, string entry, uint size) => DeclareSizes(zip, entry, unpacked: size);
 

@@ -55,6 +55,28 @@ public sealed class DrawingWindowTests
     }
 
     [SkippableFact]
+    public void Characters_the_font_cannot_rasterise_are_asked_for_once_not_on_every_frame()
+    {
+        _window.SkipUnlessUsable();
+        var (first, again, warnings) = _window.Thread.Run(() =>
+        {
+            using var loop = new WindowTestLoop(640, 360);
+            using var log = new LogCapture();
+            // Zeros hold no font tables, so the font gives no glyphs, not even the ASCII an atlas starts with.
+            using var atlas = new FontAtlas(new byte[4096], 32);
+            bool first = atlas.Ensure("你好 hello");
+            bool again = atlas.Ensure("你好 hello");
+            return (first, again, log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList());
+        });
+
+        Assert.True(first);     // only the new characters: the ASCII failed once already
+        Assert.False(again);
+        Assert.Contains("gives no glyphs at 32px", Assert.Single(warnings, w => w.StartsWith("text:", StringComparison.Ordinal)));
+        // raylib says so on each call: once for the ASCII, once for the two new characters, no more.
+        Assert.Equal(2, warnings.Count(w => w.Contains("Failed to process TTF font data", StringComparison.Ordinal)));
+    }
+
+    [SkippableFact]
     public void A_glyph_atlas_of_a_size_no_text_uses_any_more_is_dropped_and_one_in_use_is_kept()
     {
         _window.SkipUnlessUsable();

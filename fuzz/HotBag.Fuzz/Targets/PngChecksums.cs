@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using HotBag.Engine;
 
 namespace HotBag.Fuzz.Targets;
 
@@ -8,8 +9,6 @@ namespace HotBag.Fuzz.Targets;
 /// </summary>
 internal static class PngChecksums
 {
-    private static readonly uint[] Table = MakeTable();
-
     public static byte[] Mend(byte[] png)
     {
         var mended = (byte[])png.Clone();
@@ -24,22 +23,5 @@ internal static class PngChecksums
         return mended;
     }
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc ^ 0xFFFFFFFF;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
+    private static uint Crc(ReadOnlySpan<byte> bytes) => Crc32.Finish(Crc32.Update(Crc32.Start, bytes));
 }

@@ -23,6 +23,9 @@ public sealed class Bundle
     /// <summary>How many times its own length a bundle may decode to in pixels and samples beyond the fixed budget.</summary>
     public const int DecodeExpansion = 128;
 
+    /// <summary>Bytes of texture pixels and sound samples a bundle of <paramref name="length"/> bytes may decode in all.</summary>
+    public static long DecodeBudgetFor(long length) => FixedDecodeBudget + DecodeExpansion * length;
+
     private static readonly ConcurrentDictionary<string, Bundle> OpenByName = new(StringComparer.Ordinal);
 
     private readonly object _gate = new();
@@ -39,7 +42,7 @@ public sealed class Bundle
     {
         _archive = archive;
         _toc = toc;
-        _decodeBytesLeft = FixedDecodeBudget + DecodeExpansion * archive.Length;
+        _decodeBytesLeft = DecodeBudgetFor(archive.Length);
         _decoded = new object?[toc.Entries.Count];
         _attempted = new bool[toc.Entries.Count];
         _firstByName = new Dictionary<string, int>(toc.Entries.Count, StringComparer.Ordinal);
@@ -58,7 +61,11 @@ public sealed class Bundle
     /// <summary>The table of contents in the bundle's order.</summary>
     public IReadOnlyList<BundleTocEntry> Contents => _toc.Entries;
 
-    /// <summary>Opens bundle bytes; null when they are not a bundle (also when truncated or damaged).</summary>
+    /// <summary>
+    /// Opens bundle bytes of no known file; null when they are not a bundle (also when truncated
+    /// or damaged). Such a bundle serves references into itself, and others' references into its
+    /// name only while no other bundle of that name is open (see <see cref="Open"/>).
+    /// </summary>
     public static Bundle? LoadFromMemory(byte[] bytes)
     {
         if (bytes is null) return null;
@@ -70,6 +77,9 @@ public sealed class Bundle
     /// Opens bundle bytes. Given the name of the file they were read from, the table of contents
     /// must declare that name (without the suffix, in any case): a bundle's identity is its file
     /// name, so no file can stand in for another bundle and take over the references into it.
+    /// Without a file name the declared name is unproven: the bundle then takes the references
+    /// into that name only when no bundle of it is open, and a bundle opened later from its file
+    /// takes them over.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a bundle, are damaged, or declare another name; the message says which.</exception>
     public static Bundle Open(byte[] bytes, string? fileName = null)
@@ -85,7 +95,8 @@ public sealed class Bundle
             throw new InvalidDataException($"Its table of contents names the bundle \"{toc.BundleName}\", not the file's own name.");
         CheckConsistent(toc, archive);
         var bundle = new Bundle(archive, toc);
-        OpenByName[bundle.Name] = bundle;
+        if (fileName is not null) OpenByName[bundle.Name] = bundle;
+        else OpenByName.TryAdd(bundle.Name, bundle);
         return bundle;
     }
 

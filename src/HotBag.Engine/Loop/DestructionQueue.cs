@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HotBag.Engine;
 
 /// <summary>Objects marked for destruction at the end of a frame, now or after a delay.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "Objects waiting their frame to be destroyed, a queue in the plain sense; the engine loop's own part, not a collection type a module enumerates.")]
 public sealed class DestructionQueue
 {
     private readonly EngineLoop _loop;

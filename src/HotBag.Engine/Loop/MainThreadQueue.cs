@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HotBag.Engine;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace HotBag.Engine;
 /// messages). It runs between frames; posting wakes a loop that is waiting out its frame
 /// interval. A waiting loop sleeps on a monitor, so it costs no processor time while it waits.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "A queue in the plain sense, work run in the order posted; the engine loop's own part, not a collection type a module enumerates.")]
 public sealed class MainThreadQueue
 {
     private readonly Queue<Action> _queue = new();

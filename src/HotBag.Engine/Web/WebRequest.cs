@@ -57,6 +57,14 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     public HttpMethod Method { get; }
     /// <summary>Time limit for the whole request; none unless set.</summary>
     public TimeSpan? Timeout { get; set; }
+    /// <summary>
+    /// Most bytes of a body held in memory (an error answer's included); none unless set. A body
+    /// announced longer fails before any of it is read, and one of unknown length (chunked, or
+    /// ended by the connection's close) fails as soon as it runs past, so what the peer sends
+    /// costs no more than this. The request then fails as a connection error saying so. Bodies
+    /// streamed to a file are not held to it.
+    /// </summary>
+    public long? MaxBodyBytes { get; set; }
     public bool IsDone { get; private set; }
     public WebResult Result { get; private set; }
     /// <summary>HTTP status code, 0 when no answer came.</summary>
@@ -308,12 +316,14 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     /// Reads a body into memory. One of announced length ends in one array of that length, but the
     /// array grows by doubling as bytes arrive instead of being taken whole up front: an announced
     /// length is only a claim, and memory stays within three times the bytes received plus 1 MiB.
+    /// Neither kind reads past <see cref="MaxBodyBytes"/>.
     /// </summary>
     private byte[] ReadBody(Stream stream, long length, CancellationToken token)
     {
+        long most = Math.Min(MaxBodyBytes ?? long.MaxValue, Array.MaxLength);
+        if (length > most) throw new IOException($"The body of {length} bytes is more than the {most} bytes this request takes.");
         if (length >= 0)
         {
-            if (length > Array.MaxLength) throw new IOException($"Body of {length} bytes is too large.");
             var buffer = new byte[Math.Min(length, FirstBodyBuffer)];
             int offset = 0;
             while (offset < length)
@@ -330,9 +340,11 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         using var memory = new MemoryStream();
         var chunk = new byte[1 << 16];
         int read;
-        while ((read = stream.Read(chunk)) > 0)
+        // One byte past the limit at most: enough to know the body runs past it.
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, most + 1 - memory.Length))) > 0)
         {
             token.ThrowIfCancellationRequested();
+            if (memory.Length + read > most) throw new IOException($"The body runs past the {most} bytes this request takes.");
             memory.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
         }
@@ -370,24 +382,4 @@ public static class SharedHttp
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
-}
-
-/// <summary>Tells package-asset locations (plain paths, file:// URLs) from network URLs.</summary>
-public static class AssetLocation
-{
-    public static bool TryGetFilePath(string location, out string path)
-    {
-        if (location.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-        {
-            path = Uri.TryCreate(location, UriKind.Absolute, out var uri) ? uri.LocalPath : location["file://".Length..];
-            return true;
-        }
-        if (location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-        {
-            path = "";
-            return false;
-        }
-        path = location;
-        return true;
-    }
 }

@@ -21,7 +21,7 @@ public sealed class DeveloperView : Component
         var developer = view.AddComponent<DeveloperView>();
         developer.Launch = new SceneObject("GameStart").AddComponent<GameStart>();
         developer.Launch.moduleDirectory = reload?.ModuleFolder;
-        developer.Launch.bundleDirectory = reload?.Content?.Current;
+        if (reload?.Content is { } content) developer.Launch.bundleDirectory = () => content.Current;
         developer.Status = status;
     }
 

@@ -11,9 +11,15 @@ namespace HotBag.Player.Reload;
 public sealed class ContentBuilds : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "hotbag-watch-" + Guid.NewGuid().ToString("N"));
+    private readonly Action<string, string> _build;
     private int _count;
 
-    public ContentBuilds(string sourceFolder) => SourceFolder = sourceFolder;
+    /// <param name="build">Builds a source folder into an output folder (the bundle builder; a test's stand-in).</param>
+    public ContentBuilds(string sourceFolder, Action<string, string>? build = null)
+    {
+        SourceFolder = sourceFolder;
+        _build = build ?? ((source, output) => BundleBuilder.Build(source, output));
+    }
 
     public string SourceFolder { get; }
 
@@ -24,11 +30,22 @@ public sealed class ContentBuilds : IDisposable
     public string? Build()
     {
         var folder = Path.Combine(_root, (++_count).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        try { BundleBuilder.Build(SourceFolder, folder); }
-        catch (Exception e) when (e is BundleSourceException or IOException or UnauthorizedAccessException or InvalidDataException)
+        bool built = false;
+        // Whatever the builder throws, a developer's content is at fault more likely than the player: it is reported, not raised.
+        try
         {
-            Delete(folder);
-            return $"the bundles of {SourceFolder} are not rebuilt: {e.Message}";
+            _build(SourceFolder, folder);
+            built = true;
+        }
+        catch (Exception e)
+        {
+            string why = e is BundleSourceException or IOException or UnauthorizedAccessException or InvalidDataException
+                ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            return $"the bundles of {SourceFolder} are not rebuilt: {why}";
+        }
+        finally
+        {
+            if (!built) Delete(folder);
         }
         if (Current is { } previous) Delete(previous);
         Current = folder + "/";

@@ -4,8 +4,8 @@ using HotBag.Shell;
 namespace HotBag.Player.Reload;
 
 /// <summary>
-/// Live reload on the developer road (<c>--watch DIR</c>): a folder holding the module's image is
-/// the module folder, any other is a content source folder. When the module folder's images or
+/// Live reload on the developer road (<c>--watch DIR</c>) of the module's build output folder and
+/// a content source folder. When the module folder's images or
 /// symbols settle after a change, the script host loads them into a new domain and drops the old
 /// one (<see cref="ILManager.ReloadIL"/>); when the content sources do, they are built into fresh
 /// bundles, the bundle loader moves to them and the module is reloaded so it reads them again.
@@ -14,20 +14,24 @@ namespace HotBag.Player.Reload;
 public sealed class LiveReload : ILoopSystem, IDisposable
 {
     private readonly FolderWatch? _module;
+    private readonly ModuleBuildPair? _pair;
+    /// <summary>When a settled module change was first seen that has not been loaded yet.</summary>
+    private double? _moduleSince;
     private readonly FolderWatch? _content;
-    private ReloadBanner? _banner;
+    private readonly List<DroppedModuleCheck> _dropped = [];
 
     private LiveReload(string? moduleFolder, string? contentFolder)
     {
         if (moduleFolder is not null)
         {
             ModuleFolder = Path.GetFullPath(moduleFolder).TrimEnd('/', '\\') + "/";
-            _module = new FolderWatch(ModuleFolder, "*" + ModuleContract.ImageExtension, "*" + ModuleContract.SymbolsExtension);
+            _module = new FolderWatch(ModuleFolder, FolderWatch.ModulePollSeconds, "*" + ModuleContract.ImageExtension, "*" + ModuleContract.SymbolsExtension);
+            _pair = new ModuleBuildPair(ModuleFolder);
         }
         if (contentFolder is not null)
         {
             Content = new ContentBuilds(Path.GetFullPath(contentFolder));
-            _content = new FolderWatch(Content.SourceFolder);
+            _content = new FolderWatch(Content.SourceFolder, FolderWatch.ContentPollSeconds);
             if (Content.Build() is { } error) Log.Error("live reload: " + error);
         }
     }
@@ -43,52 +47,65 @@ public sealed class LiveReload : ILoopSystem, IDisposable
 
     public int Order => SystemOrder.Game;
 
-    /// <summary>Sorts the watched folders: the one that holds the module's image, and at most one content source.</summary>
+    /// <summary>Watches the module's build output and at most one content source (<see cref="WatchedFolders"/>).</summary>
     public static LiveReload Create(IReadOnlyList<string> folders)
     {
-        string image = ModuleContract.ModuleName + ModuleContract.ImageExtension;
-        var modules = folders.Where(f => File.Exists(Path.Combine(f, image))).ToList();
-        var contents = folders.Except(modules).ToList();
-        if (modules.Count > 1) throw new FormatException($"--watch: more than one folder holds {image}: {string.Join(", ", modules)}");
-        if (contents.Count > 1)
-            throw new FormatException($"--watch: one content source folder at most, and only one folder may hold {image}; not {string.Join(", ", contents)}");
-        return new LiveReload(modules.FirstOrDefault(), contents.FirstOrDefault());
+        var (module, content) = WatchedFolders.Sort(folders);
+        return new LiveReload(module, content);
     }
 
     /// <summary>Puts the error banner on the scene's UI root; call it before the module first starts.</summary>
-    public void ShowOn(Scene scene) => _banner = ReloadBanner.Build(scene);
+    public void ShowOn(Scene scene) => Banner = ReloadBanner.Build(scene);
+
+    /// <summary>The strip that shows why the last reload failed; null before <see cref="ShowOn"/> or without a UI root.</summary>
+    public ReloadBanner? Banner { get; private set; }
 
     public void LateFrame(EngineLoop loop)
     {
+        _dropped.RemoveAll(check => check.Frame());
         double now = loop.Time.RealTime;
-        bool content = _content?.Changed(now) == true;
-        bool module = _module?.Changed(now) == true;
-        if (!content && !module) return;
-        if (content)
-        {
-            if (Content!.Build() is { } error)
-            {
-                Failed(error);
-                if (!module) return;
-            }
-            else RES.Initialize(Content.Current!);
-        }
-        if (ILManager.Instance is not { } host) return;
+        bool rebuilt = _content?.Changed(now) == true && Rebuild();
+        // Before the host's first load has ended nothing runs to replace: that load reads the
+        // folders as they are then, and a module change seen meanwhile waits for it.
+        if (ILManager.Instance is not { FirstLoadEnded: true } host) return;
+        bool module = ModuleChanged(now);
+        if (!rebuilt && !module) return;
+        if (rebuilt) RES.Initialize(Content!.Current!);
+        _moduleSince = null;
         var result = host.ReloadIL(ModuleFolder ?? host.url);
+        _pair?.Loaded();
+        if (result.Dropped is { } dropped) _dropped.Add(new DroppedModuleCheck(dropped));
         if (result.Error is { } reloadError) Failed(reloadError);
         else Succeeded();
+    }
+
+    /// <summary>True for a settled module change that is a whole build, or that has waited long enough for one.</summary>
+    private bool ModuleChanged(double now)
+    {
+        bool settled = _module?.Changed(now) == true;
+        if (settled) _moduleSince ??= now;
+        return _moduleSince is { } since && ((settled && _pair!.Whole()) || now - since >= ModuleBuildPair.WaitSeconds);
+    }
+
+    /// <summary>Builds the changed content; false (and the banner shows why) when it does not build.</summary>
+    private bool Rebuild()
+    {
+        if (Content!.Build() is not { } error) return true;
+        Log.Error("live reload: " + error);
+        Failed(error);
+        return false;
     }
 
     private void Failed(string error)
     {
         LastError = error;
-        _banner?.Show(error);
+        Banner?.Show(error);
     }
 
     private void Succeeded()
     {
         LastError = null;
-        _banner?.Hide();
+        Banner?.Hide();
     }
 
     public void Dispose() => Content?.Dispose();

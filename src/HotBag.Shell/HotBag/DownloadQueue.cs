@@ -101,7 +101,7 @@ internal sealed class DownloadQueue
             return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest)), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
-        var request = WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest))
+        var request = HotUpDateFiles.HeldToErrorAnswerLimit(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)))
             .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
             .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
         _line.Add(request);

@@ -152,7 +152,9 @@ public sealed class HotUpDate : Component
             Directory.CreateDirectory(dataPath!);
             if (Platform.IsPhone)
             {
-                var request = Track(WebRequest.Get(packageManifest).Send());
+                var read = WebRequest.Get(packageManifest);
+                read.MaxBodyBytes = ManifestFetch.ManifestMaxBytes;
+                var request = Track(read.Send());
                 yield return request;
                 if (!request.IsSuccess)
                 {
@@ -242,22 +244,22 @@ public sealed class HotUpDate : Component
         WaitLoadList = new();
         _queuedDigests.Clear();
         WarnOutside(manifest);
-        var check = _check = UpToDateCheck.Start(manifest.UpdateEntries.ToList(), _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
+        var entries = manifest.UpdateEntries.ToList();
+        var leftovers = _partials!.Find();
+        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
         yield return check;
         if (check.Failure is { } broken)
         {
             FailLocally(broken);
             yield break;
         }
-        var queued = QueuedFiles(manifest, serverPath);
-        // The check has just taken the full path of every listed file; working them out again here
-        // would hold the main thread for tens of milliseconds on a large manifest.
-        var listed = check.ListedFiles;
+        var queued = QueuedFiles(entries, serverPath);
+        var listed = check.ListedPaths;
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
-        _partials!.Sweep(downloads.ContinuablePartials(), listed);
+        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
         if (queued.Count > 0)
         {
             info.state = 104;
@@ -347,11 +349,11 @@ public sealed class HotUpDate : Component
     /// trim to one local file only the last stays queued: its content is the one that would be
     /// left, and two transfers of one file at once would write it together.
     /// </summary>
-    private List<QueuedFile> QueuedFiles(ResourceManifest manifest, string serverPath)
+    private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath)
     {
-        if (WaitLoadList.Count == 0) return [];  // a pass with nothing to fetch skips the table of sizes
+        if (WaitLoadList.Count == 0) return [];
         var sizes = new Dictionary<string, long?>();
-        foreach (var entry in manifest.UpdateEntries) sizes[serverPath + entry.Path] = entry.Size;
+        foreach (var entry in entries) sizes[serverPath + entry.Path] = entry.Size;
         var lastFor = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (remote, local) in WaitLoadList) lastFor[Path.GetFullPath(local)] = remote;
         foreach (var remote in WaitLoadList.Where(q => lastFor[Path.GetFullPath(q.Value)] != q.Key).Select(q => q.Key).ToList())
@@ -369,7 +371,7 @@ public sealed class HotUpDate : Component
     private static void WarnSkipped(ManifestEntry entry)
     {
         if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
-        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {entry.Path}");
+        else Log.Warning($"manifest entry skipped, its path leaves the data directory: {ManifestPaths.Shown(entry.Path)}");
     }
 
     internal WebRequest Track(WebRequest request) => _inFlight = request;

@@ -31,7 +31,7 @@ internal sealed class HotUpDateFiles(string dataPath)
 
     /// <summary>Starts fetching <paramref name="source"/> for <paramref name="local"/> unchecked (the package's own files).</summary>
     public static WebRequest Fetch(string source, string local) =>
-        WebRequest.Get(source).SaveTo(TemporaryPath(local)).Send();
+        HeldToErrorAnswerLimit(WebRequest.Get(source)).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
     /// The request (not yet sent) that fetches <paramref name="source"/> for <paramref name="local"/>,
@@ -39,8 +39,21 @@ internal sealed class HotUpDateFiles(string dataPath)
     /// digest, so no cache answers with another version's body.
     /// </summary>
     public static WebRequest RequestChecked(string source, string local, string? expected) =>
-        WebRequest.Get(ResourceUrls.Versioned(source, expected)).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
+        HeldToErrorAnswerLimit(WebRequest.Get(ResourceUrls.Versioned(source, expected))).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
             .CheckedBy(digest => DigestMatches(digest, expected));
+
+    /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>
+    public const int ErrorAnswerMaxBytes = 1 << 20;
+
+    /// <summary>
+    /// A file's body streams to disk, but an error answer's body is held in memory: held to
+    /// <see cref="ErrorAnswerMaxBytes"/>, a server answering without end costs no more than that.
+    /// </summary>
+    public static WebRequest HeldToErrorAnswerLimit(WebRequest request)
+    {
+        request.MaxBodyBytes = ErrorAnswerMaxBytes;
+        return request;
+    }
 
     /// <summary>True when the fetched body's digest is <paramref name="expected"/>.</summary>
     public static bool DigestMatches(WebRequest request, string? expected) => DigestMatches(request.BodyDigest, expected);

@@ -12,6 +12,12 @@ namespace HotBag;
 /// </summary>
 internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<WebRequest, WebRequest> track)
 {
+    /// <summary>
+    /// Most bytes of "files.txt" taken in memory: far past any real manifest (some 300,000 lines
+    /// of path, digest and size), so an endless answer costs no more than this.
+    /// </summary>
+    public const int ManifestMaxBytes = 32 << 20;
+
     public string ManifestUrl => serverPath + HotBagConfig.ConfigName;
     /// <summary>The manifest's exact bytes once the pair is accepted.</summary>
     public byte[]? Manifest { get; private set; }
@@ -24,7 +30,7 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
     {
         for (int attempt = pastCaches ? 1 : 0; attempt < 2; attempt++)
         {
-            var manifest = track(Get(ManifestUrl, attempt));
+            var manifest = track(Get(ManifestUrl, attempt, ManifestMaxBytes));
             yield return manifest;
             if (!manifest.IsSuccess)
             {
@@ -32,7 +38,7 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
                 yield break;
             }
             string releaseUrl = serverPath + ManifestRelease.FileName;
-            var record = track(Get(releaseUrl, attempt));
+            var record = track(Get(releaseUrl, attempt, ManifestRelease.MaxLength));
             yield return record;
             string? problem = Check(manifest.Bytes, record, releaseUrl, out var release);
             if (problem is null)
@@ -50,8 +56,12 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
         }
     }
 
-    private static WebRequest Get(string url, int attempt) =>
-        WebRequest.Get(attempt == 0 ? url : ResourceUrls.PastCaches(url)).SetHeader("Cache-Control", ResourceUrls.Revalidate).Send();
+    private static WebRequest Get(string url, int attempt, long maxBodyBytes)
+    {
+        var request = WebRequest.Get(attempt == 0 ? url : ResourceUrls.PastCaches(url)).SetHeader("Cache-Control", ResourceUrls.Revalidate);
+        request.MaxBodyBytes = maxBodyBytes;
+        return request.Send();
+    }
 
     private string? Check(byte[] manifest, WebRequest record, string releaseUrl, out ManifestRelease? release)
     {

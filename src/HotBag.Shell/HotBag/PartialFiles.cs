@@ -63,18 +63,26 @@ internal sealed class PartialFiles(string dataPath)
     }
 
     /// <summary>
-    /// Removes every partial or temporary file below the data directory that this pass cannot
-    /// use: all but the continuable partials in <paramref name="keep"/>, and never a listed file.
+    /// Starts looking for partial and temporary files below the data directory on a pool thread,
+    /// so a pass walks the directory while it checks its files (which makes no partial file) and
+    /// sweeps what was found after (<see cref="Sweep"/>).
     /// </summary>
-    public void Sweep(IEnumerable<string> keep, IReadOnlySet<string> listed)
+    public Task<List<string>> Find() => Task.Run(() => Directory.Exists(dataPath)
+        ? Directory.EnumerateFiles(dataPath, "*.part*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(PartSuffix, StringComparison.Ordinal) || f.EndsWith(TagSuffix, StringComparison.Ordinal)).ToList()
+        : []);
+
+    /// <summary>
+    /// Removes every partial or temporary file that <paramref name="found"/> met and this pass
+    /// cannot use: all but the continuable partials in <paramref name="keep"/>, and never a listed file.
+    /// </summary>
+    public static void Sweep(Task<List<string>> found, IEnumerable<string> keep, IReadOnlySet<string> listed)
     {
-        if (!Directory.Exists(dataPath)) return;
         var kept = keep.Select(Path.GetFullPath).Where(IsContinuable).SelectMany(p => new[] { p, p + ".tag" }).ToHashSet();
-        foreach (var file in Directory.EnumerateFiles(dataPath, "*.part*", SearchOption.AllDirectories))
+        foreach (var file in found.GetAwaiter().GetResult())
         {
             string full = Path.GetFullPath(file);
-            bool partial = full.EndsWith(PartSuffix, StringComparison.Ordinal) || full.EndsWith(TagSuffix, StringComparison.Ordinal);
-            if (!partial || kept.Contains(full) || listed.Contains(full)) continue;
+            if (kept.Contains(full) || listed.Contains(full)) continue;
             Log.Info($"partial download removed, no use to this pass: {file}");
             File.Delete(file);
         }

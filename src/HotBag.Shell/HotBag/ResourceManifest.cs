@@ -34,20 +34,24 @@ public sealed class ResourceManifest
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ManifestEntry>();
-        var body = text.AsSpan(text.StartsWith('\uFEFF') ? 1 : 0);
-        foreach (var range in body.Split('\n'))
+        var rest = text.AsSpan(text.StartsWith('\uFEFF') ? 1 : 0);
+        // Sliced by hand: the span splitter and the generic number parser cost a fresh process
+        // tens of milliseconds of compilation, more than parsing a manifest of 10,000 lines.
+        while (!rest.IsEmpty)
         {
-            var line = body[range];
+            int lineEnd = rest.IndexOf('\n');
+            var line = lineEnd < 0 ? rest : rest[..lineEnd];
+            rest = lineEnd < 0 ? default : rest[(lineEnd + 1)..];
             if (line.IsEmpty) continue;
             int bar = line.IndexOf('|');
             if (bar < 0) { entries.Add(new ManifestEntry(line.ToString(), null)); continue; }
-            var rest = line[(bar + 1)..];
-            int next = rest.IndexOf('|');
-            var digest = (next < 0 ? rest : rest[..next]).Trim();
+            var fields = line[(bar + 1)..];
+            int next = fields.IndexOf('|');
+            var digest = (next < 0 ? fields : fields[..next]).Trim();
             long? size = null;
             if (next >= 0)
             {
-                var sizeField = rest[(next + 1)..];
+                var sizeField = fields[(next + 1)..];
                 int end = sizeField.IndexOf('|');
                 size = SizeOf(end < 0 ? sizeField : sizeField[..end]);
             }
@@ -56,8 +60,20 @@ public sealed class ResourceManifest
         return new ResourceManifest(entries);
     }
 
-    private static long? SizeOf(ReadOnlySpan<char> field) =>
-        long.TryParse(field.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size) ? size : null;
+    /// <summary>A whole number of ASCII digits (white space around it allowed); null for anything else or past the range of a long.</summary>
+    private static long? SizeOf(ReadOnlySpan<char> field)
+    {
+        field = field.Trim();
+        if (field.IsEmpty) return null;
+        long size = 0;
+        foreach (char c in field)
+        {
+            int digit = c - '0';
+            if (!char.IsAsciiDigit(c) || size > (long.MaxValue - digit) / 10) return null;
+            size = size * 10 + digit;
+        }
+        return size;
+    }
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>
     public static ResourceManifest Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8));

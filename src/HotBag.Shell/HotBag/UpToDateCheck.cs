@@ -68,9 +68,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public bool IsDone => _next == _entries.Count || Failure is not null || _cancelled;
     bool IYieldCondition.KeepWaiting => !IsDone;
 
-    /// <summary>Full local paths of the entries looked at so far; once the check is over, of every
-    /// listed file that stays inside the data directory. Read it, do not change it.</summary>
-    public IReadOnlySet<string> ListedFiles => _seenFiles;
+    /// <summary>Full local paths of every entry that names a file inside the data directory; whole once the check is over.</summary>
+    public IReadOnlySet<string> ListedPaths => _seenFiles;
 
     /// <summary>The local file error that ended the check, if one did.</summary>
     public LocalFileError? Failure { get; private set; }
@@ -91,25 +90,40 @@ internal sealed class UpToDateCheck : IMainThreadWait
 
     private void Work()
     {
-        while (!_cancelled)
+        try
         {
-            int i = Interlocked.Increment(ref _claimed) - 1;
-            if (i >= _entries.Count) break;
-            _findings[i] = Look(_entries[i]);
-            Volatile.Write(ref _found[i], 1);
-            if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+            while (!_cancelled)
+            {
+                int i = Interlocked.Increment(ref _claimed) - 1;
+                if (i >= _entries.Count) break;
+                _findings[i] = Look(_entries[i]);
+                Volatile.Write(ref _found[i], 1);
+                if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+            }
         }
-        if (Interlocked.Decrement(ref _liveWorkers) == 0) _mainThread.PostCompletion(Slice);
+        finally
+        {
+            if (Interlocked.Decrement(ref _liveWorkers) == 0) _mainThread.PostCompletion(Slice);
+        }
     }
 
+    // Whatever a path does to the file system calls, it ends as this entry's error on the main
+    // thread (Apply throws it there): thrown here, it would end the process.
     private Finding Look(ManifestEntry entry)
     {
-        string? local = _files.LocalPath(entry.Path);
-        if (local is null) return default;
-        var finding = new Finding { Local = local, Key = Path.GetFullPath(local), Exists = File.Exists(local) };
-        if (!finding.Exists || entry.Digest is null) return finding;
-        try { finding.Digest = HotBagConfig.md5file(local); }
-        catch (Exception e) { finding.Error = ExceptionDispatchInfo.Capture(e); }
+        var finding = new Finding();
+        try
+        {
+            if (_files.LocalPath(entry.Path) is not { } local) return finding;
+            finding.Key = Path.GetFullPath(local);
+            finding.Local = local;
+            finding.Exists = File.Exists(local);
+            if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.md5file(local);
+        }
+        catch (Exception e)
+        {
+            finding.Error = ExceptionDispatchInfo.Capture(e);
+        }
         return finding;
     }
 
@@ -142,6 +156,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     {
         if (finding.Local is not { } local)
         {
+            finding.Error?.Throw();
             _skipped(entry);
             return;
         }

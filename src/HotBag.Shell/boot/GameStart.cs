@@ -18,8 +18,9 @@ public class GameStart : Component
     public static Action<string>? showmsgaction;
     /// <summary>Where the debug load reads the module, ending in "/"; null for the project's package asset directory.</summary>
     public string? moduleDirectory;
-    /// <summary>The bundle directory, ending in "/"; null for the data directory.</summary>
-    public string? bundleDirectory;
+    /// <summary>Gives the bundle directory, ending in "/", when the module is loaded (a live reload's
+    /// build folder changes with each content build); null, or giving null, for the data directory.</summary>
+    public Func<string?>? bundleDirectory;
 
     public void startup()
     {
@@ -40,7 +41,7 @@ public class GameStart : Component
     public void loadComplete(int stae)
     {
         state = 3;
-        RES.Initialize(bundleDirectory ?? HotBagConfig.DataPath);
+        RES.Initialize(bundleDirectory?.Invoke() ?? HotBagConfig.DataPath);
         il!.debugurl = moduleDirectory;
         il.InitializeIL(true);
         state = 4;

@@ -17,6 +17,10 @@ namespace HotBag.Shell;
 public class GameWelcome : Component
 {
     private const string PickerTemplate = "view/View_LoginServer";
+    /// <summary>Most bytes taken of the boot file, which names a few addresses.</summary>
+    internal const int BootFileMaxBytes = 64 << 10;
+    /// <summary>Most bytes taken of the remote configuration: far past any real one, so an endless answer costs no more.</summary>
+    internal const int ConfigurationMaxBytes = 4 << 20;
 
     public Image? Imagebar { get; set; }
     public Text? Textmsg { get; set; }
@@ -105,6 +109,13 @@ public class GameWelcome : Component
         StartRoutine(LoadGameConfig());
     }
 
+    private static WebRequest Fetch(string url, long maxBodyBytes)
+    {
+        var request = WebRequest.Get(url);
+        request.MaxBodyBytes = maxBodyBytes;
+        return request.Send();
+    }
+
     // Each failure keeps its screen text and logs one error line with the reason, so a person
     // reading the log learns what to fix; response bodies are never logged.
     private IEnumerator LoadGameConfig()
@@ -112,7 +123,7 @@ public class GameWelcome : Component
         SetStatus("初始化配置信息");
         GameCommon.showmsg("開始調用 LoadGameConfig");
         string bootUrl = Platform.PackageAssetPath + "/info.json";
-        var boot = WebRequest.Get(bootUrl).Send();
+        var boot = Fetch(bootUrl, BootFileMaxBytes);
         yield return boot;
         if (!boot.IsSuccess)
         {
@@ -133,7 +144,7 @@ public class GameWelcome : Component
                 + (bootFile.IsObject ? $"its key \"{key}\" is missing or empty" : $"it holds a JSON {bootFile.Kind}, not an object with the key \"{key}\""));
             yield break;
         }
-        var config = WebRequest.Get(configurl).Send();
+        var config = Fetch(configurl, ConfigurationMaxBytes);
         yield return config;
         if (!config.IsSuccess)
         {

@@ -32,7 +32,7 @@ public static class RES
             return;
         }
         manifestBundle = null;
-        try { manifestBundle = Bundle.Open(File.ReadAllBytes(manifestPath)); }
+        try { manifestBundle = Bundle.Open(File.ReadAllBytes(manifestPath), HotBagConfig.temporary); }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"The bundle manifest {manifestPath} is not a bundle that can be opened: {e.Message}", e);

@@ -8,7 +8,8 @@ namespace HotBag.Shell;
 /// Stores one save record in one file. A save never leaves a half-written file: the new stream
 /// goes to a temporary file beside the target, reaches the disk, and then replaces the target in
 /// one rename, so after a crash the file holds either the old save or the new one. A save never
-/// replaces a file that does not read either: that file is kept beside it first (<see cref="UnreadableSaves"/>).
+/// replaces a file that does not read, or whose last read failed, either: that file is kept
+/// beside it first (<see cref="UnreadableSaves"/>).
 /// </summary>
 public static class SaveFile
 {
@@ -18,7 +19,7 @@ public static class SaveFile
     {
         // Encoding first: an object that cannot be saved never touches the disk.
         using NrbfRecordWriter encoded = SaveStream.Encode(record);
-        if (!ReadableFiles.Unchanged(path) && WhyUnreadable(path) is string reason)
+        if (File.Exists(path) && WhyKeep(path) is string reason)
         {
             UnreadableSaves.Keep(path, reason);
         }
@@ -68,12 +69,23 @@ public static class SaveFile
             ReadableFiles.Remember(path);
             return record;
         }
-        catch (SerializationException)
+        catch (SerializationException e)
         {
-            ReadableFiles.Forget(path);
+            ReadableFiles.RememberFailedRead(path, e.Message);
             throw;
         }
     }
+
+    /// <summary>
+    /// Why the file must be kept before a save replaces it: its last read failed, even when it
+    /// would read now (the module was told it is damaged and started afresh), or it has changed
+    /// since this process last saw it read and does not read now. Null when it may be replaced.
+    /// </summary>
+    private static string? WhyKeep(string path) =>
+        ReadableFiles.LastReadFailure(path) is string failure ? "its last read failed: " + failure
+        : ReadableFiles.Unchanged(path) ? null
+        : WhyUnreadable(path) is string unreadable ? "it does not read: " + unreadable
+        : null;
 
     /// <summary>Why a read of the file would fail; null when it is missing, empty or reads.</summary>
     private static string? WhyUnreadable(string path)

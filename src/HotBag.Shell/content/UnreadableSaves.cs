@@ -17,13 +17,16 @@ internal static class UnreadableSaves
     /// <summary>Sorts as it reads: the ordinal order of the names is the order of keeping.</summary>
     private const string TimeFormat = "yyyyMMdd'T'HHmmss.fff'Z'";
 
-    /// <summary>Moves the file aside, says where in the log, and drops the oldest kept beyond the limit.</summary>
+    /// <summary>
+    /// Moves the file aside, says where and <paramref name="reason"/> (a clause such as "it does
+    /// not read: ...") in the log, and drops the oldest kept beyond the limit.
+    /// </summary>
     /// <exception cref="IOException">The file cannot be moved; it stays where it is.</exception>
     public static void Keep(string path, string reason)
     {
         string kept = FreeName(path, DateTime.UtcNow);
         File.Move(path, kept);
-        Log.Warning($"save store: {path} does not read ({reason}); kept it as {kept} before saving over it");
+        Log.Warning($"save store: kept {path} as {kept} before saving over it, since {reason}");
         DropOldest(path);
     }
 

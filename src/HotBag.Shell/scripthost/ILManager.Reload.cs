@@ -4,9 +4,10 @@ using HotBag.Scripting;
 namespace HotBag.Shell;
 
 /// <summary>What a live reload came to.</summary>
-/// <param name="Loaded">True when the new module replaced the old one.</param>
+/// <param name="Dropped">A weak handle on the load context of the module the new one replaced, to see when it is
+/// really gone; null when none was dropped (the new module was refused, or none ran).</param>
 /// <param name="Error">Why the new module was refused (the old one runs on), or the error its entry sequence raised; null when all went well.</param>
-public sealed record ModuleReload(bool Loaded, string? Error);
+public sealed record ModuleReload(WeakReference? Dropped, string? Error);
 
 public partial class ILManager
 {
@@ -32,11 +33,11 @@ public partial class ILManager
         {
             next.Dispose();
             Log.Error($"live reload: the new module is not loaded, the running one goes on: {refusal}");
-            return new ModuleReload(false, refusal);
+            return new ModuleReload(null, refusal);
         }
 
         string handOver = HandOver();
-        DropRunningModule();
+        var dropped = DropRunningModule();
         appdomain = next;
         url = directory;
         info.state = 104;
@@ -47,10 +48,10 @@ public partial class ILManager
         {
             string error = $"the new module's {EntryStep()} raised {e.GetType().Name}: {e.Message}";
             Log.Error("live reload: " + error);
-            return new ModuleReload(true, error);
+            return new ModuleReload(dropped, error);
         }
         Log.Info($"live reload: module loaded from {directory}");
-        return new ModuleReload(true, null);
+        return new ModuleReload(dropped, null);
     }
 
     /// <summary>Loads every module file into <paramref name="next"/>; null when all loaded and the entry type is there, else why not.</summary>
@@ -105,15 +106,14 @@ public partial class ILManager
         }
     }
 
-    private void DropRunningModule()
+    private WeakReference? DropRunningModule()
     {
         _ticks.Clear();
         StopAllRoutines();
-        if (appdomain is { } running)
-        {
-            _shellScene?.Sweep(SceneObject.Scene, running);
-            running.Dispose();
-        }
+        if (appdomain is not { } running) return null;
+        _shellScene?.Sweep(SceneObject.Scene, running);
+        running.Dispose();
+        return running.ContextReference();
     }
 
     private string EntryStep() => info.state switch

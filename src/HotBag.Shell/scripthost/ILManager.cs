@@ -35,6 +35,9 @@ public partial class ILManager : Component
 
     public static ILManager? Instance => instance;
 
+    /// <summary>True once the first <see cref="InitializeIL"/> has ended, whether the module started or not.</summary>
+    public bool FirstLoadEnded { get; private set; }
+
     public MethodInfo? methodUpdate => _ticks.UpdateMethod;
     public MethodInfo? methodFixedUpdate => _ticks.FixedUpdateMethod;
 
@@ -71,8 +74,12 @@ public partial class ILManager : Component
         appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
         if (loadres) url = debugurl ?? Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
         appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
-        if (loadres) LoadDllDebug();
-        else LoadDllRelease();
+        try
+        {
+            if (loadres) LoadDllDebug();
+            else LoadDllRelease();
+        }
+        finally { FirstLoadEnded = true; }
     }
 
     private void LoadDllDebug()

@@ -18,8 +18,6 @@ public sealed class ModuleScene
     /// <summary>Notes the objects of <paramref name="scene"/> as the shell's.</summary>
     public static ModuleScene Note(Scene? scene) => new(scene is null ? [] : scene.AllObjects().ToHashSet());
 
-    public bool IsShellObject(SceneObject obj) => _shell.Contains(obj);
-
     /// <summary>Destroys the module's objects, and the components of <paramref name="domain"/>'s types on the shell's.</summary>
     public void Sweep(Scene? scene, ScriptDomain domain)
     {

@@ -68,7 +68,7 @@ public static class MapTemplates
     {
         var path = Path.Combine(FolderOrFail(folder), HotBagConfig.temporary);
         if (!File.Exists(path)) return null; // bundles without references to others need none
-        try { return Bundle.Open(File.ReadAllBytes(path)).Load<BundleManifest>(BundleManifest.ObjectName); }
+        try { return Bundle.Open(File.ReadAllBytes(path), path).Load<BundleManifest>(BundleManifest.ObjectName); }
         catch (InvalidDataException e) { throw new MapSourceException($"{path} is not a bundle that can be opened: {e.Message}"); }
     }
 

@@ -23,6 +23,21 @@ public class BundleBoundsTests
     }
 
     [Fact]
+    public void Bytes_of_no_known_file_take_over_no_open_bundles_name_and_a_file_takes_it_back()
+    {
+        var name = UniqueName("kept");
+        var stray = Bundle.LoadFromMemory(FullBundle(name))!;   // first of its name: it serves references into it
+        Assert.Same(stray, Bundle.FindOpen(name));
+        var own = Bundle.Open(FullBundle(name), name + ".trove");
+
+        var impostor = Bundle.LoadFromMemory(FullBundle(name))!;
+
+        Assert.Same(own, Bundle.FindOpen(name));
+        Assert.Equal(name, impostor.Name);
+        Assert.NotNull(impostor.Load<TextAsset>("notes"));   // still usable on its own
+    }
+
+    [Fact]
     public void A_sprite_rectangle_whose_far_edge_wraps_round_is_refused()
     {
         var writer = new BundleWriter(UniqueName("wrap"));
@@ -81,10 +96,12 @@ public class BundleBoundsTests
     [Fact]
     public void All_entries_together_may_declare_no_more_than_the_fixed_budget_and_64_times_the_archive()
     {
-        // Two entries that each fit the budget, and together do not.
-        long budget = (16L << 20) + 64L * OneText(new byte[10], new byte[10]).Length;
+        // Two entries that each fit the budget, and together do not. One archive for both the
+        // budget and the attack: patching sizes keeps its length, another archive may not.
+        var archive = OneText(new byte[10], new byte[10]);
+        long budget = (16L << 20) + 64L * archive.Length;
         var half = (uint)(budget / 2 + 1);
-        var first = HostileContent.DeclareSizes(OneText(new byte[10], new byte[10]), "text/t.txt", unpacked: half);
+        var first = HostileContent.DeclareSizes(archive, "text/t.txt", unpacked: half);
         var bytes = HostileContent.DeclareSizes(first, "text/u.txt", unpacked: half);
 
         var error = Assert.Throws<InvalidDataException>(() => Bundle.Open(bytes));

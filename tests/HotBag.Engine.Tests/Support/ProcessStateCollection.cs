@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HotBag.Engine.Tests.Support;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace HotBag.Engine.Tests.Support;
 /// collection, alone, so no test running beside them sees their settings.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[SuppressMessage("Naming", "CA1711", Justification = "A test collection definition, named as the test framework names them; no collection type.")]
 public sealed class ProcessStateCollection
 {
     public const string Name = "process-wide state";

@@ -27,9 +27,11 @@ public sealed record PeerRequest(string Head, int Connection)
 /// <summary>
 /// What the peer sends back: raw bytes, then either keeps reading requests on the connection or
 /// closes it. With <paramref name="HoldUntil"/>, it sends the bytes, waits for that signal (or the
-/// peer's disposal), then closes: a body held back mid-way.
+/// peer's disposal), then closes: a body held back mid-way. With <paramref name="Then"/>, it sends
+/// the bytes, hands the stream to it (to write a body without end, say, until the client hangs
+/// up and a write fails), then closes.
 /// </summary>
-public sealed record PeerReply(byte[] Bytes, bool Close = false, WaitHandle? HoldUntil = null)
+public sealed record PeerReply(byte[] Bytes, bool Close = false, WaitHandle? HoldUntil = null, Action<Stream>? Then = null)
 {
     public static PeerReply Raw(string text, bool close = false) => new(Encoding.Latin1.GetBytes(text), close);
 
@@ -144,7 +146,8 @@ public sealed class ScriptedHttpPeer : IDisposable
                 stream.Flush();
                 Count(ref _replies);
                 if (reply.HoldUntil is { } hold) WaitHandle.WaitAny([hold, _disposed]);
-                if (reply.Close || reply.HoldUntil is not null) break;
+                reply.Then?.Invoke(stream);
+                if (reply.Close || reply.HoldUntil is not null || reply.Then is not null) break;
             }
         }
         // Whatever ends a connection (a client hanging up, a refused handshake, disposal) only

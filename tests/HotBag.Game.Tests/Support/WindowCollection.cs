@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HotBag.Game.Tests;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace HotBag.Game.Tests;
 /// The collection runs alone: window tests set process-wide state such as the font path.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
+[SuppressMessage("Naming", "CA1711", Justification = "A test collection definition, named as the test framework names them; no collection type.")]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "window";

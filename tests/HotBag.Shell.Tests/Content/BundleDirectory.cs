@@ -22,7 +22,7 @@ public sealed class BundleDirectory : IDisposable
 
     public void Manifest(BundleManifest manifest)
     {
-        var writer = new BundleWriter("manifest");
+        var writer = new BundleWriter(HotBagConfig.temporary);
         writer.Add(AssetKind.Manifest, BundleManifest.ObjectName, "manifest.json", manifest.ToJson());
         _dir.File(HotBagConfig.temporary, writer.ToBytes());
     }

@@ -181,6 +181,22 @@ public sealed class BundleLoaderTests : ShellStateScope
     }
 
     [Fact]
+    public void A_manifest_bundle_declaring_another_bundles_name_is_refused_and_takes_nothing_over()
+    {
+        string taken = $"taken{Guid.NewGuid():N}";
+        var impostor = new BundleWriter(taken);
+        impostor.Add(AssetKind.Manifest, BundleManifest.ObjectName, "manifest.json",
+            BundleManifest.FromDirectDependencies(new Dictionary<string, string[]>()).ToJson());
+        _dir.Raw(HotBagConfig.temporary, impostor.ToBytes());
+
+        var error = Assert.Throws<InvalidDataException>(() => RES.Initialize(_dir.Url));
+
+        Assert.Contains(HotBagConfig.temporary, error.Message);
+        Assert.Contains($"\"{taken}\"", error.Message);
+        Assert.Null(Bundle.FindOpen(taken));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_opened_is_cached_as_null_and_its_dependencies_still_load()
     {
         _dir.Manifest(("broken", new[] { "font" }), ("font", Array.Empty<string>()));

@@ -63,4 +63,15 @@ public class HostileInputTests
         Assert.Contains("ok: dropped", outcome.Output);
         Assert.Contains("[error] probe: the message text holds no JSON", outcome.Output);
     }
+
+    [Fact]
+    public void A_probe_past_its_time_limit_is_killed_and_fails_the_test_instead_of_hanging_it()
+    {
+        // No runtime starts within a millisecond, so the child is still running at the limit.
+        var timeout = Assert.Throws<TimeoutException>(() =>
+            DecodeProbeProcess.Run("configuration", "[1]"u8.ToArray(), 32, TimeSpan.FromMilliseconds(1)));
+
+        Assert.Contains("configuration probe ran past", timeout.Message);
+        Assert.Contains("killed", timeout.Message);
+    }
 }

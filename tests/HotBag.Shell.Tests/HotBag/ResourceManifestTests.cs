@@ -15,6 +15,7 @@ public class ResourceManifestTests
     [InlineData("nodigest\nx|", "nodigest;x=", "nodigest;x=", "nodigest;x=")]
     [InlineData("../up|1\n/root|2\nc:/drive|3\nD:\\drive|4\n\\back|5\na/../b|6\na\\..\\b|7\nend/..  |8\nok|9",
         "../up=1;/root=2;c:/drive=3;D:\\drive=4;\\back=5;a/../b=6;a\\..\\b=7;end/..  =8;ok=9", "ok=9", "ok=9")]
+    [InlineData("a\0b|1\nc\u0001/d|2\ne\u007f|3\nok\r|4\nok\t |5", "a\0b=1;c\u0001/d=2;e\u007f=3;ok\r=4;ok\t =5", "ok\r=4;ok\t =5", "ok\r=4;ok\t =5")]
     [InlineData("..a/b..|1\na/.../c|2\n.hidden|3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3")]
     [InlineData(".idea/w.xml|1\nsrc/.vscode/s.json|2\na.idea.txt|3\nb.vscodex|4\nkeep|5",
         ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", "keep=5")]
@@ -39,6 +40,12 @@ public class ResourceManifestTests
     [InlineData("a|d|-5", null)]
     [InlineData("a|d|1e3", null)]
     [InlineData("a|d|99999999999999999999", null)]
+    [InlineData("a|d|9223372036854775807", long.MaxValue)]
+    [InlineData("a|d|9223372036854775808", null)]
+    [InlineData("a|d|0042", 42L)]
+    [InlineData("a|d|+5", null)]
+    [InlineData("a|d|4 2", null)]
+    [InlineData("a|d|\u0664\u0662", null)]  // digits of another script are no size
     public void The_third_field_is_the_size_when_it_is_a_whole_number(string line, long? size) =>
         Assert.Equal(size, ResourceManifest.Parse(line).Entries[0].Size);
 

@@ -69,13 +69,13 @@ public sealed class UpToDateCheckTests : IDisposable
         _data.File("blocked", "a file where a folder is needed");
         _data.File("later.txt", "old");
 
-        var check = Run(new ManifestEntry("first.txt", Md5("new")), new ManifestEntry("/outside.txt", null),
+        var check = Run(new ManifestEntry("first.txt", Md5("new")), new ManifestEntry("/outside.txt", null), new ManifestEntry("in\0side.txt", null),
             new ManifestEntry("blocked/inner.txt", Md5("x")), new ManifestEntry("later.txt", Md5("new")));
 
         Assert.IsType<IOException>(check.Failure?.Error, exactMatch: false);
         Assert.Equal(_data.Slash + "blocked/inner.txt", check.Failure.Path);
         Assert.Equal([Server + "first.txt"], _queue.Keys);
-        Assert.Equal(["/outside.txt"], _skipped);
+        Assert.Equal(["/outside.txt", "in\0side.txt"], _skipped);
         Assert.False(File.Exists(Path.Combine(_data.Path, "first.txt")));
         Assert.True(File.Exists(Path.Combine(_data.Path, "later.txt")));
     }

@@ -22,7 +22,8 @@ public sealed class LaunchWorld : ShellStateScope
     private Text? _statusLine;
     private long _version;
 
-    public LaunchWorld(string platform = "android", int bagtype = 2)
+    /// <param name="platform">The <c>--platform</c> value; null runs as the desktop player of this OS.</param>
+    public LaunchWorld(string? platform = "android", int bagtype = 2)
     {
         Directory.CreateDirectory(PackageAssets);
         Directory.CreateDirectory(ServerAssets);
@@ -34,7 +35,7 @@ public sealed class LaunchWorld : ShellStateScope
         Platform = platform;
     }
 
-    public string Platform { get; }
+    public string? Platform { get; }
     public FaultServer Server { get; }
     /// <summary>Manifests written from now on give each file's size, as the packing tool writes them.</summary>
     public bool SizedManifests { get; set; }
@@ -102,7 +103,7 @@ public sealed class LaunchWorld : ShellStateScope
     public void Start(string scene = "welcome", int width = 1280, int height = 720, IBackend? backend = null, string[]? extraOptions = null)
     {
         Session?.Dispose();
-        var options = PlayerOptions.Parse(["--headless", "--package", PackageFolder, "--data", DataRoot, "--platform", Platform, "--scene", scene, "--size", $"{width}x{height}", .. extraOptions ?? []]);
+        var options = PlayerOptions.Parse(["--headless", "--package", PackageFolder, "--data", DataRoot, .. Platform is null ? [] : new[] { "--platform", Platform }, "--scene", scene, "--size", $"{width}x{height}", .. extraOptions ?? []]);
         PlayerEnvironment.Apply(options);
         GameCommon.RestoreDefaults(); // the shared settings' defaults come from this package's build settings
         _statusLine = null;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using HotBag.Engine;
 using HotBag.Player;
 using HotBag.Player.Boot;
+using HotBag.Player.Reload;
 using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Launch;
@@ -40,8 +41,11 @@ public sealed class LiveReloadTests : ShellStateScope
         base.Dispose();
     }
 
-    /// <summary>A module that says which version runs, makes one object of its own, keeps a routine going and hands its frame count over.</summary>
-    private static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
+    /// <summary>
+    /// A module that says which version runs, makes one object of its own, keeps a routine going and hands its frame count over;
+    /// one that <paramref name="lingers"/> also starts a routine on a shell component, which no drop stops.
+    /// </summary>
+    internal static CompiledModule Module(string version, bool withEntryType = true, bool startThrows = false, bool lingers = false) => ModuleCompiler.Compile(ModuleContract.ModuleName, $$"""
         using System.Collections;
         using HotBag.Engine;
         using HotBag.Shell;
@@ -59,10 +63,12 @@ public sealed class LiveReloadTests : ShellStateScope
                     new SceneObject("made by {{version}}").Node.SetParent(_root.Node);
                     GameCommon.showmsg("{{version}} reads " + RES.LoadTextAssets("config", "News").Text);
                     ILManager.Instance.DoRoutine(Beat());
+                    {{(lingers ? "ILManager.Instance.SceneObject.GetComponent<GameStart>().StartRoutine(Linger());" : "")}}
                     {{(startThrows ? "throw new System.InvalidOperationException(\"start of " + version + " failed\");" : "")}}
                 }
                 public static void Update() { _frames++; GameCommon.showmsg("tick {{version}}"); }
                 private static IEnumerator Beat() { while (true) { GameCommon.showmsg("beat {{version}}"); yield return null; } }
+                private static IEnumerator Linger() { while (true) { GameCommon.showmsg("lingering {{version}}"); yield return null; } }
             }
         }
         """, typeof(SceneObject).Assembly, typeof(GameCommon).Assembly);
@@ -114,10 +120,42 @@ public sealed class LiveReloadTests : ShellStateScope
             GC.WaitForPendingFinalizers();
         }
         Assert.False(old.IsAlive, "the dropped module's domain is still reachable");
+        Frames(20);
+        Assert.DoesNotContain(DroppedModuleCheck.Warning, _log.All);
+    }
+
+    [Fact]
+    public void A_dropped_module_whose_routine_a_shell_component_still_runs_is_warned_about_once()
+    {
+        Module("v2", lingers: true).WriteTo(Build);
+        Assert.True(SaysWithinASecond("lingering v2"));
+        Module("v3").WriteTo(Build);
+        Assert.True(SaysWithinASecond("tick v3"));
+
+        Frames(30);
+        Assert.Contains("lingering v2", Status.Skip(Status.ToList().IndexOf("tick v3")));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message == DroppedModuleCheck.Warning);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference OldDomain() => Host.appdomain!.ContextReference();
+
+    [Fact]
+    public void A_new_image_waits_for_its_symbols_and_loads_without_them_after_a_second()
+    {
+        var v2 = Module("v2");
+        File.WriteAllBytes(Path.Combine(Build, "tessinhot.dll"), v2.Image);
+        Frames(30);
+        Assert.DoesNotContain("tick v2", Status);
+        File.WriteAllBytes(Path.Combine(Build, "tessinhot.pdb"), v2.Symbols);
+        Assert.True(SaysWithinASecond("tick v2"));
+        Assert.Single(Status, l => l.Contains("was handed", StringComparison.Ordinal));
+
+        File.WriteAllBytes(Path.Combine(Build, "tessinhot.dll"), Module("v3").Image);
+        Frames(30);
+        Assert.DoesNotContain("tick v3", Status);
+        Assert.True(SaysWithinASecond("tick v3"));
+    }
 
     [Theory]
     [InlineData("not an image", "the runtime refuses its image")]
@@ -127,12 +165,12 @@ public sealed class LiveReloadTests : ShellStateScope
         var running = Host.appdomain;
         if (fault == "not an image") File.WriteAllBytes(Path.Combine(Build, "tessinhot.dll"), [0x4d, 0x5a, 1, 2, 3]);
         else Module("v2", withEntryType: false).WriteTo(Build);
-        Frames(60);
+        Frames(90); // a damaged image alone waits a second for its symbols first
 
         Assert.Same(running, Host.appdomain);
         Assert.Contains(reason, _session.Reload!.LastError);
-        var banner = _session.Loop.Scene.Find("ReloadBanner")!;
-        Assert.Contains(reason, banner.GetComponentInChildren<Text>()!.text);
+        Assert.True(_session.Reload.Banner!.Showing);
+        Assert.Contains(reason, _session.Reload.Banner.Message);
         int broken = Status.Count();
         Frames(2);
         Assert.Contains("tick v1", Status.Skip(broken));
@@ -140,7 +178,7 @@ public sealed class LiveReloadTests : ShellStateScope
 
         Module("v3").WriteTo(Build);
         Assert.True(SaysWithinASecond("tick v3"));
-        Assert.Null(_session.Loop.Scene.Find("ReloadBanner"));
+        Assert.False(_session.Reload.Banner.Showing);
     }
 
     [Fact]
@@ -152,7 +190,8 @@ public sealed class LiveReloadTests : ShellStateScope
 
         Assert.NotSame(running, Host.appdomain);
         Assert.Contains("the new module's start raised InvalidOperationException: start of v2 failed", _session.Reload!.LastError);
-        Assert.True(_session.Loop.Scene.Find("ReloadBanner")!.ActiveSelf);
+        Assert.True(_session.Reload.Banner!.Showing);
+        Assert.Contains("start of v2 failed", _session.Reload.Banner.Message);
     }
 
     [Fact]
@@ -178,6 +217,35 @@ public sealed class LiveReloadOptionTests
     [InlineData(new[] { "--watch", "no-such-folder-here", "--scene", "developer" }, "--watch: no such folder 'no-such-folder-here'")]
     public void Watching_is_refused_off_the_developer_road_and_for_missing_folders(string[] args, string reason) =>
         Assert.Contains(reason, Assert.Throws<FormatException>(() => PlayerOptions.Parse(args)).Message);
+
+    [Theory]
+    [InlineData("bin:", "bin", "content")]                  // a build output watched before its first build
+    [InlineData("bin:other.dll", "bin", "content")]
+    [InlineData("bin:tessinhot.dll;content:stray.txt", "bin", "content")]
+    [InlineData("", null, "content")]
+    [InlineData("bin:tessinhot.dll;content:tessinhot.dll", null, null)]
+    public void Watched_folders_are_told_apart_by_what_they_hold(string files, string? module, string? content)
+    {
+        using var root = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(root.Path, "content", "ui"));
+        string[] folders = files.Length == 0 ? ["content"] : ["bin", "content"];
+        Directory.CreateDirectory(Path.Combine(root.Path, "bin"));
+        foreach (var entry in files.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (folder, file) = (entry.Split(':')[0], entry.Split(':')[1]);
+            if (file.Length > 0) File.WriteAllText(Path.Combine(root.Path, folder, file), "");
+        }
+        var watched = folders.Select(f => Path.Combine(root.Path, f)).ToList();
+        if (module is null && content is null)
+        {
+            Assert.Contains("looks like the module's build output", Assert.Throws<FormatException>(() => WatchedFolders.Sort(watched)).Message);
+            return;
+        }
+        using var log = new LogCapture();
+        var sorted = WatchedFolders.Sort(watched);
+        Assert.Equal((module, content), (sorted.Module is null ? null : Path.GetFileName(sorted.Module), sorted.Content is null ? null : Path.GetFileName(sorted.Content)));
+        Assert.Contains(log.Infos, l => l.EndsWith("as a content source (one folder per bundle)", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void Two_folders_may_be_watched()

@@ -97,6 +97,8 @@ public class WelcomeLaunchTests
     [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡", "the configuration http://127.0.0.1:9/config.json cannot be fetched: ")]
     [InlineData("configuration malformed", "開始獲取配置信息", "the configuration {1} is not valid JSON: ")]
     [InlineData("configuration with a bad integer", "開始獲取配置信息", "the configuration {1} is not applied past its bad value: configuration key \"channel\" is not a 32-bit decimal integer: \"three\"")]
+    [InlineData("boot file too long", "無法鏈接服務器，請檢查網絡", "the boot file {0} cannot be read: The body of 65537 bytes is more than the 65536 bytes this request takes.")]
+    [InlineData("configuration without end", "無法獲取配置信息,請檢查網絡", "the configuration {1} cannot be fetched: The body runs past the 4194304 bytes this request takes.")]
     public void A_failed_configuration_step_shows_its_text_logs_why_and_stops(string fault, string expected, string logged)
     {
         using var world = new LaunchWorld();
@@ -110,6 +112,8 @@ public class WelcomeLaunchTests
             case "boot file malformed": world.BootFile("""{"AndroidUrl": """); break;
             case "configuration malformed": world.Configuration("""{"resUrl": "x" """); break;
             case "configuration with a bad integer": world.Configuration("""{"channel":"three"}"""); break;
+            case "boot file too long": world.BootFile(Padded($"{{\"AndroidUrl\":\"{configUrl}\",\"pad\":\"", "\"}", GameWelcome.BootFileMaxBytes + 1)); break;
+            case "configuration without end": world.Server.Break("/config.json", Fault.Endless); break;
             default: world.BootFile("""{"AndroidUrl":"http://127.0.0.1:9/config.json"}"""); break;
         }
 
@@ -121,11 +125,16 @@ public class WelcomeLaunchTests
         Assert.Equal(0, world.HostState == 111 ? 1 : 0);
         string line = Assert.Single(world.UnexpectedErrors);
         string start = "launch: " + string.Format(logged, Path.Combine(world.PackageAssets, "info.json"), configUrl);
-        // A line ending in ": " is followed by the reader's or the connection's own words.
-        if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
+        // A line ending in ": " is followed by the reader's or the connection's own words; a boot
+        // file that cannot be read, by what the launch does next.
+        if (fault == "boot file too long") Assert.StartsWith(start + "; the launch waits on this screen.", line);
+        else if (!start.EndsWith(": ", StringComparison.Ordinal)) Assert.Equal(start, line);
         else Assert.True(line.StartsWith(start, StringComparison.Ordinal) && line.Length > start.Length + 3, line);
         if (fault == "boot file missing") Assert.Contains("the launch waits on this screen. A package made by the content tool's package command carries one", line);
     }
+
+    /// <summary><paramref name="start"/>, spaces, then <paramref name="end"/>: <paramref name="length"/> characters in all.</summary>
+    private static string Padded(string start, string end, int length) => start + new string(' ', length - start.Length - end.Length) + end;
 
     [Fact]
     public void A_failed_sync_keeps_its_text_the_clear_button_shows_after_ten_seconds_and_clearing_starts_again()

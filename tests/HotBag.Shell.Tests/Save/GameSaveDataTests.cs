@@ -124,6 +124,30 @@ public sealed class GameSaveDataTests : ShellStateScope
         Assert.Equal("cut short by a full disk", File.ReadAllText(Assert.Single(KeptFiles())));
     }
 
+    /// <summary>
+    /// A read can fail for a passing cause (a heap too full to rebuild the save) and the module,
+    /// told the file is damaged, starts afresh; the file reading by the time of the save must not
+    /// let that fresh start replace the player's progress.
+    /// </summary>
+    [Fact]
+    public void A_save_whose_last_read_failed_is_kept_even_when_it_reads_by_the_time_of_the_save()
+    {
+        byte[] progress = SaveStream.ToBytes(SaveSamples.Full());
+        File.WriteAllBytes(SaveFile, progress[..700]);
+        Assert.Throws<SerializationException>(() => GameSaveData.read());
+        File.WriteAllBytes(SaveFile, progress);
+        using var log = new LogCapture();
+
+        GameSaveData.save(new SaveData { version = "fresh" });
+
+        string kept = Assert.Single(KeptFiles());
+        Assert.Equal(progress, File.ReadAllBytes(kept));
+        Assert.Contains(log.All, line => line.Contains(kept) && line.Contains("last read failed"));
+        // Kept once: the save that kept it clears the failure, so the next one keeps nothing more.
+        GameSaveData.save(new SaveData { version = "later" });
+        Assert.Single(KeptFiles());
+    }
+
     [Fact]
     public void Only_the_last_three_unreadable_saves_are_kept()
     {

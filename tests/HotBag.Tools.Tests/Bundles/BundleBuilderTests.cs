@@ -100,6 +100,29 @@ public class BundleBuilderTests
     }
 
     [Fact]
+    public void A_bundle_whose_textures_decode_past_what_a_device_allows_it_is_refused_and_one_within_loads_whole()
+    {
+        using var temp = new TempDirectory();
+        var source = new ContentSource(temp.Combine("src"));
+        // Sparse atlases: 64 MiB of pixels each from a few kilobytes of PNG. A bundle of a few
+        // kilobytes may decode 64 MiB and 128 times its length: one atlas fits, two do not.
+        byte[] atlas = HostileContent.TransparentPng(4096, 4096);
+        source.Write("art/textures/first.png", atlas);
+        source.Write("art/textures/second.png", atlas);
+
+        var error = Assert.Throws<BundleSourceException>(() => BundleBuilder.Build(source.Root, temp.Combine("out")));
+
+        Assert.Contains("decode to 128 MiB", error.Message);
+        Assert.Contains("textures/first.png 64 MiB, textures/second.png 64 MiB", error.Message);
+        Assert.False(Directory.Exists(temp.Combine("out")));
+
+        File.Delete(Path.Combine(source.Root, "art/textures/second.png"));
+        BundleBuilder.Build(source.Root, temp.Combine("out"));
+        var texture = Open(temp, "art").Load<Texture>("first");
+        Assert.Equal((4096, 4096), (texture?.Width, texture?.Height));
+    }
+
+    [Fact]
     public void The_bundles_command_builds_and_reports_each_bundle()
     {
         using var temp = new TempDirectory();
@@ -116,6 +139,7 @@ public class BundleBuilderTests
         Assert.Contains("no such content source folder", error.ToString());
     }
 
+    /// <summary>Opened by its file name, as the shell opens it: it takes over its name from any bundle an earlier test opened.</summary>
     private static Bundle Open(TempDirectory temp, string name) =>
-        Bundle.LoadFromMemory(File.ReadAllBytes(temp.Combine("out", name + ".trove")))!;
+        Bundle.Open(File.ReadAllBytes(temp.Combine("out", name + ".trove")), name + ".trove");
 }

@@ -103,6 +103,23 @@ public sealed class ExportMapCommandTests : IDisposable
         Assert.Contains("is not a bundle that can be opened: It is not a ZIP archive", result.Error);
     }
 
+    [Fact]
+    public void A_manifest_bundle_declaring_another_bundles_name_is_refused()
+    {
+        string built = _temp.Combine("built");
+        Assert.Equal(0, Run("bundles", _source.Root, built).Code);
+        // Lists the maps without their dependency on art, so art's name would resolve into it.
+        var impostor = new BundleWriter("art");
+        impostor.Add(AssetKind.Manifest, BundleManifest.ObjectName, "manifest.json",
+            BundleManifest.FromDirectDependencies(new Dictionary<string, string[]> { ["maps"] = [] }).ToJson());
+        File.WriteAllBytes(Path.Combine(built, "HotBagTemporary"), impostor.ToBytes());
+
+        var result = Run("export-map", built, "maps/TileMap");
+
+        Assert.Equal((2, ""), (result.Code, result.Out));
+        Assert.Contains("HotBagTemporary is not a bundle that can be opened: Its table of contents names the bundle \"art\"", result.Error);
+    }
+
     public static TheoryData<string, string, string[], string> Failures => new()
     {
         // template file, its text, arguments after the folder, error

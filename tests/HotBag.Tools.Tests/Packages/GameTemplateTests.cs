@@ -85,6 +85,14 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Assert.Equal("100", settings.SdkSetting("gameId"));
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));
 
+        // A data folder is passed only where the platform has one of its own to move.
+        string RunArguments(string platform) =>
+            Succeeds(game, "dotnet", ["msbuild", "-getProperty:RunArguments", $"-p:HotBagPlatform={platform}"]).Output;
+        Assert.Contains("--data", RunArguments(""));
+        Assert.Contains("--platform android --data", RunArguments("android"));
+        Assert.DoesNotContain("--data", RunArguments("windows-editor"));
+        Assert.Contains("--platform windows-editor", RunArguments("windows-editor"));
+
         // The player provides the engine and the shell: the module's build and its publish carry only itself.
         Succeeds(game, "dotnet", ["publish", "-o", Path.Combine(game, "bin", "published")]);
         var built = Directory.GetFiles(Path.Combine(game, "bin"), "*.dll", SearchOption.AllDirectories).Select(Path.GetFileName).Distinct();

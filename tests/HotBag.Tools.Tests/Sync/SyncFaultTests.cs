@@ -23,6 +23,9 @@ public sealed class SyncFaultTests
         { "stale.txt", Fault.DropMidBody, 0 },
         { "stale.txt", Fault.Truncate, 0 },
         { "stale.txt", Fault.Corrupt, 0 },
+        // An error answer without end: its body is held in memory, so the request gives up past its bound.
+        { "stale.txt", Fault.Endless, 500 },
+        { "big/fresh.bin", Fault.Endless, 404 },
     };
 
     [Theory]
@@ -47,6 +50,8 @@ public sealed class SyncFaultTests
         Assert.DoesNotContain(SyncWorld.FilesUnder(world.DataDir), f => f.Contains(".part", StringComparison.Ordinal));
         Assert.Equal(oldManifest, File.ReadAllText(world.DataFile("files.txt")));
         Assert.Contains(world.LogLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        if (fault == Fault.Endless)
+            Assert.Contains(world.LogLines, l => l.Contains("runs past the 1048576 bytes", StringComparison.Ordinal));  // the error answer bound of file requests
         world.Loop.Step(1);  // nothing left to run, nothing raised
         Assert.Equal(999, sync.Info.state);
     }
@@ -58,6 +63,9 @@ public sealed class SyncFaultTests
         { "files.txt", Fault.DropMidBody, 0, "" },
         { "files.txt.release", Fault.Status, 404, "release record" },
         { "files.txt.release", Fault.Corrupt, 0, "release record" },
+        // Bodies without end cost no more than each one's bound: the fetch gives up past it.
+        { "files.txt", Fault.Endless, 0, "runs past the 33554432 bytes" },
+        { "files.txt.release", Fault.Endless, 0, $"runs past the {ManifestRelease.MaxLength} bytes" },
     };
 
     [Theory]

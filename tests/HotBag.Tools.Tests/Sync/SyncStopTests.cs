@@ -14,7 +14,8 @@ public sealed class SyncStopTests
         world.Publish(F("a.txt", "a new"), F("b.txt", "b new"), F("c.txt", "same"), F("d/e.txt", "e new"));
         var held = world.HoldBack("/assets/b.txt");
         var first = world.NewSync().Start(update: true);
-        Assert.True(first.RunUntil(() => held.HasArrived));
+        // b is asked for as soon as a's body is in, maybe before the pass has counted a: stop once both hold.
+        Assert.True(first.RunUntil(() => held.HasArrived && first.Info.indexcount == 1));
 
         first.Component.HotStop();
         held.Release();

@@ -113,7 +113,8 @@ public sealed class SyncUpdatePassTests
     [InlineData("..\\outside.txt")]
     [InlineData("/outside.txt")]
     [InlineData("C:/outside.txt")]
-    public void A_path_that_leaves_the_data_directory_is_never_fetched_or_written(string path)
+    [InlineData("in\0side.txt", "in\\u0000side.txt")]  // no file name: the system calls refuse it
+    public void A_path_that_leaves_the_data_directory_is_never_fetched_or_written(string path, string? shown = null)
     {
         using var world = new SyncWorld();
         world.Installed();
@@ -133,7 +134,7 @@ public sealed class SyncUpdatePassTests
         Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/inside.txt"], world.Server.Requests);
         Assert.Equal(before, OutsideData());
         Assert.Equal(["files.txt", "inside.txt"], SyncWorld.FilesUnder(world.DataDir));
-        Assert.Contains(world.LogLines, l => l.EndsWith("manifest entry skipped, its path leaves the data directory: " + path, StringComparison.Ordinal));
+        Assert.Contains(world.LogLines, l => l.EndsWith("manifest entry skipped, its path leaves the data directory: " + (shown ?? path), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.Serialization;
 
 namespace HotBag.Shell.Nrbf;
@@ -6,6 +7,7 @@ namespace HotBag.Shell.Nrbf;
 /// The save format: a save record (a <see cref="SaveData"/> or a table set, table or row) as one
 /// binary object stream, byte for byte as the format's own binary writer lays it out.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The save format, which is a binary object stream; the store's own part, not a Stream type.")]
 public static class SaveStream
 {
     /// <summary>The stream for <paramref name="record"/>.</summary>
@@ -59,6 +61,11 @@ public static class SaveStream
         try
         {
             return SaveStreamReader.Read(source);
+        }
+        catch (OutOfMemoryException e)
+        {
+            // The game sees the one documented error; the log and the store's copy tell it apart.
+            throw new SerializationException("Not read: the heap is too full to rebuild this save, which may well be sound", e);
         }
         catch (Exception e)
         {
