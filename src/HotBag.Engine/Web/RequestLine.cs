@@ -41,17 +41,41 @@ public sealed class RequestLine
         foreach (var request in CloseAndTakeWaiting()) request.CompleteUnsent();
     }
 
-    /// <summary>On a worker: runs a request, then the next waiting one while each passes.</summary>
+    /// <summary>
+    /// On a worker: runs a request, then the next waiting one while each passes. The next one is
+    /// sent as soon as the body before it is whole and has passed its check
+    /// (<see cref="WebRequest.BodyInHand"/>), so the server's turn overlaps the worker's writing
+    /// of that body; should the body then fail to be written, the request sent ahead ends as aborted.
+    /// </summary>
     private void Carry(WebRequest? request)
     {
         while (request is not null)
         {
-            if (!request.RunOnWorker()) Close();
-            lock (_waiting)
+            WebRequest? ahead = null;
+            bool tookNext = false;
+            request.BodyInHand = () =>
             {
-                request = !_closed && _waiting.TryDequeue(out var next) ? next : null;
-                if (request is null) _running--;
+                tookNext = true;
+                ahead = TakeNext();
+                ahead?.SendAhead();
+            };
+            if (!request.RunOnWorker())
+            {
+                Close();
+                ahead?.Abort();
             }
+            request = tookNext ? ahead : TakeNext();
+        }
+    }
+
+    /// <summary>The next waiting request for this worker; null when the line is closed or empty, and the worker's turn ends.</summary>
+    private WebRequest? TakeNext()
+    {
+        lock (_waiting)
+        {
+            var next = !_closed && _waiting.TryDequeue(out var waiting) ? waiting : null;
+            if (next is null) _running--;
+            return next;
         }
     }
 

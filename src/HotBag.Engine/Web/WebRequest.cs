@@ -1,4 +1,4 @@
-using System.Net;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using HotBag.Engine.Http;
@@ -36,6 +36,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private string? _savedTo;
     private MainThreadQueue? _queue;
     private Func<byte[], bool>? _accepts;
+    private Begun? _ahead;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -183,6 +184,20 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         return outcome.Result == WebResult.Success && (_accepts is null || (outcome.Digest is { } digest && _accepts(digest)));
     }
 
+    /// <summary>
+    /// Called on the worker once a body held whole in memory has passed its checks
+    /// (<see cref="SaveCheckedTo"/>, <see cref="CheckedBy"/>), before it is written: the body
+    /// can no longer fail its check, so a <see cref="RequestLine"/> sends its next request then.
+    /// </summary>
+    internal Action? BodyInHand { get; set; }
+
+    /// <summary>
+    /// On a worker, ahead of <see cref="RunOnWorker"/> on the same worker: starts the request and
+    /// sends it when it goes over the engine's own connections, so that the server works on it
+    /// while the worker still writes the body before it and hands that to the main thread.
+    /// </summary>
+    internal void SendAhead() => _ahead = Begin();
+
     /// <summary>Completes a request that was never sent, as "Request aborted".</summary>
     internal void CompleteUnsent()
     {
@@ -211,15 +226,16 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
 
     private Outcome Execute()
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        if (Timeout is { } t) limit.CancelAfter(t);
+        var begun = _ahead ?? Begin();
+        _ahead = null;
+        using var limit = begun.Limit;
         var token = limit.Token;
         try
         {
-            token.ThrowIfCancellationRequested(); // aborted while it waited in its line
-            if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
+            begun.Failure?.Throw();
+            if (begun.Sent is { } sent) return ReadDirect(sent, token);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
-            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(SharedHttp.AsynchronousGets, token);
+            return ReadShared(SharedHttp.AsynchronousGets, token);
         }
         // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
         catch (Exception) when (token.IsCancellationRequested)
@@ -236,9 +252,31 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         }
     }
 
-    private Outcome ReadDirect(Uri uri, CancellationToken token)
+    /// <summary>
+    /// The start of the request: its time limit under way, a continued file looked at, and a GET
+    /// over the engine's own connections sent. What fails here is thrown again by <see cref="Execute"/>,
+    /// so a request started ahead of its turn fails in its turn, as any other.
+    /// </summary>
+    private Begun Begin()
     {
-        var answer = DirectHttp.Get(uri, _headers, token);
+        var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        if (Timeout is { } t) limit.CancelAfter(t);
+        try
+        {
+            limit.Token.ThrowIfCancellationRequested(); // aborted while it waited in its line
+            if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
+            if (AssetLocation.TryGetFilePath(Url, out _) || !DirectHttp.Handles(Method, Url, out var uri)) return new Begun(limit, null, null);
+            return new Begun(limit, DirectHttp.Send(uri, _headers, limit.Token), null);
+        }
+        catch (Exception e)
+        {
+            return new Begun(limit, null, ExceptionDispatchInfo.Capture(e));
+        }
+    }
+
+    private Outcome ReadDirect(SentGet sent, CancellationToken token)
+    {
+        var answer = DirectHttp.Answer(sent, token);
         using var body = answer.Body;
         var head = answer.Head;
         return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, new AnswerValidators(head.ETag, head.LastModified, head.ContentRange), body, token);
@@ -285,8 +323,13 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private Outcome SaveBody(Stream stream, string path, int status, CancellationToken token)
     {
         var (digest, writtenTo) = BodyFileWriter.Copy(stream, path, _expected, _digestAlgorithm, _checkedSmall,
-            n => Interlocked.Exchange(ref _received, n), token);
+            n => Interlocked.Exchange(ref _received, n), BodyInHand is null ? null : OnBodyInHand, token);
         return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
+    }
+
+    private void OnBodyInHand(byte[] digest)
+    {
+        if (_accepts is null || _accepts(digest)) BodyInHand?.Invoke();
     }
 
     private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
@@ -357,29 +400,11 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         _content?.Dispose();
     }
 
+    /// <summary>A started request (<see cref="Begin"/>): its time limit, the GET it sent, or what failed.</summary>
+    private sealed record Begun(CancellationTokenSource Limit, SentGet? Sent, ExceptionDispatchInfo? Failure);
+
     private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null)
     {
         public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
     }
-}
-
-/// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
-public static class SharedHttp
-{
-    /// <summary>
-    /// HOTBAG_GET_CLIENT=shared sends GETs through this client too, "shared-async" through its
-    /// asynchronous calls: the benchmarks compare those with the engine's own GET path.
-    /// </summary>
-    internal static readonly string? GetClient = Environment.GetEnvironmentVariable("HOTBAG_GET_CLIENT");
-    internal static bool AsynchronousGets => GetClient == "shared-async";
-
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 }
