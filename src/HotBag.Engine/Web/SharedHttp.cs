@@ -12,13 +12,22 @@ public static class SharedHttp
     internal static readonly string? GetClient = Environment.GetEnvironmentVariable("HOTBAG_GET_CLIENT");
     internal static bool AsynchronousGets => GetClient == "shared-async";
 
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
+    /// <summary>
+    /// Made on first use: a process whose requests all take the engine's own GET path never loads
+    /// the client's stack, which costs a cold start several milliseconds.
+    /// </summary>
+    public static HttpClient Client => Made.Client;
+
+    private static class Made
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+        public static readonly HttpClient Client = new(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+        })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+    }
 }
