@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using HotBag.Engine.Tests.Support;
 
 namespace HotBag.Engine.Tests.Core;
@@ -12,21 +11,6 @@ namespace HotBag.Engine.Tests.Core;
 /// </summary>
 public class WebRequestSavedBoundTests
 {
-    private static readonly byte[] Block = Encoding.ASCII.GetBytes(new string('x', 1 << 16));
-
-    /// <summary>A 200 answer of <paramref name="size"/> bytes in the framing named.</summary>
-    private static PeerReply Answer(string framing, int size)
-    {
-        string body = new('b', size);
-        return framing switch
-        {
-            "length" => PeerReply.Raw($"HTTP/1.1 200 OK\r\nContent-Length: {size}\r\n\r\n{body}"),
-            "chunked" => PeerReply.Raw($"HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n{size:x}\r\n{body}\r\n0\r\n\r\n"),
-            "close" => PeerReply.Raw($"HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n{body}", close: true),
-            _ => throw new ArgumentOutOfRangeException(nameof(framing)),
-        };
-    }
-
     private static void AssertRefused(WebRequest request, string url, long bound, string what)
     {
         Assert.Equal((WebResult.ConnectionError, true), (request.Result, request.BodyTooLong));
@@ -48,7 +32,7 @@ public class WebRequestSavedBoundTests
     public void A_body_at_the_bound_is_saved_whole_and_one_byte_more_leaves_no_file(string framing, int bound, bool hashed, string what)
     {
         int served = 0;
-        using var peer = new ScriptedHttpPeer(_ => Answer(framing, Interlocked.Increment(ref served) == 1 ? bound : bound + 1));
+        using var peer = new ScriptedHttpPeer(_ => BodyFramings.Answer(framing, Interlocked.Increment(ref served) == 1 ? bound : bound + 1));
         using var folder = new TempDirectory();
         using var t = new TestLoop();
         WebRequest Fetch(string name)
@@ -68,19 +52,13 @@ public class WebRequestSavedBoundTests
         if (framing == "length") Assert.Equal(0, past.BytesReceived);  // refused before any of it was read
     }
 
-    public static TheoryData<string, string> EndlessHeads => new()
-    {
-        { "chunked", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n" },
-        { "close", "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" },
-    };
-
     /// <summary>A body that never ends fails at the bound, checked to a final name or not, and the connection is dropped.</summary>
     [Theory]
-    [MemberData(nameof(EndlessHeads))]
+    [MemberData(nameof(BodyFramings.EndlessHeads), MemberType = typeof(BodyFramings))]
     public void An_endless_body_stops_at_the_bound_and_leaves_no_file(string framing, string head)
     {
         const int Bound = 3 << 20;
-        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(head) with { Then = stream => WriteForever(stream, framing) });
+        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(head) with { Then = stream => BodyFramings.WriteForever(stream, framing) });
         using var folder = new TempDirectory();
         using var t = new TestLoop();
 
@@ -108,7 +86,7 @@ public class WebRequestSavedBoundTests
         string rest = answer == "announced past" ? new('r', Bound - Held + 1) : new('r', Bound - Held);
         using var peer = new ScriptedHttpPeer(_ => answer == "endless"
             ? PeerReply.Raw($"HTTP/1.1 206 Partial Content\r\nETag: \"e1\"\r\nContent-Range: bytes {Held}-*/*\r\nTransfer-Encoding: chunked\r\n\r\n")
-                with { Then = stream => WriteForever(stream, "chunked") }
+                with { Then = stream => BodyFramings.WriteForever(stream, "chunked") }
             : PeerReply.Raw($"HTTP/1.1 206 Partial Content\r\nETag: \"e1\"\r\nContent-Range: bytes {Held}-{Held + rest.Length - 1}/{Held + rest.Length}\r\n"
                 + $"Content-Length: {rest.Length}\r\n\r\n{rest}"));
         using var folder = new TempDirectory();
@@ -131,16 +109,5 @@ public class WebRequestSavedBoundTests
         // What the file held cannot be continued into the content: nothing is left to continue.
         Assert.Empty(folder.Files);
         Assert.Null(seen[^1]);
-    }
-
-    private static void WriteForever(Stream stream, string framing)
-    {
-        byte[] size = Encoding.ASCII.GetBytes($"{Block.Length:x}\r\n");
-        while (true)
-        {
-            if (framing == "chunked") stream.Write(size);
-            stream.Write(Block);
-            if (framing == "chunked") stream.Write("\r\n"u8);
-        }
     }
 }
