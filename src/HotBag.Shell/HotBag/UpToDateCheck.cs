@@ -17,7 +17,7 @@ namespace HotBag;
 internal sealed class UpToDateCheck : IMainThreadWait
 {
     /// <summary>Hashing threads: enough to outrun one core's MD5, few enough to leave the machine responsive.</summary>
-    public static readonly int Hashers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    public static readonly int Hashers = Environment.GetEnvironmentVariable("HB_HASHERS") is { } h ? int.Parse(h) : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
 
@@ -33,6 +33,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
     private int _claimed;
+    private int _workers;
+    private int _startedWorkers;
     private int _liveWorkers;
     private int _sliceScheduled;
     private int _next;
@@ -80,18 +82,34 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private void StartWorkers()
     {
         if (_entries.Count == 0) return;
-        int workers = Math.Min(Hashers, _entries.Count);
-        _liveWorkers = workers;
+        _workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
         // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
         _mainThread.BeginOutstanding();
-        for (int i = 0; i < workers; i++)
-            new Thread(Work) { IsBackground = true, Name = "HotBag check" }.Start();
+        StartWorker();
+    }
+
+    // A thread takes a millisecond or more to start on a busy machine, and its starter waits for
+    // it: the main thread starts only the first worker and each worker starts the next, so the
+    // frame is not held and the first files are hashed at once.
+    private void StartWorker() => new Thread(Work) { IsBackground = true, Name = "HotBag check" }.Start();
+
+    private void StartNextWorker()
+    {
+        int started = Interlocked.Increment(ref _startedWorkers);
+        if (started >= _workers) return;
+        try { StartWorker(); }
+        catch (OutOfMemoryException)
+        {
+            // The workers that could not start are not waited for; this one carries on.
+            Interlocked.Add(ref _liveWorkers, started - _workers);
+        }
     }
 
     private void Work()
     {
         try
         {
+            StartNextWorker();
             while (!_cancelled)
             {
                 int i = Interlocked.Increment(ref _claimed) - 1;
