@@ -20,6 +20,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public static readonly int Hashers = Environment.GetEnvironmentVariable("HB_HASHERS") is { } h ? int.Parse(h) : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
+    /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
+    private const int HandOverBatch = 64;
 
     private readonly IReadOnlyList<ManifestEntry> _entries;
     private readonly HotUpDateFiles _files;
@@ -37,6 +39,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private int _startedWorkers;
     private int _liveWorkers;
     private int _sliceScheduled;
+    private int _wakeAt = HandOverBatch - 1;
     private int _next;
     private volatile bool _cancelled;
 
@@ -116,7 +119,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 if (i >= _entries.Count) break;
                 _findings[i] = Look(_entries[i]);
                 Volatile.Write(ref _found[i], 1);
-                if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+                if (i >= Volatile.Read(ref _wakeAt) && Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
             }
         }
         finally
@@ -132,9 +135,17 @@ internal sealed class UpToDateCheck : IMainThreadWait
         var finding = new Finding();
         try
         {
-            if (_files.LocalPath(entry.Path) is not { } local) return finding;
-            finding.Key = Path.GetFullPath(local);
+            if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
+            finding.Key = full;
             finding.Local = local;
+            // Most listed files are there: hashed at once, and looked for only when that fails,
+            // which then fails as it always has.
+            if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
+            {
+                finding.Exists = true;
+                finding.Digest = digest;
+                return finding;
+            }
             finding.Exists = File.Exists(local);
             if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.md5file(local);
         }
@@ -151,8 +162,15 @@ internal sealed class UpToDateCheck : IMainThreadWait
         // Cleared before looking, so a finding that lands after the look schedules the next slice.
         Interlocked.Exchange(ref _sliceScheduled, 0);
         var watch = Stopwatch.StartNew();
-        while (!IsDone && Volatile.Read(ref _found[_next]) == 1)
+        while (!IsDone)
         {
+            if (Volatile.Read(ref _found[_next]) == 0)
+            {
+                // Caught up with the workers: woken again a batch further on (or by the last
+                // worker's end), so the hand-over costs a wake-up per batch, not one per file.
+                Volatile.Write(ref _wakeAt, _next + HandOverBatch);
+                return;
+            }
             try { Apply(_entries[_next], _findings[_next]); }
             catch (Exception e)
             {
