@@ -35,8 +35,6 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
     private int _claimed;
-    private int _workers;
-    private int _startedWorkers;
     private int _liveWorkers;
     private int _sliceScheduled;
     private int _wakeAt = HandOverBatch - 1;
@@ -85,34 +83,16 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private void StartWorkers()
     {
         if (_entries.Count == 0) return;
-        _workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
+        int workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
         // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
         _mainThread.BeginOutstanding();
-        StartWorker();
-    }
-
-    // A thread takes a millisecond or more to start on a busy machine, and its starter waits for
-    // it: the main thread starts only the first worker and each worker starts the next, so the
-    // frame is not held and the first files are hashed at once.
-    private void StartWorker() => new Thread(Work) { IsBackground = true, Name = "HotBag check" }.Start();
-
-    private void StartNextWorker()
-    {
-        int started = Interlocked.Increment(ref _startedWorkers);
-        if (started >= _workers) return;
-        try { StartWorker(); }
-        catch (OutOfMemoryException)
-        {
-            // The workers that could not start are not waited for; this one carries on.
-            Interlocked.Add(ref _liveWorkers, started - _workers);
-        }
+        for (int i = 0; i < workers; i++) ThreadPool.UnsafeQueueUserWorkItem(static check => check.Work(), this, preferLocal: false);
     }
 
     private void Work()
     {
         try
         {
-            StartNextWorker();
             while (!_cancelled)
             {
                 int i = Interlocked.Increment(ref _claimed) - 1;
