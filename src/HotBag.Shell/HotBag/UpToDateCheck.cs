@@ -6,7 +6,7 @@ namespace HotBag;
 
 /// <summary>
 /// The update pass's up-to-date check: which listed files are missing or differ from their
-/// entry. A few worker threads look at the files ahead (path, existence, MD5), and the main
+/// entry. A few pool threads look at the files ahead (path, existence, MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
 /// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
@@ -17,7 +17,7 @@ namespace HotBag;
 internal sealed class UpToDateCheck : IMainThreadWait
 {
     /// <summary>Hashing threads: enough to outrun one core's MD5, few enough to leave the machine responsive.</summary>
-    public static readonly int Hashers = Environment.GetEnvironmentVariable("HB_HASHERS") is { } h ? int.Parse(h) : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    public static readonly int Hashers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
@@ -86,6 +86,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
         int workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
         // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
         _mainThread.BeginOutstanding();
+        // Pool threads are there at once: a thread of its own took the main thread over a
+        // millisecond to start on a busy machine, most of a frame for a handful of them.
         for (int i = 0; i < workers; i++) ThreadPool.UnsafeQueueUserWorkItem(static check => check.Work(), this, preferLocal: false);
     }
 
