@@ -371,10 +371,17 @@ public sealed class HotUpDate : Component
     /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
     private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
     {
+        // One loop, compiled optimised at once: it runs once per pass, over every line.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public static ReadManifest Of(byte[] bytes)
         {
-            var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(bytes));
-            return new(manifest.OutsideEntries.ToList(), manifest.UpdateEntries.ToList());
+            var read = new ReadManifest([], []);
+            foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
+            {
+                if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
+                else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+            }
+            return read;
         }
     }
 

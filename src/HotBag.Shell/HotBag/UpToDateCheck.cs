@@ -120,6 +120,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
             finding.Key = full;
             finding.Local = local;
+            finding.Folder = Path.GetDirectoryName(local);
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
             if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
@@ -178,8 +179,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             _skipped(entry);
             return;
         }
-        string folder = Path.GetDirectoryName(local)!;
-        if (_madeFolders.Add(folder)) Directory.CreateDirectory(folder);
+        if (_madeFolders.Add(finding.Folder!)) Directory.CreateDirectory(finding.Folder!);
         bool again = !_seenFiles.Add(finding.Key!);
         if (again ? File.Exists(local) : finding.Exists)
         {
@@ -198,6 +198,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     {
         public string? Local;
         public string? Key;
+        public string? Folder;
         public bool Exists;
         public string? Digest;
         public ExceptionDispatchInfo? Error;
