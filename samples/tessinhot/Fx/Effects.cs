@@ -2,10 +2,11 @@ using System.Collections;
 using System.Numerics;
 using HotBag.Engine;
 using HotBag.Shell;
+using tessinhot.World;
 
 namespace tessinhot.Fx;
 
-/// <summary>Short visual effects: the white flash of a hit, bursts of particles, a shaking view.</summary>
+/// <summary>The white flash of a hit.</summary>
 public static class Effects
 {
     public const string FlashParameter = "_BeAttack";
@@ -24,20 +25,31 @@ public static class Effects
         yield return new WaitSeconds(FlashSeconds);
         if (renderer != null) renderer.material.SetInt(FlashParameter, 0);
     }
+}
 
-    /// <summary>Emits a burst from a particle template where asked; it goes once its particles have.</summary>
-    public static void Burst(SceneObject? template, Node parent, Vector2 at, int count, Color? tint = null)
+/// <summary>Bursts of particles from templates, emitted where asked; each template's copies are
+/// used again once their particles have gone.</summary>
+public sealed class Bursts
+{
+    private readonly Node _parent;
+    private readonly Dictionary<SceneObject, (Recycler Copies, Color Colour)> _byTemplate = new();
+
+    public Bursts(Node parent) => _parent = parent;
+
+    /// <summary>Emits a burst of the template there, in its own colour or the tint.</summary>
+    public void Emit(SceneObject? template, Vector2 at, int count, Color? tint = null)
     {
         if (template == null) return;
-        var obj = SceneObject.Instantiate(template, parent);
+        if (!_byTemplate.TryGetValue(template, out var kind))
+            _byTemplate[template] = kind = (new Recycler(template, _parent), template.GetComponent<ParticleEffect>()?.StartColor ?? Color.White);
+        var obj = kind.Copies.Take();
         obj.Node.Position = at;
         if (obj.GetComponent<ParticleEffect>() is { } effect)
         {
-            if (tint is { } c) effect.StartColor = c;
+            effect.StartColor = tint ?? kind.Colour;
             effect.Emit(count);
-            EngineObject.Destroy(obj, effect.Lifetime + 0.2);
         }
-        else EngineObject.Destroy(obj, 1);
+        kind.Copies.Give(obj);
     }
 }
 
