@@ -209,7 +209,7 @@ public sealed class Horde
             largest = MathF.Max(largest, _monsters[i].Config.Size);
         }
         // A little room over the largest size: the pushes of this pass move monsters after they were sorted.
-        _grid.Fill(_places.AsSpan(0, n), largest + 0.25f, arena.Width, arena.Height);
+        _grid.Fill(_places, n, largest + 0.25f, arena.Width, arena.Height);
         for (int i = 0; i < n; i++)
         {
             var a = _monsters[i];

@@ -15,17 +15,17 @@ public sealed class NeighbourGrid
     private float _perCell;
     private int _columns, _rows;
 
-    /// <summary>Sorts the places into cells of the given size over a map of width by height tiles.</summary>
-    public void Fill(ReadOnlySpan<Vector2> places, float cellSize, int width, int height)
+    /// <summary>Sorts the first <paramref name="count"/> places into cells of the given size over a map of width by height tiles.</summary>
+    public void Fill(Vector2[] places, int count, float cellSize, int width, int height)
     {
         _perCell = 1 / MathF.Max(cellSize, 0.01f);
         _columns = Math.Max(1, (int)MathF.Ceiling((width + 1) * _perCell));
         _rows = Math.Max(1, (int)MathF.Ceiling((height + 1) * _perCell));
         int cells = _columns * _rows;
         if (_start.Length < cells + 1) _start = new int[cells + 1];
-        if (_entries.Length < places.Length) (_entries, _cellOf) = (new int[places.Length], new int[places.Length]);
+        if (_entries.Length < count) (_entries, _cellOf) = (new int[count], new int[count]);
         Array.Clear(_start, 0, cells + 1);
-        for (int i = 0; i < places.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             var (x, y) = CellOf(places[i]);
             _cellOf[i] = x + y * _columns;
@@ -35,7 +35,7 @@ public sealed class NeighbourGrid
         // Filled in index order, so each cell lists its places in ascending order.
         Span<int> fill = cells <= 1024 ? stackalloc int[cells] : new int[cells];
         _start.AsSpan(0, cells).CopyTo(fill);
-        for (int i = 0; i < places.Length; i++) _entries[fill[_cellOf[i]]++] = i;
+        for (int i = 0; i < count; i++) _entries[fill[_cellOf[i]]++] = i;
     }
 
     /// <summary>Adds to <paramref name="into"/>, in ascending order, the places after <paramref name="after"/>

@@ -39,10 +39,9 @@ public sealed class Recycler
             parts.Play();
             return copy;
         }
+        // A new copy's effects start on their own with its first frame.
         var made = SceneObject.Instantiate(_template, _parent);
-        var fresh = Parts.Of(made);
-        _parts[made] = fresh;
-        fresh.Play();
+        _parts[made] = Parts.Of(made);
         return made;
     }
 
