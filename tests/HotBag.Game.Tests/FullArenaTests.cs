@@ -35,7 +35,7 @@ public sealed class FullArenaTests
     }
 
     [Fact]
-    public void In_a_full_arena_shots_and_bursts_are_made_once_and_kept_out_of_play_while_they_wait()
+    public void In_a_full_arena_shots_are_made_once_and_kept_out_of_play_while_they_wait_and_bursts_share_an_emitter()
     {
         using var run = new ArenaRun();
         run.Start();
@@ -43,12 +43,13 @@ public sealed class FullArenaTests
         run.CallGame("Restart");
         run.CallGame("StartStress", 60, 150);
         run.Frames(180);
-        int bolts = Copies(run, "Bolt"), sparks = Copies(run, "Spark");
+        int bolts = Copies(run, "Bolt");
         run.Frames(180);
 
-        // Every shot that ended in those three seconds was fired again from a copy already made.
+        // Every shot that ended in those three seconds was fired again from a copy already made,
+        // and the bursts where they ended came from one emitter for each tint (shots, spit, crates).
         Assert.InRange(Copies(run, "Bolt"), 150, bolts);
-        Assert.InRange(Copies(run, "Spark"), 1, sparks);
+        Assert.InRange(Copies(run, "Spark"), 1, 3);
         var flying = ((IEnumerable)run.GameValue<object>("Shots", "Flying")!).Cast<object>()
             .Select(s => (SceneObject)s.GetType().GetProperty("Object")!.GetValue(s)!).ToHashSet();
         Assert.Equal(150, flying.Count);

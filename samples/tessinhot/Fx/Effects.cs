@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using HotBag.Engine;
 using HotBag.Shell;
-using tessinhot.World;
 
 namespace tessinhot.Fx;
 
@@ -27,12 +26,17 @@ public static class Effects
     }
 }
 
-/// <summary>Bursts of particles from templates, emitted where asked; each template's copies are
-/// used again once their particles have gone.</summary>
+/// <summary>
+/// Bursts of particles from templates, emitted where asked. Each template (in each tint) has one
+/// emitter that moves to the place of every burst: its particles live in the world, so one
+/// object carries all the bursts of a kind in flight instead of one copy for each. Every burst
+/// starts from the template's seed and is held to the template's particle limit, as a copy of
+/// its own would be.
+/// </summary>
 public sealed class Bursts
 {
     private readonly Node _parent;
-    private readonly Dictionary<SceneObject, (Recycler Copies, Color Colour)> _byTemplate = new();
+    private readonly Dictionary<(SceneObject Template, Color? Tint), (ParticleEffect? Effect, int Limit)> _emitters = new();
 
     public Bursts(Node parent) => _parent = parent;
 
@@ -40,16 +44,28 @@ public sealed class Bursts
     public void Emit(SceneObject? template, Vector2 at, int count, Color? tint = null)
     {
         if (template == null) return;
-        if (!_byTemplate.TryGetValue(template, out var kind))
-            _byTemplate[template] = kind = (new Recycler(template, _parent), template.GetComponent<ParticleEffect>()?.StartColor ?? Color.White);
-        var obj = kind.Copies.Take();
-        obj.Node.Position = at;
-        if (obj.GetComponent<ParticleEffect>() is { } effect)
+        if (!_emitters.TryGetValue((template, tint), out var emitter) || emitter.Effect is { IsDestroyed: true })
+            _emitters[(template, tint)] = emitter = Emitter(template, tint);
+        if (emitter.Effect == null)
         {
-            effect.StartColor = tint ?? kind.Colour;
-            effect.Emit(count);
+            // Not an effect: a copy shown for a moment.
+            var copy = SceneObject.Instantiate(template, _parent);
+            copy.Node.Position = at;
+            EngineObject.Destroy(copy, 1);
+            return;
         }
-        kind.Copies.Give(obj);
+        emitter.Effect.Node.Position = at;
+        emitter.Effect.Play();
+        emitter.Effect.Emit(Math.Min(count, emitter.Limit));
+    }
+
+    private (ParticleEffect?, int) Emitter(SceneObject template, Color? tint)
+    {
+        if (template.GetComponent<ParticleEffect>() is not { } model) return (null, 0);
+        var effect = SceneObject.Instantiate(template, _parent).GetComponent<ParticleEffect>()!;
+        if (tint is { } c) effect.StartColor = c;
+        effect.MaxParticles = int.MaxValue;
+        return (effect, model.MaxParticles);
     }
 }
 
