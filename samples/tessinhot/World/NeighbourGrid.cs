@@ -51,7 +51,14 @@ public sealed class NeighbourGrid
                 for (int e = _start[cell]; e < _start[cell + 1]; e++)
                     if (_entries[e] > after) into.Add(_entries[e]);
             }
-        into.Sort();
+        // A handful from nine runs that are each in order: sorting by insertion is the quick way.
+        var found = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into);
+        for (int i = 1; i < found.Length; i++)
+        {
+            int value = found[i], j = i - 1;
+            for (; j >= 0 && found[j] > value; j--) found[j + 1] = found[j];
+            found[j + 1] = value;
+        }
     }
 
     private (int X, int Y) CellOf(Vector2 p) =>
