@@ -7,8 +7,8 @@ using HotBag.Game.Tests.Support;
 namespace HotBag.Game.Tests;
 
 /// <summary>
-/// The arena under load: the monsters' neighbour search finds every monster near another, and
-/// the objects of shots and bursts are used again rather than made for each one.
+/// The arena under load: the monsters' neighbour search finds every monster near another, the
+/// objects of shots are used again rather than made for each one, and bursts share an emitter.
 /// </summary>
 public sealed class FullArenaTests
 {
@@ -35,7 +35,7 @@ public sealed class FullArenaTests
     }
 
     [Fact]
-    public void In_a_full_arena_shots_are_made_once_and_kept_out_of_play_while_they_wait_and_bursts_share_an_emitter()
+    public void In_a_full_arena_shots_are_used_again_and_kept_out_of_play_while_they_wait_and_bursts_share_an_emitter()
     {
         using var run = new ArenaRun();
         run.Start();
@@ -60,6 +60,11 @@ public sealed class FullArenaTests
             Assert.Equal(flying.Contains(bolt), shown);
             Assert.Equal(flying.Contains(bolt), inPlay);
         }
+
+        // With a tenth of the shots, the copies no longer needed are gone once they have slept a while.
+        run.CallGame("StartStress", 60, 15);
+        run.Frames(300);
+        Assert.InRange(Copies(run, "Bolt"), 15, bolts / 3);
         Assert.Empty(run.UnexpectedErrors);
     }
 

@@ -7,18 +7,22 @@ namespace tessinhot.World;
 /// template and destroy the copy for every shot and every burst. A copy taken back is hidden at
 /// once (its sprites and colliders switched off) and stays where it is while its particles fade;
 /// then it sleeps, inactive, until it is handed out again as the template made it: shown, in
-/// play, and its effects started afresh.
+/// play, and its effects started afresh. Copies left asleep for a while are destroyed, so that
+/// a moment of many shots does not leave a crowd of sleepers for the engine to walk past.
 /// </summary>
 public sealed class Recycler
 {
     /// <summary>Longest a copy taken back may still be fading when the recycler is cleared.</summary>
     private const double FadeLimitSeconds = 2;
+    /// <summary>How long a copy may sleep before it is destroyed.</summary>
+    private const double SleepLimitSeconds = 2;
 
     private readonly SceneObject _template;
     private readonly Node _parent;
     private readonly Dictionary<SceneObject, Parts> _parts = new();
     private readonly Queue<SceneObject> _fading = new();
-    private readonly Stack<SceneObject> _asleep = new();
+    /// <summary>The sleepers, longest asleep first; the last one is handed out first.</summary>
+    private readonly List<(SceneObject Copy, double Since)> _asleep = new();
 
     public Recycler(SceneObject template, Node parent)
     {
@@ -30,8 +34,10 @@ public sealed class Recycler
     public SceneObject Take()
     {
         Sweep();
-        while (_asleep.TryPop(out var copy))
+        while (_asleep.Count > 0)
         {
+            var copy = _asleep[^1].Copy;
+            _asleep.RemoveAt(_asleep.Count - 1);
             if (copy == null) { _parts.Remove(copy!); continue; }
             var parts = _parts[copy];
             copy.SetActive(true);
@@ -58,7 +64,7 @@ public sealed class Recycler
     public void Clear()
     {
         Sweep();
-        foreach (var copy in _asleep)
+        foreach (var (copy, _) in _asleep)
             if (copy != null) EngineObject.Destroy(copy);
         foreach (var copy in _fading)
             if (copy != null) EngineObject.Destroy(copy, FadeLimitSeconds);
@@ -67,18 +73,29 @@ public sealed class Recycler
         _parts.Clear();
     }
 
-    /// <summary>Puts to sleep the copies at the head of the queue whose particles are gone; copies
-    /// of one template fade alike, so the oldest is the first to be done.</summary>
+    /// <summary>Puts to sleep the copies at the head of the queue whose particles are gone (copies
+    /// of one template fade alike, so the oldest is the first to be done), and destroys those that
+    /// have slept too long.</summary>
     private void Sweep()
     {
+        double now = Time.Now;
         while (_fading.TryPeek(out var copy))
         {
             if (copy == null) { _fading.Dequeue(); _parts.Remove(copy!); continue; }
-            if (!_parts[copy].Faded) return;
+            if (!_parts[copy].Faded) break;
             _fading.Dequeue();
             copy.SetActive(false);
-            _asleep.Push(copy);
+            _asleep.Add((copy, now));
         }
+        int idle = 0;
+        while (idle < _asleep.Count && now - _asleep[idle].Since > SleepLimitSeconds) idle++;
+        if (idle == 0) return;
+        for (int i = 0; i < idle; i++)
+        {
+            EngineObject.Destroy(_asleep[i].Copy);
+            _parts.Remove(_asleep[i].Copy);
+        }
+        _asleep.RemoveRange(0, idle);
     }
 
     /// <summary>What a copy switches off while it is kept: the sprites and colliders the template
