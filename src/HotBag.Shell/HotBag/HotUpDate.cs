@@ -51,6 +51,7 @@ public sealed class HotUpDate : Component
             return;
         }
         _started = true;
+        if (hotupdate) ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));
         callback = action;
         this.hotupdate = hotupdate;
@@ -237,10 +238,11 @@ public sealed class HotUpDate : Component
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
         // Reading a manifest of many thousand lines and starting its check each take a good part
-        // of a frame: they get a frame apart, so the screen keeps drawing.
-        yield return null;
+        // of a frame: each gets the loop back first, so the screen keeps drawing at its pace,
+        // and goes on between frames when there is time left.
+        yield return new ResumeSoon();
         var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
-        yield return null;
+        yield return new ResumeSoon();
         WaitLoadList = new();
         _queuedDigests.Clear();
         WarnOutside(manifest);
@@ -267,12 +269,13 @@ public sealed class HotUpDate : Component
         }
         downloads.Finished += file => downloadFiles.Add(file.Local);
         downloads.Start();
-        // The queue starts the next download as soon as one finishes; the progress follows frame
-        // by frame, so it reads n - 1 of n until the pass moves straight on to 105.
+        // The queue starts the next download as soon as one finishes; the progress follows each
+        // completion as it is served, so it reads n - 1 of n until the pass moves straight on to
+        // 105, which comes with the last completion rather than at the next frame.
         while (!downloads.IsDone)
         {
             int seen = downloads.FinishedCount;
-            yield return new WaitUntil(() => downloads.IsDone || downloads.FinishedCount != seen);
+            yield return new WaitUntilServed(() => downloads.IsDone || downloads.FinishedCount != seen);
             if (!downloads.IsDone) info.indexcount = downloads.FinishedCount;
         }
         if (downloads.FailedAt is { } failed)

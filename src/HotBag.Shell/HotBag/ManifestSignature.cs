@@ -65,6 +65,19 @@ public static class ManifestSignature
         catch (CryptographicException) { return false; }
     }
 
+    private static int _prepared;
+
+    /// <summary>
+    /// Once per process, runs one verification with <paramref name="publicKeyText"/> on a pool
+    /// thread: the first use of the platform's cryptography loads its library (some 10 ms), which
+    /// otherwise the update pass pays on the frame loop's thread.
+    /// </summary>
+    public static void Prepare(string? publicKeyText)
+    {
+        if (string.IsNullOrWhiteSpace(publicKeyText) || Interlocked.Exchange(ref _prepared, 1) != 0) return;
+        _ = Task.Run(() => Verify([], Convert.ToBase64String(new byte[64]), publicKeyText));
+    }
+
     public static bool Verify(ReadOnlySpan<byte> manifest, byte[] signatureBytes, string? publicKeyText) =>
         Verify(manifest, DecodeText(signatureBytes), publicKeyText);
 
