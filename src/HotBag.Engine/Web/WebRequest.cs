@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using HotBag.Engine.Http;
@@ -62,9 +61,20 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     /// announced longer fails before any of it is read, and one of unknown length (chunked, or
     /// ended by the connection's close) fails as soon as it runs past, so what the peer sends
     /// costs no more than this. The request then fails as a connection error saying so. Bodies
-    /// streamed to a file are not held to it.
+    /// streamed to a file are not held to it (<see cref="MaxSavedBytes"/> is their bound).
     /// </summary>
     public long? MaxBodyBytes { get; set; }
+    /// <summary>
+    /// Most bytes a successful body saved to a file may have (for <see cref="ContinueInto"/>, the
+    /// whole file, the bytes it already holds included); none unless set. A body announced longer
+    /// is refused before any of it is read, and one that runs past fails the moment its first byte
+    /// too many arrives, with nothing past the bound written. The request then fails as a
+    /// connection error naming the URL and both sizes, with <see cref="BodyTooLong"/> set, and
+    /// leaves no file, not even one to continue: what it holds cannot be the content.
+    /// </summary>
+    public long? MaxSavedBytes { get; set; }
+    /// <summary>True when the request failed for a body past <see cref="MaxSavedBytes"/>.</summary>
+    public bool BodyTooLong { get; private set; }
     public bool IsDone { get; private set; }
     public WebResult Result { get; private set; }
     /// <summary>HTTP status code, 0 when no answer came.</summary>
@@ -205,6 +215,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         Bytes = outcome.Body ?? Array.Empty<byte>();
         BodyDigest = outcome.Digest;
         _savedTo = outcome.SavedTo;
+        BodyTooLong = outcome.TooLong;
         IsDone = true;
         Completed?.Invoke(this);
     }
@@ -225,6 +236,10 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         catch (Exception) when (token.IsCancellationRequested)
         {
             return Outcome.Failed(WebResult.ConnectionError, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (BodyTooLongException e)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message) with { TooLong = true };
         }
         catch (HttpRequestException e)
         {
@@ -284,7 +299,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
 
     private Outcome SaveBody(Stream stream, string path, int status, CancellationToken token)
     {
-        var (digest, writtenTo) = BodyFileWriter.Copy(stream, path, _expected, _digestAlgorithm, _checkedSmall,
+        var (digest, writtenTo) = BodyFileWriter.Copy(HeldToSavedBound(stream, 0), path, _expected, _digestAlgorithm, _checkedSmall,
             n => Interlocked.Exchange(ref _received, n), token);
         return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
     }
@@ -304,9 +319,32 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
             return new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
         }
         if (length >= 0) _expected = from + length;
-        continuation.Seen(validators.Identity);
-        byte[] digest = BodyFileWriter.Continue(body, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
+        byte[] digest;
+        try
+        {
+            var bounded = HeldToSavedBound(body, from);
+            continuation.Seen(validators.Identity);
+            digest = BodyFileWriter.Continue(bounded, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
+        }
+        catch (BodyTooLongException)
+        {
+            BodyContinuation.Restart(path, continuation);
+            throw;
+        }
         return new Outcome(WebResult.Success, status, null, null, digest, path);
+    }
+
+    /// <summary>
+    /// The body held to <see cref="MaxSavedBytes"/> for a file that already holds
+    /// <paramref name="already"/> bytes; an announced length past it is refused here, unread.
+    /// </summary>
+    private Stream HeldToSavedBound(Stream body, long already)
+    {
+        if (MaxSavedBytes is not { } most) return body;
+        if (_expected > most || already > most)
+            throw new BodyTooLongException($"{Url}: the answer announces {Math.Max(_expected, already)} bytes, more than the {most} bytes the file may have.");
+        return new BoundedBody(body, most - already,
+            () => new BodyTooLongException($"{Url}: {most + 1} bytes arrived, more than the {most} bytes the file may have; the transfer stopped there."));
     }
 
     /// <summary>Bytes taken at once for a body of announced length; past them the array grows as bytes arrive.</summary>
@@ -357,29 +395,8 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         _content?.Dispose();
     }
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null)
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null, bool TooLong = false)
     {
         public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
     }
-}
-
-/// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
-public static class SharedHttp
-{
-    /// <summary>
-    /// HOTBAG_GET_CLIENT=shared sends GETs through this client too, "shared-async" through its
-    /// asynchronous calls: the benchmarks compare those with the engine's own GET path.
-    /// </summary>
-    internal static readonly string? GetClient = Environment.GetEnvironmentVariable("HOTBAG_GET_CLIENT");
-    internal static bool AsynchronousGets => GetClient == "shared-async";
-
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 }
