@@ -47,8 +47,10 @@ public static class HotBagConfig
         try
         {
             // Large unbuffered reads: the up-to-date check hashes every listed file once per pass.
+            // A buffer no larger than the file needs: each hashing thread of a fresh process would
+            // otherwise take a megabyte from the large-object heap, and the first check pay a full collection.
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(stream.Length + 1, 1, 1 << 20));
             try
             {
                 int n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
