@@ -237,16 +237,14 @@ public sealed class HotUpDate : Component
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
-        // Reading a manifest of many thousand lines and starting its check each take a good part
-        // of a frame: each gets the loop back first, so the screen keeps drawing at its pace,
-        // and goes on between frames when there is time left.
-        yield return new ResumeSoon();
-        var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
-        yield return new ResumeSoon();
+        // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
+        // it while the screen keeps drawing, and the check starts as soon as it is read.
+        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
+        yield return reading;
+        var (outside, entries) = reading.Result;
         WaitLoadList = new();
         _queuedDigests.Clear();
-        WarnOutside(manifest);
-        var entries = manifest.UpdateEntries.ToList();
+        WarnSkipped(outside);
         var leftovers = _partials!.Find();
         var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
         yield return check;
@@ -365,9 +363,28 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
-    private static void WarnOutside(ResourceManifest manifest)
+    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.OutsideEntries);
+
+    private static void WarnSkipped(IEnumerable<ManifestEntry> entries)
     {
-        foreach (var entry in manifest.OutsideEntries) WarnSkipped(entry);
+        foreach (var entry in entries) WarnSkipped(entry);
+    }
+
+    /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
+    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
+    {
+        // One loop, compiled optimised at once: it runs once per pass, over every line.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public static ReadManifest Of(byte[] bytes)
+        {
+            var read = new ReadManifest([], []);
+            foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
+            {
+                if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
+                else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+            }
+            return read;
+        }
     }
 
     // A line of white space is an entry, but it names no file: not worth a warning.

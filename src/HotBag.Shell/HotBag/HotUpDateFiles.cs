@@ -19,14 +19,21 @@ internal sealed class HotUpDateFiles(string dataPath)
     /// The local path of a manifest entry, trimmed (dataPath + relative path); null when the
     /// result would not be a file inside the data directory, whatever the path's spelling.
     /// </summary>
-    public string? LocalPath(string relativePath)
+    public string? LocalPath(string relativePath) => LocalPath(relativePath, out _);
+
+    /// <summary>As <see cref="LocalPath(string)"/>, with the full form of the local path in <paramref name="fullPath"/> (empty when null).</summary>
+    public string? LocalPath(string relativePath, out string fullPath)
     {
+        fullPath = "";
         if (!ManifestPaths.StaysInside(relativePath)) return null;
         string local = (dataPath + relativePath).Trim();
-        string relative = Path.GetRelativePath(_root, Path.GetFullPath(local));
+        string full = Path.GetFullPath(local);
+        string relative = Path.GetRelativePath(_root, full);
         bool outside = relative == "." || Path.IsPathRooted(relative)
             || relative == ".." || relative.StartsWith("../", StringComparison.Ordinal) || relative.StartsWith(@"..\", StringComparison.Ordinal);
-        return outside ? null : local;
+        if (outside) return null;
+        fullPath = full;
+        return local;
     }
 
     /// <summary>
