@@ -64,7 +64,9 @@ public static class HotBagConfig
     private static string Md5OfFile(string file)
     {
         using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        // A buffer no larger than the file needs: each hashing thread of a fresh process would
+        // otherwise take a megabyte from the large-object heap, and the first check pay a full collection.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(RandomAccess.GetLength(handle) + 1, 1, 1 << 20));
         try
         {
             int n = ReadFull(handle, buffer, 0);

@@ -51,6 +51,7 @@ public sealed class HotUpDate : Component
             return;
         }
         _started = true;
+        if (hotupdate) ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));
         callback = action;
         this.hotupdate = hotupdate;
@@ -266,12 +267,13 @@ public sealed class HotUpDate : Component
         }
         downloads.Finished += file => downloadFiles.Add(file.Local);
         downloads.Start();
-        // The queue starts the next download as soon as one finishes; the progress follows frame
-        // by frame, so it reads n - 1 of n until the pass moves straight on to 105.
+        // The queue starts the next download as soon as one finishes; the progress follows each
+        // completion as it is served, so it reads n - 1 of n until the pass moves straight on to
+        // 105, which comes with the last completion rather than at the next frame.
         while (!downloads.IsDone)
         {
             int seen = downloads.FinishedCount;
-            yield return new WaitUntil(() => downloads.IsDone || downloads.FinishedCount != seen);
+            yield return new WaitUntilServed(() => downloads.IsDone || downloads.FinishedCount != seen);
             if (!downloads.IsDone) info.indexcount = downloads.FinishedCount;
         }
         if (downloads.FailedAt is { } failed)

@@ -69,7 +69,7 @@ public static class ManifestSignature
     /// <summary>
     /// Starts, on a pool thread, what the first verification of a process pays for: loading the
     /// cryptography library and importing <paramref name="publicKeyText"/>, some tens of
-    /// milliseconds on a cold start. Called as signed files are requested, so that their
+    /// milliseconds on a cold start. Called as the launch starts and as signed files are requested, so that their
     /// verification once they arrive does not pay it on the main thread.
     /// </summary>
     public static void Prepare(string? publicKeyText)
