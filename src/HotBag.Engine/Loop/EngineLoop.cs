@@ -157,16 +157,17 @@ public sealed class EngineLoop : IDisposable
     /// <summary>
     /// When the next frame starts: one interval after this one started. While outside work is
     /// under way, a frame that overran its interval waits for the next start on the interval's
-    /// grid (and never less than a quarter interval), as a display's refresh would, and the work
-    /// is served until then; otherwise a slow frame would hold a routine awaiting requests one
-    /// after another to one request per frame.
+    /// grid, as a display's refresh would, and the work is served until then; otherwise a slow
+    /// frame would hold a routine awaiting requests one after another to one request per frame.
+    /// That wait lasts a quarter to half an interval: on a loaded machine, where most frames
+    /// overrun, a longer one would add up to a whole interval to the time between two frames.
     /// </summary>
     private double ServeEnd(double frameStart, double interval)
     {
         double now = _clock.Now, end = frameStart + interval;
         if (now < end || interval <= 0 || (MainThread.Outstanding == 0 && !MainThread.HasWork)) return end;
         end = frameStart + Math.Ceiling((now - frameStart) / interval) * interval;
-        return Math.Max(end, now + interval / 4);
+        return Math.Clamp(end, now + interval / 4, now + interval / 2);
     }
 
     /// <summary>
