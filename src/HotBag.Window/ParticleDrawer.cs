@@ -4,14 +4,20 @@ using RL = Raylib_cs;
 
 namespace HotBag.Engine.Window;
 
-/// <summary>Draws the live particles of the scene's effects, each a textured (or plain) square in world space.</summary>
+/// <summary>Draws the live particles of the scene's effects, each a textured (or plain) square in
+/// world space, queued as quads so that a run of particles of one texture is one draw.</summary>
 internal sealed class ParticleDrawer
 {
     private readonly GpuTextures _textures;
+    private readonly QuadBatch _quads;
     private readonly List<ParticleEffect> _effects = new();
     private int _next;
 
-    public ParticleDrawer(GpuTextures textures) => _textures = textures;
+    public ParticleDrawer(GpuTextures textures, QuadBatch quads)
+    {
+        _textures = textures;
+        _quads = quads;
+    }
 
     /// <summary>Finds the running effects with live particles, in drawing order, from the loop's
     /// list of effects rather than a walk of the whole scene; a frame allocates nothing.</summary>
@@ -37,20 +43,19 @@ internal sealed class ParticleDrawer
     private void Draw(ParticleEffect effect, in CameraView view)
     {
         var particles = effect.LiveParticles;
-        Texture2D? texture = effect.Texture is { } t ? _textures.Get(t) : null;
-        var source = texture is { } tex ? new RL.Rectangle(0, 0, tex.Width, tex.Height) : default;
+        // A plain square is the library's white 1x1 texture, as its rectangle call draws it.
+        bool plain = effect.Texture is null;
+        Texture2D gpu = plain ? default : _textures.Get(effect.Texture!);
+        uint texture = plain ? Rlgl.GetTextureIdDefault() : gpu.Id;
+        float width = plain ? 1 : gpu.Width, height = plain ? 1 : gpu.Height;
+        var source = new RL.Rectangle(0, 0, width, height);
         foreach (ref readonly var p in particles)
         {
             float size = p.Size * view.PixelsPerUnit;
             if (size <= 0 || p.Color.A <= 0) continue;
             var at = view.ToScreen(p.Position);
-            var dest = new RL.Rectangle(at.X, at.Y, size, size);
-            var color = WindowColors.From(p.Color);
-            var origin = new Vector2(size / 2, size / 2);
-            long started = DriverTime.Enter();
-            if (texture is { } gpu) Raylib.DrawTexturePro(gpu, source, dest, origin, -p.Rotation, color);
-            else Raylib.DrawRectanglePro(dest, origin, -p.Rotation, color);
-            DriverTime.Leave(started);
+            float half = size / 2;
+            _quads.Add(texture, width, height, source, new RL.Rectangle(at.X, at.Y, size, size), new Vector2(half, half), -p.Rotation, WindowColors.From(p.Color));
         }
     }
 }

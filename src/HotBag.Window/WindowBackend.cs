@@ -182,6 +182,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
         _disposed = true;
         _targets.Dispose();
         _text.Dispose();
+        _world.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         Clipboard.Provider = null;
