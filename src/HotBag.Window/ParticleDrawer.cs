@@ -20,15 +20,13 @@ internal sealed class ParticleDrawer
     }
 
     /// <summary>Finds the running effects with live particles, in drawing order, from the loop's
-    /// list of effects rather than a walk of the whole scene; a frame allocates nothing.</summary>
+    /// ordered list of effects rather than a walk of the whole scene; a frame allocates nothing.</summary>
     public void Collect(EngineLoop loop)
     {
         _effects.Clear();
         _next = 0;
-        var all = loop.System<RenderWorld>().ParticleEffects;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is { IsRunning: true } effect && effect.Particles.Count > 0) _effects.Add(effect);
-        if (_effects.Count > 1) _effects.Sort(ParticleEffect.DrawOrder);
+        foreach (var effect in loop.System<RenderWorld>().EffectsInOrder())
+            if (effect.IsRunning && effect.Particles.Count > 0) _effects.Add(effect);
     }
 
     public bool AnyBefore(int order) => _next < _effects.Count && _effects[_next].Order < order;

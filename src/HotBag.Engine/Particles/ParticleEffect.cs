@@ -8,7 +8,7 @@ namespace HotBag.Engine;
 /// the effects on descendant objects; <see cref="Stop"/> and <see cref="IsAlive"/> take them in.
 /// The same seed and the same frames give the same particles.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IDrawnInOrder
 {
     [SaveField] private float _emissionRate = 10;
     [SaveField] private List<ParticleBurst> _bursts = new();
@@ -36,6 +36,10 @@ public sealed class ParticleEffect : Component
 
     internal int RegistryIndex { get; set; } = -1;
     internal long Sequence { get; set; }
+    int IDrawnInOrder.DrawOrder => _order;
+    long IDrawnInOrder.Sequence => Sequence;
+    int IDrawnInOrder.RegistryIndex => RegistryIndex;
+    bool IDrawnInOrder.AwaitsSorting { get; set; }
     private readonly EmissionSchedule _schedule = new();
     private Random _random = new(0);
     /// <summary>Set once Play or Stop is called, so a later start does not override the caller.</summary>

@@ -1,0 +1,96 @@
+namespace HotBag.Engine;
+
+/// <summary>What the drawing order goes by: the order, then when the item joined the loop.</summary>
+internal interface IDrawnInOrder
+{
+    int DrawOrder { get; }
+    long Sequence { get; }
+    /// <summary>The item's place in the loop's registry; negative once it left.</summary>
+    int RegistryIndex { get; }
+    /// <summary>Joined the loop since the drawing order was last made.</summary>
+    bool AwaitsSorting { get; set; }
+}
+
+/// <summary>
+/// The registered items of one kind (sprite renderers, particle effects) in drawing order, kept
+/// from frame to frame: items that left are dropped from the last order, and those that came are
+/// sorted among themselves and merged in, so a frame with a few changes costs a pass, not a sort.
+/// It is sorted again only when orders changed. Allocates nothing once its arrays have grown.
+/// </summary>
+internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
+{
+    private static readonly Comparison<T> ByOrder = static (a, b) =>
+        a.DrawOrder != b.DrawOrder ? a.DrawOrder.CompareTo(b.DrawOrder) : a.Sequence.CompareTo(b.Sequence);
+    private static readonly IComparer<T> Comparer = Comparer<T>.Create(ByOrder);
+
+    private T[] _sorted = Array.Empty<T>(), _merged = Array.Empty<T>();
+    private int _count;
+    private readonly List<T> _added = new();
+    private bool _removed;
+
+    public void Added(T item)
+    {
+        item.AwaitsSorting = true;
+        _added.Add(item);
+    }
+
+    public void Removed() => _removed = true;
+
+    /// <summary>Every registered item in drawing order.</summary>
+    public ReadOnlySpan<T> Current()
+    {
+        if (_removed || _added.Count > 0)
+        {
+            DropLeavers();
+            MergeAdded();
+            _removed = false;
+        }
+        else SortIfNeeded();
+        return _sorted.AsSpan(0, _count);
+    }
+
+    /// <summary>Drops items that left, and the old places of those that came back (they are among the added).</summary>
+    private void DropLeavers()
+    {
+        int kept = 0;
+        for (int i = 0; i < _count; i++)
+            if (_sorted[i] is { RegistryIndex: >= 0, AwaitsSorting: false } item) _sorted[kept++] = item;
+        Array.Clear(_sorted, kept, _count - kept);
+        _count = kept;
+        SortIfNeeded();
+    }
+
+    private void MergeAdded()
+    {
+        int fresh = 0;
+        for (int i = 0; i < _added.Count; i++)
+        {
+            // Once each, and only if still here: an item may have come and gone, or come twice.
+            var item = _added[i];
+            if (item.AwaitsSorting && item.RegistryIndex >= 0) _added[fresh++] = item;
+            item.AwaitsSorting = false;
+        }
+        _added.RemoveRange(fresh, _added.Count - fresh);
+        _added.Sort(ByOrder);
+        int count = _count + fresh;
+        if (_merged.Length < count) _merged = new T[Math.Max(count, _merged.Length * 2)];
+        int a = 0, b = 0, n = 0;
+        while (a < _count && b < fresh) _merged[n++] = ByOrder(_sorted[a], _added[b]) <= 0 ? _sorted[a++] : _added[b++];
+        while (a < _count) _merged[n++] = _sorted[a++];
+        while (b < fresh) _merged[n++] = _added[b++];
+        Array.Clear(_sorted, 0, _count);
+        (_sorted, _merged) = (_merged, _sorted);
+        _count = count;
+        _added.Clear();
+    }
+
+    private void SortIfNeeded()
+    {
+        for (int i = 1; i < _count; i++)
+            if (ByOrder(_sorted[i - 1], _sorted[i]) > 0)
+            {
+                Array.Sort(_sorted, 0, _count, Comparer);
+                return;
+            }
+    }
+}
