@@ -25,8 +25,8 @@ internal sealed class ParticleDrawer
     {
         _effects.Clear();
         _next = 0;
-        foreach (var effect in loop.System<RenderWorld>().EffectsInOrder())
-            if (effect.IsRunning && effect.Particles.Count > 0) _effects.Add(effect);
+        foreach (var effect in loop.System<RenderWorld>().EffectsWithParticles())
+            if (effect.IsRunning) _effects.Add(effect);
     }
 
     public bool AnyBefore(int order) => _next < _effects.Count && _effects[_next].Order < order;

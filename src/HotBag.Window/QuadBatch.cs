@@ -95,9 +95,9 @@ internal sealed unsafe partial class QuadBatch : IDisposable
     public void Flush()
     {
         if (_quads == 0) return;
+        if (_gpuCapacity < _quads) MakeBuffers();
         long started = DriverTime.Enter();
         Rlgl.DrawRenderBatchActive();
-        if (_gpuCapacity < _quads) MakeBuffers();
         fixed (Vertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vbo, data, _quads * 4 * sizeof(Vertex), 0);
 
         uint shader = Rlgl.GetShaderIdDefault();

@@ -36,9 +36,13 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
 
     internal int RegistryIndex { get; set; } = -1;
     internal long Sequence { get; set; }
+    /// <summary>The loop's drawing list this effect is registered with, while it is.</summary>
+    internal RenderWorld? World { get; set; }
+    /// <summary>In the loop's drawing list: registered, with live particles.</summary>
+    internal bool Shown { get; set; }
     int IDrawnInOrder.DrawOrder => _order;
     long IDrawnInOrder.Sequence => Sequence;
-    int IDrawnInOrder.RegistryIndex => RegistryIndex;
+    bool IDrawnInOrder.IsMember => Shown;
     bool IDrawnInOrder.AwaitsSorting { get; set; }
     private readonly EmissionSchedule _schedule = new();
     private Random _random = new(0);
@@ -115,14 +119,28 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
     /// <summary>Removes every live particle here and in the child effects.</summary>
     public void Clear()
     {
-        foreach (var effect in AllEffects()) effect._particles.Clear();
+        foreach (var effect in AllEffects())
+        {
+            effect._particles.Clear();
+            effect.CountChanged(wasEmpty: false);
+        }
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, whether or not the effect is playing.</summary>
     public void Emit(int count)
     {
         int room = _maxParticles - _particles.Count;
+        if (Math.Min(count, room) <= 0) return;
+        bool wasEmpty = _particles.Count == 0;
         for (int i = 0; i < Math.Min(count, room); i++) _particles.Add(NewParticle());
+        CountChanged(wasEmpty);
+    }
+
+    /// <summary>The loop's drawing list holds only effects with live particles: tells it when this
+    /// effect gains its first or loses its last.</summary>
+    private void CountChanged(bool wasEmpty)
+    {
+        if (wasEmpty != (_particles.Count == 0)) World?.ParticlesShownOrGone(this);
     }
 
     /// <summary>Drawing order of effects: by <see cref="Order"/>, then by when they joined the loop,
@@ -147,6 +165,8 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
 
     protected internal override void FrameTick()
     {
+        // Most effects of a busy scene are spent bursts waiting to go: nothing to move or emit.
+        if (_particles.Count == 0 && !_schedule.IsEmitting) return;
         float delta = Time.Delta;
         Simulate(delta);
         Emit(_schedule.Advance(delta, _emissionRate, _bursts, _looping, _duration));
@@ -179,7 +199,9 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
             if (kept != i) particles[kept] = p;
             kept++;
         }
+        if (kept == particles.Length) return;
         _particles.RemoveRange(kept, _particles.Count - kept);
+        CountChanged(wasEmpty: false);
     }
 
     private Particle NewParticle()

@@ -5,14 +5,14 @@ internal interface IDrawnInOrder
 {
     int DrawOrder { get; }
     long Sequence { get; }
-    /// <summary>The item's place in the loop's registry; negative once it left.</summary>
-    int RegistryIndex { get; }
+    /// <summary>Whether the item belongs in the order now; false once it left.</summary>
+    bool IsMember { get; }
     /// <summary>Joined the loop since the drawing order was last made.</summary>
     bool AwaitsSorting { get; set; }
 }
 
 /// <summary>
-/// The registered items of one kind (sprite renderers, particle effects) in drawing order, kept
+/// The members of one kind (registered sprite renderers, effects with live particles) in drawing order, kept
 /// from frame to frame: items that left are dropped from the last order, and those that came are
 /// sorted among themselves and merged in, so a frame with a few changes costs a pass, not a sort.
 /// It is sorted again only when orders changed. Allocates nothing once its arrays have grown.
@@ -36,7 +36,7 @@ internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
 
     public void Removed() => _removed = true;
 
-    /// <summary>Every registered item in drawing order.</summary>
+    /// <summary>Every member in drawing order.</summary>
     public ReadOnlySpan<T> Current()
     {
         if (_removed || _added.Count > 0)
@@ -54,7 +54,7 @@ internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
     {
         int kept = 0;
         for (int i = 0; i < _count; i++)
-            if (_sorted[i] is { RegistryIndex: >= 0, AwaitsSorting: false } item) _sorted[kept++] = item;
+            if (_sorted[i] is { IsMember: true, AwaitsSorting: false } item) _sorted[kept++] = item;
         Array.Clear(_sorted, kept, _count - kept);
         _count = kept;
         SortIfNeeded();
@@ -67,7 +67,7 @@ internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
         {
             // Once each, and only if still here: an item may have come and gone, or come twice.
             var item = _added[i];
-            if (item.AwaitsSorting && item.RegistryIndex >= 0) _added[fresh++] = item;
+            if (item.AwaitsSorting && item.IsMember) _added[fresh++] = item;
             item.AwaitsSorting = false;
         }
         _added.RemoveRange(fresh, _added.Count - fresh);

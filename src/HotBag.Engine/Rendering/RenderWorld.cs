@@ -45,7 +45,8 @@ public sealed class RenderWorld : ILoopSystem
         e.Sequence = _sequence++;
         e.RegistryIndex = _effects.Count;
         _effects.Add(e);
-        _effectOrder.Added(e);
+        e.World = this;
+        if (e.Particles.Count > 0) ParticlesShownOrGone(e);
     }
 
     internal void Remove(ParticleEffect e)
@@ -57,16 +58,28 @@ public sealed class RenderWorld : ILoopSystem
         last.RegistryIndex = i;
         _effects.RemoveAt(_effects.Count - 1);
         e.RegistryIndex = -1;
-        _effectOrder.Removed();
+        e.World = null;
+        ParticlesShownOrGone(e);
+    }
+
+    /// <summary>An effect gained its first live particle or lost its last (or left the loop): only
+    /// effects with particles are kept in drawing order, so a frame walks those, not every spent burst.</summary>
+    internal void ParticlesShownOrGone(ParticleEffect e)
+    {
+        bool shown = e.RegistryIndex >= 0 && e.Particles.Count > 0;
+        if (shown == e.Shown) return;
+        e.Shown = shown;
+        if (shown) _effectOrder.Added(e);
+        else _effectOrder.Removed();
     }
 
     /// <summary>Every particle effect of the loop, running or not (the caller checks), in no set order;
-    /// <see cref="EffectsInOrder"/> gives them in drawing order.</summary>
+    /// <see cref="EffectsWithParticles"/> gives those with something to draw in drawing order.</summary>
     public IReadOnlyList<ParticleEffect> ParticleEffects => _effects;
 
-    /// <summary>Every particle effect in drawing order (<see cref="ParticleEffect.DrawOrder"/>; running
-    /// or not: the caller checks), kept from frame to frame like the sprites' order.</summary>
-    public ReadOnlySpan<ParticleEffect> EffectsInOrder() => _effectOrder.Current();
+    /// <summary>The effects with live particles in drawing order (<see cref="ParticleEffect.DrawOrder"/>;
+    /// running or not: the caller checks), kept from frame to frame like the sprites' order.</summary>
+    public ReadOnlySpan<ParticleEffect> EffectsWithParticles() => _effectOrder.Current();
 
     internal void Add(Camera c)
     {

@@ -20,7 +20,7 @@ public sealed class SpriteRenderer : Component, IDrawnInOrder
     internal long Sequence { get; set; }
     int IDrawnInOrder.DrawOrder => order;
     long IDrawnInOrder.Sequence => Sequence;
-    int IDrawnInOrder.RegistryIndex => RegistryIndex;
+    bool IDrawnInOrder.IsMember => RegistryIndex >= 0;
     bool IDrawnInOrder.AwaitsSorting { get; set; }
 
     /// <summary>This renderer's own material: made on first use as a copy of the shared one, so

@@ -38,12 +38,48 @@ public sealed class RenderingTests
         public override string ToString() => Name;
     }
 
+    private static ParticleEffect Effect(int order, int particles)
+    {
+        var e = new SceneObject("e").AddComponent<ParticleEffect>();
+        (e.Order, e.PlayOnStart, e.EmissionRate) = (order, false, 0);
+        e.Emit(particles);
+        return e;
+    }
+
+    [Fact]
+    public void Effects_are_in_the_drawing_list_only_while_they_have_particles_and_keep_their_place_on_return()
+    {
+        using var t = new TestLoop();
+        var world = t.Loop.System<RenderWorld>();
+        var (first, second, third) = (Effect(0, particles: 2), Effect(0, particles: 0), Effect(0, particles: 1));
+        Assert.Equal([first, third], world.EffectsWithParticles().ToArray());
+
+        second.Emit(1);
+        first.Clear();
+        Assert.Equal([second, third], world.EffectsWithParticles().ToArray());
+
+        first.Emit(1);
+        Assert.Equal([first, second, third], world.EffectsWithParticles().ToArray());
+
+        foreach (var e in new[] { first, second, third })
+        {
+            e.Clear();
+            e.Lifetime = 0.05f;
+            e.Emit(1);
+        }
+        t.Frames(10);
+        Assert.Empty(world.EffectsWithParticles().ToArray());
+        EngineObject.DestroyImmediate(second.SceneObject);
+        first.Emit(1);
+        Assert.Equal([first], world.EffectsWithParticles().ToArray());
+    }
+
     public static TheoryData<DrawnKind> DrawnKinds() =>
     [
         new DrawnKind("sprites", o => Renderer("r", o), (c, o) => ((SpriteRenderer)c).order = o, c => ((SpriteRenderer)c).order,
             w => w.SpritesInOrder().ToArray()),
-        new DrawnKind("particle effects", o => { var e = new SceneObject("e").AddComponent<ParticleEffect>(); e.Order = o; return e; },
-            (c, o) => ((ParticleEffect)c).Order = o, c => ((ParticleEffect)c).Order, w => w.EffectsInOrder().ToArray()),
+        new DrawnKind("particle effects", o => Effect(o, particles: 1), (c, o) => ((ParticleEffect)c).Order = o, c => ((ParticleEffect)c).Order,
+            w => w.EffectsWithParticles().ToArray()),
     ];
 
     [Theory]
