@@ -42,18 +42,13 @@ internal sealed class ParticleDrawer
     {
         var particles = effect.LiveParticles;
         // A plain square is the library's white 1x1 texture, as its rectangle call draws it.
-        bool plain = effect.Texture is null;
-        Texture2D gpu = plain ? default : _textures.Get(effect.Texture!);
-        uint texture = plain ? Rlgl.GetTextureIdDefault() : gpu.Id;
-        float width = plain ? 1 : gpu.Width, height = plain ? 1 : gpu.Height;
-        var source = new RL.Rectangle(0, 0, width, height);
+        uint texture = effect.Texture is { } t ? _textures.Get(t).Id : Rlgl.GetTextureIdDefault();
         foreach (ref readonly var p in particles)
         {
             float size = p.Size * view.PixelsPerUnit;
             if (size <= 0 || p.Color.A <= 0) continue;
             var at = view.ToScreen(p.Position);
-            float half = size / 2;
-            _quads.Add(texture, width, height, source, new RL.Rectangle(at.X, at.Y, size, size), new Vector2(half, half), -p.Rotation, WindowColors.From(p.Color));
+            _quads.AddSquare(texture, at.X, at.Y, size, -p.Rotation, WindowColors.From(p.Color));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs;
@@ -36,9 +37,6 @@ internal sealed unsafe partial class QuadBatch : IDisposable
     private uint _vao, _vbo, _ebo;
     private int _gpuCapacity;
 
-    /// <summary>Quads waiting to be drawn.</summary>
-    public int Pending => _quads;
-
     /// <summary>
     /// Queues a quad as the library's textured-rectangle call would draw it: the <paramref name="source"/>
     /// part of a texture of the given size (negative width mirrors it), placed at
@@ -57,37 +55,65 @@ internal sealed unsafe partial class QuadBatch : IDisposable
         if (dest.Width < 0) dest.Width = -dest.Width;
         if (dest.Height < 0) dest.Height = -dest.Height;
 
-        Vector2 topLeft, topRight, bottomLeft, bottomRight;
-        if (rotation == 0)
-        {
-            float x = dest.X - origin.X, y = dest.Y - origin.Y;
-            topLeft = new Vector2(x, y);
-            topRight = new Vector2(x + dest.Width, y);
-            bottomLeft = new Vector2(x, y + dest.Height);
-            bottomRight = new Vector2(x + dest.Width, y + dest.Height);
-        }
-        else
-        {
-            // Single precision throughout, term by term as the library writes it, so every corner
-            // lands on the same bit.
-            float radians = rotation * (MathF.PI / 180f);
-            float sin = MathF.Sin(radians), cos = MathF.Cos(radians);
-            float x = dest.X, y = dest.Y, dx = -origin.X, dy = -origin.Y;
-            topLeft = new Vector2(x + dx * cos - dy * sin, y + dx * sin + dy * cos);
-            topRight = new Vector2(x + (dx + dest.Width) * cos - dy * sin, y + (dx + dest.Width) * sin + dy * cos);
-            bottomLeft = new Vector2(x + dx * cos - (dy + dest.Height) * sin, y + dx * sin + (dy + dest.Height) * cos);
-            bottomRight = new Vector2(x + (dx + dest.Width) * cos - (dy + dest.Height) * sin, y + (dx + dest.Width) * sin + (dy + dest.Height) * cos);
-        }
+        Corners(dest.X, dest.Y, dest.Width, dest.Height, origin, rotation, out var topLeft, out var topRight, out var bottomLeft, out var bottomRight);
 
         float left = source.X / textureWidth, right = (source.X + source.Width) / textureWidth;
         float top = source.Y / textureHeight, bottom = (source.Y + source.Height) / textureHeight;
         if (flipX) (left, right) = (right, left);
 
-        var quad = _vertices.AsSpan(_quads * 4, 4);
-        quad[0] = new Vertex { X = topLeft.X, Y = topLeft.Y, Z = Depth, U = left, V = top, Color = tint };
-        quad[1] = new Vertex { X = bottomLeft.X, Y = bottomLeft.Y, Z = Depth, U = left, V = bottom, Color = tint };
-        quad[2] = new Vertex { X = bottomRight.X, Y = bottomRight.Y, Z = Depth, U = right, V = bottom, Color = tint };
-        quad[3] = new Vertex { X = topRight.X, Y = topRight.Y, Z = Depth, U = right, V = top, Color = tint };
+        Put(topLeft, topRight, bottomLeft, bottomRight, left, top, right, bottom, tint);
+    }
+
+    /// <summary>
+    /// Queues a whole texture as a square of edge <paramref name="size"/> centred on (x, y): what
+    /// <see cref="Add"/> queues for the whole texture placed about its middle, without working out
+    /// the texture coordinates, which are 0 and 1 for a whole texture of any size.
+    /// </summary>
+    public void AddSquare(uint texture, float x, float y, float size, float rotation, RL.Color tint)
+    {
+        if (texture == 0) return;
+        if (_quads > 0 && (texture != _texture || _quads == MaxQuads)) Flush();
+        _texture = texture;
+        if (_quads * 4 == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        float half = size / 2;
+        Corners(x, y, size, size, new Vector2(half, half), rotation, out var topLeft, out var topRight, out var bottomLeft, out var bottomRight);
+        Put(topLeft, topRight, bottomLeft, bottomRight, 0, 0, 1, 1, tint);
+    }
+
+    /// <summary>The corners of a rectangle of the given size at (x, y), about <paramref name="origin"/>, turned
+    /// by <paramref name="rotation"/> degrees.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Corners(float x, float y, float width, float height, Vector2 origin, float rotation,
+        out Vector2 topLeft, out Vector2 topRight, out Vector2 bottomLeft, out Vector2 bottomRight)
+    {
+        if (rotation == 0)
+        {
+            float left = x - origin.X, top = y - origin.Y;
+            topLeft = new Vector2(left, top);
+            topRight = new Vector2(left + width, top);
+            bottomLeft = new Vector2(left, top + height);
+            bottomRight = new Vector2(left + width, top + height);
+            return;
+        }
+        // Single precision throughout, term by term as the library writes it, so every corner
+        // lands on the same bit.
+        float radians = rotation * (MathF.PI / 180f);
+        float sin = MathF.Sin(radians), cos = MathF.Cos(radians);
+        float dx = -origin.X, dy = -origin.Y;
+        topLeft = new Vector2(x + dx * cos - dy * sin, y + dx * sin + dy * cos);
+        topRight = new Vector2(x + (dx + width) * cos - dy * sin, y + (dx + width) * sin + dy * cos);
+        bottomLeft = new Vector2(x + dx * cos - (dy + height) * sin, y + dx * sin + (dy + height) * cos);
+        bottomRight = new Vector2(x + (dx + width) * cos - (dy + height) * sin, y + (dx + width) * sin + (dy + height) * cos);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Put(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 bottomRight, float left, float top, float right, float bottom, RL.Color tint)
+    {
+        ref var v = ref _vertices[_quads * 4];
+        v = new Vertex { X = topLeft.X, Y = topLeft.Y, Z = Depth, U = left, V = top, Color = tint };
+        Unsafe.Add(ref v, 1) = new Vertex { X = bottomLeft.X, Y = bottomLeft.Y, Z = Depth, U = left, V = bottom, Color = tint };
+        Unsafe.Add(ref v, 2) = new Vertex { X = bottomRight.X, Y = bottomRight.Y, Z = Depth, U = right, V = bottom, Color = tint };
+        Unsafe.Add(ref v, 3) = new Vertex { X = topRight.X, Y = topRight.Y, Z = Depth, U = right, V = top, Color = tint };
         _quads++;
     }
 
