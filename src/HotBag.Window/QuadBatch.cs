@@ -36,6 +36,8 @@ internal sealed unsafe partial class QuadBatch : IDisposable
     private uint _texture;
     private uint _vao, _vbo, _ebo;
     private int _gpuCapacity;
+    /// <summary>Where in the card's buffer, in quads, the next flush writes.</summary>
+    private int _gpuStart;
 
     /// <summary>
     /// Queues a quad as the library's textured-rectangle call would draw it: the <paramref name="source"/>
@@ -117,14 +119,23 @@ internal sealed unsafe partial class QuadBatch : IDisposable
         _quads++;
     }
 
+    /// <summary>Starts a new frame: the card's buffer is written from its start again. Within a frame
+    /// each flush writes after the last one, so no upload waits for the driver to finish drawing
+    /// quads of the same frame that it still holds.</summary>
+    public void Rewind() => _gpuStart = 0;
+
     /// <summary>Draws the queued quads (after whatever the library itself still holds) and empties the queue.</summary>
     public void Flush()
     {
         if (_quads == 0) return;
-        if (_gpuCapacity < _quads) MakeBuffers();
+        if (_gpuStart + _quads > _gpuCapacity)
+        {
+            if (_gpuCapacity < MaxQuads) MakeBuffers(Math.Max(_gpuStart + _quads, _gpuCapacity * 2));
+            if (_gpuStart + _quads > _gpuCapacity) _gpuStart = 0;
+        }
         long started = DriverTime.Enter();
         Rlgl.DrawRenderBatchActive();
-        fixed (Vertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vbo, data, _quads * 4 * sizeof(Vertex), 0);
+        fixed (Vertex* data = _vertices) Rlgl.UpdateVertexBuffer(_vbo, data, _quads * 4 * sizeof(Vertex), _gpuStart * 4 * sizeof(Vertex));
 
         uint shader = Rlgl.GetShaderIdDefault();
         int* locations = Rlgl.GetShaderLocsDefault();
@@ -137,20 +148,23 @@ internal sealed unsafe partial class QuadBatch : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(_texture);
         Rlgl.EnableVertexArray(_vao);
-        rlDrawVertexArrayElements(0, _quads * 6, null);
+        // The indices of quad q name its own four vertices, so starting at its indices draws the
+        // vertices just written there.
+        rlDrawVertexArrayElements(_gpuStart * 6, _quads * 6, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         DriverTime.Leave(started);
+        _gpuStart += _quads;
         _quads = 0;
     }
 
-    /// <summary>(Re)makes the card's buffers to hold what the queue holds now: the vertices, and the
+    /// <summary>(Re)makes the card's buffers for <paramref name="quads"/> quads: the vertices, and the
     /// fixed indices of two triangles per quad (corners 0-1-2 and 0-2-3, as the library splits them).</summary>
-    private void MakeBuffers()
+    private void MakeBuffers(int quads)
     {
         FreeBuffers();
-        int capacity = Math.Min(MaxQuads, _vertices.Length / 4);
+        int capacity = Math.Min(MaxQuads, quads);
         var indices = new ushort[capacity * 6];
         for (int q = 0; q < capacity; q++)
         {
@@ -178,7 +192,7 @@ internal sealed unsafe partial class QuadBatch : IDisposable
         rlUnloadVertexBuffer(_vbo);
         rlUnloadVertexBuffer(_ebo);
         rlUnloadVertexArray(_vao);
-        (_vao, _vbo, _ebo, _gpuCapacity) = (0, 0, 0, 0);
+        (_vao, _vbo, _ebo, _gpuCapacity, _gpuStart) = (0, 0, 0, 0, 0);
     }
 
     public void Dispose()

@@ -121,6 +121,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
         _loop = loop;
         _textures.ReleaseUnused();
         _targets.ReleaseUnused();
+        _world.BeginFrame();
         long t = DriverTime.Enter();
         Raylib.BeginDrawing();
         DriverTime.Leave(t);

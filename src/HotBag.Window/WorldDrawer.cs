@@ -59,6 +59,9 @@ internal sealed class WorldDrawer : IDisposable
         _quads.Flush();
     }
 
+    /// <summary>A new frame on the screen: the quads' buffer on the card is written from its start again.</summary>
+    public void BeginFrame() => _quads.Rewind();
+
     public void Dispose() => _quads.Dispose();
 
     /// <summary>Queues the sprite, or draws it at once inside a material's shader block.</summary>
