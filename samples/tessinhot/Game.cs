@@ -26,6 +26,7 @@ public sealed class Game
     private readonly Library _library;
     private readonly Sfx _sfx;
     private readonly CameraShake _shake = new();
+    private readonly Bursts _bursts;
     private readonly Hud _hud;
     private readonly MenuPanel _pause;
     private readonly MenuPanel _over;
@@ -62,6 +63,7 @@ public sealed class Game
         _ui = ui.Node;
         ui.GetComponent<Canvas>()?.ScaleToShow(Widgets.ReferenceSize);
         _world = sceneRoot.Node;
+        _bursts = new Bursts(_world);
         _library = new Library();
         Tables = GameTables.Load();
         Log.Info(Tables.Rebuilt ? "tessinhot: tables made from the content and saved" : "tessinhot: tables read from the saved set");
@@ -160,7 +162,7 @@ public sealed class Game
         var map = Tables.Map(mapId);
         _arena = new Arena(map, Tables, _library, _world);
         _horde = new Horde(_library, _world);
-        _shots = new Shots(_library, _world);
+        _shots = new Shots(_library, _world, _bursts);
         _pickups = new Pickups(_library, _world);
         _hero = new Hero(_library, _world, _arena.Start);
         if (hp > 0) _hero.Revive(hp);
@@ -208,7 +210,7 @@ public sealed class Game
         Progress.Score += points;
         Progress.Kills++;
         if (m.Config.V1 >= 10) Progress.Bosses++;
-        Effects.Burst(_library.Template("units", "Blast"), _world, m.Position, m.Config.V1 >= 10 ? 60 : 26);
+        _bursts.Emit(_library.Template("units", "Blast"), m.Position, m.Config.V1 >= 10 ? 60 : 26);
         _shake.Kick(m.Config.V1 >= 10 ? 0.35f : 0.12f);
         _sfx.Play("explode", 0.45f);
     }
@@ -273,7 +275,7 @@ public sealed class Game
     private void OnCrateBroken(Vector2 at, int rewardId)
     {
         _sfx.Play("crate", 0.5f);
-        Effects.Burst(_library.Template("units", "Spark"), _world, at, 20, new Color(0.8f, 0.55f, 0.3f));
+        _bursts.Emit(_library.Template("units", "Spark"), at, 20, new Color(0.8f, 0.55f, 0.3f));
         if (Tables.Rewards.TryGetValue(rewardId, out var reward)) _pickups.Drop(reward, at);
     }
 

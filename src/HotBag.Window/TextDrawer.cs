@@ -15,6 +15,9 @@ internal sealed class TextDrawer(int atlasIdleFrames) : ITextMeasure, IDisposabl
     private readonly List<int> _idle = new();
     private long _frame;
     private readonly TextLayout _layout = new();
+    // The font is looked up (fontconfig, two processes) and read (a collection of some megabytes)
+    // on a pool thread from the moment the window starts opening, not in the first frame with text.
+    private readonly Task<FontFile> _reading = Task.Run(FontFile.Read);
     private byte[]? _fontFile;
     private bool _fontLoaded;
 
@@ -94,26 +97,35 @@ internal sealed class TextDrawer(int atlasIdleFrames) : ITextMeasure, IDisposabl
     {
         if (_fontLoaded) return _fontFile;
         _fontLoaded = true;
-        var choice = FontLocator.Find();
-        try
+        var font = _reading.GetAwaiter().GetResult();
+        FontDescription = font.Description;
+        if (font.Bytes is not null)
         {
-            if (choice.Path is { } path)
-            {
-                var bytes = File.ReadAllBytes(path);
-                _fontFile = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
-                FontDescription = $"{path} ({choice.Source})";
-                Log.Info($"text: font {FontDescription}");
-                return _fontFile;
-            }
-            FontDescription = choice.Source;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            FontDescription = $"{choice.Path} could not be read: {e.Message}";
+            Log.Info($"text: font {FontDescription}");
+            return _fontFile = font.Bytes;
         }
         Log.Warning($"text: no Chinese font ({FontDescription}); Chinese characters are drawn as boxes. " +
             "Install a CJK font (for example fonts-wqy-microhei) or set the font path (HOTBAG_FONT).");
         return null;
+    }
+
+    /// <summary>The font file's bytes (one face, for a collection) and where they came from, or why there are none.</summary>
+    private sealed record FontFile(byte[]? Bytes, string Description)
+    {
+        public static FontFile Read()
+        {
+            var choice = FontLocator.Find();
+            try
+            {
+                if (choice.Path is not { } path) return new FontFile(null, choice.Source);
+                var bytes = File.ReadAllBytes(path);
+                return new FontFile(TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes, $"{path} ({choice.Source})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return new FontFile(null, $"{choice.Path} could not be read: {e.Message}");
+            }
+        }
     }
 
     public void Dispose()

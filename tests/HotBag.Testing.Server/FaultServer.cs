@@ -22,6 +22,8 @@ public enum Fault
     IgnoreRange,
     /// <summary>Answers 200 with a chunked body that never ends, until the client goes or the server is disposed.</summary>
     Endless,
+    /// <summary>Sends the file twice over as one body, its Content-Length saying so: longer than the file.</summary>
+    Oversized,
 }
 
 /// <summary>
@@ -134,6 +136,15 @@ public sealed class FaultServer : IDisposable
                 content[content.Length / 2] ^= 0x5A;
                 context.Response.ContentLength = content.Length;
                 await context.Response.Body.WriteAsync(content);
+                break;
+            case Fault.Oversized:
+                context.Response.ContentLength = 2L * content.Length;
+                try
+                {
+                    await context.Response.Body.WriteAsync(content, context.RequestAborted);
+                    await context.Response.Body.WriteAsync(content, context.RequestAborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { context.Abort(); }
                 break;
         }
     }

@@ -7,7 +7,7 @@ namespace tessinhot.Data;
 public sealed class Library
 {
     private readonly Dictionary<string, Sprite> _sprites;
-    private readonly Dictionary<string, SceneObject?> _templates = new();
+    private readonly Dictionary<(string Bundle, string Name), SceneObject?> _templates = new();
 
     public Library()
     {
@@ -21,11 +21,10 @@ public sealed class Library
     /// <summary>A template of a bundle; null (with a warning once) when the bundle lacks it.</summary>
     public SceneObject? Template(string bundle, string name)
     {
-        string key = bundle + "/" + name;
-        if (_templates.TryGetValue(key, out var t)) return t;
+        if (_templates.TryGetValue((bundle, name), out var t)) return t;
         t = RES.LoadTemplate(bundle, name) as SceneObject;
         if (t == null) Log.Warning($"tessinhot: no template {name} in the bundle {bundle}");
-        _templates[key] = t;
+        _templates[(bundle, name)] = t;
         return t;
     }
 

@@ -5,7 +5,7 @@ using HotBag.Shell;
 
 namespace tessinhot.Fx;
 
-/// <summary>Short visual effects: the white flash of a hit, bursts of particles, a shaking view.</summary>
+/// <summary>The white flash of a hit.</summary>
 public static class Effects
 {
     public const string FlashParameter = "_BeAttack";
@@ -24,20 +24,48 @@ public static class Effects
         yield return new WaitSeconds(FlashSeconds);
         if (renderer != null) renderer.material.SetInt(FlashParameter, 0);
     }
+}
 
-    /// <summary>Emits a burst from a particle template where asked; it goes once its particles have.</summary>
-    public static void Burst(SceneObject? template, Node parent, Vector2 at, int count, Color? tint = null)
+/// <summary>
+/// Bursts of particles from templates, emitted where asked. Each template (in each tint) has one
+/// emitter that moves to the place of every burst: its particles live in the world, so one
+/// object carries all the bursts of a kind in flight instead of one copy for each. Every burst
+/// starts from the template's seed and is held to the template's particle limit, as a copy of
+/// its own would be.
+/// </summary>
+public sealed class Bursts
+{
+    private readonly Node _parent;
+    private readonly Dictionary<(SceneObject Template, Color? Tint), (ParticleEffect? Effect, int Limit)> _emitters = new();
+
+    public Bursts(Node parent) => _parent = parent;
+
+    /// <summary>Emits a burst of the template there, in its own colour or the tint.</summary>
+    public void Emit(SceneObject? template, Vector2 at, int count, Color? tint = null)
     {
         if (template == null) return;
-        var obj = SceneObject.Instantiate(template, parent);
-        obj.Node.Position = at;
-        if (obj.GetComponent<ParticleEffect>() is { } effect)
+        if (!_emitters.TryGetValue((template, tint), out var emitter) || emitter.Effect is { IsDestroyed: true })
+            _emitters[(template, tint)] = emitter = Emitter(template, tint);
+        if (emitter.Effect == null)
         {
-            if (tint is { } c) effect.StartColor = c;
-            effect.Emit(count);
-            EngineObject.Destroy(obj, effect.Lifetime + 0.2);
+            // Not an effect: a copy shown for a moment.
+            var copy = SceneObject.Instantiate(template, _parent);
+            copy.Node.Position = at;
+            EngineObject.Destroy(copy, 1);
+            return;
         }
-        else EngineObject.Destroy(obj, 1);
+        emitter.Effect.Node.Position = at;
+        emitter.Effect.Play();
+        emitter.Effect.Emit(Math.Min(count, emitter.Limit));
+    }
+
+    private (ParticleEffect?, int) Emitter(SceneObject template, Color? tint)
+    {
+        if (template.GetComponent<ParticleEffect>() is not { } model) return (null, 0);
+        var effect = SceneObject.Instantiate(template, _parent).GetComponent<ParticleEffect>()!;
+        if (tint is { } c) effect.StartColor = c;
+        effect.MaxParticles = int.MaxValue;
+        return (effect, model.MaxParticles);
     }
 }
 

@@ -46,6 +46,9 @@ public sealed class Horde
     private const float WindUpSeconds = 0.35f;
     private readonly List<Monster> _monsters = new();
     private readonly Dictionary<Collider2D, Monster> _byCollider = new();
+    private readonly NeighbourGrid _grid = new();
+    private readonly List<int> _near = new();
+    private Vector2[] _places = Array.Empty<Vector2>();
     private readonly Library _library;
     private readonly Node _parent;
     private (Arena Arena, FlowField Field)? _walkers;
@@ -193,15 +196,26 @@ public sealed class Horde
         if (m.Cooldown <= 0 && distance < m.Config.AtkSize + 0.3f) m.WindUp = WindUpSeconds;
     }
 
-    /// <summary>Pushes apart monsters that stand closer than their sizes allow.</summary>
+    /// <summary>Pushes apart monsters that stand closer than their sizes allow, pair by pair in
+    /// the order they came; only the monsters in the cells around each are looked at.</summary>
     private void Separate(Arena arena)
     {
         int n = _monsters.Count;
+        if (_places.Length < n) _places = new Vector2[n * 2];
+        float largest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            _places[i] = _monsters[i].Position;
+            largest = MathF.Max(largest, _monsters[i].Config.Size);
+        }
+        // A little room over the largest size: the pushes of this pass move monsters after they were sorted.
+        _grid.Fill(_places, n, largest + 0.25f, arena.Width, arena.Height);
         for (int i = 0; i < n; i++)
         {
             var a = _monsters[i];
             var pa = a.Position;
-            for (int j = i + 1; j < n; j++)
+            _grid.After(i, pa, _near);
+            foreach (int j in _near)
             {
                 var b = _monsters[j];
                 var gap = pa - b.Position;

@@ -2,6 +2,7 @@ using System.Numerics;
 using HotBag.Engine;
 using HotBag.Shell;
 using tessinhot.Data;
+using tessinhot.Fx;
 
 namespace tessinhot.World;
 
@@ -25,20 +26,27 @@ public sealed class Shot
     public float Life { get; set; }
     public float Damage => Config.V2 > 0 ? Config.V2 : 1;
     public Vector2 Position => Object.Node.Position;
+    /// <summary>Where the shot's object goes back when the shot ends.</summary>
+    internal Recycler? Copies { get; init; }
 }
 
-/// <summary>Every shot in flight: fired from templates, moved each frame, ended on what stops them.</summary>
+/// <summary>Every shot in flight: fired from templates, moved each frame, ended on what stops them.
+/// A shot that ends leaves its trail to fade and its burst where it ended, and its object is fired
+/// again later rather than copied anew.</summary>
 public sealed class Shots
 {
     private readonly Dictionary<Collider2D, Shot> _byCollider = new();
+    private readonly Dictionary<string, Recycler?> _copies = new();
     private readonly List<Shot> _flying = new();
     private readonly Library _library;
     private readonly Node _parent;
+    private readonly Bursts _bursts;
 
-    public Shots(Library library, Node parent)
+    public Shots(Library library, Node parent, Bursts bursts)
     {
         _library = library;
         _parent = parent;
+        _bursts = bursts;
     }
 
     public int Count => _flying.Count;
@@ -50,13 +58,12 @@ public sealed class Shots
     /// <summary>Fires one shot of the template from a place in a direction; null when the template is missing.</summary>
     public Shot? Fire(string template, Vector2 from, Vector2 direction, bool fromHero)
     {
-        var source = _library.Template("units", template);
-        if (source == null) return null;
-        var obj = SceneObject.Instantiate(source, _parent);
+        if (CopiesOf(template) is not { } copies) return null;
+        var obj = copies.Take();
         obj.Node.Position = from;
         var config = obj.GetComponent<BulletConfig>() ?? obj.AddComponent<BulletConfig>();
         if (direction.LengthSquared() < 1e-6f) direction = Vector2.UnitX;
-        var shot = new Shot(obj, config, Vector2.Normalize(direction) * (config.V1 > 0 ? config.V1 : 8), fromHero);
+        var shot = new Shot(obj, config, Vector2.Normalize(direction) * (config.V1 > 0 ? config.V1 : 8), fromHero) { Copies = copies };
         obj.Node.LocalRotation = MathF.Atan2(direction.Y, direction.X) * 180 / MathF.PI;
         if (obj.GetComponent<Collider2D>() is { } collider) _byCollider[collider] = shot;
         _flying.Add(shot);
@@ -85,13 +92,23 @@ public sealed class Shots
         if (!_flying.Remove(shot)) return;
         if (shot.Object.GetComponent<Collider2D>() is { } collider) _byCollider.Remove(collider);
         if (!string.IsNullOrEmpty(shot.Config.changeName))
-            Fx.Effects.Burst(_library.Template("units", shot.Config.changeName), _parent, shot.Position, 8, shot.Config.color1.WithAlpha(1));
-        shot.Config.BulletDestroy();
+            _bursts.Emit(_library.Template("units", shot.Config.changeName), shot.Position, 8, shot.Config.color1.WithAlpha(1));
+        shot.Copies?.Give(shot.Object);
     }
 
+    /// <summary>Ends every shot; their objects go once their trails have faded.</summary>
     public void Clear()
     {
         foreach (var shot in _flying.ToArray()) End(shot);
+        foreach (var copies in _copies.Values) copies?.Clear();
+        _copies.Clear();
+    }
+
+    private Recycler? CopiesOf(string template)
+    {
+        if (_copies.TryGetValue(template, out var copies)) return copies;
+        var source = _library.Template("units", template);
+        return _copies[template] = source == null ? null : new Recycler(source, _parent);
     }
 
     private bool Stops(Shot shot, Vector2 at, Arena arena)

@@ -29,7 +29,15 @@ public static class Time
     private static TimeState State => EngineLoop.Current?.Time ?? Idle;
 
     /// <summary>Seconds of game time of this frame; inside a fixed step, the fixed step.</summary>
-    public static float Delta => (float)(State.InFixedStep ? State.FixedDelta : State.Delta);
+    public static float Delta
+    {
+        get
+        {
+            // Read once: finding the running loop is a thread-local look-up, and every effect asks each frame.
+            var state = State;
+            return (float)(state.InFixedStep ? state.FixedDelta : state.Delta);
+        }
+    }
     public static float FixedDelta => (float)State.FixedDelta;
     public static float Now => (float)State.Now;
     public static float Scale { get => (float)State.Scale; set => State.Scale = value; }

@@ -98,33 +98,30 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
 
     /// <summary>True while this effect, or a child effect that runs, emits or has live particles.
     /// Children on inactive objects are left out: their particles are frozen and would never run out.</summary>
-    public bool IsAlive => AllEffects().Any(e => (e == this || e.IsRunning) && (e.IsEmitting || e._particles.Count > 0));
+    public bool IsAlive => AnyEffect(static (self, e) => (e == self || e.IsRunning) && (e.IsEmitting || e._particles.Count > 0));
 
     /// <summary>Starts a new emission cycle here and in the child effects.</summary>
-    public void Play()
+    public void Play() => AnyEffect(static (_, e) =>
     {
-        foreach (var effect in AllEffects()) effect.PlaySelf();
-    }
+        e.PlaySelf();
+        return false;
+    });
 
     /// <summary>Stops emitting here and in the child effects; live particles finish their lifetime.</summary>
-    public void Stop()
+    public void Stop() => AnyEffect(static (_, e) =>
     {
-        foreach (var effect in AllEffects())
-        {
-            effect._controlled = true;
-            effect._schedule.Halt();
-        }
-    }
+        e._controlled = true;
+        e._schedule.Halt();
+        return false;
+    });
 
     /// <summary>Removes every live particle here and in the child effects.</summary>
-    public void Clear()
+    public void Clear() => AnyEffect(static (_, e) =>
     {
-        foreach (var effect in AllEffects())
-        {
-            effect._particles.Clear();
-            effect.CountChanged(wasEmpty: false);
-        }
-    }
+        e._particles.Clear();
+        e.CountChanged(wasEmpty: false);
+        return false;
+    });
 
     /// <summary>Emits <paramref name="count"/> particles now, whether or not the effect is playing.</summary>
     public void Emit(int count)
@@ -228,7 +225,19 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
         return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
     }
 
-    /// <summary>This effect and the effects on its descendant objects, inactive ones included.</summary>
-    private List<ParticleEffect> AllEffects() =>
-        IsDestroyed ? new List<ParticleEffect> { this } : SceneObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true);
+    /// <summary>Whether the test (given this effect and another) holds for this effect or one on its
+    /// descendant objects, inactive ones included, tried in pre-order. Walked in place: a busy scene
+    /// plays and stops effects every frame.</summary>
+    private bool AnyEffect(Func<ParticleEffect, ParticleEffect, bool> test) => IsDestroyed ? test(this, this) : AnyIn(SceneObject, test);
+
+    private bool AnyIn(SceneObject obj, Func<ParticleEffect, ParticleEffect, bool> test)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleEffect { IsDestroyed: false } e && test(this, e)) return true;
+        var children = obj.Node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (AnyIn(children[i].SceneObject, test)) return true;
+        return false;
+    }
 }

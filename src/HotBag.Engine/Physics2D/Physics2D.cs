@@ -23,6 +23,7 @@ public sealed class Physics2D : ILoopSystem
     private readonly List<Collider2D> _placed = new();
     private WorldShape[] _shapes = Array.Empty<WorldShape>();
     private Bounds2D[] _bounds = Array.Empty<Bounds2D>();
+    private bool[] _reports = Array.Empty<bool>();
     private readonly UniformGrid _grid = new();
     private readonly List<(int A, int B)> _candidates = new();
     private readonly Dictionary<long, (Collider2D A, Collider2D B)> _overlapping = new();
@@ -79,11 +80,13 @@ public sealed class Physics2D : ILoopSystem
         {
             _shapes = new WorldShape[_placed.Count * 2];
             _bounds = new Bounds2D[_placed.Count * 2];
+            _reports = new bool[_placed.Count * 2];
         }
         for (int i = 0; i < _placed.Count; i++)
         {
             _shapes[i] = _placed[i].PlaceInWorld();
             _bounds[i] = _shapes[i].Bounds;
+            _reports[i] = _placed[i].IsTrigger;
         }
     }
 
@@ -92,17 +95,17 @@ public sealed class Physics2D : ILoopSystem
         _overlapping.Clear();
         _candidates.Clear();
         int count = _placed.Count;
+        // Only pairs with a trigger report; the broad phase leaves the others out.
         if (BroadPhase == BroadPhase2D.Grid)
-            _grid.FindPairs(_bounds.AsSpan(0, count), CellSize > 0 ? CellSize : AutomaticCellSize(count), _candidates);
+            _grid.FindPairs(_bounds.AsSpan(0, count), _reports.AsSpan(0, count), CellSize > 0 ? CellSize : AutomaticCellSize(count), _candidates);
         else
             for (int i = 0; i < count; i++)
                 for (int j = i + 1; j < count; j++)
-                    if (_bounds[i].Overlaps(_bounds[j])) _candidates.Add((i, j));
+                    if ((_reports[i] || _reports[j]) && _bounds[i].Overlaps(_bounds[j])) _candidates.Add((i, j));
 
         foreach (var (i, j) in _candidates)
         {
             Collider2D a = _placed[i], b = _placed[j];
-            if (!a.IsTrigger && !b.IsTrigger) continue;
             if (ReferenceEquals(a.SceneObject, b.SceneObject)) continue;
             if (ShapeOverlap.Overlaps(_shapes[i], _shapes[j])) _overlapping[ContactTracker.KeyOf(a, b)] = (a, b);
         }

@@ -6,9 +6,11 @@ namespace HotBag.Engine;
 /// buckets of the cells their bounds cover, and only shapes that share a bucket are compared.
 /// A pair is kept in one bucket only: the one of the cell holding the lower-left corner of
 /// where their bounds meet (two cells that share a bucket may still give a pair twice; the
-/// caller keeps pairs in a set). Shapes that would cover very many cells are kept apart and
-/// compared with everything. Buckets are filled by counting, so a step allocates nothing
-/// once the tables have grown.
+/// caller keeps pairs in a set). Only pairs in which at least one shape reports its overlaps are
+/// wanted: each bucket lists its reporting shapes first and compares each of them with the rest,
+/// so two silent shapes that share a cell cost nothing. Shapes that would cover very many cells
+/// are kept apart and compared with everything. Buckets are filled by counting, so a step
+/// allocates nothing once the tables have grown.
 /// </summary>
 internal sealed class UniformGrid
 {
@@ -23,19 +25,21 @@ internal sealed class UniformGrid
     private bool[] _isOversized = Array.Empty<bool>();
     private int[] _bucketStart = Array.Empty<int>();
     private int[] _bucketFill = Array.Empty<int>();
+    private int[] _reportingEnd = Array.Empty<int>();
     private int[] _entries = Array.Empty<int>();
     private readonly List<int> _oversized = new();
     private int _mask;
 
-    /// <summary>Adds to <paramref name="pairs"/> the pairs (lower index first) whose bounds overlap.</summary>
-    public void FindPairs(ReadOnlySpan<Bounds2D> bounds, float cellSize, List<(int A, int B)> pairs)
+    /// <summary>Adds to <paramref name="pairs"/> the pairs (lower index first) whose bounds overlap
+    /// and of which at least one shape reports (<paramref name="reports"/>, by index).</summary>
+    public void FindPairs(ReadOnlySpan<Bounds2D> bounds, ReadOnlySpan<bool> reports, float cellSize, List<(int A, int B)> pairs)
     {
         float perCell = 1f / cellSize;
-        Fill(bounds, perCell);
+        Fill(bounds, reports, perCell);
         for (int bucket = 0; bucket <= _mask; bucket++)
         {
-            int start = _bucketStart[bucket], end = _bucketStart[bucket + 1];
-            for (int i = start; i < end; i++)
+            int start = _bucketStart[bucket], reporting = _reportingEnd[bucket], end = _bucketStart[bucket + 1];
+            for (int i = start; i < reporting; i++)
                 for (int j = i + 1; j < end; j++)
                 {
                     int a = _entries[i], b = _entries[j];
@@ -47,12 +51,12 @@ internal sealed class UniformGrid
             for (int other = 0; other < bounds.Length; other++)
             {
                 // Two oversized shapes meet once, from the lower index.
-                if (other == big || (other < big && _isOversized[other])) continue;
+                if (other == big || (other < big && _isOversized[other]) || (!reports[big] && !reports[other])) continue;
                 if (bounds[big].Overlaps(bounds[other])) pairs.Add(big < other ? (big, other) : (other, big));
             }
     }
 
-    private void Fill(ReadOnlySpan<Bounds2D> bounds, float perCell)
+    private void Fill(ReadOnlySpan<Bounds2D> bounds, ReadOnlySpan<bool> reports, float perCell)
     {
         if (_ranges.Length < bounds.Length)
         {
@@ -91,9 +95,17 @@ internal sealed class UniformGrid
             _bucketFill[b] = _bucketStart[b];
         }
         _bucketStart[_mask + 1] = running;
+        // The reporting shapes of each bucket first, then the silent ones.
+        Place(bounds, reports, reporting: true);
+        Array.Copy(_bucketFill, _reportingEnd, _mask + 1);
+        Place(bounds, reports, reporting: false);
+    }
+
+    private void Place(ReadOnlySpan<Bounds2D> bounds, ReadOnlySpan<bool> reports, bool reporting)
+    {
         for (int i = 0; i < bounds.Length; i++)
         {
-            if (_isOversized[i]) continue;
+            if (_isOversized[i] || reports[i] != reporting) continue;
             var r = _ranges[i];
             for (int x = r.X0; x <= r.X1; x++)
                 for (int y = r.Y0; y <= r.Y1; y++)
@@ -108,6 +120,7 @@ internal sealed class UniformGrid
         if (_bucketFill.Length < buckets)
         {
             _bucketFill = new int[buckets];
+            _reportingEnd = new int[buckets];
             _bucketStart = new int[buckets + 1];
         }
         _mask = buckets - 1;

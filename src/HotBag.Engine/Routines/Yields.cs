@@ -35,6 +35,18 @@ public sealed class WaitUntil : IYieldCondition
 public interface IMainThreadWait : IYieldCondition { }
 
 /// <summary>
+/// Yielded by a routine to resume once a condition holds that main-thread work changes (web
+/// completions, posted messages): checked each time that work is served, between frames as well
+/// as in them, so the routine need not wait for the next frame to see it.
+/// </summary>
+public sealed class WaitUntilServed : IMainThreadWait
+{
+    private readonly Func<bool> _condition;
+    public WaitUntilServed(Func<bool> condition) => _condition = condition;
+    public bool KeepWaiting => !_condition();
+}
+
+/// <summary>
 /// Yielded by a routine that works in slices: it gives the loop back for a moment and resumes
 /// as soon as the loop is free again, between frames while there is time left in the frame
 /// interval, otherwise in the next frame. Frames keep their pace however many slices there are.

@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace HotBag.Engine;
 
-/// <summary>Where text fonts come from: a setting first, then the system's fonts.</summary>
+/// <summary>Where text fonts come from: a setting first, then the system's fonts. A window reads
+/// these as it opens, when it starts looking for its font.</summary>
 public static class FontSettings
 {
     /// <summary>A font file (.ttf, .otf or .ttc) to draw all text with; null asks the system.

@@ -23,12 +23,13 @@ internal static class BodyFileWriter
     /// <summary>
     /// Copies the body into <paramref name="path"/>; a small body whose digest passes
     /// <paramref name="checkedSmall"/> goes straight to its final path instead, and one that fails
-    /// it is written nowhere. Returns the digest and the file the body went to (null when none).
+    /// it is written nowhere. <paramref name="inHand"/> hears the digest of such a small body once
+    /// it passed, before it is written. Returns the digest and the file the body went to (null when none).
     /// </summary>
     public static (byte[]? Digest, string? WrittenTo) Copy(Stream source, string path, long length, HashAlgorithmName? digest,
-        CheckedTarget? checkedSmall, Action<long> received, CancellationToken token)
+        CheckedTarget? checkedSmall, Action<long> received, Action<byte[]>? inHand, CancellationToken token)
     {
-        if (length is >= 0 and <= SmallLimit) return CopySmall(source, path, (int)length, digest, checkedSmall, received);
+        if (length is >= 0 and <= SmallLimit) return CopySmall(source, path, (int)length, digest, checkedSmall, received, inHand);
         using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
         try
         {
@@ -95,7 +96,7 @@ internal static class BodyFileWriter
     // Many small files are the common case of a sync: per file, no hash object, no file stream
     // object and one write system call; with a check, no temporary file and no rename either.
     private static (byte[]? Digest, string? WrittenTo) CopySmall(Stream source, string path, int length, HashAlgorithmName? digest,
-        CheckedTarget? checkedSmall, Action<long> received)
+        CheckedTarget? checkedSmall, Action<long> received, Action<byte[]>? inHand)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(length + 1);
         try
@@ -110,6 +111,7 @@ internal static class BodyFileWriter
             {
                 if (hash is null || !target.Accepts(hash)) return (hash, null);
                 path = target.Path;
+                inHand?.Invoke(hash);
             }
             using (var file = OpenForWriting(path))
                 RandomAccess.Write(file, body, 0);

@@ -41,17 +41,46 @@ public sealed class RequestLine
         foreach (var request in CloseAndTakeWaiting()) request.CompleteUnsent();
     }
 
-    /// <summary>On a worker: runs a request, then the next waiting one while each passes.</summary>
+    /// <summary>
+    /// On a worker: runs a request, then the next waiting one while each passes. The next one is
+    /// sent as soon as the body before it is whole and has passed its check
+    /// (<see cref="WebRequest.BodyInHand"/>), so the server's turn overlaps the worker's writing
+    /// of that body.
+    /// </summary>
     private void Carry(WebRequest? request)
     {
         while (request is not null)
         {
-            if (!request.RunOnWorker()) Close();
-            lock (_waiting)
+            WebRequest? ahead = null;
+            request.BodyInHand = () =>
             {
-                request = !_closed && _waiting.TryDequeue(out var next) ? next : null;
-                if (request is null) _running--;
+                ahead = TakeNext(endTurn: false);
+                ahead?.SendAhead();
+            };
+            if (!request.RunOnWorker())
+            {
+                var unsent = CloseAndTakeWaiting();
+                // Sent ahead of a body that then could not be written: it ends as aborted, before those never sent.
+                if (ahead is not null)
+                {
+                    ahead.Abort();
+                    ahead.RunOnWorker();
+                    ahead = null;
+                }
+                foreach (var waiting in unsent) waiting.CompleteUnsent();
             }
+            request = ahead ?? TakeNext(endTurn: true);
+        }
+    }
+
+    /// <summary>The next waiting request, or null when the line is closed or empty; then, at the end of a turn, the worker leaves it.</summary>
+    private WebRequest? TakeNext(bool endTurn)
+    {
+        lock (_waiting)
+        {
+            var next = !_closed && _waiting.TryDequeue(out var waiting) ? waiting : null;
+            if (next is null && endTurn) _running--;
+            return next;
         }
     }
 

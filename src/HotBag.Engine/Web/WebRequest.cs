@@ -1,4 +1,4 @@
-using System.Net;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using HotBag.Engine.Http;
@@ -21,7 +21,7 @@ public enum WebResult
 /// posts (and everything when a proxy is configured) over the shared HTTP client. Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
 /// </summary>
-public sealed class WebRequest : IMainThreadWait, IDisposable
+public sealed partial class WebRequest : IMainThreadWait, IDisposable
 {
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -36,6 +36,7 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     private string? _savedTo;
     private MainThreadQueue? _queue;
     private Func<byte[], bool>? _accepts;
+    private Begun? _ahead;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -62,9 +63,20 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
     /// announced longer fails before any of it is read, and one of unknown length (chunked, or
     /// ended by the connection's close) fails as soon as it runs past, so what the peer sends
     /// costs no more than this. The request then fails as a connection error saying so. Bodies
-    /// streamed to a file are not held to it.
+    /// streamed to a file are not held to it (<see cref="MaxSavedBytes"/> is their bound).
     /// </summary>
     public long? MaxBodyBytes { get; set; }
+    /// <summary>
+    /// Most bytes a successful body saved to a file may have (for <see cref="ContinueInto"/>, the
+    /// whole file, the bytes it already holds included); none unless set. A body announced longer
+    /// is refused before any of it is read, and one that runs past fails the moment its first byte
+    /// too many arrives, with nothing past the bound written. The request then fails as a
+    /// connection error naming the URL and both sizes, with <see cref="BodyTooLong"/> set, and
+    /// leaves no file, not even one to continue: what it holds cannot be the content.
+    /// </summary>
+    public long? MaxSavedBytes { get; set; }
+    /// <summary>True when the request failed for a body past <see cref="MaxSavedBytes"/>.</summary>
+    public bool BodyTooLong { get; private set; }
     public bool IsDone { get; private set; }
     public WebResult Result { get; private set; }
     /// <summary>HTTP status code, 0 when no answer came.</summary>
@@ -183,6 +195,20 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         return outcome.Result == WebResult.Success && (_accepts is null || (outcome.Digest is { } digest && _accepts(digest)));
     }
 
+    /// <summary>
+    /// Called on the worker once a body held whole in memory has passed its checks
+    /// (<see cref="SaveCheckedTo"/>, <see cref="CheckedBy"/>), before it is written: the body
+    /// can no longer fail its check, so a <see cref="RequestLine"/> sends its next request then.
+    /// </summary>
+    internal Action? BodyInHand { get; set; }
+
+    /// <summary>
+    /// On a worker, ahead of <see cref="RunOnWorker"/> on the same worker: starts the request and
+    /// sends it when it goes over the engine's own connections, so that the server works on it
+    /// while the worker still writes the body before it and hands that to the main thread.
+    /// </summary>
+    internal void SendAhead() => _ahead = Begin();
+
     /// <summary>Completes a request that was never sent, as "Request aborted".</summary>
     internal void CompleteUnsent()
     {
@@ -205,150 +231,9 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         Bytes = outcome.Body ?? Array.Empty<byte>();
         BodyDigest = outcome.Digest;
         _savedTo = outcome.SavedTo;
+        BodyTooLong = outcome.TooLong;
         IsDone = true;
         Completed?.Invoke(this);
-    }
-
-    private Outcome Execute()
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        if (Timeout is { } t) limit.CancelAfter(t);
-        var token = limit.Token;
-        try
-        {
-            token.ThrowIfCancellationRequested(); // aborted while it waited in its line
-            if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
-            if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
-            return DirectHttp.Handles(Method, Url, out var uri) ? ReadDirect(uri, token) : ReadShared(SharedHttp.AsynchronousGets, token);
-        }
-        // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
-        catch (Exception) when (token.IsCancellationRequested)
-        {
-            return Outcome.Failed(WebResult.ConnectionError, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
-        }
-        catch (HttpRequestException e)
-        {
-            return Outcome.Failed(WebResult.ConnectionError, 0, e.InnerException?.Message ?? e.Message);
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException)
-        {
-            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message);
-        }
-    }
-
-    private Outcome ReadDirect(Uri uri, CancellationToken token)
-    {
-        var answer = DirectHttp.Get(uri, _headers, token);
-        using var body = answer.Body;
-        var head = answer.Head;
-        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, new AnswerValidators(head.ETag, head.LastModified, head.ContentRange), body, token);
-    }
-
-    /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
-    private Outcome ReadShared(bool asynchronous, CancellationToken token)
-    {
-        using var message = new HttpRequestMessage(Method, Url) { Content = _content };
-        foreach (var (name, value) in _headers)
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                message.Content?.Headers.TryAddWithoutValidation(name, value);
-        using var response = asynchronous
-            ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult()
-            : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
-        using var body = asynchronous ? response.Content.ReadAsStreamAsync(token).GetAwaiter().GetResult() : response.Content.ReadAsStream(token);
-        var validators = new AnswerValidators(response.Headers.ETag?.ToString(),
-            response.Content.Headers.TryGetValues("Last-Modified", out var modified) ? string.Join(",", modified) : null,
-            response.Content.Headers.ContentRange?.ToString());
-        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, validators, body, token);
-    }
-
-    private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, CancellationToken token)
-    {
-        _expected = length;
-        bool success = status is >= 200 and <= 299;
-        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, token);
-        if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
-        var bytes = ReadBody(body, length, token);
-        return success
-            ? new Outcome(WebResult.Success, status, null, bytes)
-            : new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
-    }
-
-    private Outcome ReadFile(string path, CancellationToken token)
-    {
-        if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        _expected = stream.Length;
-        if (_saveTo is not null) return SaveBody(stream, _saveTo, 200, token);
-        return new Outcome(WebResult.Success, 200, null, ReadBody(stream, _expected, token));
-    }
-
-    private Outcome SaveBody(Stream stream, string path, int status, CancellationToken token)
-    {
-        var (digest, writtenTo) = BodyFileWriter.Copy(stream, path, _expected, _digestAlgorithm, _checkedSmall,
-            n => Interlocked.Exchange(ref _received, n), token);
-        return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
-    }
-
-    private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
-        AnswerValidators validators, Stream body, CancellationToken token)
-    {
-        string path = _saveTo!;
-        long from = status == 206 ? continuation.StartOf(validators.ContentRange) : 0;
-        if (status is < 200 or > 299 || from < 0)
-        {
-            // An unusable answer to a continuation (a range the file does not fit, a malformed
-            // one) leaves a file that cannot be continued: it starts over next time.
-            if (continuation.Asked && (status == 416 || from < 0)) BodyContinuation.Restart(path, continuation);
-            if (from < 0) throw new IOException($"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
-            var bytes = ReadBody(body, length, token);
-            return new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
-        }
-        if (length >= 0) _expected = from + length;
-        continuation.Seen(validators.Identity);
-        byte[] digest = BodyFileWriter.Continue(body, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
-        return new Outcome(WebResult.Success, status, null, null, digest, path);
-    }
-
-    /// <summary>Bytes taken at once for a body of announced length; past them the array grows as bytes arrive.</summary>
-    private const int FirstBodyBuffer = 1 << 20;
-
-    /// <summary>
-    /// Reads a body into memory. One of announced length ends in one array of that length, but the
-    /// array grows by doubling as bytes arrive instead of being taken whole up front: an announced
-    /// length is only a claim, and memory stays within three times the bytes received plus 1 MiB.
-    /// Neither kind reads past <see cref="MaxBodyBytes"/>.
-    /// </summary>
-    private byte[] ReadBody(Stream stream, long length, CancellationToken token)
-    {
-        long most = Math.Min(MaxBodyBytes ?? long.MaxValue, Array.MaxLength);
-        if (length > most) throw new IOException($"The body of {length} bytes is more than the {most} bytes this request takes.");
-        if (length >= 0)
-        {
-            var buffer = new byte[Math.Min(length, FirstBodyBuffer)];
-            int offset = 0;
-            while (offset < length)
-            {
-                token.ThrowIfCancellationRequested();
-                if (offset == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(length, 2L * buffer.Length));
-                int n = stream.Read(buffer, offset, buffer.Length - offset);
-                if (n == 0) throw new IOException($"The body ended after {offset} of {length} bytes.");
-                offset += n;
-                Interlocked.Exchange(ref _received, offset);
-            }
-            return buffer;
-        }
-        using var memory = new MemoryStream();
-        var chunk = new byte[1 << 16];
-        int read;
-        // One byte past the limit at most: enough to know the body runs past it.
-        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, most + 1 - memory.Length))) > 0)
-        {
-            token.ThrowIfCancellationRequested();
-            if (memory.Length + read > most) throw new IOException($"The body runs past the {most} bytes this request takes.");
-            memory.Write(chunk, 0, read);
-            Interlocked.Add(ref _received, read);
-        }
-        return memory.ToArray();
     }
 
     public void Dispose()
@@ -357,29 +242,11 @@ public sealed class WebRequest : IMainThreadWait, IDisposable
         _content?.Dispose();
     }
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null)
+    /// <summary>A started request (<see cref="Begin"/>): its time limit, the GET it sent, or what failed.</summary>
+    private sealed record Begun(CancellationTokenSource Limit, SentGet? Sent, ExceptionDispatchInfo? Failure);
+
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null, bool TooLong = false)
     {
         public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
     }
-}
-
-/// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
-public static class SharedHttp
-{
-    /// <summary>
-    /// HOTBAG_GET_CLIENT=shared sends GETs through this client too, "shared-async" through its
-    /// asynchronous calls: the benchmarks compare those with the engine's own GET path.
-    /// </summary>
-    internal static readonly string? GetClient = Environment.GetEnvironmentVariable("HOTBAG_GET_CLIENT");
-    internal static bool AsynchronousGets => GetClient == "shared-async";
-
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
 }

@@ -279,13 +279,9 @@ public sealed class DesktopPublisherSdk : INativeObject
             ("pwdStatus", "1"), ("suid", Account.Suid), ("type", "guest"));
     }
 
-    private static (string, string) Ad(string message, int state, params (string Key, object Value)[] data)
-    {
-        var members = new Dictionary<string, object> { ["state"] = state };
-        foreach (var (key, value) in data) members[key] = value;
-        return (message, JsonSerializer.Serialize(members));
-    }
+    private static (string, string) Ad(string message, int state, params (string Key, object Value)[] data) =>
+        (message, StandInJson.Object([("state", state), .. data]));
 
     private static string Json(params (string Key, string Value)[] members) =>
-        JsonSerializer.Serialize(members.ToDictionary(m => m.Key, m => m.Value));
+        StandInJson.Object(members.Select(m => (m.Key, (object)m.Value)));
 }

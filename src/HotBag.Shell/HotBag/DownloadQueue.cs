@@ -46,7 +46,10 @@ internal sealed class DownloadQueue
     public string? FailedAt { get; private set; }
     /// <summary>What went wrong with that file, for the log.</summary>
     public string? Problem { get; private set; }
-    /// <summary>The first failure was a body whose digest differs from its listed one (a publish since the manifest was read).</summary>
+    /// <summary>
+    /// The first failure was a body that is not the listed one (a publish since the manifest was
+    /// read): its digest differs from the listed one, or it runs past the listed size.
+    /// </summary>
     public bool DigestMismatch { get; private set; }
     /// <summary>The first error reading or writing a local file, which fails the pass like a failed request.</summary>
     public LocalFileError? LocalError { get; private set; }
@@ -98,10 +101,10 @@ internal sealed class DownloadQueue
     private Transfer Begin(QueuedFile file)
     {
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest)), null);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest, file.Size)), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
-        var request = HotUpDateFiles.HeldToErrorAnswerLimit(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)))
+        var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)), file.Size)
             .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
             .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
         _line.Add(request);
@@ -131,7 +134,7 @@ internal sealed class DownloadQueue
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
             // a continuable partial for the next pass.
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
-            if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: false);
+            if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: request.BodyTooLong && file.Size is not null);
         }
         else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
         {

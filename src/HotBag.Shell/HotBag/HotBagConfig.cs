@@ -41,30 +41,56 @@ public static class HotBagConfig
     };
 
     /// <summary>MD5 of a file's whole content as 32 lower-case hexadecimal digits.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The manifest names an MD5 per file by its format; the manifest's signature carries the trust.")]
     public static string md5file(string file)
     {
-        try
-        {
-            // Large unbuffered reads: the up-to-date check hashes every listed file once per pass.
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
-            try
-            {
-                int n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-                // Most listed files fit one buffer: hashed in one call, without a hashing context.
-                if (n < buffer.Length) return Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, n)));
-                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                do md5.AppendData(buffer, 0, n);
-                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0);
-                return Convert.ToHexStringLower(md5.GetHashAndReset());
-            }
-            finally { ArrayPool<byte>.Shared.Return(buffer); }
-        }
+        try { return Md5OfFile(file); }
         catch (Exception e)
         {
             throw new IOException("md5file() fail, error:" + e.Message, e);
         }
+    }
+
+    /// <summary>As <see cref="md5file"/>, or null where that would fail (no such file, say).</summary>
+    internal static string? Md5OfFileOrNull(string file)
+    {
+        try { return Md5OfFile(file); }
+        catch (Exception) { return null; }
+    }
+
+    // Positioned reads on a bare handle into a pooled buffer: the up-to-date check hashes every
+    // listed file once per pass, and for small files the calls around the read cost as much as
+    // the read itself.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The manifest names an MD5 per file by its format; the manifest's signature carries the trust.")]
+    private static string Md5OfFile(string file)
+    {
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // A buffer no larger than the file needs: each hashing thread of a fresh process would
+        // otherwise take a megabyte from the large-object heap, and the first check pay a full collection.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(RandomAccess.GetLength(handle) + 1, 1, 1 << 20));
+        try
+        {
+            int n = ReadFull(handle, buffer, 0);
+            // Most listed files fit one buffer: hashed in one call, without a hashing context.
+            if (n < buffer.Length) return Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, n)));
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long offset = 0;
+            do
+            {
+                md5.AppendData(buffer, 0, n);
+                offset += n;
+            }
+            while ((n = ReadFull(handle, buffer, offset)) > 0);
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>Fills <paramref name="buffer"/> from <paramref name="offset"/> on; fewer bytes only at the end of the file.</summary>
+    private static int ReadFull(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long offset)
+    {
+        int total = 0, n;
+        while (total < buffer.Length && (n = RandomAccess.Read(handle, buffer.AsSpan(total), offset + total)) > 0) total += n;
+        return total;
     }
 
     private static string ProjectAssetDirectory => Platform.ProjectDataPath + "/" + AssetDir + "/";

@@ -51,6 +51,7 @@ public sealed class HotUpDate : Component
             return;
         }
         _started = true;
+        if (hotupdate) ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));
         callback = action;
         this.hotupdate = hotupdate;
@@ -236,15 +237,14 @@ public sealed class HotUpDate : Component
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
-        // Reading a manifest of many thousand lines and starting its check each take a good part
-        // of a frame: they get a frame apart, so the screen keeps drawing.
-        yield return null;
-        var manifest = ResourceManifest.Parse(Encoding.UTF8.GetString(manifestBytes));
-        yield return null;
+        // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
+        // it while the screen keeps drawing, and the check starts as soon as it is read.
+        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
+        yield return reading;
+        var (outside, entries) = reading.Result;
         WaitLoadList = new();
         _queuedDigests.Clear();
-        WarnOutside(manifest);
-        var entries = manifest.UpdateEntries.ToList();
+        WarnSkipped(outside);
         var leftovers = _partials!.Find();
         var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
         yield return check;
@@ -267,12 +267,13 @@ public sealed class HotUpDate : Component
         }
         downloads.Finished += file => downloadFiles.Add(file.Local);
         downloads.Start();
-        // The queue starts the next download as soon as one finishes; the progress follows frame
-        // by frame, so it reads n - 1 of n until the pass moves straight on to 105.
+        // The queue starts the next download as soon as one finishes; the progress follows each
+        // completion as it is served, so it reads n - 1 of n until the pass moves straight on to
+        // 105, which comes with the last completion rather than at the next frame.
         while (!downloads.IsDone)
         {
             int seen = downloads.FinishedCount;
-            yield return new WaitUntil(() => downloads.IsDone || downloads.FinishedCount != seen);
+            yield return new WaitUntilServed(() => downloads.IsDone || downloads.FinishedCount != seen);
             if (!downloads.IsDone) info.indexcount = downloads.FinishedCount;
         }
         if (downloads.FailedAt is { } failed)
@@ -362,9 +363,28 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
-    private static void WarnOutside(ResourceManifest manifest)
+    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.OutsideEntries);
+
+    private static void WarnSkipped(IEnumerable<ManifestEntry> entries)
     {
-        foreach (var entry in manifest.OutsideEntries) WarnSkipped(entry);
+        foreach (var entry in entries) WarnSkipped(entry);
+    }
+
+    /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
+    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
+    {
+        // One loop, compiled optimised at once: it runs once per pass, over every line.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public static ReadManifest Of(byte[] bytes)
+        {
+            var read = new ReadManifest([], []);
+            foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
+            {
+                if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
+                else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+            }
+            return read;
+        }
     }
 
     // A line of white space is an entry, but it names no file: not worth a warning.

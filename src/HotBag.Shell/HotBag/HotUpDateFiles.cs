@@ -19,39 +19,59 @@ internal sealed class HotUpDateFiles(string dataPath)
     /// The local path of a manifest entry, trimmed (dataPath + relative path); null when the
     /// result would not be a file inside the data directory, whatever the path's spelling.
     /// </summary>
-    public string? LocalPath(string relativePath)
+    public string? LocalPath(string relativePath) => LocalPath(relativePath, out _);
+
+    /// <summary>As <see cref="LocalPath(string)"/>, with the full form of the local path in <paramref name="fullPath"/> (empty when null).</summary>
+    public string? LocalPath(string relativePath, out string fullPath)
     {
+        fullPath = "";
         if (!ManifestPaths.StaysInside(relativePath)) return null;
         string local = (dataPath + relativePath).Trim();
-        string relative = Path.GetRelativePath(_root, Path.GetFullPath(local));
+        string full = Path.GetFullPath(local);
+        string relative = Path.GetRelativePath(_root, full);
         bool outside = relative == "." || Path.IsPathRooted(relative)
             || relative == ".." || relative.StartsWith("../", StringComparison.Ordinal) || relative.StartsWith(@"..\", StringComparison.Ordinal);
-        return outside ? null : local;
+        if (outside) return null;
+        fullPath = full;
+        return local;
     }
 
-    /// <summary>Starts fetching <paramref name="source"/> for <paramref name="local"/> unchecked (the package's own files).</summary>
+    /// <summary>
+    /// Starts fetching <paramref name="source"/> for <paramref name="local"/> unchecked (the
+    /// package's own files): nothing checks them against their lines, so only the bound of an
+    /// unlisted size holds.
+    /// </summary>
     public static WebRequest Fetch(string source, string local) =>
-        HeldToErrorAnswerLimit(WebRequest.Get(source)).SaveTo(TemporaryPath(local)).Send();
+        HeldToBounds(WebRequest.Get(source), listedSize: null).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
     /// The request (not yet sent) that fetches <paramref name="source"/> for <paramref name="local"/>,
     /// hashing the body with MD5 to check it against <paramref name="expected"/>; the URL names that
     /// digest, so no cache answers with another version's body.
     /// </summary>
-    public static WebRequest RequestChecked(string source, string local, string? expected) =>
-        HeldToErrorAnswerLimit(WebRequest.Get(ResourceUrls.Versioned(source, expected))).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
+    public static WebRequest RequestChecked(string source, string local, string? expected, long? listedSize) =>
+        HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(source, expected)), listedSize).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
             .CheckedBy(digest => DigestMatches(digest, expected));
 
     /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>
     public const int ErrorAnswerMaxBytes = 1 << 20;
 
     /// <summary>
-    /// A file's body streams to disk, but an error answer's body is held in memory: held to
-    /// <see cref="ErrorAnswerMaxBytes"/>, a server answering without end costs no more than that.
+    /// Most bytes of a file whose manifest line lists no size: the shell reads a data file whole
+    /// into one array (bundles, modules), so it could use nothing longer.
     /// </summary>
-    public static WebRequest HeldToErrorAnswerLimit(WebRequest request)
+    public static readonly long UnlistedFileMaxBytes = Array.MaxLength;
+
+    /// <summary>
+    /// Holds a file request to its bounds, so a server answering without end costs no more than
+    /// them: an error answer's body, held in memory, to <see cref="ErrorAnswerMaxBytes"/>; the
+    /// file's body, streamed to disk, to the size its manifest line lists, else to
+    /// <see cref="UnlistedFileMaxBytes"/>.
+    /// </summary>
+    public static WebRequest HeldToBounds(WebRequest request, long? listedSize)
     {
         request.MaxBodyBytes = ErrorAnswerMaxBytes;
+        request.MaxSavedBytes = listedSize ?? UnlistedFileMaxBytes;
         return request;
     }
 

@@ -3,7 +3,8 @@ namespace HotBag;
 /// <summary>
 /// One line of a manifest: the relative path exactly as written, the trimmed digest field
 /// (null when the line has no "|"), and the file's size in bytes from the third field (null when
-/// absent or not a whole number: it only guides progress and resuming, never what is accepted).
+/// absent or not a whole number: it guides progress and resuming, and bounds the download, which
+/// may not be longer; what is accepted is decided by the digest).
 /// </summary>
 public sealed record ManifestEntry(string Path, string? Digest, long? Size = null)
 {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using HotBag.Engine;
 
 namespace HotBag;
 
@@ -64,6 +65,25 @@ public static class ManifestSignature
         }
         catch (CryptographicException) { return false; }
     }
+
+    /// <summary>
+    /// Starts, on a pool thread, what the first verification of a process pays for: loading the
+    /// cryptography library and importing <paramref name="publicKeyText"/>, some tens of
+    /// milliseconds on a cold start. Called as the launch starts and as signed files are requested, so that their
+    /// verification once they arrive does not pay it on the main thread.
+    /// </summary>
+    public static void Prepare(string? publicKeyText)
+    {
+        if (string.IsNullOrWhiteSpace(publicKeyText) || Interlocked.Exchange(ref _prepared, 1) != 0) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { Verify([], UnusedSignature, publicKeyText); }
+            catch (Exception e) { Log.Info($"manifest key not prepared ahead: {e.Message}"); } // the real verification reports it
+        });
+    }
+
+    private static int _prepared;
+    private static readonly string UnusedSignature = Convert.ToBase64String(new byte[64]);
 
     public static bool Verify(ReadOnlySpan<byte> manifest, byte[] signatureBytes, string? publicKeyText) =>
         Verify(manifest, DecodeText(signatureBytes), publicKeyText);

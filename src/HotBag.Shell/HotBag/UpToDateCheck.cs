@@ -6,7 +6,7 @@ namespace HotBag;
 
 /// <summary>
 /// The update pass's up-to-date check: which listed files are missing or differ from their
-/// entry. A few worker threads look at the files ahead (path, existence, MD5), and the main
+/// entry. A few pool threads look at the files ahead (path, existence, MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
 /// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
@@ -20,6 +20,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public static readonly int Hashers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
+    /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
+    private const int HandOverBatch = 64;
 
     private readonly IReadOnlyList<ManifestEntry> _entries;
     private readonly HotUpDateFiles _files;
@@ -35,6 +37,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private int _claimed;
     private int _liveWorkers;
     private int _sliceScheduled;
+    private int _wakeAt = HandOverBatch - 1;
     private int _next;
     private volatile bool _cancelled;
 
@@ -80,12 +83,12 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private void StartWorkers()
     {
         if (_entries.Count == 0) return;
-        int workers = Math.Min(Hashers, _entries.Count);
-        _liveWorkers = workers;
+        int workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
         // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
         _mainThread.BeginOutstanding();
-        for (int i = 0; i < workers; i++)
-            new Thread(Work) { IsBackground = true, Name = "HotBag check" }.Start();
+        // Pool threads are there at once: a thread of its own took the main thread over a
+        // millisecond to start on a busy machine, most of a frame for a handful of them.
+        for (int i = 0; i < workers; i++) ThreadPool.UnsafeQueueUserWorkItem(static check => check.Work(), this, preferLocal: false);
     }
 
     private void Work()
@@ -98,7 +101,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 if (i >= _entries.Count) break;
                 _findings[i] = Look(_entries[i]);
                 Volatile.Write(ref _found[i], 1);
-                if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+                if (i >= Volatile.Read(ref _wakeAt) && Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
             }
         }
         finally
@@ -114,9 +117,18 @@ internal sealed class UpToDateCheck : IMainThreadWait
         var finding = new Finding();
         try
         {
-            if (_files.LocalPath(entry.Path) is not { } local) return finding;
-            finding.Key = Path.GetFullPath(local);
+            if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
+            finding.Key = full;
             finding.Local = local;
+            finding.Folder = Path.GetDirectoryName(local);
+            // Most listed files are there: hashed at once, and looked for only when that fails,
+            // which then fails as it always has.
+            if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
+            {
+                finding.Exists = true;
+                finding.Digest = digest;
+                return finding;
+            }
             finding.Exists = File.Exists(local);
             if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.md5file(local);
         }
@@ -133,8 +145,15 @@ internal sealed class UpToDateCheck : IMainThreadWait
         // Cleared before looking, so a finding that lands after the look schedules the next slice.
         Interlocked.Exchange(ref _sliceScheduled, 0);
         var watch = Stopwatch.StartNew();
-        while (!IsDone && Volatile.Read(ref _found[_next]) == 1)
+        while (!IsDone)
         {
+            if (Volatile.Read(ref _found[_next]) == 0)
+            {
+                // Caught up with the workers: woken again a batch further on (or by the last
+                // worker's end), so the hand-over costs a wake-up per batch, not one per file.
+                Volatile.Write(ref _wakeAt, _next + HandOverBatch);
+                return;
+            }
             try { Apply(_entries[_next], _findings[_next]); }
             catch (Exception e)
             {
@@ -160,8 +179,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             _skipped(entry);
             return;
         }
-        string folder = Path.GetDirectoryName(local)!;
-        if (_madeFolders.Add(folder)) Directory.CreateDirectory(folder);
+        if (_madeFolders.Add(finding.Folder!)) Directory.CreateDirectory(finding.Folder!);
         bool again = !_seenFiles.Add(finding.Key!);
         if (again ? File.Exists(local) : finding.Exists)
         {
@@ -180,6 +198,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     {
         public string? Local;
         public string? Key;
+        public string? Folder;
         public bool Exists;
         public string? Digest;
         public ExceptionDispatchInfo? Error;

@@ -105,6 +105,8 @@ public class GameWelcome : Component
 
     private void phoneType()
     {
+        // The update pass verifies the server's manifest: its cryptography loads while the configuration is fetched.
+        ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         showbtntime = 10;
         StartRoutine(LoadGameConfig());
     }

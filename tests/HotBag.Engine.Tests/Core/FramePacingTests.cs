@@ -80,6 +80,40 @@ public class FramePacingTests
         finally { dir.Delete(recursive: true); }
     }
 
+    private sealed class Waiter : Component { }
+
+    [Fact]
+    public void A_wait_until_served_ends_between_frames_once_the_work_that_ends_it_is_served()
+    {
+        using var t = new TestLoop();
+        var waiter = new SceneObject("waiter").AddComponent<Waiter>();
+        bool done = false;
+        var steps = new List<string>();
+        IEnumerator Body()
+        {
+            yield return new WaitUntilServed(() => done);
+            steps.Add("served");
+            yield return new WaitUntil(() => done);
+            steps.Add("frame");
+        }
+        t.Loop.Step(0.01);
+        waiter.StartRoutine(Body());
+        long frame = t.Loop.Time.FrameCount;
+
+        t.Loop.ServeCompletions();
+        Assert.Empty(steps);  // nothing served has ended the wait yet
+        var poster = new Thread(() => t.Loop.MainThread.Post(() => done = true));
+        poster.Start();
+        poster.Join();
+        t.Loop.ServeCompletions();
+
+        // A frame-checked wait holds on until the next frame, however its condition stands.
+        Assert.Equal(["served"], steps);
+        Assert.Equal(frame, t.Loop.Time.FrameCount);
+        t.Loop.Step(0.01);
+        Assert.Equal(["served", "frame"], steps);
+    }
+
     [Fact]
     public void Work_posted_between_frames_runs_on_the_loop_thread_before_the_next_frame()
     {

@@ -64,6 +64,36 @@ public sealed class RequestLineTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [Fact]
+    public void A_checked_body_that_cannot_be_written_closes_the_line_and_the_request_sent_ahead_of_its_writing_ends_aborted()
+    {
+        using var server = new LoopbackHttpServer();
+        foreach (var name in new[] { "a", "b", "c", "d" }) server.Route("/" + name, 200, name);
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-line");
+        try
+        {
+            // A folder where b's file should go: b's body passes its check, then its writing fails.
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "b"));
+            var line = new RequestLine(1);
+            var completed = new List<string>();
+            WebRequest Checked(string name) => Completing(WebRequest.Get(server.BaseUrl + name)
+                .SaveCheckedTo(Path.Combine(dir.FullName, name + ".part"), Path.Combine(dir.FullName, name), System.Security.Cryptography.HashAlgorithmName.MD5, _ => true)
+                .CheckedBy(_ => true), completed);
+
+            var requests = new[] { "a", "b", "c", "d" }.Select(n => line.Add(Checked(n))).ToList();
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100, ioWait: TimeSpan.FromSeconds(5)));
+
+            Assert.Equal(["a", "b", "c", "d"], completed);
+            Assert.True(requests[0].IsSuccess);
+            Assert.Equal(WebResult.ConnectionError, requests[1].Result);
+            Assert.All(requests.Skip(2), r => Assert.Equal((WebResult.ConnectionError, "Request aborted"), (r.Result, r.Error)));
+            Assert.DoesNotContain("GET /d", server.Requests);
+            Assert.Equal(["a", "b"], Directory.GetFileSystemEntries(dir.FullName).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     private static WebRequest Completing(WebRequest request, List<string> completed)
     {
         request.Completed += r => completed.Add(r.Url[(r.Url.LastIndexOf('/') + 1)..]);

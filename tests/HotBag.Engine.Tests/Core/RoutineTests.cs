@@ -157,4 +157,58 @@ public class RoutineTests
 
         Assert.Equal(new long[] { 3 }, seen);
     }
+
+    [Fact]
+    public void A_worker_job_runs_off_the_main_thread_and_resumes_its_routine_between_frames()
+    {
+        var (t, host) = Setup();
+        using var _ = t;
+        using var gate = new ManualResetEventSlim();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(int Thread, long Frame)>();
+        IEnumerator Body()
+        {
+            var job = new WorkerJob<int>(() =>
+            {
+                gate.Wait(TimeSpan.FromSeconds(10));
+                return Environment.CurrentManagedThreadId;
+            });
+            yield return job;
+            seen.Add((job.Result, t.Loop.Time.FrameCount));
+        }
+
+        host.StartRoutine(Body());
+        t.Loop.Step(0.01);
+        t.Loop.Step(0.01);
+        Assert.Empty(seen);
+        long frame = t.Loop.Time.FrameCount;
+
+        gate.Set();
+        Assert.True(t.Loop.MainThread.WaitForWork(TimeSpan.FromSeconds(10)), "the job never posted its end");
+        t.Loop.ServeCompletions();
+
+        var (thread, resumedAt) = Assert.Single(seen);
+        Assert.NotEqual(mainThread, thread);
+        Assert.Equal(frame, resumedAt);
+    }
+
+    [Fact]
+    public void What_a_worker_job_throws_is_thrown_where_its_result_is_taken()
+    {
+        var (t, host) = Setup();
+        using var _ = t;
+        Exception? caught = null;
+        IEnumerator Body()
+        {
+            var job = new WorkerJob<int>(() => throw new InvalidDataException("unreadable list"));
+            yield return job;
+            try { caught = new InvalidOperationException($"no error, result {job.Result}"); }
+            catch (InvalidDataException e) { caught = e; }
+        }
+
+        host.StartRoutine(Body());
+        Assert.True(t.Loop.RunUntil(() => caught is not null, ioWait: TimeSpan.FromSeconds(10)));
+        Assert.IsType<InvalidDataException>(caught);
+        Assert.Equal("unreadable list", caught.Message);
+    }
 }

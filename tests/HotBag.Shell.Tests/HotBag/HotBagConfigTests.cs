@@ -46,6 +46,7 @@ public class HotBagConfigTests : ShellStateScope
     }
 
     [Theory]
+    [InlineData(4096)]
     [InlineData((1 << 20) - 1)]
     [InlineData(1 << 20)]
     [InlineData((3 << 20) + 7)]

@@ -63,6 +63,18 @@ public sealed class UpToDateCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_a_listed_file_belongs_is_queued_as_a_missing_file_not_an_error()
+    {
+        Directory.CreateDirectory(Path.Combine(_data.Path, "d/taken.txt"));
+        _data.File("d/fresh.txt", "fresh");
+
+        Assert.Null(Run(new ManifestEntry("d/taken.txt", Md5("x")), new ManifestEntry("d/fresh.txt", Md5("fresh"))).Failure);
+
+        Assert.Equal([Server + "d/taken.txt"], _queue.Keys);
+        Assert.True(Directory.Exists(Path.Combine(_data.Path, "d/taken.txt")));
+    }
+
+    [Fact]
     public void A_local_file_error_ends_the_check_where_it_is_and_names_its_file()
     {
         _data.File("first.txt", "old");

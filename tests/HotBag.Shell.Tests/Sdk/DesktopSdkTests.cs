@@ -231,4 +231,21 @@ public sealed class DesktopSdkTests
         finally { File.Delete(path); }
         Assert.Contains("cannot read", Assert.Throws<FormatException>(() => PlayerOptions.Parse(new[] { "--sdk-scenario", path })).Message);
     }
+
+    [Fact]
+    public void The_stand_ins_answers_read_back_as_the_texts_numbers_and_truth_values_they_were_written_from()
+    {
+        string tricky = "say \"hi\" \\ back\nslash\t登入 \u0001 </script>";
+        string json = StandInJson.Object([("msg", tricky), ("state", -3), ("available", true), ("gone", false), ("名", "")]);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        Assert.Equal(["msg", "state", "available", "gone", "名"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(tricky, root.GetProperty("msg").GetString());
+        Assert.Equal(-3, root.GetProperty("state").GetInt32());
+        Assert.True(root.GetProperty("available").GetBoolean());
+        Assert.False(root.GetProperty("gone").GetBoolean());
+        Assert.Equal("", root.GetProperty("名").GetString());
+        Assert.Throws<ArgumentException>(() => StandInJson.Object([("size", 1.5)]));
+    }
 }

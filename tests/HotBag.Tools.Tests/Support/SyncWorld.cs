@@ -125,6 +125,20 @@ public sealed class SyncWorld : IDisposable
     public bool RunUntil(Func<bool> done, int maxFrames = 5_000) => Loop.RunUntil(done, maxFrames);
 
     /// <summary>Runs frames until a condition on files that the web workers write holds; nothing wakes the loop for those, so it looks every few milliseconds.</summary>
+    /// <summary>
+    /// Serves main-thread work as it arrives, as the running loop does between frames, and runs
+    /// no frame; false when <paramref name="done"/> still fails once no work has come for a while.
+    /// </summary>
+    public bool ServeUntil(Func<bool> done)
+    {
+        while (!done())
+        {
+            if (!Loop.MainThread.WaitForWork(TimeSpan.FromSeconds(5))) return done();
+            Loop.ServeCompletions();
+        }
+        return true;
+    }
+
     public bool RunUntilOnDisk(Func<bool> done) => Loop.RunUntil(done, 4_000, ioWait: TimeSpan.FromMilliseconds(5));
 
     /// <summary>Holds a server path back; its arrival wakes the loop.</summary>

@@ -162,6 +162,30 @@ public sealed class SyncTransferTests
         foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(3)]
+    public void Once_started_the_pass_runs_from_the_manifest_to_the_last_file_between_frames_without_waiting_for_one(int? inFlight)
+    {
+        using var world = new SyncWorld();
+        world.DownloadsInFlight(inFlight);
+        world.Installed(("stale.txt", SyncWorld.Bytes("old")));
+        var files = SmallFiles(6).Append(("stale.txt", SyncWorld.Bytes("new"))).ToArray();
+        string manifest = world.Publish(files);
+        var sync = world.NewSync().Start(update: true);
+        long frame = world.Loop.Time.FrameCount;
+
+        // A window's loop draws only at the display's pace; a pass that waited for frames would
+        // stop here at one of its steps.
+        Assert.True(world.ServeUntil(() => sync.Info.state == 105), $"the pass stopped at {sync.Info.state} without a frame");
+
+        Assert.Equal(frame, world.Loop.Time.FrameCount);
+        Assert.Equal(manifest, File.ReadAllText(world.DataFile("files.txt")));
+        foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));
+        Assert.True(sync.RunToEnd());
+        Assert.Equal([0, 103, 105, 200], sync.Road);  // the recorder samples once per frame
+    }
+
     [Fact]
     public void The_first_failure_cancels_the_downloads_in_flight_discards_their_partial_files_and_starts_no_more()
     {

@@ -6,6 +6,13 @@ namespace HotBag.Engine.Http;
 internal sealed record DirectAnswer(ResponseHead Head, ResponseBody Body);
 
 /// <summary>
+/// A GET of <see cref="DirectHttp"/> written to its connection, its answer not read yet: what
+/// sending it again on a new connection takes, and the registration that closes the connection
+/// when the request is cancelled.
+/// </summary>
+internal sealed record SentGet(Uri Uri, byte[] ExtraHeaders, byte[] Request, KeepAliveConnection Connection, bool Reused, CancellationTokenRegistration Abort);
+
+/// <summary>
 /// GETs over HTTP/1.1 on kept-alive connections with blocking I/O, for web workers: per request
 /// one write and, for a small file, one read, with no thread hand-overs. Redirects are followed
 /// as the shared HTTP client follows them. Everything else (other methods, a configured proxy)
@@ -24,45 +31,85 @@ internal static class DirectHttp
         return method == HttpMethod.Get && !ProxyConfigured && SharedHttp.GetClient is null && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
     }
 
-    /// <summary>Sends the GET and reads the answer's head; the body is left on the connection for the caller.</summary>
+    /// <summary>
+    /// Sends the GET on a kept-alive connection (a new one when none is idle); <see cref="Answer"/>
+    /// reads what comes back. Apart, a worker can send the next request before it has finished with
+    /// the answer before, so the server works on it meanwhile.
+    /// </summary>
+    /// <exception cref="IOException">The connection failed.</exception>
+    public static SentGet Send(Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token) =>
+        Send(uri, HeaderLines(headers), token);
+
+    /// <summary>Reads the answer's head to a sent GET, following redirects; the body is left on the connection for the caller.</summary>
     /// <exception cref="IOException">The connection failed or the answer is not well-formed HTTP.</exception>
-    public static DirectAnswer Get(Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token)
+    public static DirectAnswer Answer(SentGet sent, CancellationToken token)
     {
-        byte[] extraHeaders = HeaderLines(headers);
         for (int redirects = 0; ; redirects++)
         {
-            var answer = Send(uri, extraHeaders, token);
-            if (redirects == MaxRedirects || RedirectTarget(uri, answer.Head) is not { } next) return answer;
+            var answer = ReadAnswer(sent.Connection, sent.Abort, sent.Reused, token) ?? OnNewConnection(sent, token);
+            if (redirects == MaxRedirects || RedirectTarget(sent.Uri, answer.Head) is not { } next) return answer;
             answer.Body.Dispose();
-            uri = next;
+            sent = Send(next, sent.ExtraHeaders, token);
         }
     }
 
-    private static DirectAnswer Send(Uri uri, byte[] extraHeaders, CancellationToken token)
+    private static SentGet Send(Uri uri, byte[] extraHeaders, CancellationToken token)
     {
         byte[] request = Request(uri, extraHeaders);
         string origin = KeepAliveConnection.OriginOf(uri);
-        // A kept-alive connection the peer dropped fails before any answer: then once more on a new one.
-        if (ConnectionPool.TakeIdle(origin) is { } idle && TrySend(idle, request, reused: true, token) is { } answer) return answer;
+        if (ConnectionPool.TakeIdle(origin) is { } idle && Write(idle, request, reused: true, token) is { } abort)
+            return new SentGet(uri, extraHeaders, request, idle, Reused: true, abort);
         token.ThrowIfCancellationRequested();
-        return TrySend(KeepAliveConnection.Open(uri, token), request, reused: false, token)!;
+        var connection = KeepAliveConnection.Open(uri, token);
+        return new SentGet(uri, extraHeaders, request, connection, Reused: false, Write(connection, request, reused: false, token)!.Value);
+    }
+
+    // A kept-alive connection the peer dropped fails before any answer: then once more on a new one.
+    private static DirectAnswer OnNewConnection(SentGet dropped, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        return TrySend(KeepAliveConnection.Open(dropped.Uri, token), dropped.Request, reused: false, token)!;
     }
 
     /// <summary>
     /// The answer; on a reused connection, null when the peer had dropped it (nothing of an answer
     /// arrived). Redirects are not followed here, which is why the fuzzing harness reads answers through it.
     /// </summary>
-    internal static DirectAnswer? TrySend(KeepAliveConnection connection, byte[] request, bool reused, CancellationToken token)
+    internal static DirectAnswer? TrySend(KeepAliveConnection connection, byte[] request, bool reused, CancellationToken token) =>
+        Write(connection, request, reused, token) is { } abort ? ReadAnswer(connection, abort, reused, token) : null;
+
+    /// <summary>
+    /// Writes the request and returns the registration that closes the connection when the request
+    /// is cancelled; on a reused connection, null when the peer had dropped it.
+    /// </summary>
+    private static CancellationTokenRegistration? Write(KeepAliveConnection connection, byte[] request, bool reused, CancellationToken token)
     {
         var abort = token.Register(static c => ((KeepAliveConnection)c!).Dispose(), connection);
         try
         {
+            connection.Write(request);
+            return abort;
+        }
+        catch (IOException) when (reused && !token.IsCancellationRequested)
+        {
+            abort.Dispose();
+            connection.Dispose();
+            return null;
+        }
+        catch
+        {
+            abort.Dispose();
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static DirectAnswer? ReadAnswer(KeepAliveConnection connection, CancellationTokenRegistration abort, bool reused, CancellationToken token)
+    {
+        try
+        {
             ResponseHead? head;
-            try
-            {
-                connection.Write(request);
-                head = connection.ReadHead();
-            }
+            try { head = connection.ReadHead(); }
             catch (IOException) when (reused && !token.IsCancellationRequested && !connection.AnswerStarted)
             {
                 head = null;

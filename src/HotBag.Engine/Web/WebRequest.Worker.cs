@@ -1,0 +1,207 @@
+using System.Runtime.ExceptionServices;
+using HotBag.Engine.Http;
+
+namespace HotBag.Engine;
+
+// The request's run on a web worker: its start (which a line may make ahead of its turn), the
+// answer read over the engine's own connections, the shared client or from a file, and the body
+// held in memory, saved or continued.
+public sealed partial class WebRequest
+{
+    private Outcome Execute()
+    {
+        var begun = _ahead ?? Begin();
+        _ahead = null;
+        using var limit = begun.Limit;
+        var token = limit.Token;
+        try
+        {
+            begun.Failure?.Throw();
+            if (begun.Sent is { } sent) return ReadDirect(sent, token);
+            if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
+            return ReadShared(SharedHttp.AsynchronousGets, token);
+        }
+        // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (BodyTooLongException e)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message) with { TooLong = true };
+        }
+        catch (HttpRequestException e)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, e.InnerException?.Message ?? e.Message);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException)
+        {
+            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The start of the request: its time limit under way, a continued file looked at, and a GET
+    /// over the engine's own connections sent. What fails here is thrown again by <see cref="Execute"/>,
+    /// so a request started ahead of its turn fails in its turn, as any other.
+    /// </summary>
+    private Begun Begin()
+    {
+        var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        if (Timeout is { } t) limit.CancelAfter(t);
+        try
+        {
+            limit.Token.ThrowIfCancellationRequested(); // aborted while it waited in its line
+            if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
+            if (AssetLocation.TryGetFilePath(Url, out _) || !DirectHttp.Handles(Method, Url, out var uri)) return new Begun(limit, null, null);
+            return new Begun(limit, DirectHttp.Send(uri, _headers, limit.Token), null);
+        }
+        catch (Exception e)
+        {
+            return new Begun(limit, null, ExceptionDispatchInfo.Capture(e));
+        }
+    }
+
+    private Outcome ReadDirect(SentGet sent, CancellationToken token)
+    {
+        var answer = DirectHttp.Answer(sent, token);
+        using var body = answer.Body;
+        var head = answer.Head;
+        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, new AnswerValidators(head.ETag, head.LastModified, head.ContentRange), body, token);
+    }
+
+    /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
+    private Outcome ReadShared(bool asynchronous, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(Method, Url) { Content = _content };
+        foreach (var (name, value) in _headers)
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+        using var response = asynchronous
+            ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult()
+            : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
+        using var body = asynchronous ? response.Content.ReadAsStreamAsync(token).GetAwaiter().GetResult() : response.Content.ReadAsStream(token);
+        var validators = new AnswerValidators(response.Headers.ETag?.ToString(),
+            response.Content.Headers.TryGetValues("Last-Modified", out var modified) ? string.Join(",", modified) : null,
+            response.Content.Headers.ContentRange?.ToString());
+        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, validators, body, token);
+    }
+
+    private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, CancellationToken token)
+    {
+        _expected = length;
+        bool success = status is >= 200 and <= 299;
+        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, token);
+        if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
+        var bytes = ReadBody(body, length, token);
+        return success
+            ? new Outcome(WebResult.Success, status, null, bytes)
+            : new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
+    }
+
+    private Outcome ReadFile(string path, CancellationToken token)
+    {
+        if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        _expected = stream.Length;
+        if (_saveTo is not null) return SaveBody(stream, _saveTo, 200, token);
+        return new Outcome(WebResult.Success, 200, null, ReadBody(stream, _expected, token));
+    }
+
+    private Outcome SaveBody(Stream stream, string path, int status, CancellationToken token)
+    {
+        var (digest, writtenTo) = BodyFileWriter.Copy(HeldToSavedBound(stream, 0), path, _expected, _digestAlgorithm, _checkedSmall,
+            n => Interlocked.Exchange(ref _received, n), BodyInHand is null ? null : OnBodyInHand, token);
+        return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
+    }
+
+    private void OnBodyInHand(byte[] digest)
+    {
+        if (_accepts is null || _accepts(digest)) BodyInHand?.Invoke();
+    }
+
+    private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
+        AnswerValidators validators, Stream body, CancellationToken token)
+    {
+        string path = _saveTo!;
+        long from = status == 206 ? continuation.StartOf(validators.ContentRange) : 0;
+        if (status is < 200 or > 299 || from < 0)
+        {
+            // An unusable answer to a continuation (a range the file does not fit, a malformed
+            // one) leaves a file that cannot be continued: it starts over next time.
+            if (continuation.Asked && (status == 416 || from < 0)) BodyContinuation.Restart(path, continuation);
+            if (from < 0) throw new IOException($"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
+            var bytes = ReadBody(body, length, token);
+            return new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
+        }
+        if (length >= 0) _expected = from + length;
+        byte[] digest;
+        try
+        {
+            var bounded = HeldToSavedBound(body, from);
+            continuation.Seen(validators.Identity);
+            digest = BodyFileWriter.Continue(bounded, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
+        }
+        catch (BodyTooLongException)
+        {
+            BodyContinuation.Restart(path, continuation);
+            throw;
+        }
+        return new Outcome(WebResult.Success, status, null, null, digest, path);
+    }
+
+    /// <summary>
+    /// The body held to <see cref="MaxSavedBytes"/> for a file that already holds
+    /// <paramref name="already"/> bytes; an announced length past it is refused here, unread.
+    /// </summary>
+    private Stream HeldToSavedBound(Stream body, long already)
+    {
+        if (MaxSavedBytes is not { } most) return body;
+        if (_expected > most || already > most)
+            throw new BodyTooLongException($"{Url}: the answer announces {Math.Max(_expected, already)} bytes, more than the {most} bytes the file may have.");
+        return new BoundedBody(body, most - already,
+            () => new BodyTooLongException($"{Url}: {most + 1} bytes arrived, more than the {most} bytes the file may have; the transfer stopped there."));
+    }
+
+    /// <summary>Bytes taken at once for a body of announced length; past them the array grows as bytes arrive.</summary>
+    private const int FirstBodyBuffer = 1 << 20;
+
+    /// <summary>
+    /// Reads a body into memory. One of announced length ends in one array of that length, but the
+    /// array grows by doubling as bytes arrive instead of being taken whole up front: an announced
+    /// length is only a claim, and memory stays within three times the bytes received plus 1 MiB.
+    /// Neither kind reads past <see cref="MaxBodyBytes"/>.
+    /// </summary>
+    private byte[] ReadBody(Stream stream, long length, CancellationToken token)
+    {
+        long most = Math.Min(MaxBodyBytes ?? long.MaxValue, Array.MaxLength);
+        if (length > most) throw new IOException($"The body of {length} bytes is more than the {most} bytes this request takes.");
+        if (length >= 0)
+        {
+            var buffer = new byte[Math.Min(length, FirstBodyBuffer)];
+            int offset = 0;
+            while (offset < length)
+            {
+                token.ThrowIfCancellationRequested();
+                if (offset == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(length, 2L * buffer.Length));
+                int n = stream.Read(buffer, offset, buffer.Length - offset);
+                if (n == 0) throw new IOException($"The body ended after {offset} of {length} bytes.");
+                offset += n;
+                Interlocked.Exchange(ref _received, offset);
+            }
+            return buffer;
+        }
+        using var memory = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int read;
+        // One byte past the limit at most: enough to know the body runs past it.
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, most + 1 - memory.Length))) > 0)
+        {
+            token.ThrowIfCancellationRequested();
+            if (memory.Length + read > most) throw new IOException($"The body runs past the {most} bytes this request takes.");
+            memory.Write(chunk, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        return memory.ToArray();
+    }
+}
