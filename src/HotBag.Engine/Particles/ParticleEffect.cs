@@ -43,7 +43,7 @@ public sealed class ParticleEffect : Component, IDrawnInOrder
     int IDrawnInOrder.DrawOrder => _order;
     long IDrawnInOrder.Sequence => Sequence;
     bool IDrawnInOrder.IsMember => Shown;
-    bool IDrawnInOrder.AwaitsSorting { get; set; }
+    int IDrawnInOrder.PendingSlot { get; set; }
     private readonly EmissionSchedule _schedule = new();
     private Random _random = new(0);
     /// <summary>Set once Play or Stop is called, so a later start does not override the caller.</summary>

@@ -7,8 +7,8 @@ internal interface IDrawnInOrder
     long Sequence { get; }
     /// <summary>Whether the item belongs in the order now; false once it left.</summary>
     bool IsMember { get; }
-    /// <summary>Joined the loop since the drawing order was last made.</summary>
-    bool AwaitsSorting { get; set; }
+    /// <summary>One past the item's place among those that joined since the order was last made; 0 when it is not one of them.</summary>
+    int PendingSlot { get; set; }
 }
 
 /// <summary>
@@ -30,11 +30,24 @@ internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
 
     public void Added(T item)
     {
-        item.AwaitsSorting = true;
+        if (item.PendingSlot != 0) return;
         _added.Add(item);
+        item.PendingSlot = _added.Count;
     }
 
-    public void Removed() => _removed = true;
+    /// <summary>The item left. One that joined since the last order is let go at once, so a loop
+    /// that never draws (headless) holds no reference to what it destroyed.</summary>
+    public void Removed(T item)
+    {
+        _removed = true;
+        int slot = item.PendingSlot;
+        if (slot == 0) return;
+        var last = _added[^1];
+        _added[slot - 1] = last;
+        last.PendingSlot = slot;
+        _added.RemoveAt(_added.Count - 1);
+        item.PendingSlot = 0;
+    }
 
     /// <summary>Every member in drawing order.</summary>
     public ReadOnlySpan<T> Current()
@@ -54,7 +67,7 @@ internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
     {
         int kept = 0;
         for (int i = 0; i < _count; i++)
-            if (_sorted[i] is { IsMember: true, AwaitsSorting: false } item) _sorted[kept++] = item;
+            if (_sorted[i] is { IsMember: true, PendingSlot: 0 } item) _sorted[kept++] = item;
         Array.Clear(_sorted, kept, _count - kept);
         _count = kept;
         SortIfNeeded();
@@ -65,10 +78,9 @@ internal sealed class DrawingOrder<T> where T : class, IDrawnInOrder
         int fresh = 0;
         for (int i = 0; i < _added.Count; i++)
         {
-            // Once each, and only if still here: an item may have come and gone, or come twice.
             var item = _added[i];
-            if (item.AwaitsSorting && item.IsMember) _added[fresh++] = item;
-            item.AwaitsSorting = false;
+            if (item.IsMember) _added[fresh++] = item;
+            item.PendingSlot = 0;
         }
         _added.RemoveRange(fresh, _added.Count - fresh);
         _added.Sort(ByOrder);

@@ -36,7 +36,7 @@ public sealed class RenderWorld : ILoopSystem
         last.RegistryIndex = i;
         _sprites.RemoveAt(_sprites.Count - 1);
         r.RegistryIndex = -1;
-        _spriteOrder.Removed();
+        _spriteOrder.Removed(r);
     }
 
     internal void Add(ParticleEffect e)
@@ -70,7 +70,7 @@ public sealed class RenderWorld : ILoopSystem
         if (shown == e.Shown) return;
         e.Shown = shown;
         if (shown) _effectOrder.Added(e);
-        else _effectOrder.Removed();
+        else _effectOrder.Removed(e);
     }
 
     /// <summary>Every particle effect of the loop, running or not (the caller checks), in no set order;

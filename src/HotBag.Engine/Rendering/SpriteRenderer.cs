@@ -21,7 +21,7 @@ public sealed class SpriteRenderer : Component, IDrawnInOrder
     int IDrawnInOrder.DrawOrder => order;
     long IDrawnInOrder.Sequence => Sequence;
     bool IDrawnInOrder.IsMember => RegistryIndex >= 0;
-    bool IDrawnInOrder.AwaitsSorting { get; set; }
+    int IDrawnInOrder.PendingSlot { get; set; }
 
     /// <summary>This renderer's own material: made on first use as a copy of the shared one, so
     /// changing its parameters (such as "_BeAttack") changes only this renderer.</summary>
