@@ -34,7 +34,8 @@ public sealed class SyncUpdatePassTests
         var last = world.HoldBack("/assets/c.txt");
         var sync = world.NewSync().Start(update: true);
 
-        Assert.True(sync.RunUntil(() => last.HasArrived));
+        // The last request may go out before the body ahead of it is written and counted.
+        Assert.True(sync.RunUntil(() => last.HasArrived && sync.Info.indexcount == 2));
         world.Loop.Step(1.0 / 60);  // the loop keeps running while the answer is slow
         Assert.Equal((104, "正在更新", 2, 3), (sync.Info.state, sync.Info.msg, sync.Info.indexcount, sync.Info.maxcount));
         Assert.False(File.Exists(world.DataFile("c.txt")));
