@@ -12,12 +12,14 @@ using HotBag.GameBench;
 // --headless runs the same frames with nothing drawn, which leaves the simulation alone.
 // --rounds N sets how many times the scenarios alternate (3 by default).
 // --no-multisampling opens the window without multisampling.
+// --screenshot FILE saves the full arena's picture after the first warm-up, to compare drawings.
 // "player-sync" measures the update pass inside the player instead (PlayerSync).
 if (args.FirstOrDefault() == "player-sync") return PlayerSync.Run(args[1..]);
 if (args.FirstOrDefault() == "player-sync-client") return PlayerSync.Client(args[1..]);
 bool headless = args.Contains("--headless"), multisampling = !args.Contains("--no-multisampling");
 const int Warmup = 120, Measured = 600;
 int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(3);
+string? screenshot = args.SkipWhile(a => a != "--screenshot").Skip(1).FirstOrDefault();
 var scenarios = new (string Key, string Name, int Monsters, int Shots, bool Timed)[]
 {
     ("empty", "empty arena", 0, 0, false), ("full", "200 monsters, 500 shots", 200, 500, false), ("split", "200 monsters, 500 shots, driver timed", 200, 500, true),
@@ -40,6 +42,7 @@ for (int round = 0; round < rounds; round++)
         run.CallGame("StartStress", monsters, shots);
         split.Into = null;
         run.Frames(Warmup);
+        if (screenshot is not null && window is not null && round == 0 && key == "full") Png.EncodeToFile(window.CaptureScreen(), screenshot);
         WindowBackend.MeasuresDriverTime = timed && window is not null;
         split.DriverSeconds = timed && window is not null ? () => WindowBackend.DriverSeconds : null;
         split.Into = frames[key];

@@ -4,25 +4,29 @@ using RL = Raylib_cs;
 
 namespace HotBag.Engine.Window;
 
-/// <summary>Draws the live particles of the scene's effects, each a textured (or plain) square in world space.</summary>
+/// <summary>Draws the live particles of the scene's effects, each a textured (or plain) square in
+/// world space, queued as quads so that a run of particles of one texture is one draw.</summary>
 internal sealed class ParticleDrawer
 {
     private readonly GpuTextures _textures;
+    private readonly QuadBatch _quads;
     private readonly List<ParticleEffect> _effects = new();
     private int _next;
 
-    public ParticleDrawer(GpuTextures textures) => _textures = textures;
+    public ParticleDrawer(GpuTextures textures, QuadBatch quads)
+    {
+        _textures = textures;
+        _quads = quads;
+    }
 
     /// <summary>Finds the running effects with live particles, in drawing order, from the loop's
-    /// list of effects rather than a walk of the whole scene; a frame allocates nothing.</summary>
+    /// ordered list of effects rather than a walk of the whole scene; a frame allocates nothing.</summary>
     public void Collect(EngineLoop loop)
     {
         _effects.Clear();
         _next = 0;
-        var all = loop.System<RenderWorld>().ParticleEffects;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is { IsRunning: true } effect && effect.Particles.Count > 0) _effects.Add(effect);
-        if (_effects.Count > 1) _effects.Sort(ParticleEffect.DrawOrder);
+        foreach (var effect in loop.System<RenderWorld>().EffectsWithParticles())
+            if (effect.IsRunning) _effects.Add(effect);
     }
 
     public bool AnyBefore(int order) => _next < _effects.Count && _effects[_next].Order < order;
@@ -37,20 +41,14 @@ internal sealed class ParticleDrawer
     private void Draw(ParticleEffect effect, in CameraView view)
     {
         var particles = effect.LiveParticles;
-        Texture2D? texture = effect.Texture is { } t ? _textures.Get(t) : null;
-        var source = texture is { } tex ? new RL.Rectangle(0, 0, tex.Width, tex.Height) : default;
+        // A plain square is the library's white 1x1 texture, as its rectangle call draws it.
+        uint texture = effect.Texture is { } t ? _textures.Get(t).Id : Rlgl.GetTextureIdDefault();
         foreach (ref readonly var p in particles)
         {
             float size = p.Size * view.PixelsPerUnit;
             if (size <= 0 || p.Color.A <= 0) continue;
             var at = view.ToScreen(p.Position);
-            var dest = new RL.Rectangle(at.X, at.Y, size, size);
-            var color = WindowColors.From(p.Color);
-            var origin = new Vector2(size / 2, size / 2);
-            long started = DriverTime.Enter();
-            if (texture is { } gpu) Raylib.DrawTexturePro(gpu, source, dest, origin, -p.Rotation, color);
-            else Raylib.DrawRectanglePro(dest, origin, -p.Rotation, color);
-            DriverTime.Leave(started);
+            _quads.AddSquare(texture, at.X, at.Y, size, -p.Rotation, WindowColors.From(p.Color));
         }
     }
 }

@@ -121,6 +121,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
         _loop = loop;
         _textures.ReleaseUnused();
         _targets.ReleaseUnused();
+        _world.BeginFrame();
         long t = DriverTime.Enter();
         Raylib.BeginDrawing();
         DriverTime.Leave(t);
@@ -182,6 +183,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
         _disposed = true;
         _targets.Dispose();
         _text.Dispose();
+        _world.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
         Clipboard.Provider = null;

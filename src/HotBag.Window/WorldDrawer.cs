@@ -7,19 +7,21 @@ namespace HotBag.Engine.Window;
 /// <summary>
 /// Draws the world as one camera sees it: sprite renderers and particle effects in drawing order,
 /// each sprite placed, turned and scaled by its object. Consecutive sprites with the same material
-/// share one shader block.
+/// share one shader block; sprites with no material of their own, and particles, are queued as
+/// quads and drawn a run of one texture at a time.
 /// </summary>
-internal sealed class WorldDrawer
+internal sealed class WorldDrawer : IDisposable
 {
     private readonly GpuTextures _textures;
     private readonly SpriteShaders _shaders;
+    private readonly QuadBatch _quads = new();
     private readonly ParticleDrawer _particles;
 
     public WorldDrawer(GpuTextures textures, SpriteShaders shaders)
     {
         _textures = textures;
         _shaders = shaders;
-        _particles = new ParticleDrawer(textures);
+        _particles = new ParticleDrawer(textures, _quads);
     }
 
     public void Draw(EngineLoop loop, Camera camera, int width, int height)
@@ -46,16 +48,24 @@ internal sealed class WorldDrawer
             if (!ReferenceEquals(material, block))
             {
                 if (block is not null) SpriteShaders.End();
+                _quads.Flush();
                 if (material is not null) _shaders.Begin(material);
                 block = material;
             }
-            DrawSprite(view, r, sprite);
+            DrawSprite(view, r, sprite, queued: block is null);
         }
         if (block is not null) SpriteShaders.End();
         _particles.DrawBefore(int.MaxValue, view);
+        _quads.Flush();
     }
 
-    private void DrawSprite(in CameraView view, SpriteRenderer r, Sprite sprite)
+    /// <summary>A new frame on the screen: the quads' buffer on the card is written from its start again.</summary>
+    public void BeginFrame() => _quads.Rewind();
+
+    public void Dispose() => _quads.Dispose();
+
+    /// <summary>Queues the sprite, or draws it at once inside a material's shader block.</summary>
+    private void DrawSprite(in CameraView view, SpriteRenderer r, Sprite sprite, bool queued)
     {
         var node = r.Node;
         var scale = node.Scale;
@@ -67,8 +77,14 @@ internal sealed class WorldDrawer
         var at = view.ToScreen(node.Position);
         var pivot = new Vector2(flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1 - sprite.Pivot.Y : sprite.Pivot.Y);
         var gpu = _textures.Get(sprite.Texture);
+        var dest = new RL.Rectangle(at.X, at.Y, size.X, size.Y);
+        if (queued)
+        {
+            _quads.Add(gpu.Id, gpu.Width, gpu.Height, source, dest, pivot * size, -node.Rotation, WindowColors.From(r.color));
+            return;
+        }
         long t = DriverTime.Enter();
-        Raylib.DrawTexturePro(gpu, source, new RL.Rectangle(at.X, at.Y, size.X, size.Y), pivot * size, -node.Rotation, WindowColors.From(r.color));
+        Raylib.DrawTexturePro(gpu, source, dest, pivot * size, -node.Rotation, WindowColors.From(r.color));
         DriverTime.Leave(t);
     }
 }

@@ -114,8 +114,9 @@ public sealed class Recycler
         {
             get
             {
+                // An effect on a switched-off child never runs out, so only running ones count.
                 foreach (var e in Effects)
-                    if (e != null && (e.IsEmitting || e.Particles.Count > 0)) return false;
+                    if (e != null && e.IsRunning && (e.IsEmitting || e.Particles.Count > 0)) return false;
                 return true;
             }
         }

@@ -22,7 +22,7 @@ internal sealed class EmissionSchedule
     public void Halt() => IsEmitting = false;
 
     /// <summary>Moves the schedule on by <paramref name="delta"/> seconds and returns how many particles are due.</summary>
-    public int Advance(double delta, float rate, IReadOnlyList<ParticleBurst> bursts, bool looping, float duration)
+    public int Advance(double delta, float rate, List<ParticleBurst> bursts, bool looping, float duration)
     {
         if (!IsEmitting || delta <= 0) return 0;
         long due = 0;
@@ -48,11 +48,12 @@ internal sealed class EmissionSchedule
     }
 
     /// <summary>Bursts whose time lies in [from, to), so a burst at 0 fires once per cycle.</summary>
-    private static long BurstsWithin(IReadOnlyList<ParticleBurst> bursts, double from, double to)
+    private static long BurstsWithin(List<ParticleBurst> bursts, double from, double to)
     {
+        // Walked by index: an enumerator through the list's interface would be allocated per effect per frame.
         long count = 0;
-        foreach (var burst in bursts)
-            if (burst.Time >= from && burst.Time < to) count += Math.Max(0, burst.Count);
+        for (int i = 0; i < bursts.Count; i++)
+            if (bursts[i] is var burst && burst.Time >= from && burst.Time < to) count += Math.Max(0, burst.Count);
         return count;
     }
 }

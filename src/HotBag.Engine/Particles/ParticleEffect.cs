@@ -8,7 +8,7 @@ namespace HotBag.Engine;
 /// the effects on descendant objects; <see cref="Stop"/> and <see cref="IsAlive"/> take them in.
 /// The same seed and the same frames give the same particles.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IDrawnInOrder
 {
     [SaveField] private float _emissionRate = 10;
     [SaveField] private List<ParticleBurst> _bursts = new();
@@ -36,6 +36,14 @@ public sealed class ParticleEffect : Component
 
     internal int RegistryIndex { get; set; } = -1;
     internal long Sequence { get; set; }
+    /// <summary>The loop's drawing list this effect is registered with, while it is.</summary>
+    internal RenderWorld? World { get; set; }
+    /// <summary>In the loop's drawing list: registered, with live particles.</summary>
+    internal bool Shown { get; set; }
+    int IDrawnInOrder.DrawOrder => _order;
+    long IDrawnInOrder.Sequence => Sequence;
+    bool IDrawnInOrder.IsMember => Shown;
+    int IDrawnInOrder.PendingSlot { get; set; }
     private readonly EmissionSchedule _schedule = new();
     private Random _random = new(0);
     /// <summary>Set once Play or Stop is called, so a later start does not override the caller.</summary>
@@ -111,6 +119,7 @@ public sealed class ParticleEffect : Component
     public void Clear() => AnyEffect(static (_, e) =>
     {
         e._particles.Clear();
+        e.CountChanged(wasEmpty: false);
         return false;
     });
 
@@ -118,7 +127,17 @@ public sealed class ParticleEffect : Component
     public void Emit(int count)
     {
         int room = _maxParticles - _particles.Count;
+        if (Math.Min(count, room) <= 0) return;
+        bool wasEmpty = _particles.Count == 0;
         for (int i = 0; i < Math.Min(count, room); i++) _particles.Add(NewParticle());
+        CountChanged(wasEmpty);
+    }
+
+    /// <summary>The loop's drawing list holds only effects with live particles: tells it when this
+    /// effect gains its first or loses its last.</summary>
+    private void CountChanged(bool wasEmpty)
+    {
+        if (wasEmpty != (_particles.Count == 0)) World?.ParticlesShownOrGone(this);
     }
 
     /// <summary>Drawing order of effects: by <see cref="Order"/>, then by when they joined the loop,
@@ -143,6 +162,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void FrameTick()
     {
+        // Most effects of a busy scene are spent bursts waiting to go: nothing to move or emit.
+        if (_particles.Count == 0 && !_schedule.IsEmitting) return;
         float delta = Time.Delta;
         Simulate(delta);
         Emit(_schedule.Advance(delta, _emissionRate, _bursts, _looping, _duration));
@@ -175,7 +196,9 @@ public sealed class ParticleEffect : Component
             if (kept != i) particles[kept] = p;
             kept++;
         }
+        if (kept == particles.Length) return;
         _particles.RemoveRange(kept, _particles.Count - kept);
+        CountChanged(wasEmpty: false);
     }
 
     private Particle NewParticle()

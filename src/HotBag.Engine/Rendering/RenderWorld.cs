@@ -9,9 +9,9 @@ public sealed class RenderWorld : ILoopSystem
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleEffect> _effects = new();
     private readonly List<Camera> _cameras = new();
-    private SpriteRenderer[] _sorted = Array.Empty<SpriteRenderer>();
+    private readonly DrawingOrder<SpriteRenderer> _spriteOrder = new();
+    private readonly DrawingOrder<ParticleEffect> _effectOrder = new();
     private long _sequence;
-    private bool _membershipChanged;
 
     public int Order => SystemOrder.Render;
 
@@ -24,7 +24,7 @@ public sealed class RenderWorld : ILoopSystem
         r.Sequence = _sequence++;
         r.RegistryIndex = _sprites.Count;
         _sprites.Add(r);
-        _membershipChanged = true;
+        _spriteOrder.Added(r);
     }
 
     internal void Remove(SpriteRenderer r)
@@ -36,7 +36,7 @@ public sealed class RenderWorld : ILoopSystem
         last.RegistryIndex = i;
         _sprites.RemoveAt(_sprites.Count - 1);
         r.RegistryIndex = -1;
-        _membershipChanged = true;
+        _spriteOrder.Removed(r);
     }
 
     internal void Add(ParticleEffect e)
@@ -45,6 +45,8 @@ public sealed class RenderWorld : ILoopSystem
         e.Sequence = _sequence++;
         e.RegistryIndex = _effects.Count;
         _effects.Add(e);
+        e.World = this;
+        if (e.Particles.Count > 0) ParticlesShownOrGone(e);
     }
 
     internal void Remove(ParticleEffect e)
@@ -56,11 +58,28 @@ public sealed class RenderWorld : ILoopSystem
         last.RegistryIndex = i;
         _effects.RemoveAt(_effects.Count - 1);
         e.RegistryIndex = -1;
+        e.World = null;
+        ParticlesShownOrGone(e);
+    }
+
+    /// <summary>An effect gained its first live particle or lost its last (or left the loop): only
+    /// effects with particles are kept in drawing order, so a frame walks those, not every spent burst.</summary>
+    internal void ParticlesShownOrGone(ParticleEffect e)
+    {
+        bool shown = e.RegistryIndex >= 0 && e.Particles.Count > 0;
+        if (shown == e.Shown) return;
+        e.Shown = shown;
+        if (shown) _effectOrder.Added(e);
+        else _effectOrder.Removed(e);
     }
 
     /// <summary>Every particle effect of the loop, running or not (the caller checks), in no set order;
-    /// <see cref="ParticleEffect.DrawOrder"/> sorts them for drawing.</summary>
+    /// <see cref="EffectsWithParticles"/> gives those with something to draw in drawing order.</summary>
     public IReadOnlyList<ParticleEffect> ParticleEffects => _effects;
+
+    /// <summary>The effects with live particles in drawing order (<see cref="ParticleEffect.DrawOrder"/>;
+    /// running or not: the caller checks), kept from frame to frame like the sprites' order.</summary>
+    public ReadOnlySpan<ParticleEffect> EffectsWithParticles() => _effectOrder.Current();
 
     internal void Add(Camera c)
     {
@@ -91,28 +110,7 @@ public sealed class RenderWorld : ILoopSystem
         into.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.Sequence.CompareTo(b.Sequence));
     }
 
-    /// <summary>Every sprite renderer in drawing order (running or not: the caller checks).
-    /// Re-sorts only when membership or orders changed since the last frame.</summary>
-    public ReadOnlySpan<SpriteRenderer> SpritesInOrder()
-    {
-        if (_membershipChanged || _sorted.Length != _sprites.Count)
-        {
-            if (_sorted.Length != _sprites.Count) _sorted = new SpriteRenderer[_sprites.Count];
-            _sprites.CopyTo(_sorted);
-            _membershipChanged = false;
-            Array.Sort(_sorted, DrawOrder);
-        }
-        else if (!IsSorted(_sorted)) Array.Sort(_sorted, DrawOrder);
-        return _sorted;
-    }
-
-    private static readonly Comparison<SpriteRenderer> DrawOrder = static (a, b) =>
-        a.order != b.order ? a.order.CompareTo(b.order) : a.Sequence.CompareTo(b.Sequence);
-
-    private static bool IsSorted(SpriteRenderer[] items)
-    {
-        for (int i = 1; i < items.Length; i++)
-            if (DrawOrder(items[i - 1], items[i]) > 0) return false;
-        return true;
-    }
+    /// <summary>Every sprite renderer in drawing order (running or not: the caller checks), kept from
+    /// frame to frame: a frame where a few renderers came and went costs a pass, not a sort.</summary>
+    public ReadOnlySpan<SpriteRenderer> SpritesInOrder() => _spriteOrder.Current();
 }

@@ -4,7 +4,7 @@ namespace HotBag.Engine;
 /// Draws a sprite at its object's place in the world. Lower <see cref="order"/> draws first;
 /// equal orders draw in the order the renderers were created.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, IDrawnInOrder
 {
     public Sprite? sprite;
     public Color color = Color.White;
@@ -18,6 +18,10 @@ public sealed class SpriteRenderer : Component
 
     internal int RegistryIndex { get; set; } = -1;
     internal long Sequence { get; set; }
+    int IDrawnInOrder.DrawOrder => order;
+    long IDrawnInOrder.Sequence => Sequence;
+    bool IDrawnInOrder.IsMember => RegistryIndex >= 0;
+    int IDrawnInOrder.PendingSlot { get; set; }
 
     /// <summary>This renderer's own material: made on first use as a copy of the shared one, so
     /// changing its parameters (such as "_BeAttack") changes only this renderer.</summary>

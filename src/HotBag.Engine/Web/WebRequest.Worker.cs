@@ -17,6 +17,7 @@ public sealed partial class WebRequest
         try
         {
             begun.Failure?.Throw();
+            token.ThrowIfCancellationRequested(); // aborted after it was started ahead of its turn
             if (begun.Sent is { } sent) return ReadDirect(sent, token);
             if (AssetLocation.TryGetFilePath(Url, out var path)) return ReadFile(path, token);
             return ReadShared(SharedHttp.AsynchronousGets, token);

@@ -32,6 +32,85 @@ public sealed class RenderingTests
         _ = d;
     }
 
+    /// <summary>A kind of drawn component: made with an order, its order changed, and the world's drawing order of that kind.</summary>
+    public sealed record DrawnKind(string Name, Func<int, Component> Make, Action<Component, int> SetOrder, Func<Component, int> OrderOf, Func<RenderWorld, Component[]> InOrder)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static ParticleEffect Effect(int order, int particles)
+    {
+        var e = new SceneObject("e").AddComponent<ParticleEffect>();
+        (e.Order, e.PlayOnStart, e.EmissionRate) = (order, false, 0);
+        e.Emit(particles);
+        return e;
+    }
+
+    [Fact]
+    public void Effects_are_in_the_drawing_list_only_while_they_have_particles_and_keep_their_place_on_return()
+    {
+        using var t = new TestLoop();
+        var world = t.Loop.System<RenderWorld>();
+        var (first, second, third) = (Effect(0, particles: 2), Effect(0, particles: 0), Effect(0, particles: 1));
+        Assert.Equal([first, third], world.EffectsWithParticles().ToArray());
+
+        second.Emit(1);
+        first.Clear();
+        Assert.Equal([second, third], world.EffectsWithParticles().ToArray());
+
+        first.Emit(1);
+        Assert.Equal([first, second, third], world.EffectsWithParticles().ToArray());
+
+        foreach (var e in new[] { first, second, third })
+        {
+            e.Clear();
+            e.Lifetime = 0.05f;
+            e.Emit(1);
+        }
+        t.Frames(10);
+        Assert.Empty(world.EffectsWithParticles().ToArray());
+        EngineObject.DestroyImmediate(second.SceneObject);
+        first.Emit(1);
+        Assert.Equal([first], world.EffectsWithParticles().ToArray());
+    }
+
+    public static TheoryData<DrawnKind> DrawnKinds() =>
+    [
+        new DrawnKind("sprites", o => Renderer("r", o), (c, o) => ((SpriteRenderer)c).order = o, c => ((SpriteRenderer)c).order,
+            w => w.SpritesInOrder().ToArray()),
+        new DrawnKind("particle effects", o => Effect(o, particles: 1), (c, o) => ((ParticleEffect)c).Order = o, c => ((ParticleEffect)c).Order,
+            w => w.EffectsWithParticles().ToArray()),
+    ];
+
+    [Theory]
+    [MemberData(nameof(DrawnKinds))]
+    public void The_drawing_order_kept_across_frames_of_comings_goings_and_order_changes_is_a_full_sort(DrawnKind kind)
+    {
+        using var t = new TestLoop();
+        var world = t.Loop.System<RenderWorld>();
+        var random = new Random(7);
+        var live = new List<(Component Item, int Created)>();
+        int created = 0;
+        for (int frame = 0; frame < 200; frame++)
+        {
+            // Some frames change nothing, some only orders, most add and destroy a few.
+            int change = random.Next(4);
+            for (int i = change == 0 ? 0 : random.Next(1, 6); i > 0; i--)
+            {
+                if (change >= 2 || live.Count == 0) live.Add((kind.Make(random.Next(-3, 4)), created++));
+                if (change == 3 && live.Count > 1)
+                {
+                    int gone = random.Next(live.Count);
+                    EngineObject.DestroyImmediate(live[gone].Item.SceneObject);
+                    live.RemoveAt(gone);
+                }
+                if (change == 1) kind.SetOrder(live[random.Next(live.Count)].Item, random.Next(-3, 4));
+            }
+            var expected = live.OrderBy(e => kind.OrderOf(e.Item)).ThenBy(e => e.Created).Select(e => e.Item);
+            Assert.Equal(expected, kind.InOrder(world));
+        }
+    }
+
     [Fact]
     public void A_renderer_material_is_its_own_copy_made_on_first_use()
     {

@@ -7,6 +7,24 @@ public sealed class SyncUpdatePassTests
 {
     private static (string, byte[]) F(string path, string text) => (path, SyncWorld.Bytes(text));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resource_root_in_a_local_folder_is_read_by_its_paths_alone(bool asFileUrl)
+    {
+        using var world = new SyncWorld();
+        world.Package(F("p.txt", "packaged"));
+        world.Publish(F("a.txt", "from the folder"));
+        string folder = world.ServerAssets + "/";
+        HotBagConfig.ServerPath = asFileUrl ? new Uri(folder).AbsoluteUri : folder;
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(world.RunUntilOnDisk(() => sync.Info.state is 200 or 999));
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal("from the folder", File.ReadAllText(world.DataFile("a.txt")));
+    }
+
     [Fact]
     public void During_the_last_of_n_downloads_progress_reads_n_minus_1_and_then_goes_straight_to_105()
     {
@@ -16,7 +34,8 @@ public sealed class SyncUpdatePassTests
         var last = world.HoldBack("/assets/c.txt");
         var sync = world.NewSync().Start(update: true);
 
-        Assert.True(sync.RunUntil(() => last.HasArrived));
+        // The last request may go out before the body ahead of it is written and counted.
+        Assert.True(sync.RunUntil(() => last.HasArrived && sync.Info.indexcount == 2));
         world.Loop.Step(1.0 / 60);  // the loop keeps running while the answer is slow
         Assert.Equal((104, "正在更新", 2, 3), (sync.Info.state, sync.Info.msg, sync.Info.indexcount, sync.Info.maxcount));
         Assert.False(File.Exists(world.DataFile("c.txt")));
