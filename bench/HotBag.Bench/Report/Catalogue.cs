@@ -84,7 +84,13 @@ public static class Catalogue
 
         new("Resource transfer", $"sync of 1,000 × 4 KiB files, {SampleInFlight} downloads at once, cold: the pass (fresh process, from `HotStart` to the written manifest)",
             $"the faster of `curl --parallel --parallel-max {SampleInFlight}` and `aria2c -j {SampleInFlight}`, whole process",
-            Side.File(Transfer, $"small.n{SampleInFlight}.own.pass", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.fastest", Unit.Seconds), Goal.AtMost(1)),
+            Side.File(Transfer, $"small.n{SampleInFlight}.own.pass", Unit.Seconds), Side.File(Transfer, $"small.n{SampleInFlight}.fastest", Unit.Seconds), Goal.AtMost(1))
+        {
+            Limit = r => $"This process starts the pass as the first thing after the runtime, so the pass itself pays the first compilation of "
+                + "the engine's web, file and signature code. The same pass inside the player, whose launch has already run that code once, "
+                + $"takes {PlayerFigures.PassRatio(r, window: true)} (window) and {PlayerFigures.PassRatio(r, window: false)} (headless) "
+                + "of the faster baseline in the same run (the player rows above).",
+        },
         .. new[] { 4, 8, 16 }.Select(n => new Figure("Resource transfer", $"(context) the same, {n} downloads at once, our whole process (time)",
             $"the faster of `curl --parallel --parallel-max {n}` and `aria2c -j {n}`",
             Side.File(Transfer, $"small.n{n}.own", Unit.Seconds), Side.File(Transfer, $"small.n{n}.fastest", Unit.Seconds), null)),

@@ -21,6 +21,15 @@ public static class PlayerFigures
             null, Goal.Below(50, "< 50 ms")),
     ];
 
+    /// <summary>The player's pass with downloads at once against the faster baseline, as "0.88x" (or "—" when not measured).</summary>
+    public static string PassRatio(Results r, bool window)
+    {
+        string file = window ? Window : Headless;
+        return r.Value(file, "n.pass") is { } pass && r.Value(file, "fastest") is { } fastest
+            ? (pass / fastest).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x"
+            : "—";
+    }
+
     public static readonly IReadOnlyList<Figure> Game =
     [
         new(GameArea, "one frame of the sample game with 200 monsters and 500 shots in a window (update, physics, drawing), median", "the same map empty",
