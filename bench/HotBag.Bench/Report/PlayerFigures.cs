@@ -26,7 +26,7 @@ public static class PlayerFigures
     {
         string file = window ? Window : Headless;
         return r.Value(file, "n.pass") is { } pass && r.Value(file, "fastest") is { } fastest
-            ? (pass / fastest).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x"
+            ? Format.Ratio(pass / fastest)
             : "—";
     }
 
