@@ -21,14 +21,25 @@ fi
 ./scripts/build-sample.sh
 
 # Each option may be given once, so the sample's own are added only where the caller gave none.
+given() { case " ${*:2} " in *" --$1 "* | *" --$1="*) return 0 ;; esac; return 1; }
+package=build/sample/v1/package server=build/sample/v2/server
 args=()
-case " $* " in *" --package "* | *" --package="*) ;; *) args+=(--package build/sample/v1/package) ;; esac
-case " $* " in *" --serve "* | *" --serve="*) ;; *) args+=(--serve build/sample/v2/server) ;; esac
+# The sample's boot file names port 47800; when another program holds it, a copy of the sample
+# that names a free port is served instead.
+if ! given package "$@" && ! given serve "$@" && ! given serve-port "$@" && (exec 3<>/dev/tcp/127.0.0.1/47800) 2>/dev/null; then
+  port=$(scripts/free-port.sh)
+  scripts/sample-on-port.sh build/sample-on-port "$port"
+  package=build/sample-on-port/package server=build/sample-on-port/server
+  args+=(--serve-port "$port")
+  echo "run.sh: port 47800 is in use; serving the sample on http://127.0.0.1:$port/ instead"
+fi
+given package "$@" || args+=(--package "$package")
+given serve "$@" || args+=(--serve "$server")
 headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 if [ "$headless" = 1 ]; then
-  case " $* " in *" --module-seconds "* | *" --module-seconds="*) ;; *) args+=(--module-seconds 5) ;; esac
-  case " $* " in *" --seconds "* | *" --seconds="*) ;; *) args+=(--seconds 120) ;; esac
+  given module-seconds "$@" || args+=(--module-seconds 5)
+  given seconds "$@" || args+=(--seconds 120)
 fi
 
 player=(dotnet "$player_dll" "${args[@]}" "$@")

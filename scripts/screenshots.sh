@@ -12,10 +12,8 @@ mkdir -p "$out"
 # serving the sample's usual port does not get in the way.
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-cp -r build/sample/v1/package "$work/package"
-cp -r build/sample/v2/server "$work/server"
-sed -i "s/127.0.0.1:47800/127.0.0.1:$port/g" "$work/package/StreamingAssets/info.json" "$work/server/config.json"
+port=$(scripts/free-port.sh)
+scripts/sample-on-port.sh "$work" "$port"
 player=(dotnet src/HotBag.Player/bin/Release/net10.0/HotBag.Player.dll --package "$work/package" --serve "$work/server" --serve-port "$port")
 shoot() { # name, then the player's options
   local name=$1; shift
