@@ -8,13 +8,13 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/ensure-deps.sh
-# The player is built again only when its sources changed since the last build.
-player_inputs=(src Directory.Build.props Directory.Packages.props)
+# The player, precompiled as it ships, is published again only when its sources changed since the last time.
+player_inputs=(src Directory.Build.props Directory.Packages.props scripts/publish-precompiled.sh)
 player_stamp=build/player-inputs.stamp
-player_dll=src/HotBag.Player/bin/Release/net10.0/HotBag.Player.dll
+player_dll=build/player/HotBag.Player.dll
 if [ ! -f "$player_stamp" ] || [ ! -f "$player_dll" ] || [ "$(cat "$player_stamp")" != "$(scripts/inputs-stamp.sh "${player_inputs[@]}")" ]; then
   rm -f "$player_stamp"
-  dotnet build src/HotBag.Player -c Release -nologo -v q -clp:ErrorsOnly
+  scripts/publish-precompiled.sh src/HotBag.Player build/player
   mkdir -p build
   scripts/inputs-stamp.sh "${player_inputs[@]}" >"$player_stamp"
 fi
