@@ -27,6 +27,9 @@ job=()
 ./scripts/ensure-deps.sh
 dotnet build bench/HotBag.Bench -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build bench/HotBag.GameBench -c Release -nologo -v q -clp:ErrorsOnly
+# The sync and transfer benchmarks measure the pass in a process of its own, precompiled as the player ships.
+scripts/publish-precompiled.sh bench/HotBag.SyncClient build/bench/sync-client
+export HOTBAG_SYNC_CLIENT="$PWD/build/bench/sync-client/HotBag.SyncClient.dll"
 bench_dll="$PWD/bench/HotBag.Bench/bin/Release/net10.0/HotBag.Bench.dll"
 results="$PWD/build/bench-results"
 rm -rf "$results"

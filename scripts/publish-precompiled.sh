@@ -7,4 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 [ $# -eq 2 ] || { echo "usage: scripts/publish-precompiled.sh PROJECT OUT" >&2; exit 2; }
-dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$2" -nologo -v q -clp:ErrorsOnly
+# The restore for linux-x64 writes its lock files beside OUT: the ones in the projects pin the
+# portable build that the tests and the NuGet packages use.
+dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  -p:PlatformLockFiles="$(realpath -m "$2").locks" -o "$2" -nologo -v q -clp:ErrorsOnly

@@ -155,8 +155,7 @@ public static class SyncBench
 
     private static (double Seconds, long Peak) Client(string publicKey, string root, params (string Device, string Url)[] passes)
     {
-        string self = typeof(SyncBench).Assembly.Location;
-        var args = new List<string> { self, "sync-client", publicKey };
+        var args = new List<string> { SyncClientProcess.Dll, publicKey };
         foreach (var (device, url) in passes)
         {
             args.Add(Path.Combine(root, device));

@@ -69,7 +69,7 @@ public static class TransferBench
     /// <summary>Seconds of a whole sync-client process, one update pass from an empty data directory, and of the pass alone.</summary>
     private static (double Whole, double Pass) Client(string publicKey, string root, int inFlight, string client, string url)
     {
-        var start = new ProcessStartInfo("dotnet", [typeof(TransferBench).Assembly.Location, "sync-client", $"--in-flight={inFlight}", publicKey, Path.Combine(root, "device"), url])
+        var start = new ProcessStartInfo("dotnet", [SyncClientProcess.Dll, $"--in-flight={inFlight}", publicKey, Path.Combine(root, "device"), url])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -110,7 +110,7 @@ public static class TransferBench
         string data = Path.Combine(root, "device", "hotbag");
         string digest = File.ReadAllText(Path.Combine(root, "big", "assets", "files.txt")).Split('|')[1];
         string partial = Path.Combine(data, $"big.bin.{digest}.part");
-        var start = new ProcessStartInfo("dotnet", [typeof(TransferBench).Assembly.Location, "sync-client", publicKey, Path.Combine(root, "device"), url])
+        var start = new ProcessStartInfo("dotnet", [SyncClientProcess.Dll, publicKey, Path.Combine(root, "device"), url])
         {
             RedirectStandardOutput = true,
         };
@@ -123,7 +123,7 @@ public static class TransferBench
         if (!File.Exists(partial)) throw new InvalidOperationException("the first pass ended before it could be killed");
         long kept = new FileInfo(partial).Length;
         int linesBefore = File.ReadAllLines(accessLog).Length;
-        SyncBench.RunProcess("dotnet", [typeof(TransferBench).Assembly.Location, "sync-client", publicKey, Path.Combine(root, "device"), url]);
+        SyncBench.RunProcess("dotnet", [SyncClientProcess.Dll, publicKey, Path.Combine(root, "device"), url]);
         if (MD5.HashData(File.ReadAllBytes(Path.Combine(data, "big.bin"))) is var body && Convert.ToHexStringLower(body) != digest)
             throw new InvalidOperationException("the resumed file does not match its digest");
         long sent = File.ReadAllLines(accessLog).Skip(linesBefore).Where(l => l.Contains("/big.bin", StringComparison.Ordinal))

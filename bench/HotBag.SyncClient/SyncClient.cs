@@ -1,9 +1,11 @@
+using System.Diagnostics;
+using System.Globalization;
 using HotBag.Engine;
 
-namespace HotBag.Bench.Sync;
+namespace HotBag.SyncClient;
 
 /// <summary>
-/// The measured side of the sync benchmark, in a process of its own so its peak memory is the
+/// The measured side of the sync benchmarks, in a process of its own so its peak memory is the
 /// sync's alone: runs update passes one after another on a real loop (wall clock, 60 fps cap)
 /// and prints the seconds from HotStart to the written local manifest (state 105) of each pass,
 /// then the process's peak resident memory.
@@ -17,7 +19,7 @@ public static class SyncClient
         int inFlight = 1;
         if (args.Count > 0 && args[0].StartsWith("--in-flight=", StringComparison.Ordinal))
         {
-            inFlight = int.Parse(args[0]["--in-flight=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            inFlight = int.Parse(args[0]["--in-flight=".Length..], CultureInfo.InvariantCulture);
             args = args.Skip(1).ToArray();
         }
         BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{args[0]}}","downloadsInFlight":{{inFlight}}}""");
@@ -26,7 +28,7 @@ public static class SyncClient
         {
             Platform.PersistentDataPath = args[i];
             HotBagConfig.ServerPath = args[i + 1];
-            Console.WriteLine($"pass {Pass():F4}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {Pass():F4}"));
         }
         Console.WriteLine($"peak {PeakResidentBytes()}");
         return 0;
@@ -36,25 +38,29 @@ public static class SyncClient
     {
         using var loop = new EngineLoop(new HeadlessBackend());
         var sync = new SceneObject("sync").AddComponent<HotUpDate>();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        double done = double.NaN;
+        var watch = Stopwatch.StartNew();
+        var started = DateTime.UtcNow - watch.Elapsed;
+        double seen = double.NaN;
         loop.FrameEnded += l =>
         {
             if (sync.info.state < 105) return;
-            done = watch.Elapsed.TotalSeconds;
+            seen = watch.Elapsed.TotalSeconds;
             l.Quit();
         };
         sync.HotStart(null, hotupdate: true);
         loop.Run();
         if (sync.info.state is not (105 or 200)) throw new InvalidOperationException($"sync ended in {sync.info.state} {sync.info.err}");
-        return done;
+        // The manifest is written with the last file, before the frame that sees the state: the
+        // pass ends at its write, as the player benchmarks measure it.
+        double written = (File.GetLastWriteTimeUtc(HotBagConfig.DataPath + HotBagConfig.ConfigName) - started).TotalSeconds;
+        return written > 0 && written < seen ? written : seen;
     }
 
     private static long PeakResidentBytes()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         return -1;
     }
 }

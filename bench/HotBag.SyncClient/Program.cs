@@ -1,0 +1,1 @@
+return HotBag.SyncClient.SyncClient.Run(args);
