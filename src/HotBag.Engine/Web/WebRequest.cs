@@ -46,6 +46,17 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get);
 
+    /// <summary>
+    /// Opens a connection to the server of <paramref name="url"/> ahead of the requests that will
+    /// follow, so the first of them finds it made: the connect (a round trip, and the network
+    /// code's first use in a fresh process) overlaps the caller's own work. Does nothing for local
+    /// files, requests that go through the shared client, or a server with an idle connection.
+    /// </summary>
+    public static void ConnectAhead(string url)
+    {
+        if (!AssetLocation.TryGetFilePath(url, out _) && DirectHttp.Handles(HttpMethod.Get, url, out var uri)) DirectHttp.ConnectAhead(uri);
+    }
+
     /// <summary>A POST of form fields, sent as application/x-www-form-urlencoded.</summary>
     public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form) =>
         new(url, HttpMethod.Post) { _content = new FormUrlEncodedContent(form) };

@@ -36,7 +36,7 @@ internal sealed class DownloadQueue
         _line = new RequestLine(_inFlight);
         _partials = partials;
         _listed = listed;
-        BytesToFetch = files.All(f => f.Size is not null) ? files.Aggregate(0L, (sum, f) => Saturated(sum, f.Size!.Value)) : -1;
+        BytesToFetch = ListedSizes(files);
     }
 
     /// <summary>A file was checked and put under its listed name.</summary>
@@ -157,6 +157,17 @@ internal sealed class DownloadQueue
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
+    }
+
+    private static long ListedSizes(IReadOnlyList<QueuedFile> files)
+    {
+        long sum = 0;
+        foreach (var file in files)
+        {
+            if (file.Size is not { } size) return -1;
+            sum = Saturated(sum, size);
+        }
+        return sum;
     }
 
     private static long Saturated(long sum, long more) => more > long.MaxValue - sum ? long.MaxValue : sum + more;

@@ -51,7 +51,12 @@ public sealed class HotUpDate : Component
             return;
         }
         _started = true;
-        if (hotupdate) ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
+        if (hotupdate)
+        {
+            // Both are needed first by the update pass; they get ready while the pass starts.
+            ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
+            WebRequest.ConnectAhead(HotBagConfig.ServerPath);
+        }
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));
         callback = action;
         this.hotupdate = hotupdate;
@@ -353,13 +358,24 @@ public sealed class HotUpDate : Component
     private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath)
     {
         if (WaitLoadList.Count == 0) return [];
-        var sizes = new Dictionary<string, long?>();
-        foreach (var entry in entries) sizes[serverPath + entry.Path] = entry.Size;
-        var lastFor = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (remote, local) in WaitLoadList) lastFor[Path.GetFullPath(local)] = remote;
-        foreach (var remote in WaitLoadList.Where(q => lastFor[Path.GetFullPath(q.Value)] != q.Key).Select(q => q.Key).ToList())
-            WaitLoadList.Remove(remote);
-        return WaitLoadList.Select(q => new QueuedFile(q.Key, q.Value, _queuedDigests[q.Key], sizes.GetValueOrDefault(q.Key))).ToList();
+        // Plain loops over collections of references: the code for them ships precompiled, so a
+        // fresh process compiles nothing here.
+        var lineOf = new Dictionary<string, ManifestEntry>(entries.Count, StringComparer.Ordinal);
+        foreach (var entry in entries) lineOf[serverPath + entry.Path] = entry;
+        var fullPaths = new string[WaitLoadList.Count];
+        var lastFor = new Dictionary<string, string>(WaitLoadList.Count, StringComparer.Ordinal);
+        int i = 0;
+        foreach (var (remote, local) in WaitLoadList) lastFor[fullPaths[i++] = Path.GetFullPath(local)] = remote;
+        var queued = new List<QueuedFile>(WaitLoadList.Count);
+        var superseded = new List<string>();
+        i = 0;
+        foreach (var (remote, local) in WaitLoadList)
+        {
+            if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
+            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
+        }
+        foreach (var remote in superseded) WaitLoadList.Remove(remote);
+        return queued;
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
@@ -373,8 +389,6 @@ public sealed class HotUpDate : Component
     /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
     private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
     {
-        // One loop, compiled optimised at once: it runs once per pass, over every line.
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public static ReadManifest Of(byte[] bytes)
         {
             var read = new ReadManifest([], []);

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace HotBag;
 
 /// <summary>Which relative paths of a manifest the passes may act on.</summary>
@@ -11,7 +9,6 @@ public static class ManifestPaths
     /// every file stays inside the directory it is joined to. The local path is trimmed as a
     /// whole, so trailing white space does not hide a final "..".
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // called per entry, in a fresh process, by every pass
     public static bool StaysInside(string relativePath)
     {
         if (relativePath.Length > 0 && (relativePath[0] is '/' or '\\')) return false;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace HotBag;
@@ -31,9 +30,6 @@ public sealed class ResourceManifest
     /// manifest of one-character lines) and much less for real paths and digests. Lines and fields
     /// are sliced in place, so a line of a million "|" costs no array of a million fields.
     /// </summary>
-    // Compiled optimised at once: the pass parses its manifest once, in a fresh process, where the
-    // first quick compilation of this loop took 10,000 lines three times as long.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ResourceManifest Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -65,7 +61,6 @@ public sealed class ResourceManifest
     }
 
     /// <summary>A whole number of ASCII digits (white space around it allowed); null for anything else or past the range of a long.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long? SizeOf(ReadOnlySpan<char> field)
     {
         field = field.Trim();

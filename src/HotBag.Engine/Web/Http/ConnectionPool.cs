@@ -22,6 +22,11 @@ internal static class ConnectionPool
         }
     }
 
+    public static bool HasIdle(string origin)
+    {
+        lock (Idle) return Idle.TryGetValue(origin, out var stack) && stack.Count > 0;
+    }
+
     public static void Return(KeepAliveConnection connection)
     {
         connection.IdleSince = Environment.TickCount64;

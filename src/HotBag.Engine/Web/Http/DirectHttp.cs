@@ -40,6 +40,25 @@ internal static class DirectHttp
     public static SentGet Send(Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token) =>
         Send(uri, HeaderLines(headers), token);
 
+    /// <summary>
+    /// On a web worker, opens a connection to the origin of <paramref name="uri"/> and leaves it
+    /// idle in the pool, unless one is idle there already. A failure is left for the requests that
+    /// follow to meet and report; a connect that hangs is given up after <see cref="ConnectAheadLimit"/>.
+    /// </summary>
+    public static void ConnectAhead(Uri uri)
+    {
+        if (ConnectionPool.HasIdle(KeepAliveConnection.OriginOf(uri))) return;
+        WebWorkers.Run(() =>
+        {
+            using var limit = new CancellationTokenSource(ConnectAheadLimit);
+            try { ConnectionPool.Return(KeepAliveConnection.Open(uri, limit.Token)); }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException
+                or System.Security.Authentication.AuthenticationException or OperationCanceledException) { }
+        });
+    }
+
+    private static readonly TimeSpan ConnectAheadLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>Reads the answer's head to a sent GET, following redirects; the body is left on the connection for the caller.</summary>
     /// <exception cref="IOException">The connection failed or the answer is not well-formed HTTP.</exception>
     public static DirectAnswer Answer(SentGet sent, CancellationToken token)
