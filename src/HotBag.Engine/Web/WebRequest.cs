@@ -54,7 +54,7 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// </summary>
     public static void ConnectAhead(string url)
     {
-        if (!AssetLocation.TryGetFilePath(url, out _) && DirectHttp.Handles(HttpMethod.Get, url, out var uri)) DirectHttp.ConnectAhead(uri);
+        if (!AssetLocation.TryGetFilePath(url, out _)) DirectHttp.ConnectAhead(url);
     }
 
     /// <summary>A POST of form fields, sent as application/x-www-form-urlencoded.</summary>

@@ -41,21 +41,20 @@ internal static class DirectHttp
         Send(uri, HeaderLines(headers), token);
 
     /// <summary>
-    /// On a web worker, opens a connection to the origin of <paramref name="uri"/> and leaves it
-    /// idle in the pool, unless one is idle there already. A failure is left for the requests that
-    /// follow to meet and report; a connect that hangs is given up after <see cref="ConnectAheadLimit"/>.
+    /// On a web worker, opens a connection to the server of <paramref name="url"/> and leaves it
+    /// idle in the pool, unless the URL is not for this path or one is idle there already. The URL
+    /// is read on the worker too: its parser's first use is a cold start of its own. A failure is
+    /// left for the requests that follow to meet and report; a connect that hangs is given up
+    /// after <see cref="ConnectAheadLimit"/>.
     /// </summary>
-    public static void ConnectAhead(Uri uri)
+    public static void ConnectAhead(string url) => WebWorkers.Run(() =>
     {
-        if (ConnectionPool.HasIdle(KeepAliveConnection.OriginOf(uri))) return;
-        WebWorkers.Run(() =>
-        {
-            using var limit = new CancellationTokenSource(ConnectAheadLimit);
-            try { ConnectionPool.Return(KeepAliveConnection.Open(uri, limit.Token)); }
-            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException
-                or System.Security.Authentication.AuthenticationException or OperationCanceledException) { }
-        });
-    }
+        if (!Handles(HttpMethod.Get, url, out var uri) || ConnectionPool.HasIdle(KeepAliveConnection.OriginOf(uri))) return;
+        using var limit = new CancellationTokenSource(ConnectAheadLimit);
+        try { ConnectionPool.Return(KeepAliveConnection.Open(uri, limit.Token)); }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException
+            or System.Security.Authentication.AuthenticationException or OperationCanceledException) { }
+    });
 
     private static readonly TimeSpan ConnectAheadLimit = TimeSpan.FromSeconds(10);
 
