@@ -34,6 +34,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly int[] _found;
     private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _folders = new(StringComparer.Ordinal);
     private int _claimed;
     private int _liveWorkers;
     private int _sliceScheduled;
@@ -121,6 +122,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Key = full;
             finding.Local = local;
             finding.Folder = Path.GetDirectoryName(local);
+            // A file whose folder is missing is missing too: known so without an open that fails,
+            // which costs an exception per file (a fresh data directory misses them all).
+            if (finding.Folder is { } folder && !FolderExists(folder)) return finding;
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
             if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
@@ -137,6 +141,19 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Error = ExceptionDispatchInfo.Capture(e);
         }
         return finding;
+    }
+
+    /// <summary>
+    /// Whether a folder was there when a worker first looked (one look per folder for the whole
+    /// check). A folder the main thread creates meanwhile is new and empty, so its files stay missing.
+    /// </summary>
+    private bool FolderExists(string folder)
+    {
+        lock (_folders)
+            if (_folders.TryGetValue(folder, out bool known)) return known;
+        bool exists = Directory.Exists(folder);
+        lock (_folders) _folders[folder] = exists;
+        return exists;
     }
 
     /// <summary>On the main thread: applies the findings that are in, in order, for one slice.</summary>
