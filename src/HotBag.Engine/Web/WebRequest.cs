@@ -51,11 +51,11 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// follow, so the first of them finds it made: the connect (a round trip, and the network
     /// code's first use in a fresh process) overlaps the caller's own work. Does nothing for local
     /// files, requests that go through the shared client, or a server with an idle connection.
+    /// A connection that cannot be made is left for those requests to report. The task completes
+    /// once the connection is made or given up; callers need not wait for it.
     /// </summary>
-    public static void ConnectAhead(string url)
-    {
-        if (!AssetLocation.TryGetFilePath(url, out _)) DirectHttp.ConnectAhead(url);
-    }
+    public static Task ConnectAhead(string url) =>
+        AssetLocation.TryGetFilePath(url, out _) ? Task.CompletedTask : DirectHttp.ConnectAhead(url);
 
     /// <summary>A POST of form fields, sent as application/x-www-form-urlencoded.</summary>
     public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form) =>

@@ -50,6 +50,28 @@ public class WebRequestTransportTests
     }
 
     [Fact]
+    public void A_connection_made_ahead_carries_the_next_get_and_one_that_cannot_be_made_is_left_to_the_get_to_report()
+    {
+        using var peer = new ScriptedHttpPeer(r => PeerReply.Ok(BodyOf(r)));
+        using var t = new TestLoop();
+        // Waited for on its handle: the test's own thread runs the loop, so it must not give itself up to an await.
+        static bool ConnectedAhead(string url) => ((IAsyncResult)WebRequest.ConnectAhead(url)).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+
+        Assert.True(ConnectedAhead(peer.BaseUrl + "assets/"));
+        Assert.Equal((1, 0), (peer.Connections, peer.Requests.Count));
+        AssertOk(Get(t, peer, "assets/a.bin"), "body of /assets/a.bin");
+        // With a connection idle, connecting ahead again makes none.
+        Assert.True(ConnectedAhead(peer.BaseUrl));
+        AssertOk(Get(t, peer, "assets/b.bin"), "body of /assets/b.bin");
+        Assert.Equal(1, peer.Connections);
+
+        string nobody = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/";
+        Assert.True(ConnectedAhead(nobody));
+        AssertConnectionError(t.Await(WebRequest.Get(nobody + "x")));
+        Assert.True(WebRequest.ConnectAhead("file:///nowhere/").IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void A_kept_alive_connection_the_peer_dropped_while_idle_is_replaced_for_the_next_get()
     {
         // The first answer does not announce the close: the client learns of it only when it reuses the connection.

@@ -45,16 +45,27 @@ internal static class DirectHttp
     /// idle in the pool, unless the URL is not for this path or one is idle there already. The URL
     /// is read on the worker too: its parser's first use is a cold start of its own. A failure is
     /// left for the requests that follow to meet and report; a connect that hangs is given up
-    /// after <see cref="ConnectAheadLimit"/>.
+    /// after <see cref="ConnectAheadLimit"/>. The task completes when the worker is done with it.
     /// </summary>
-    public static void ConnectAhead(string url) => WebWorkers.Run(() =>
+    public static Task ConnectAhead(string url)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        WebWorkers.Run(() =>
+        {
+            try { ConnectNow(url); }
+            finally { done.SetResult(); }
+        });
+        return done.Task;
+    }
+
+    private static void ConnectNow(string url)
     {
         if (!Handles(HttpMethod.Get, url, out var uri) || ConnectionPool.HasIdle(KeepAliveConnection.OriginOf(uri))) return;
         using var limit = new CancellationTokenSource(ConnectAheadLimit);
         try { ConnectionPool.Return(KeepAliveConnection.Open(uri, limit.Token)); }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException
             or System.Security.Authentication.AuthenticationException or OperationCanceledException) { }
-    });
+    }
 
     private static readonly TimeSpan ConnectAheadLimit = TimeSpan.FromSeconds(10);
 
