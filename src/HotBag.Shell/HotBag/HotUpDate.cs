@@ -53,9 +53,10 @@ public sealed class HotUpDate : Component
         _started = true;
         if (hotupdate)
         {
-            // Both are needed first by the update pass; they get ready while the pass starts.
-            ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
+            // Both are needed first by the update pass; they get ready while the pass starts. The
+            // connection first: the manifest's request waits for it, its check only later for the key.
             WebRequest.ConnectAhead(HotBagConfig.ServerPath);
+            ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         }
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));
         callback = action;
