@@ -58,7 +58,8 @@ public class WebRequestTransportTests
         static bool ConnectedAhead(string url) => ((IAsyncResult)WebRequest.ConnectAhead(url)).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10));
 
         Assert.True(ConnectedAhead(peer.BaseUrl + "assets/"));
-        Assert.Equal((1, 0), (peer.Connections, peer.Requests.Count));
+        peer.WaitForConnections(1);  // the peer counts it once its accept comes round
+        Assert.Empty(peer.Requests);
         AssertOk(Get(t, peer, "assets/a.bin"), "body of /assets/a.bin");
         // With a connection idle, connecting ahead again makes none.
         Assert.True(ConnectedAhead(peer.BaseUrl));

@@ -82,6 +82,9 @@ public sealed class ScriptedHttpPeer : IDisposable
     /// <summary>Blocks until <paramref name="count"/> replies have been written out in total.</summary>
     public void WaitForReplies(int count) => WaitFor(() => _replies >= count, $"{count} replies");
 
+    /// <summary>Blocks until the peer has accepted <paramref name="count"/> connections in total.</summary>
+    public void WaitForConnections(int count) => WaitFor(() => _connections >= count, $"{count} connections");
+
     /// <summary>Blocks until the peer has closed <paramref name="count"/> connections in total.</summary>
     public void WaitForClosedConnections(int count) => WaitFor(() => _closed >= count, $"{count} closed connections");
 
@@ -126,6 +129,7 @@ public sealed class ScriptedHttpPeer : IDisposable
                 if (_disposed.WaitOne(0)) { socket.Dispose(); return; }
                 _sockets.Add(socket);
                 index = _connections++;
+                Monitor.PulseAll(_gate);
             }
             Start(() => Serve(socket, index));
         }
