@@ -21,7 +21,12 @@ fi
 ./scripts/build-sample.sh
 
 # Each option may be given once, so the sample's own are added only where the caller gave none.
-given() { case " ${*:2} " in *" --$1 "* | *" --$1="*) return 0 ;; esac; return 1; }
+given() {
+  local name=$1 arg
+  shift
+  for arg in "$@"; do [[ $arg == "--$name" || $arg == "--$name="* ]] && return 0; done
+  return 1
+}
 package=build/sample/v1/package server=build/sample/v2/server
 args=()
 # The sample's boot file names port 47800; when another program holds it, a copy of the sample

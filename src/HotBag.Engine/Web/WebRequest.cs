@@ -48,8 +48,9 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
 
     /// <summary>
     /// Opens a connection to the server of <paramref name="url"/> ahead of the requests that will
-    /// follow, so the first of them finds it made: the connect (a round trip, and the network
-    /// code's first use in a fresh process) overlaps the caller's own work. Does nothing for local
+    /// follow, so the first of them usually finds it made (one sent before it is made opens its
+    /// own): the connect (a round trip, and the network code's first use in a fresh process)
+    /// overlaps the caller's own work. Does nothing for local
     /// files, requests that go through the shared client, or a server with an idle connection.
     /// A connection that cannot be made is left for those requests to report. The task completes
     /// once the connection is made or given up; callers need not wait for it.

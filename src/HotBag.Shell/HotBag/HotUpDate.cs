@@ -54,7 +54,7 @@ public sealed class HotUpDate : Component
         if (hotupdate)
         {
             // Both are needed first by the update pass; they get ready while the pass starts. The
-            // connection first: the manifest's request waits for it, its check only later for the key.
+            // connection first: the manifest's request needs it at once, its check the key only later.
             WebRequest.ConnectAhead(HotBagConfig.ServerPath);
             ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         }

@@ -45,7 +45,8 @@ internal static class DirectHttp
     /// idle in the pool, unless the URL is not for this path or one is idle there already. The URL
     /// is read on the worker too: its parser's first use is a cold start of its own. A failure is
     /// left for the requests that follow to meet and report; a connect that hangs is given up
-    /// after <see cref="ConnectAheadLimit"/>. The task completes when the worker is done with it.
+    /// after <see cref="ConnectAheadLimit"/> (a host name's lookup takes the resolver's own time,
+    /// as for any request). The task completes when the worker is done with it.
     /// </summary>
     public static Task ConnectAhead(string url)
     {
