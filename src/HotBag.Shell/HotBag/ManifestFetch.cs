@@ -31,8 +31,6 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
         for (int attempt = pastCaches ? 1 : 0; attempt < 2; attempt++)
         {
             var manifest = track(Get(ManifestUrl, attempt, ManifestMaxBytes));
-            // After the request, whose worker has a cold start of its own to make meanwhile.
-            ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
             yield return manifest;
             if (!manifest.IsSuccess)
             {
