@@ -37,7 +37,7 @@ public sealed class TestLoop : IDisposable
             resumed = true;
         }
         host.StartRoutine(Body());
-        Assert.True(Loop.RunUntil(() => resumed, maxFrames, ioWait: TimeSpan.FromSeconds(5)), "the routine never resumed");
+        Assert.True(Loop.RunUntil(() => resumed, maxFrames), "the routine never resumed");
         return request;
     }
 

@@ -112,21 +112,29 @@ public sealed class EngineLoop : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> have run,
-    /// each frame <paramref name="frameSeconds"/> long on a manual clock. Between frames it
-    /// blocks on outside work (network replies) for at most <paramref name="ioWait"/>, never on a timer.
+    /// each frame <paramref name="frameSeconds"/> long on a manual clock. Between frames it blocks
+    /// while outside work (network replies, worker jobs) is outstanding, never on a timer. Nothing
+    /// arriving for <see cref="StallLimit"/> while work is outstanding is a stall and throws
+    /// <see cref="TimeoutException"/>; with <paramref name="pollEvery"/> it waits at most that long
+    /// instead and runs on, for conditions that nothing posts (files a worker writes).
     /// </summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 10_000, double frameSeconds = 1.0 / 60, TimeSpan? ioWait = null)
+    public bool RunUntil(Func<bool> done, int maxFrames = 10_000, double frameSeconds = 1.0 / 60, TimeSpan? pollEvery = null)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return true;
             if (_clock is ManualClock manual) manual.Advance(frameSeconds);
             RunFrame();
-            if (!done() && !MainThread.HasWork && MainThread.Outstanding > 0)
-                MainThread.WaitForWork(ioWait ?? TimeSpan.FromSeconds(10));
+            if (done() || MainThread.HasWork || MainThread.Outstanding == 0) continue;
+            if (pollEvery is { } poll) MainThread.WaitForWork(poll);
+            else if (!MainThread.WaitForOutsideWork(StallLimit))
+                throw new TimeoutException($"{MainThread.Outstanding} outside operation(s) outstanding and nothing arrived for {StallLimit.TotalSeconds:0.#} s");
         }
         return done();
     }
+
+    /// <summary>How long <see cref="RunUntil"/> waits for outstanding outside work before it calls it a stall.</summary>
+    public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// Runs frames until quit, window close, or <paramref name="gameSeconds"/> of game time.

@@ -22,9 +22,14 @@ public sealed class MainThreadQueue
     /// <summary>Posts the completion of an operation counted by <see cref="BeginOutstanding"/>.</summary>
     public void PostCompletion(Action work)
     {
-        // Queued before the count drops, so a loop waiting on outside work always sees one or the other.
-        Post(work);
-        Interlocked.Decrement(ref _outstanding);
+        // Queued, counted off and woken under one lock: a waiter that saw the count before the
+        // work ran and was served always sees the count drop, never sleeps through it.
+        lock (_queue)
+        {
+            _queue.Enqueue(work);
+            Interlocked.Decrement(ref _outstanding);
+            Monitor.PulseAll(_queue);
+        }
     }
 
     public void Post(Action work)
@@ -46,6 +51,24 @@ public sealed class MainThreadQueue
         {
             if (_queue.Count == 0 && timeout > TimeSpan.Zero) Monitor.Wait(_queue, timeout);
             return _queue.Count > 0;
+        }
+    }
+
+    /// <summary>
+    /// Blocks while no work is queued and operations are outstanding; false when
+    /// <paramref name="timeout"/> ran out before a post or a completion woke it.
+    /// </summary>
+    public bool WaitForOutsideWork(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_queue)
+        {
+            while (_queue.Count == 0 && Volatile.Read(ref _outstanding) > 0)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_queue, TimeSpan.FromMilliseconds(left))) return false;
+            }
+            return true;
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class HttpAnswerProbe : IDecodeProbe
         {
             using var loop = new EngineLoop(new HeadlessBackend(), new ManualClock());
             var request = WebRequest.Get($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/probe").Send();
-            if (!loop.RunUntil(() => request.IsDone, maxFrames: 100, ioWait: TimeSpan.FromSeconds(10)))
+            if (!loop.RunUntil(() => request.IsDone, maxFrames: 100))
                 throw new TimeoutException("the request did not finish");
             if (request.Result == WebResult.ConnectionError) throw new WebAnswerRefused(request.Error ?? "");
             return $"{request.Result} {request.StatusCode}, {request.Bytes.Length} body bytes";

@@ -20,7 +20,7 @@ public sealed class RequestLineTests
         // frame ran, so no completion was served: the workers carried the line alone.
         Assert.True(lastArrived.Wait(TimeSpan.FromSeconds(30)));
         Assert.Empty(completed);
-        Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100, ioWait: TimeSpan.FromSeconds(5)));
+        Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
 
         Assert.Equal(Enumerable.Range(0, 5).Select(i => $"GET /f{i}"), server.Requests);
         Assert.Equal(Enumerable.Range(0, 5).Select(i => $"f{i}"), completed);
@@ -48,9 +48,9 @@ public sealed class RequestLineTests
                 .CheckedBy(_ => passes), completed);
 
             var requests = new List<WebRequest> { line.Add(Checked("a", true)), line.Add(Checked("b", false)), line.Add(Checked("c", true)), line.Add(Checked("d", true)) };
-            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100, ioWait: TimeSpan.FromSeconds(5)));
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
             var late = line.Add(Checked("e", true));
-            Assert.True(t.Loop.RunUntil(() => late.IsDone, 100, ioWait: TimeSpan.FromSeconds(5)));
+            Assert.True(t.Loop.RunUntil(() => late.IsDone, 100));
 
             Assert.Equal(["GET /a", "GET /b"], server.Requests);
             Assert.Equal(["a", "b", "c", "d", "e"], completed);
@@ -82,7 +82,7 @@ public sealed class RequestLineTests
                 .CheckedBy(_ => true), completed);
 
             var requests = new[] { "a", "b", "c", "d" }.Select(n => line.Add(Checked(n))).ToList();
-            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100, ioWait: TimeSpan.FromSeconds(5)));
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
 
             Assert.Equal(["a", "b", "c", "d"], completed);
             Assert.True(requests[0].IsSuccess);

@@ -207,7 +207,7 @@ public class RoutineTests
         }
 
         host.StartRoutine(Body());
-        Assert.True(t.Loop.RunUntil(() => caught is not null, ioWait: TimeSpan.FromSeconds(10)));
+        Assert.True(t.Loop.RunUntil(() => caught is not null));
         Assert.IsType<InvalidDataException>(caught);
         Assert.Equal("unreadable list", caught.Message);
     }

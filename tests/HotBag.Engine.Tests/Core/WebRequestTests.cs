@@ -80,7 +80,7 @@ public class WebRequestTests
         request.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
         request.Send();
 
-        Assert.True(t.Loop.RunUntil(() => request.IsDone, ioWait: TimeSpan.FromSeconds(5)));
+        Assert.True(t.Loop.RunUntil(() => request.IsDone));
         Assert.Equal(loopThread, completedOn);
     }
 
@@ -103,7 +103,7 @@ public class WebRequestTests
 
             request.Abort();
 
-            Assert.True(t.Loop.RunUntil(() => request.IsDone, ioWait: TimeSpan.FromSeconds(5)));
+            Assert.True(t.Loop.RunUntil(() => request.IsDone));
             Assert.Equal((WebResult.ConnectionError, 0, "Request aborted"), (request.Result, request.StatusCode, request.Error));
             Assert.Empty(Directory.GetFiles(dir.FullName));
         }
@@ -126,7 +126,7 @@ public class WebRequestTests
         Assert.All(others, r => Assert.Equal("a", r.Text));
         Assert.False(stuck.IsDone);
         stuck.Abort();
-        Assert.True(t.Loop.RunUntil(() => stuck.IsDone, ioWait: TimeSpan.FromSeconds(5)));
+        Assert.True(t.Loop.RunUntil(() => stuck.IsDone));
     }
 
     [Theory]

@@ -373,7 +373,7 @@ public class WebRequestTransportTests
 
         request.Abort();
 
-        Assert.True(t.Loop.RunUntil(() => request.IsDone, maxFrames: 20, ioWait: TimeSpan.FromSeconds(5)), "the aborted request never completed");
+        Assert.True(t.Loop.RunUntil(() => request.IsDone, maxFrames: 20), "the aborted request never completed");
         release.Set();
         Assert.Equal((WebResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
         Assert.Empty(folder.Files);

@@ -20,7 +20,7 @@ public sealed class UpToDateCheckTests : IDisposable
     private UpToDateCheck Run(params ManifestEntry[] entries)
     {
         var check = UpToDateCheck.Start(entries, new HotUpDateFiles(_data.Slash), Server, _queue, _digests, e => _skipped.Add(e.Path));
-        Assert.True(_loop.RunUntil(() => check.IsDone, ioWait: TimeSpan.FromSeconds(10)), "the check never ended");
+        Assert.True(_loop.RunUntil(() => check.IsDone), "the check never ended");
         return check;
     }
 

@@ -139,7 +139,7 @@ public sealed class SyncWorld : IDisposable
         return true;
     }
 
-    public bool RunUntilOnDisk(Func<bool> done) => Loop.RunUntil(done, 4_000, ioWait: TimeSpan.FromMilliseconds(5));
+    public bool RunUntilOnDisk(Func<bool> done) => Loop.RunUntil(done, 4_000, pollEvery: TimeSpan.FromMilliseconds(5));
 
     /// <summary>Holds a server path back; its arrival wakes the loop.</summary>
     public FaultServer.Hold HoldBack(string path) => Server.HoldBack(path, () => Loop.MainThread.Post(static () => { }));
