@@ -29,6 +29,8 @@ public sealed class PlayerOptions
     public string? Serve { get; init; }
     public int ServePort { get; init; } = DefaultServePort;
     public string? LogFile { get; init; }
+    /// <summary>Which log lines the console and the log file receive.</summary>
+    public LogFilter LogFilter { get; init; } = LogFilter.Everything;
     /// <summary>Quit this many seconds of game time after the module has started.</summary>
     public double? ModuleSeconds { get; init; }
     /// <summary>The map tools screen's folder: built bundles or a content source folder.</summary>
