@@ -57,6 +57,7 @@ public sealed class PlayerCommandLine
         CustomParser = Parser<(int, int)?>("--size", ParseSize,
             text => $"--size takes WIDTHxHEIGHT with each from 64 to 8192, like 1280x720; not '{text}'"),
     };
+    private readonly Option<string> _title = Text("--title", "TEXT", "the window's title (default: the build settings' \"gameName\", else HotBag)");
     private readonly Option<string> _screenshot = Text("--screenshot", "F", "write a PNG picture of the window to F before quitting");
     private readonly Option<string> _sdkScenario = new("--sdk-scenario") { HelpName = "F", Description = "answer SDK requests as the JSON scenario file F says" };
     private readonly Option<string[]> _sdk = new("--sdk")
@@ -71,7 +72,7 @@ public sealed class PlayerCommandLine
         Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
         {
             _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
-            _log, _logLevel, _logCategory, _moduleSeconds, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
+            _log, _logLevel, _logCategory, _moduleSeconds, _size, _title, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
         };
         Command.HelpName = "HotBag.Player";
         Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
@@ -97,6 +98,7 @@ public sealed class PlayerCommandLine
             Width = width,
             Height = height,
             Screenshot = result.GetValue(_screenshot),
+            Title = result.GetValue(_title),
             Sdk = SdkScenario.Load(result.GetValue(_sdkScenario), result.GetValue(_sdk) ?? []),
             SdkPanel = result.GetValue(_sdkPanel),
             Package = result.GetValue(_package),

@@ -13,6 +13,8 @@ public sealed class PlayerOptions
     public string Scene { get; init; } = "welcome";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The window's title; null takes the game's name from the build settings.</summary>
+    public string? Title { get; init; }
     /// <summary>PNG file that receives a picture of the window before the player quits.</summary>
     public string? Screenshot { get; init; }
     /// <summary>How the stand-in SDK answers each request.</summary>

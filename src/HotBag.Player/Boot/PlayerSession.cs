@@ -22,6 +22,7 @@ public sealed class PlayerSession : IDisposable
         Log.Filter = options.LogFilter;
         if (options.LogFile is { } logPath) Log.AddSink(_logFile = new FileLogSink(logPath));
         PlayerEnvironment.Apply(options); // before the shared settings are first read: their defaults come from the build settings
+        PlayerWindow.Dress(backend, options, PlayerEnvironment.PackageFolder(options));
         GameCommon.ActionShowMsg = line => Log.Info("status: " + line);
         if (options.Serve is { } tree)
         {

@@ -59,6 +59,10 @@ public sealed class BuildSettings
             ? v.GetString()
             : null;
 
+    // The desktop window.
+    /// <summary>The game's name ("gameName"), the desktop window's title; null when absent.</summary>
+    public string? GameName => String("gameName") is { Length: > 0 } name ? name : null;
+
     /// <summary>The settings of this process: the package's file, read on first use.</summary>
     public static BuildSettings Current
     {
