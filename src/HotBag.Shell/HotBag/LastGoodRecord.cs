@@ -19,6 +19,9 @@ public sealed class LastGoodRecord(string dataPath)
     private const string ConfigurationKey = "configuration";
     private const string CompletedKey = "completedManifestSha256";
 
+    // A file, not HTML: the configuration's quotes and Chinese stay readable.
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public string RecordPath { get; } = dataPath.TrimEnd('/', '\\') + ".lastgood";
 
     /// <summary>The text of the last configuration applied, or null when none is known.</summary>
@@ -84,7 +87,7 @@ public sealed class LastGoodRecord(string dataPath)
         string temporary = RecordPath + ".part";
         try
         {
-            File.WriteAllText(temporary, record.ToJsonString());
+            File.WriteAllText(temporary, record.ToJsonString(WriteOptions));
             File.Move(temporary, RecordPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
