@@ -6,13 +6,15 @@ namespace HotBag.Engine;
 /// chain of event and pool threads that asynchronous sockets go through: for a sync of many
 /// small files that chain costs more than the transfer itself. Workers start on demand, up to
 /// <see cref="MaxWorkers"/> (more work waits for a free one), and end after a spell without work.
-/// An idle worker sleeps on a monitor, so waiting costs no processor time.
+/// An idle worker sleeps on a monitor, so waiting costs no processor time. Each work item runs in
+/// the execution context of the code that handed it over (its <see cref="HostState"/> among it),
+/// as the thread pool's would, not in that of whoever started the worker.
 /// </summary>
 internal static class WebWorkers
 {
     public const int MaxWorkers = 16;
     private static readonly TimeSpan IdleLifetime = TimeSpan.FromSeconds(30);
-    private static readonly Queue<Action> Work = new();
+    private static readonly Queue<(Action Work, ExecutionContext? Context)> Work = new();
     private static int _workers;
     private static int _busy;
 
@@ -20,7 +22,7 @@ internal static class WebWorkers
     {
         lock (Work)
         {
-            Work.Enqueue(work);
+            Work.Enqueue((work, ExecutionContext.Capture()));
             if (_busy + Work.Count > _workers && _workers < MaxWorkers) StartWorker();
             Monitor.Pulse(Work);
         }
@@ -29,21 +31,25 @@ internal static class WebWorkers
     private static void StartWorker()
     {
         _workers++;
-        new Thread(WorkerLoop) { IsBackground = true, Name = "HotBag web" }.Start();
+        new Thread(WorkerLoop) { IsBackground = true, Name = "HotBag web" }.UnsafeStart();
     }
 
     private static void WorkerLoop()
     {
-        while (Take() is { } work)
+        while (Take() is var (work, context) && work is not null)
         {
-            try { work(); }
+            try
+            {
+                if (context is null) work();
+                else ExecutionContext.Run(context, static w => ((Action)w!)(), work);
+            }
             catch (Exception e) { Log.Exception(e, "web worker"); }
             finally { lock (Work) _busy--; }
         }
     }
 
     /// <summary>The next work item, or null when none came for <see cref="IdleLifetime"/> (the worker then ends).</summary>
-    private static Action? Take()
+    private static (Action? Work, ExecutionContext? Context) Take()
     {
         lock (Work)
         {
@@ -52,7 +58,7 @@ internal static class WebWorkers
                 if (!Monitor.Wait(Work, IdleLifetime) && Work.Count == 0)
                 {
                     _workers--;
-                    return null;
+                    return default;
                 }
             }
             _busy++;

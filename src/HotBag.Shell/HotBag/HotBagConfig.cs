@@ -19,9 +19,18 @@ public static class HotBagConfig
     public const string temporary = "HotBagTemporary";
 
     /// <summary>Base URL of the content on the resource server.</summary>
-    public static string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+    public static string ServerPath { get => S.ServerPath; set => S.ServerPath = value; }
     /// <summary>A version label; nothing in the shell reads it.</summary>
-    public static string ServerMD5 = "V1.0.0.1";
+    public static string ServerMD5 { get => S.ServerMD5; set => S.ServerMD5 = value; }
+
+    // The values of the current host state, set to their defaults on first use in it.
+    private sealed class Settings
+    {
+        public string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+        public string ServerMD5 = "V1.0.0.1";
+    }
+
+    private static Settings S => HostState.Current.Part<Settings>();
 
     /// <summary>The data directory, ending in "/"; computed per read from the current platform.</summary>
     public static string DataPath => Platform.Current switch

@@ -15,7 +15,6 @@ public sealed class BuildSettings
     public const string FileName = "buildsettings.json";
 
     private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static BuildSettings? _current;
     private readonly JsonElement _root;
 
     private BuildSettings(JsonElement root, string source)
@@ -76,12 +75,17 @@ public sealed class BuildSettings
     /// </summary>
     public bool FailureRetry => Bool("failureRetry", false);
 
-    /// <summary>The settings of this process: the package's file, read on first use.</summary>
+    /// <summary>The settings of this run (its <see cref="HostState"/>): the package's file, read on first use.</summary>
     public static BuildSettings Current
     {
-        get => _current ??= LoadOrDefaults(DefaultPath);
+        get => HostState.Current.Part<Installed>().Settings ??= LoadOrDefaults(DefaultPath);
         // The host program (or a test) installs settings it has read itself.
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        set => HostState.Current.Part<Installed>().Settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private sealed class Installed
+    {
+        public BuildSettings? Settings;
     }
 
     /// <summary>The package's settings file: in the folder that holds the package asset directory.</summary>

@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using HotBag.Engine;
 
 namespace HotBag.Shell;
 
@@ -9,34 +9,35 @@ namespace HotBag.Shell;
 /// </summary>
 public static partial class GameCommon
 {
-    static GameCommon() => RestoreDefaults();
+    // The values live in the current host state, so each run (and each test) has its own record.
+    private static SharedSettings S => HostState.Current.Part<SharedSettings>();
 
     /// <summary>1 development package, 2 release package; a build setting.</summary>
-    public static int bagtype;
-    public static string bundleVersionCode;
-    public static int testTxtShow;
-    public static string version;
-    public static string server;
-    public static string res;
-    public static string newApp;
+    public static int bagtype { get => S.bagtype; set => S.bagtype = value; }
+    public static string bundleVersionCode { get => S.bundleVersionCode; set => S.bundleVersionCode = value; }
+    public static int testTxtShow { get => S.testTxtShow; set => S.testTxtShow = value; }
+    public static string version { get => S.version; set => S.version = value; }
+    public static string server { get => S.server; set => S.server = value; }
+    public static string res { get => S.res; set => S.res = value; }
+    public static string newApp { get => S.newApp; set => S.newApp = value; }
     /// <summary>Greater than 0: the script host starts its debugging service.</summary>
-    public static int openDebug;
+    public static int openDebug { get => S.openDebug; set => S.openDebug = value; }
     /// <summary>Not 0: the sync runs with the resource update switched off.</summary>
-    public static int audit;
-    public static int channel;
+    public static int audit { get => S.audit; set => S.audit = value; }
+    public static int channel { get => S.channel; set => S.channel = value; }
     /// <summary>The remote configuration as last received.</summary>
-    public static JsonTree? config;
-    public static string? RegistrationID;
-    public static Action<string>? ActionShowMsg;
+    public static JsonTree? config { get => S.config; set => S.config = value; }
+    public static string? RegistrationID { get => S.RegistrationID; set => S.RegistrationID = value; }
+    public static Action<string>? ActionShowMsg { get => S.ActionShowMsg; set => S.ActionShowMsg = value; }
 
     /// <summary>
     /// True when this launch could not reach the server or could not update, and the module runs
     /// on the last version that was complete on the device, which may not be the server's newest.
     /// The next start tries the server again.
     /// </summary>
-    public static bool offline { get; internal set; }
+    public static bool offline { get => S.offline; internal set => S.offline = value; }
     /// <summary>Why the launch runs offline; <see cref="SyncFailure.None"/> when it does not.</summary>
-    public static SyncFailure offlineReason { get; internal set; }
+    public static SyncFailure offlineReason { get => S.offlineReason; internal set => S.offlineReason = value; }
 
     /// <summary>
     /// Stores the configuration and applies its keys in order. A value of an integer setting
@@ -72,24 +73,6 @@ public static partial class GameCommon
         store(value);
     }
 
-    /// <summary>Assigns the defaults; runs once before first use, and again in tests, which share this record.</summary>
-    [MemberNotNull(nameof(bundleVersionCode), nameof(version), nameof(server), nameof(res), nameof(newApp))]
-    internal static void RestoreDefaults()
-    {
-        bagtype = DevelopmentServers.PackageType;
-        bundleVersionCode = "4.0";
-        testTxtShow = 0;
-        version = "3.0";
-        server = DevelopmentServers.GameServer;
-        res = DevelopmentServers.ResourceRoot;
-        newApp = "";
-        openDebug = 0;
-        audit = 0;
-        channel = 0;
-        config = null;
-        RegistrationID = null;
-        ActionShowMsg = null;
-        offline = false;
-        offlineReason = SyncFailure.None;
-    }
+    /// <summary>Assigns the defaults again (tests that start a package anew).</summary>
+    internal static void RestoreDefaults() => S.RestoreDefaults();
 }

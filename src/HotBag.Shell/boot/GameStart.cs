@@ -15,7 +15,7 @@ public class GameStart : Component
     /// <summary>0 not started, 1 editor road, 2 waiting for the sync, 3 loading the module, 4 module started.</summary>
     public int state;
     public List<string> dllnamelist = [ModuleContract.ModuleName];
-    public static Action<string>? showmsgaction;
+    public static Action<string>? showmsgaction { get => HostState.Current.Part<StatusHook>().Action; set => HostState.Current.Part<StatusHook>().Action = value; }
     /// <summary>Where the debug load reads the module, ending in "/"; null for the project's package asset directory.</summary>
     public string? moduleDirectory;
     /// <summary>Gives the bundle directory, ending in "/", when the module is loaded (a live reload's
@@ -45,6 +45,11 @@ public class GameStart : Component
         il!.debugurl = moduleDirectory;
         il.InitializeIL(true);
         state = 4;
+    }
+
+    private sealed class StatusHook
+    {
+        public Action<string>? Action;
     }
 
     /// <summary>The developer launch's own status line: to the hook when set, else to the error log.</summary>

@@ -10,15 +10,27 @@ namespace HotBag.Shell;
 /// </summary>
 public static class RES
 {
-    /// <summary>The bundle directory, ending in "/".</summary>
-    public static string? url;
+    /// <summary>The loader of one run: a part of the current <see cref="HostState"/>.</summary>
+    private sealed class Loader
+    {
+        public string? url;
+        /// <summary>Active variant names, most preferred first.</summary>
+        public readonly List<string> m_Variants = new();
+        public BundleManifest? manifest;
+        public Bundle? manifestBundle;
+        /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
+        public Dictionary<string, Bundle?>? bundles;
+    }
 
-    /// <summary>Active variant names, most preferred first.</summary>
-    private static readonly List<string> m_Variants = new();
-    private static BundleManifest? manifest;
-    private static Bundle? manifestBundle;
-    /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
-    private static Dictionary<string, Bundle?>? bundles;
+    private static Loader S => HostState.Current.Part<Loader>();
+
+    /// <summary>The bundle directory, ending in "/".</summary>
+    public static string? url { get => S.url; set => S.url = value; }
+
+    private static List<string> m_Variants => S.m_Variants;
+    private static BundleManifest? manifest { get => S.manifest; set => S.manifest = value; }
+    private static Bundle? manifestBundle { get => S.manifestBundle; set => S.manifestBundle = value; }
+    private static Dictionary<string, Bundle?>? bundles { get => S.bundles; set => S.bundles = value; }
 
     /// <summary>Points the loader at a bundle directory and reads its bundle manifest.</summary>
     public static void Initialize(string url)

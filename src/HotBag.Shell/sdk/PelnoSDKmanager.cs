@@ -15,7 +15,7 @@ public sealed class PelnoSDKmanager : PelnoRequestListener
     private const string RewardedVideoTag = "RewardedVideo Ad: ";
 
     /// <summary>The live listener; set by the launcher that adds it.</summary>
-    public static PelnoSDKmanager? Instance;
+    public static PelnoSDKmanager? Instance { get => HostState.Current.Single<PelnoSDKmanager>(); set => HostState.Current.Single<PelnoSDKmanager>() = value; }
 
     protected override void Start()
     {

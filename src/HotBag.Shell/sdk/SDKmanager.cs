@@ -12,7 +12,7 @@ public sealed class SDKmanager : Component
     /// <summary>The scene object that carries the holder and the game's listener; the native side sends its messages there.</summary>
     public const string SdkObjectName = "BrovantSdk";
 
-    public static SDKmanager? Instance;
+    public static SDKmanager? Instance { get => HostState.Current.Single<SDKmanager>(); set => HostState.Current.Single<SDKmanager>() = value; }
 
     public SDKBase? SDK;
     public SDKADBase? SDKAD;

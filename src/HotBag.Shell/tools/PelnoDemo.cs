@@ -12,7 +12,12 @@ namespace HotBag.Shell;
 public sealed class PelnoDemo : PelnoRequestListener
 {
     /// <summary>The demo's build settings, installed by the host before the demo starts.</summary>
-    public static HotBag.BuildSettings DemoSettings = HotBag.BuildSettings.Empty;
+    public static HotBag.BuildSettings DemoSettings { get => HostState.Current.Part<Installed>().Settings; set => HostState.Current.Part<Installed>().Settings = value; }
+
+    private sealed class Installed
+    {
+        public HotBag.BuildSettings Settings = HotBag.BuildSettings.Empty;
+    }
 
     /// <summary>Collects the log lines on screen.</summary>
     public Text? messageText;

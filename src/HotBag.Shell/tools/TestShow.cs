@@ -10,7 +10,7 @@ namespace HotBag.Shell;
 public sealed class TestShow : Component
 {
     /// <summary>The live console.</summary>
-    public static TestShow? Instance;
+    public static TestShow? Instance { get => HostState.Current.Single<TestShow>(); set => HostState.Current.Single<TestShow>() = value; }
 
     /// <summary>Holds the console text.</summary>
     public Text? text2;

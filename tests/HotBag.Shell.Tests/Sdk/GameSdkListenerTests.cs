@@ -11,7 +11,6 @@ public sealed class GameSdkListenerTests : ShellStateScope
     private readonly RecordingActivity _activity = new();
     private readonly SdkScope _scope;
     private readonly List<string> _status = new();
-    private readonly global::HotBag.BuildSettings _previousSettings = global::HotBag.BuildSettings.Current;
 
     public GameSdkListenerTests()
     {
@@ -24,8 +23,6 @@ public sealed class GameSdkListenerTests : ShellStateScope
                        "facebookID": "1234567890123456", "speedTestHost": "speed.example.net",
                        "ironSourceAppKey": "1a2b3c4d5", "adjustToken": "abcdef123456", "adjustChargeEventToken": "x1y2z3" } }
             """);
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
         Holder = SDKmanager.AttachTo(new SceneObject(SDKmanager.SdkObjectName));
         Listener = PelnoSDKmanager.Instance!;
     }
@@ -35,9 +32,6 @@ public sealed class GameSdkListenerTests : ShellStateScope
 
     public override void Dispose()
     {
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
-        global::HotBag.BuildSettings.Current = _previousSettings;
         _scope.Dispose();
         base.Dispose();
     }

@@ -1,9 +1,10 @@
 using HotBag.Engine;
 using pelnosdk;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Sdk;
 
-public sealed class PelnoBridgeTests
+public sealed class PelnoBridgeTests : ShellStateScope
 {
     private static readonly PelnoShareInfo Share = new() { sharePlatform = PelnoSharePlatform.Pelno_Share_Platform_Line, shareImagePath = "/p.png" };
     private const string ShareJson =

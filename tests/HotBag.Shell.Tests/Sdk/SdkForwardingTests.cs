@@ -34,7 +34,6 @@ public sealed class SdkForwardingTests : ScriptHostFixture
         }
         """, typeof(SceneObject).Assembly));
 
-    private readonly INativeObject? _previousActivity = NativePlayer.CurrentActivity;
     private readonly RecordingActivity _activity = new();
     private readonly LogCapture _log = new();
     private readonly SDKmanager _holder;
@@ -42,9 +41,6 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     public SdkForwardingTests()
     {
         NativePlayer.CurrentActivity = _activity;
-        PelnoSDKAndroidBridge.ForgetInstance();
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
         _holder = SDKmanager.AttachTo(new SceneObject(SDKmanager.SdkObjectName));
         Frame();
         _activity.Calls.Clear();
@@ -53,10 +49,6 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     public override void Dispose()
     {
         _log.Dispose();
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
-        NativePlayer.CurrentActivity = _previousActivity;
-        PelnoSDKAndroidBridge.ForgetInstance();
         base.Dispose();
     }
 

@@ -12,9 +12,7 @@ namespace HotBag.Shell.Tests.Tools;
 public sealed class PelnoDemoTests : ShellStateScope
 {
     private const string StartMessage = "---------> start <-----------";
-    private readonly SdkScope _scope = new(null);
-    private readonly global::HotBag.BuildSettings _previousGame = global::HotBag.BuildSettings.Current;
-    private readonly global::HotBag.BuildSettings _previousDemo = PelnoDemo.DemoSettings;
+    private readonly SdkScope _scope;
     private readonly List<string> _status = new();
     private readonly SdkScenario _scenario = new();
     private readonly SdkStandIn _standIn;
@@ -22,6 +20,7 @@ public sealed class PelnoDemoTests : ShellStateScope
 
     public PelnoDemoTests()
     {
+        _scope = new SdkScope(null);
         global::HotBag.BuildSettings.Current = global::HotBag.BuildSettings.Parse("""
             { "sdk": { "gameId": "417", "productKey": "gamesecretkey0000000", "speedTestHost": "speed.example.net",
                        "adjustToken": "abcdef123456", "adjustChargeEventToken": "x1y2z3" } }
@@ -36,8 +35,6 @@ public sealed class PelnoDemoTests : ShellStateScope
 
     public override void Dispose()
     {
-        global::HotBag.BuildSettings.Current = _previousGame;
-        PelnoDemo.DemoSettings = _previousDemo;
         _scope.Dispose();
         base.Dispose();
     }

@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using HotBag.Engine;
+
 namespace pelnosdk;
 
 /// <summary>
@@ -9,11 +11,10 @@ namespace pelnosdk;
 [SuppressMessage("Performance", "CA1822", Justification = "Modules call the SDK on its instance (getInstance().login()).")]
 public sealed class PelnoSDK
 {
-    private static PelnoSDK? _instance;
 
     private PelnoSDK() { }
 
-    public static PelnoSDK getInstance() => _instance ??= new PelnoSDK();
+    public static PelnoSDK getInstance() => HostState.Current.Single<PelnoSDK>() ??= new PelnoSDK();
 
     private static PelnoSDKImp Imp => PelnoSDKImp.getInstance();
 

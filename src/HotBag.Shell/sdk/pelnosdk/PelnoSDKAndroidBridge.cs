@@ -10,15 +10,14 @@ namespace pelnosdk;
 /// </summary>
 public sealed class PelnoSDKAndroidBridge
 {
-    private static PelnoSDKAndroidBridge? instance;
     private readonly INativeObject? ao;
 
     private PelnoSDKAndroidBridge() => ao = NativePlayer.CurrentActivity;
 
-    public static PelnoSDKAndroidBridge getInstance() => instance ??= new PelnoSDKAndroidBridge();
+    public static PelnoSDKAndroidBridge getInstance() => HostState.Current.Single<PelnoSDKAndroidBridge>() ??= new PelnoSDKAndroidBridge();
 
     /// <summary>Drops the single instance so the next <see cref="getInstance"/> takes the activity again (tests only).</summary>
-    internal static void ForgetInstance() => instance = null;
+    internal static void ForgetInstance() => HostState.Current.Single<PelnoSDKAndroidBridge>() = null;
 
     /// <summary>True when a native object was obtained.</summary>
     public bool HasNativeObject => ao is not null;

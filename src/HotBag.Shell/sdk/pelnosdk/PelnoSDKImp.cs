@@ -10,14 +10,14 @@ namespace pelnosdk;
 [SuppressMessage("Performance", "CA1822", Justification = "The SDK's requests are made on its instance, as the native side expects.")]
 public sealed class PelnoSDKImp
 {
-    public static PelnoSDKImp? _instance;
+    public static PelnoSDKImp? _instance { get => HostState.Current.Single<PelnoSDKImp>(); set => HostState.Current.Single<PelnoSDKImp>() = value; }
 
     internal const string BridgeVersion =
         "PelnoSDK Plugin Version : 1.0.0 \n  Android PelnoSDK Version : 1.0.0 \n iOS PelnoSDK Version : 1.0.0 \n";
 
     private PelnoSDKImp() { }
 
-    public static PelnoSDKImp getInstance() => _instance ??= new PelnoSDKImp();
+    public static PelnoSDKImp getInstance() => HostState.Current.Single<PelnoSDKImp>() ??= new PelnoSDKImp();
 
     private static PelnoSDKAndroidBridge Bridge => PelnoSDKAndroidBridge.getInstance();
 

@@ -1,0 +1,82 @@
+namespace HotBag.Engine;
+
+/// <summary>
+/// What one run of a host program keeps under names that read as process-wide: the platform and
+/// its directories, the native activity, the headless clipboard, and in the libraries above the
+/// engine their shared settings and single instances. Each such holder keeps its values in a part
+/// of the current state (<see cref="Part{T}"/>, made on first use). The current state is the one
+/// the running code's flow entered (<see cref="Enter"/>; it follows awaits, tasks, pool work,
+/// web workers and threads started under it), else the process's own. A program runs in the
+/// process's state; each test enters a fresh one and disposes it, so tests side by side each see
+/// their own.
+/// </summary>
+public sealed class HostState : IDisposable
+{
+    private static readonly AsyncLocal<HostState?> Entered = new();
+    private static int _slotCount;
+    private readonly HostState? _outer;
+    private readonly object _gate = new();
+    private object?[] _parts = new object?[16];
+
+    private HostState(HostState? outer) => _outer = outer;
+
+    /// <summary>The process's own state: current wherever no other was entered.</summary>
+    public static HostState Process { get; } = new(null);
+
+    public static HostState Current => Entered.Value ?? Process;
+
+    /// <summary>Makes a fresh state current for this flow, until it is disposed.</summary>
+    public static HostState Enter()
+    {
+        var state = new HostState(Entered.Value);
+        Entered.Value = state;
+        return state;
+    }
+
+    /// <summary>This state's part of type <typeparamref name="T"/>, made with its defaults on first use.</summary>
+    public T Part<T>() where T : class, new()
+    {
+        int slot = Slot<T>.Index;
+        var parts = Volatile.Read(ref _parts);
+        return slot < parts.Length && parts[slot] is T part ? part : Add(slot, new T());
+    }
+
+    /// <summary>
+    /// The single instance that class <typeparamref name="T"/> keeps of itself in this state (what
+    /// its static <c>Instance</c> reads and sets); null until one is stored.
+    /// </summary>
+    public ref T? Single<T>() where T : class => ref Part<SingleOf<T>>().Value;
+
+    /// <summary>Puts back the state that was current when this one was entered.</summary>
+    public void Dispose()
+    {
+        if (ReferenceEquals(this, Process)) throw new InvalidOperationException("The process's own state is never disposed.");
+        if (ReferenceEquals(Entered.Value, this)) Entered.Value = _outer;
+    }
+
+    // A part is made outside the lock, since making it may read other parts; two threads that
+    // race keep the first one stored.
+    private T Add<T>(int slot, T made) where T : class
+    {
+        lock (_gate)
+        {
+            if (slot >= _parts.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, _parts.Length * 2)];
+                _parts.CopyTo(grown, 0);
+                Volatile.Write(ref _parts, grown);
+            }
+            return (T)(_parts[slot] ??= made);
+        }
+    }
+
+    private sealed class SingleOf<T> where T : class
+    {
+        public T? Value;
+    }
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+    }
+}
