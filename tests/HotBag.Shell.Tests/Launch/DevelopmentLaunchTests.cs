@@ -199,17 +199,53 @@ public class DevelopmentLaunchTests
     [Theory]
     [InlineData(1, "编辑器中数据目录即项目目录，未清除")]
     [InlineData(2, "編輯器中數據目錄即項目目錄，未清除")]
-    public void In_an_editor_data_is_warned_about_and_the_clear_buttons_say_they_kept_the_project(int bagtype, string said)
+    public void In_an_editor_the_clear_buttons_say_they_kept_the_project(int bagtype, string said)
     {
         using var world = new LaunchWorld(platform: "windows-editor", bagtype: bagtype);
         world.Content();
         world.Start();
         world.Frames(1);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("--data does not move the data directory"));
 
         var (button, status) = bagtype == 1 ? (world.Picker!.Button5!, world.Picker.Textmsg!) : (world.Welcome!.Buttonclear!, world.Welcome.Textmsg!);
         button.onClick.Invoke();
         Assert.Equal(said, status.text);
-        Assert.True(File.Exists(Path.Combine(world.PackageAssets, "tessinhot.dll")));
+        Assert.True(File.Exists(world.DataDirectory + "tessinhot.dll"));
     }
+
+    [Fact]
+    public void The_editor_roads_work_in_a_copy_of_the_package_refreshed_only_when_the_package_changes()
+    {
+        using var world = new LaunchWorld(platform: "windows-editor");
+        world.Content(("news.txt", "v1"));
+        File.WriteAllBytes(Path.Combine(world.PackageAssets, "tessinhot.pdb"), Support.TestModules.Compile().Symbols);
+        world.PublishOnServer(("news.txt", "v2"));
+        var package = PackageBytes(world);
+
+        // The welcome road syncs into the editor's data directory, and the module starts and writes beside it.
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+        File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
+        Assert.StartsWith(world.DataRoot, world.DataDirectory, StringComparison.Ordinal);
+        Assert.Equal(package, PackageBytes(world));
+
+        // An unchanged package: the copy is the project as the last run left it.
+        world.Start(scene: "developer");
+        Assert.Equal(111, world.HostState);
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+
+        // A rebuilt package: its files replace their copies; what the runs added stays.
+        File.WriteAllText(Path.Combine(world.PackageAssets, "news.txt"), "v1, rebuilt");
+        package = PackageBytes(world);
+        world.Start(scene: "developer");
+        Assert.Equal(111, world.HostState);
+        Assert.Equal("v1, rebuilt", File.ReadAllText(world.DataDirectory + "news.txt"));
+        Assert.Equal("progress", File.ReadAllText(world.DataDirectory + "gamesave.txt"));
+        Assert.Equal(package, PackageBytes(world));
+    }
+
+    /// <summary>Every file of the package folder with its bytes, as one comparable text.</summary>
+    private static string PackageBytes(LaunchWorld world) => string.Join("\n",
+        Directory.EnumerateFiles(world.PackageFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(world.PackageFolder, f) + " " + Convert.ToHexString(File.ReadAllBytes(f))));
 }
