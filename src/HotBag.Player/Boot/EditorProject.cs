@@ -23,12 +23,12 @@ public static class EditorProject
     {
         string copy = Path.Combine(dataRoot, FolderName);
         if (!Directory.Exists(package)) return copy; // nothing to copy: the launch reports the missing files as it would in the package
-        string stamp = Fingerprint(package);
+        string stamp = Fingerprint(package, copy);
         string stampPath = Path.Combine(copy, StampFile);
         if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp) return copy;
         bool fresh = !Directory.Exists(copy);
         Directory.CreateDirectory(copy);
-        foreach (string file in Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories))
+        foreach (string file in PackageFiles(package, copy))
         {
             string target = Path.Combine(copy, Path.GetRelativePath(package, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -40,11 +40,19 @@ public static class EditorProject
         return copy;
     }
 
+    /// <summary>The package's files; a copy inside the package (a data root there) is not part of it.</summary>
+    private static IEnumerable<string> PackageFiles(string package, string copy)
+    {
+        string inside = Path.GetFullPath(copy) + Path.DirectorySeparatorChar;
+        return Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFullPath(f).StartsWith(inside, StringComparison.Ordinal));
+    }
+
     /// <summary>Every file's relative path, length and time of last change.</summary>
-    private static string Fingerprint(string package)
+    private static string Fingerprint(string package, string copy)
     {
         var lines = new StringBuilder();
-        foreach (var file in Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories)
+        foreach (var file in PackageFiles(package, copy)
                      .Select(f => (Path: Path.GetRelativePath(package, f).Replace('\\', '/'), Info: new FileInfo(f)))
                      .OrderBy(f => f.Path, StringComparer.Ordinal))
             lines.Append(file.Path).Append('|').Append(file.Info.Length).Append('|').Append(file.Info.LastWriteTimeUtc.Ticks).Append('\n');
