@@ -1,4 +1,6 @@
+using HotBag.Engine;
 using HotBag.Pack.Cli;
+using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Tools.Tests.Pack;
 
@@ -57,6 +59,35 @@ public sealed class ReleasePackagesTests : IDisposable
         // The old app trusts the new tree: the same key signs both.
         Assert.Equal(BuildSettings.Load(Release(1, "buildsettings.json")).ManifestPublicKey,
             BuildSettings.Load(Path.Combine(_out, "package", "buildsettings.json")).ManifestPublicKey);
+    }
+
+    [Fact]
+    public void A_device_installed_from_the_first_release_updates_from_the_second_server_tree()
+    {
+        Assert.Equal(0, Package("v1").Code);
+        Assert.Equal(0, Package("v2").Code);
+
+        using var device = new SyncWorld(RuntimePlatform.Android);
+        CopyTree(Release(1, "StreamingAssets"), device.PackageDir);
+        CopyTree(Path.Combine(_out, "server", "assets"), device.ServerAssets);
+        BuildSettings.Current = BuildSettings.Load(Release(1, "buildsettings.json"));
+
+        var sync = device.NewSync().Start(update: true);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal("v2", File.ReadAllText(device.DataFile("news.txt")));
+        Assert.Equal("v1", File.ReadAllText(Release(1, "StreamingAssets", "news.txt"))); // the kept package is as it was
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     [Fact]
