@@ -95,7 +95,9 @@ public class DevelopmentLaunchTests
         Assert.Equal(4, launch.state);
         Assert.Equal(111, world.HostState);
         using var probe = new TcpClient();
-        probe.Connect(launch.il!.appdomain!.DebugService!.EndPoint);
+        var endPoint = launch.il!.appdomain!.DebugService!.EndPoint;
+        probe.Connect(endPoint);
+        Assert.Single(world.Log.Infos, l => l == $"script debugging service open on {endPoint} (process {Environment.ProcessId})");
         Assert.Empty(world.ServerRequests);
     }
 
@@ -154,6 +156,8 @@ public class DevelopmentLaunchTests
         Assert.Contains("status: video 206", status); // rewarded
         Assert.Contains("status: video 202", status); // and closed
         Assert.DoesNotContain("status: no sdk roles", status);
+        // The desktop platform's developer road, the one for live reload, opens no debugging port.
+        Assert.Equal(platform is not null, world.Log.Infos.Any(l => l.StartsWith("script debugging service open on", StringComparison.Ordinal)));
     }
 
     [Theory]
