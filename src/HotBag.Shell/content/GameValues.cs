@@ -135,7 +135,7 @@ public static class GameValues
         s_readFailure = null;
         if (stamp.Length < 0) return; // no file yet
         try { s_values = Decode(path); }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             s_readFailure = e.Message;
             Log.Warning($"game values: {path} does not read, the store is empty until the next change keeps the file beside: {e.Message}");
@@ -151,6 +151,17 @@ public static class GameValues
             bytes = new byte[file.Length];
             file.ReadExactly(bytes);
         }
+        return Parse(bytes);
+    }
+
+    /// <summary>Peak memory of <see cref="Parse"/> per byte of its input, and beyond that (the fuzzing harness holds it to these).</summary>
+    internal const int PeakBytesPerInputByte = 40, PeakFixedBytes = 1 << 20;
+
+    /// <summary>The values of a store file's contents.</summary>
+    /// <exception cref="JsonException">Not JSON.</exception>
+    /// <exception cref="InvalidDataException">JSON, but not one object of named numbers and texts.</exception>
+    internal static SortedDictionary<string, object> Parse(byte[] bytes)
+    {
         var values = new SortedDictionary<string, object>(StringComparer.Ordinal);
         if (bytes.Length == 0) return values;
         using var document = JsonDocument.Parse(bytes);
@@ -160,7 +171,8 @@ public static class GameValues
             if (member.Name.Length is 0 or > MaxKeyLength) throw new InvalidDataException($"a name of {member.Name.Length} characters");
             values[member.Name] = member.Value.ValueKind switch
             {
-                JsonValueKind.Number when member.Value.GetDouble() is var number && double.IsFinite(number) => number,
+                JsonValueKind.Number => member.Value.TryGetDouble(out double number) && double.IsFinite(number)
+                    ? number : throw new InvalidDataException($"{member.Name} holds a number past any double"),
                 JsonValueKind.String => member.Value.GetString()!,
                 _ => throw new InvalidDataException($"{member.Name} holds a {member.Value.ValueKind}, neither a number nor a text"),
             };
