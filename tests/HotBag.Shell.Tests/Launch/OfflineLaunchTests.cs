@@ -80,6 +80,8 @@ public class OfflineLaunchTests
     {
         using var world = Synced();
         StartWithoutNetwork(world);
+        // The refused fetch comes back from another thread: wait for it, then let the clear button's 10 s pass.
+        Assert.True(world.RunUntil(() => world.StatusLines.Count > 0 && world.StatusLines[^1] == "無法獲取配置信息,請檢查網絡"), "the failed fetch was never shown");
         world.Frames(60 * 11);
 
         Assert.NotEqual(111, world.HostState);
