@@ -100,9 +100,16 @@ public sealed class TreePublisher(string tree, string origin)
             if (entry.Digest is null) continue;
             string file = Path.Combine(treeAssets, entry.Path);
             if (!File.Exists(file)) throw new UsageException($"refused: {entry.Path} is listed in files.txt but not in the tree");
-            if (!string.Equals(HotBagConfig.md5file(file), entry.Digest, StringComparison.OrdinalIgnoreCase))
+            if (!string.Equals(HotBagConfig.md5file(file), entry.Digest, StringComparison.OrdinalIgnoreCase)
+                || (entry.Sha256 is not null && !string.Equals(Sha256Hex(file), entry.Sha256, StringComparison.OrdinalIgnoreCase)))
                 throw new UsageException($"refused: {entry.Path} differs from its digest in files.txt");
         }
+    }
+
+    private static string Sha256Hex(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     private static bool SameContent(string a, string b)

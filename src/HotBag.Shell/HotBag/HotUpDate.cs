@@ -373,7 +373,11 @@ public sealed class HotUpDate : Component
         foreach (var (remote, local) in WaitLoadList)
         {
             if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
-            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
+            else
+            {
+                var line = lineOf.GetValueOrDefault(remote);
+                queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], line?.Size, line?.Sha256));
+            }
         }
         foreach (var remote in superseded) WaitLoadList.Remove(remote);
         return queued;
