@@ -225,7 +225,7 @@ public sealed class HotUpDate : Component
         var guard = new ReleaseGuard(dataPath!, BuildSettings.Current.ContentVersion);
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        var fetch = new ManifestFetch(serverPath, guard, Track);
+        var fetch = new ManifestFetch(serverPath, guard, new KeyTrust(dataPath!, BuildSettings.Current.ManifestPublicKey), Track);
         yield return fetch.Run(pastCaches: restarted);
         if (fetch.Failure is { } failure)
         {
