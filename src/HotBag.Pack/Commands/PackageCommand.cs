@@ -19,6 +19,13 @@ public sealed class PackageCommand : PackCommand
     private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
     private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
     private readonly Option<string> _bootUrl = new("--boot-url") { HelpName = "URL", Description = "the URL of the configuration that the boot file info.json names" };
+    private readonly Option<TimeSpan?> _expiresIn = PackOptions.ExpiresIn("never");
+    private readonly Option<bool> _allowJump = PackOptions.AllowJump();
+    private readonly Option<string[]> _keyStatements = new("--key-statement")
+    {
+        HelpName = "FILE",
+        Description = "a key statement from 'rotate', carried in the release record so devices that trust an earlier key move on to this one; once per statement of the chain (later packages of the same OUT carry them on)",
+    };
     private readonly Option<string> _sdk = new("--sdk") { HelpName = "FILE", Description = "the game's SDK configuration (a JSON object of texts), written as the \"sdk\" object of buildsettings.json; without it an earlier one is kept" };
 
     public PackageCommand()
@@ -33,6 +40,9 @@ public sealed class PackageCommand : PackCommand
         Add(_version);
         Add(_bootUrl);
         Add(_sdk);
+        Add(_expiresIn);
+        Add(_allowJump);
+        Add(_keyStatements);
     }
 
     public override int Run(ParseResult args, PackConsole console)
@@ -50,6 +60,9 @@ public sealed class PackageCommand : PackCommand
             throw new UsageException("the output folder may not lie inside the content folder");
         using var key = KeyFile.Read(keyPath);
         var replaced = ManifestSigner.ReleaseIn(layout.ServerAssets);
+        ReleaseVersions.RequireStep(replaced?.Version, version ?? (replaced?.Version ?? 0) + 1, args.GetValue(_allowJump));
+        var statements = (args.GetValue(_keyStatements) ?? []).Select(KeyStatementFile.Read).ToList();
+        TreeRules.Require(TreeRules.Problems(FolderCopy.List(content, IsContent)), $"the content of {content}");
         // Every input is read and checked before the output folders are rebuilt.
         string? servedAt = config is null ? null : BootFile.ServedAt(config);
         var sdk = sdkFile is null ? null : SdkSettingsFile.Read(sdkFile, console.Error);
@@ -59,12 +72,11 @@ public sealed class PackageCommand : PackCommand
 
         FolderCopy.Recreate(layout.ServerAssets);
         FolderCopy.Recreate(layout.PackageAssets);
-        int copied = FolderCopy.Copy(content, layout.ServerAssets, console,
-            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName and not BootFile.FileName);
+        int copied = FolderCopy.Copy(content, layout.ServerAssets, console, IsContent);
         if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
 
         ManifestBuilder.Write(layout.ServerAssets, console);
-        var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced);
+        var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced, args.GetValue(_expiresIn), statements);
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
         BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
@@ -82,6 +94,10 @@ public sealed class PackageCommand : PackCommand
             console.Error.WriteLine("warning: the package has no SDK configuration (--sdk FILE): the SDK starts with empty values");
         File.WriteAllText(layout.BuildSettingsFile, settings.ToJson() + "\n");
     }
+
+    /// <summary>Files of the content folder that go into the tree: all but a manifest, its signatures and the boot file at its top.</summary>
+    private static bool IsContent(string relative) =>
+        relative is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName and not BootFile.FileName;
 
     private static byte[]? ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
