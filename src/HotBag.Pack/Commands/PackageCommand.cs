@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
@@ -16,7 +17,7 @@ public sealed class PackageCommand : PackCommand
     private readonly Argument<string> _content = new("CONTENT") { Description = "the content folder: built bundles, the module and any other file the game reads" };
     private readonly Option<string> _out = new("--out") { HelpName = "OUT", Required = true, Description = "output folder; its package/StreamingAssets and server/assets are rebuilt" };
     private readonly Option<string> _key = new("--key") { HelpName = "KEYFILE", Required = true, Description = "private signing key (from keygen)" };
-    private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
+    private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/, with its signature by the key beside it (NAME.sig), which a package whose build settings say \"requireSignedConfiguration\": true requires" };
     private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
     private readonly Option<string> _bootUrl = new("--boot-url") { HelpName = "URL", Description = "the URL of the configuration that the boot file info.json names" };
     private readonly Option<TimeSpan?> _expiresIn = PackOptions.ExpiresIn("never");
@@ -73,13 +74,14 @@ public sealed class PackageCommand : PackCommand
         FolderCopy.Recreate(layout.ServerAssets);
         FolderCopy.Recreate(layout.PackageAssets);
         int copied = FolderCopy.Copy(content, layout.ServerAssets, console, IsContent);
-        if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
+        if (config is not null) PlaceConfiguration(config, layout, key);
 
         ManifestBuilder.Write(layout.ServerAssets, console);
         var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced, args.GetValue(_expiresIn), statements);
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
         BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
+        WarnOfPlainHttp(layout, settings, config, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
         console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/, release version {release.Version})");
@@ -93,6 +95,33 @@ public sealed class PackageCommand : PackCommand
         else if (settings.Section("sdk") is null)
             console.Error.WriteLine("warning: the package has no SDK configuration (--sdk FILE): the SDK starts with empty values");
         File.WriteAllText(layout.BuildSettingsFile, settings.ToJson() + "\n");
+    }
+
+    /// <summary>Copies the configuration into the resource root with its signature beside it ("NAME.sig", made with the manifest key).</summary>
+    private static void PlaceConfiguration(string config, PackageLayout layout, ECDsa key)
+    {
+        string target = Path.Combine(layout.ServerRoot, Path.GetFileName(config));
+        File.Copy(config, target, overwrite: true);
+        File.WriteAllText(target + ".sig", HotBag.Shell.ConfigurationSignature.Sign(File.ReadAllBytes(target), key));
+    }
+
+    /// <summary>
+    /// A release package fetches its configuration and content from what its boot file and
+    /// configuration name: over plain http anyone on the network path can read and change them.
+    /// Loopback addresses (local runs) are not on any network path.
+    /// </summary>
+    private static void WarnOfPlainHttp(PackageLayout layout, BuildSettings settings, string? config, PackConsole console)
+    {
+        if (settings.Int("bagtype", 2) == 1) return;
+        string boot = Path.Combine(layout.PackageAssets, BootFile.FileName);
+        var named = new List<(string What, string? Url)>
+        {
+            ($"the boot file {BootFile.FileName} names", File.Exists(boot) ? BootFile.NamedUrl(File.ReadAllBytes(boot)) : null),
+            ("the configuration's \"resUrl\" is", config is null ? null : BootFile.ResourceRoot(config)),
+        };
+        foreach (var (what, url) in named)
+            if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == "http" && !uri.IsLoopback)
+                console.Error.WriteLine($"warning: {what} {url}, plain http in a release package: anyone on the network path can read and change it; use https");
     }
 
     /// <summary>Files of the content folder that go into the tree: all but a manifest, its signatures and the boot file at its top.</summary>

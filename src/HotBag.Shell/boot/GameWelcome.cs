@@ -154,6 +154,14 @@ public class GameWelcome : Component
             Log.Error($"launch: the configuration {configurl} cannot be fetched: {config.Error}");
             yield break;
         }
+        var signature = new ConfigurationSignature();
+        yield return signature.Check(configurl, config.Bytes);
+        if (signature.Failure is { } refused)
+        {
+            SetStatus("無法獲取配置信息,請檢查網絡");
+            Log.Error($"launch: the configuration {configurl} is refused: {refused}");
+            yield break;
+        }
         if (ParsedOrLogged(config.Text, $"the configuration {configurl}") is not { } tree) yield break;
         try { GameCommon.setConfig(tree); }
         catch (FormatException e)
