@@ -85,6 +85,16 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Assert.Equal("100", settings.SdkSetting("gameId"));
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));
 
+        // The first package made a key and wrote its public half to keep with the sources; without
+        // the key the build stops and says what to do rather than sign with a key no app trusts.
+        Assert.Equal(settings.ManifestPublicKey, File.ReadAllText(Path.Combine(game, "hotbag.pub")).Trim());
+        File.Move(Path.Combine(game, ".keys", "sign.pem"), Path.Combine(work, "sign.pem.backup"));
+        var keyless = DotnetCommand.Run(game, "dotnet", ["build", "-t:HotBagPackage"], Slow, feed.CliHome);
+        Assert.NotEqual(0, keyless.Code);
+        Assert.Contains("but this game has signed content before", keyless.Output);
+        Assert.False(File.Exists(Path.Combine(game, ".keys", "sign.pem")));
+        Assert.Equal(settings.ManifestPublicKey, BuildSettings.Load(Path.Combine(package, "buildsettings.json")).ManifestPublicKey);
+
         // A data folder is passed only where the platform has one of its own to move.
         string RunArguments(string platform) =>
             Succeeds(game, "dotnet", ["msbuild", "-getProperty:RunArguments", $"-p:HotBagPlatform={platform}"]).Output;
