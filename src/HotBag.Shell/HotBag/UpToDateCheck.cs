@@ -204,7 +204,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : entry.CheckedDigest is not null && entry.CheckedDigest == finding.Digest;
             if (upToDate) return;
-            File.Delete(local);
+            _files.DeleteStale(local);
         }
         string remote = _serverPath + entry.Path;
         _queue[remote] = local;

@@ -21,6 +21,9 @@ public sealed class ConfigurationSignature
     /// <summary>Why the fetched configuration was refused, or null when it verified (or none is required).</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>What the refusal means for the player: the signature's request failed, or it does not verify.</summary>
+    public SyncFailure Why { get; private set; }
+
     /// <summary>Where the signature of the configuration at <paramref name="configurationUrl"/> is published.</summary>
     public static string UrlOf(string configurationUrl)
     {
@@ -40,15 +43,17 @@ public sealed class ConfigurationSignature
     /// </summary>
     public IEnumerator Check(string configurationUrl, byte[] configuration)
     {
-        Failure = null;
+        (Failure, Why) = (null, SyncFailure.None);
         if (!BuildSettings.Current.RequireSignedConfiguration) yield break;
         var request = WebRequest.Get(UrlOf(configurationUrl));
         request.MaxBodyBytes = MaxLength;
         request.Send();
         yield return request;
         string? key = new KeyTrust(HotBagConfig.DataPath, BuildSettings.Current.ManifestPublicKey).Trusted;
-        if (!request.IsSuccess) Failure = $"its signature {UrlOf(configurationUrl)} cannot be fetched: {request.Error}";
-        else if (!Verify(configuration, request.Text, key)) Failure = $"its signature {UrlOf(configurationUrl)} does not verify with the manifest key (a changed or unsigned configuration)";
+        if (!request.IsSuccess)
+            (Failure, Why) = ($"its signature {UrlOf(configurationUrl)} cannot be fetched: {request.Error}", SyncFailures.Of(request));
+        else if (!Verify(configuration, request.Text, key))
+            (Failure, Why) = ($"its signature {UrlOf(configurationUrl)} does not verify with the manifest key (a changed or unsigned configuration)", SyncFailure.DamagedOnServer);
     }
 
     private static byte[] Signed(ReadOnlySpan<byte> configuration) => [.. Prefix, .. configuration];
