@@ -12,10 +12,8 @@ namespace HotBag;
 /// the accepted version with other manifest bytes, and a record past its expiry are refused,
 /// unless the device's own package is newer than the release: then the device keeps what it has.
 /// </summary>
-public sealed class ReleaseGuard(string dataPath, long packageVersion, TimeProvider? clock = null)
+public sealed class ReleaseGuard(string dataPath, long packageVersion)
 {
-    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
-
     /// <summary>Where the highest accepted version is kept, beside the data directory.</summary>
     public string RecordPath { get; } = dataPath.TrimEnd('/', '\\') + ".release";
 
@@ -42,10 +40,11 @@ public sealed class ReleaseGuard(string dataPath, long packageVersion, TimeProvi
     /// <summary>Why <paramref name="release"/> is refused, or null when it is not.</summary>
     public string? Refusal(ManifestRelease release)
     {
-        var now = _clock.GetUtcNow();
+        // Older than the package: nothing of it is taken, so the device keeps its content whatever the record says.
+        if (KeepsPackage(release)) return null;
+        var now = DateTimeOffset.UtcNow;
         if (release.Expires is { } expires && now > expires)
             return $"release record of version {release.Version} expired at {ManifestRelease.Time(expires)} (this device's clock reads {ManifestRelease.Time(now)}); refused, the publisher's records are no longer refreshed";
-        if (KeepsPackage(release)) return null;
         long accepted = Accepted;
         if (release.Version < accepted)
             return $"manifest version {release.Version} is older than version {accepted} that this device has accepted; refused as a rollback";
