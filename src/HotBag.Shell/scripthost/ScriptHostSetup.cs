@@ -50,7 +50,7 @@ public static class ScriptHostSetup
         try
         {
             var service = domain.StartDebugService(DebugPort, broadcast: true);
-            Log.Warning($"script debugging service open on {service.EndPoint}: any program on this machine can attach");
+            Log.Info($"script debugging service open on {service.EndPoint} (process {Environment.ProcessId})");
         }
         catch (SocketException e) { Log.Error($"script debugging service not started on 127.0.0.1:{DebugPort}: {e.Message}"); }
     }
