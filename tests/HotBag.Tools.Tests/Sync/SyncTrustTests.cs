@@ -130,6 +130,38 @@ public sealed class SyncTrustTests
         Assert.False(File.Exists(world.DataDir.TrimEnd('/') + ".key"));
     }
 
+    [Fact]
+    public void After_rotate_the_content_tool_publishes_a_tree_of_the_new_key_and_a_device_of_the_old_key_takes_it()
+    {
+        using var world = new SyncWorld();
+        using var releases = new ContentReleases();
+        string origin = Path.GetDirectoryName(world.ServerAssets)!;
+        string newKey = Path.Combine(world.TempRoot, "new.pem");
+        var module = RandomNumberGenerator.GetBytes(200);
+        releases.Package(1, new Dictionary<string, byte[]> { ["tessinhot.dll"] = module, ["news.txt"] = SyncWorld.Bytes("v1") });
+        Assert.Equal(0, ContentReleases.Pack("publish", releases.ServerTree(1), origin, "--key", releases.PublicKey).Code);
+        BuildSettings.Current = BuildSettings.Parse($$"""{"manifestPublicKey":"{{releases.PublicKey}}"}""");
+        world.Installed();
+        Assert.Equal(200, Run(world).state);
+
+        Assert.Equal(0, ContentReleases.Pack("keygen", newKey).Code);
+        string statement = Path.Combine(world.TempRoot, "key.statement");
+        Assert.Equal(0, ContentReleases.Pack("rotate", "--old", releases.KeyPath, "--new", newKey, "--out", statement).Code);
+        string content = Path.Combine(world.TempRoot, "content2");
+        Directory.CreateDirectory(content);
+        File.WriteAllBytes(Path.Combine(content, "tessinhot.dll"), module);
+        File.WriteAllText(Path.Combine(content, "news.txt"), "v2 under the new key");
+        string out2 = Path.Combine(world.TempRoot, "out2");
+        var packaged = ContentReleases.Pack("package", content, "--out", out2, "--key", newKey, "--version", "2", "--key-statement", statement);
+        Assert.True(packaged.Code == 0, packaged.Error);
+        var published = ContentReleases.Pack("publish", Path.Combine(out2, "server"), origin, "--key", Path.Combine(out2, "package", "buildsettings.json"));
+        Assert.True(published.Code == 0, published.Error);
+
+        Assert.Equal(200, Run(world).state);
+        Assert.Equal("v2 under the new key", File.ReadAllText(world.DataFile("news.txt")));
+        Assert.EndsWith($"key {BuildSettings.Load(Path.Combine(out2, "package", "buildsettings.json")).ManifestPublicKey}\n", File.ReadAllText(world.DataDir.TrimEnd('/') + ".key"));
+    }
+
     private static HotUpDateInfo Run(SyncWorld world)
     {
         var sync = world.NewSync().Start(update: true);
