@@ -62,6 +62,7 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
     public IEnumerable<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
     public IEnumerable<string> Infos => _lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
+    public IEnumerable<string> Warnings => _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
     public IEnumerable<string> All => _lines.Select(l => l.Message);
 
     internal void Add(LogLevel level, string message) => _lines.Add((level, message));
