@@ -83,7 +83,7 @@ public sealed class HotUpDate : Component
         else
         {
             GameCommon.showmsg("数据目录不存在");
-            StartRoutine(LoadAssetsFiles());
+            StartRoutine(FailingLocally(LoadAssetsFiles()));
         }
     }
 
@@ -155,8 +155,7 @@ public sealed class HotUpDate : Component
         else
         {
             yield return StoppedTransfersBack();
-            if (Directory.Exists(dataPath)) Directory.Delete(dataPath!, recursive: true);
-            Directory.CreateDirectory(dataPath!);
+            // The package manifest is read first: nothing is deleted or written before its files are known to fit.
             if (Platform.IsPhone)
             {
                 var read = WebRequest.Get(packageManifest);
@@ -171,18 +170,47 @@ public sealed class HotUpDate : Component
                     yield break;
                 }
                 fileText = request.Text;
+            }
+            else fileText = File.ReadAllText(packageManifest, Encoding.UTF8);
+            if (FreeSpace.Shortfall(dataPath!, PackageBytes(ResourceManifest.Parse(fileText))) is { } shortfall)
+            {
+                FailLocally(new LocalFileError(dataPath!, new IOException(shortfall)));
+                yield break;
+            }
+            if (Directory.Exists(dataPath)) Directory.Delete(dataPath!, recursive: true);
+            Directory.CreateDirectory(dataPath!);
+            if (Platform.IsPhone)
+            {
                 yield return null;
                 yield return WaitEndOfFrame.Instance;
             }
             else
             {
                 File.Copy(packageManifest, localManifest, overwrite: true);
-                fileText = File.ReadAllText(packageManifest, Encoding.UTF8);
                 yield return WaitEndOfFrame.Instance;
             }
         }
-        StartRoutine(CopyAssetsFiles(fileText, localManifest));
+        StartRoutine(FailingLocally(CopyAssetsFiles(fileText, localManifest)));
     }
+
+    /// <summary>
+    /// The bytes the first-run copy writes: each entry's listed size, else (a package folder on
+    /// disk) its file's length; entries of neither count nothing.
+    /// </summary>
+    private long PackageBytes(ResourceManifest manifest)
+    {
+        bool onDisk = AssetLocation.TryGetFilePath(resPath!, out var packageDir);
+        long bytes = 0;
+        foreach (var entry in manifest.CopyEntries)
+        {
+            if (entry.Size is { } size) bytes += size;
+            else if (onDisk && new FileInfo(Path.Combine(packageDir, entry.Path.Trim())) is { Exists: true } file) bytes += file.Length;
+        }
+        return bytes;
+    }
+
+    /// <summary>A first-run step whose local file errors (an unwritable or full data directory) fail the sync (999) naming the data directory.</summary>
+    private IEnumerator FailingLocally(IEnumerator step) => LocalErrors.FailWith(step, e => FailLocally(new LocalFileError(dataPath!, e)));
 
     /// <summary>First-run copy, step 2: copy every listed package file, then write the manifest.</summary>
     private IEnumerator CopyAssetsFiles(string fileText, string outfile)
@@ -208,8 +236,7 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Starts the update pass; a local file error anywhere in it fails the pass (999) rather than leaving it where it was.</summary>
-    private void StartUpdatePass(bool restarted = false) =>
-        StartRoutine(LocalErrors.FailWith(UpdateAssetsFiles(restarted), e => FailLocally(new LocalFileError(dataPath!, e))));
+    private void StartUpdatePass(bool restarted = false) => StartRoutine(FailingLocally(UpdateAssetsFiles(restarted)));
 
     /// <summary>
     /// The update pass: fetch and verify the server manifest, then fetch every missing or different
@@ -265,7 +292,14 @@ public sealed class HotUpDate : Component
         info.indexcount = 0;
 
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
-        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
+        var continuable = downloads.ContinuablePartials().ToList();
+        PartialFiles.Sweep(leftovers, continuable, listed);
+        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable)) is { } shortfall)
+        {
+            _downloads = null;
+            FailLocally(new LocalFileError(dataPath!, new IOException(shortfall)));
+            yield break;
+        }
         if (queued.Count > 0)
         {
             info.state = 104;
@@ -308,6 +342,15 @@ public sealed class HotUpDate : Component
         WaitLoadList = new();
         yield return new WaitSeconds(0.1);
         HotComplete();
+    }
+
+    /// <summary>The listed sizes of the queued files, less what their continuable partial files already hold.</summary>
+    private static long BytesToFetch(List<QueuedFile> queued, List<string> continuable)
+    {
+        long bytes = 0;
+        foreach (var file in queued) bytes += file.Size ?? 0;
+        foreach (var partial in continuable) bytes -= new FileInfo(partial) is { Exists: true } held ? held.Length : 0;
+        return bytes;
     }
 
     private void HotComplete()
