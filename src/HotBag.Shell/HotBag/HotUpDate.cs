@@ -270,6 +270,7 @@ public sealed class HotUpDate : Component
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
+        ProveWritable(dataPath!);
         // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
         // it while the screen keeps drawing, and the check starts as soon as it is read.
         var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
@@ -342,6 +343,15 @@ public sealed class HotUpDate : Component
         WaitLoadList = new();
         yield return new WaitSeconds(0.1);
         HotComplete();
+    }
+
+    /// <summary>
+    /// Creates and drops a file in the data directory, so one that cannot be written fails the
+    /// pass here naming it, rather than at the first download as that file's request.
+    /// </summary>
+    private static void ProveWritable(string folder)
+    {
+        using var probe = new FileStream(Path.Combine(folder, $".write-check.{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
     }
 
     /// <summary>The listed sizes of the queued files, less what their continuable partial files already hold.</summary>
