@@ -60,6 +60,7 @@ public class ModuleWatchdogTests : ScriptHostFixture
     {
         Messages.Add(line);
         if (line != message) return;
+        _watchdog.Check(); // the first look that sees the call
         _watchClock.Advance(seconds);
         _watchdog.Check();
         _watchdog.Check(); // it looks again while the call still runs: still one line
