@@ -22,6 +22,18 @@ internal static class FreeSpace
         return $"not enough free space: {bytes} bytes to write (and {margin} kept free), {free} bytes free on the volume of {dataPath}";
     }
 
+    /// <summary>The bytes of the data directory's content: every file but the save's, which a first-run copy deletes before it writes.</summary>
+    public static long ContentBytes(string dataPath)
+    {
+        if (!Directory.Exists(dataPath)) return 0;
+        var top = new DirectoryInfo(dataPath);
+        long bytes = 0;
+        foreach (var file in top.EnumerateFiles()) if (!DataDirectory.IsSaveFile(file.Name)) bytes += file.Length;
+        foreach (var folder in top.EnumerateDirectories())
+            foreach (var file in folder.EnumerateFiles("*", SearchOption.AllDirectories)) bytes += file.Length;
+        return bytes;
+    }
+
     /// <summary>Free bytes for this process on the volume of the nearest existing folder at or above <paramref name="path"/>.</summary>
     public static long? AvailableBytes(string path)
     {

@@ -32,6 +32,7 @@ public sealed class SyncVolumeTests
         Assert.Equal(999, sync.Info.state);
         Assert.StartsWith(world.DataDir + "--not enough free space: " + (TooBig.Length + 5) + " bytes to write", sync.Info.err);
         Assert.Contains(" bytes free on the volume of " + world.DataDir, sync.Info.err);
+        Assert.Equal(SyncFailure.NotEnoughSpace, sync.Info.failure);
         Assert.Empty(sync.Callbacks);
         Assert.Empty(SyncWorld.FilesUnder(volume.Path));
     }
@@ -48,6 +49,24 @@ public sealed class SyncVolumeTests
 
         Assert.Equal(200, sync.Info.state);
         Assert.Equal(Fits, File.ReadAllBytes(world.DataFile("fits.bin")));
+    }
+
+    [SkippableFact]
+    public void A_first_run_counts_the_content_it_replaces_as_room_and_keeps_the_save()
+    {
+        using var world = new SyncWorld();
+        using var volume = Volume.Mount(world, readOnly: false);
+        world.WriteFile(world.DataDir, "old/left-over.bin", TooBig);  // an earlier copy that never finished: no files.txt
+        world.WriteFile(world.DataDir, "gamesave.txt", SyncWorld.Bytes("progress"));
+        var replacement = RandomNumberGenerator.GetBytes(3 << 20);  // with the 4 MiB kept free, more than the volume has left
+        world.Package(("new.bin", replacement));
+        var sync = world.NewSync().Start(update: false);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(["files.txt", "gamesave.txt", "new.bin"], SyncWorld.FilesUnder(world.DataDir));
+        Assert.Equal("progress", File.ReadAllText(world.DataFile("gamesave.txt")));
     }
 
     [SkippableFact]
@@ -82,6 +101,7 @@ public sealed class SyncVolumeTests
 
         Assert.Equal(999, sync.Info.state);
         Assert.StartsWith(world.DataDir + "--not enough free space: " + TooBig.Length + " bytes to write", sync.Info.err);
+        Assert.Equal(SyncFailure.NotEnoughSpace, sync.Info.failure);
         Assert.DoesNotContain("/assets/big.bin", world.Server.Requests.Select(r => r.Split('?')[0]));
         Assert.Equal(["a.txt", "files.txt"], SyncWorld.FilesUnder(world.DataDir));
         Assert.Equal(SyncWorld.ManifestOf([("a.txt", SyncWorld.Bytes("a"))]), File.ReadAllText(world.DataFile("files.txt")));
