@@ -50,7 +50,7 @@ public sealed class PlayerCommandLine
     private readonly Option<string> _logCategory = Text("--log-category", "LIST",
         "write only these categories, e.g. player,server; or all but these, e.g. -sdk.advertising (a category covers its sub-categories: sdk covers sdk.advertising)");
     private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
-    private readonly Option<double?> _startLimit = Seconds("--start-limit", "quit with exit code 1 when the module has not started N seconds (real time) after the player did");
+    private readonly Option<double?> _startLimit = Seconds("--start-limit", $"quit with exit code 1 when the module has not started N seconds (real time) after the player did (default with --module-seconds: {PlayerOptions.DefaultStartLimit} s)");
     private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
         HelpName = "WxH",
@@ -110,7 +110,7 @@ public sealed class PlayerCommandLine
             LogFile = result.GetValue(_log),
             LogFilter = logFilter,
             ModuleSeconds = result.GetValue(_moduleSeconds),
-            StartLimit = result.GetValue(_startLimit),
+            StartLimit = result.GetValue(_startLimit) ?? (result.GetResult(_moduleSeconds) is null ? null : PlayerOptions.DefaultStartLimit),
             MapFolder = result.GetValue(_map),
             MapTemplate = result.GetValue(_mapTemplate),
             Watch = result.GetValue(_watch) ?? [],

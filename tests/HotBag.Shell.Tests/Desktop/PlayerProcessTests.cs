@@ -77,6 +77,14 @@ public sealed class PlayerProcessTests
         Assert.Contains("player: the module did not start within 1 s (--start-limit)", player.Output);
     }
 
+    [Theory]
+    [InlineData(new[] { "--headless" }, null)]
+    [InlineData(new[] { "--headless", "--module-seconds", "5" }, PlayerOptions.DefaultStartLimit)]
+    [InlineData(new[] { "--headless", "--module-seconds", "5", "--start-limit", "7" }, 7.0)]
+    [InlineData(new[] { "--start-limit", "0.5" }, 0.5)]
+    public void A_run_that_waits_for_the_module_has_a_start_limit(string[] args, double? limit) =>
+        Assert.Equal(limit, PlayerOptions.Parse(args).StartLimit);
+
     /// <summary>A launch world whose boot file names the player's embedded server on a free port.</summary>
     private sealed class ServedWorld : IDisposable
     {
