@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace HotBag.Shell;
 
@@ -18,6 +19,8 @@ public sealed class ModuleCall
     private static readonly ConcurrentDictionary<(string Kind, string TypeName, string Method), ModuleCall> ByName = new();
     private static readonly ConcurrentDictionary<int, ModuleCall> ByNumber = new();
     private static int _lastNumber;
+    /// <summary>The routine name of each enumerator type met, held weakly so a dropped module's types can go.</summary>
+    private static readonly ConditionalWeakTable<Type, ModuleCall> RoutineOfType = new();
 
     private ModuleCall(string kind, string typeName, string method, int number)
     {
@@ -49,7 +52,9 @@ public sealed class ModuleCall
     /// "&lt;Method&gt;d__N" nested in the method's class; a hand-written enumerator is named by its
     /// class and MoveNext.
     /// </summary>
-    public static ModuleCall Routine(Type enumerator)
+    public static ModuleCall Routine(Type enumerator) => RoutineOfType.GetValue(enumerator, static type => RoutineNamed(type));
+
+    private static ModuleCall RoutineNamed(Type enumerator)
     {
         string name = enumerator.Name;
         if (enumerator.DeclaringType is { } owner && name.StartsWith('<') && name.IndexOf('>') is > 1 and int end)
