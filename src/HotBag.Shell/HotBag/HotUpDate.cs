@@ -175,8 +175,12 @@ public sealed class HotUpDate : Component
                 fileText = request.Text;
             }
             else fileText = File.ReadAllText(packageManifest, Encoding.UTF8);
-            // The content it replaces is deleted first, so its room counts as free.
-            if (FreeSpace.Shortfall(dataPath!, PackageBytes(ResourceManifest.Parse(fileText)) - FreeSpace.ContentBytes(dataPath!)) is { } shortfall)
+            // The content it replaces is deleted first, so its room counts as free. Sizing both reads
+            // every file's length: a worker does it while the screen keeps drawing.
+            string data = dataPath!, text = fileText, package = resPath!;
+            var sizing = new WorkerJob<string?>(() => FreeSpace.Shortfall(data, PackageBytes(package, ResourceManifest.Parse(text)) - FreeSpace.ContentBytes(data)));
+            yield return sizing;
+            if (sizing.Result is { } shortfall)
             {
                 FailForSpace(shortfall);
                 yield break;
@@ -203,9 +207,9 @@ public sealed class HotUpDate : Component
     /// The bytes the first-run copy writes: each entry's listed size, else (a package folder on
     /// disk) its file's length; entries of neither count nothing.
     /// </summary>
-    private long PackageBytes(ResourceManifest manifest)
+    private static long PackageBytes(string packagePath, ResourceManifest manifest)
     {
-        bool onDisk = AssetLocation.TryGetFilePath(resPath!, out var packageDir);
+        bool onDisk = AssetLocation.TryGetFilePath(packagePath, out var packageDir);
         long bytes = 0;
         foreach (var entry in manifest.CopyEntries)
         {
