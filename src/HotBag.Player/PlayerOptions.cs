@@ -19,6 +19,8 @@ public sealed class PlayerOptions
     public string? Screenshot { get; init; }
     /// <summary>How the stand-in SDK answers each request.</summary>
     public SdkScenario Sdk { get; init; } = new();
+    /// <summary>The developer scene fills the SDK roles, so the module's SDK requests reach the stand-in (<c>--developer-sdk</c>).</summary>
+    public bool DeveloperSdk { get; init; } = true;
     /// <summary>Shows the panel that fires the WeChat login and the account deletion.</summary>
     public bool SdkPanel { get; init; }
     /// <summary>The package folder: its "StreamingAssets" directory and its build settings file.</summary>

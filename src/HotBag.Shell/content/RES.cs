@@ -61,6 +61,9 @@ public static class RES
     /// <summary>All sprites of the bundle in the bundle's order, or null when the bundle is not there.</summary>
     public static Sprite[]? LoadSpriteList(string abname) => LoadTyped(abname)?.LoadAll<Sprite>();
 
+    /// <summary>The bundle's sprite of that name, or null when the bundle or the sprite is not there.</summary>
+    public static Sprite? LoadSprite(string abname, string assetname) => LoadTyped(abname)?.Load<Sprite>(assetname);
+
     public static Material? LoadMaterial(string abname, string assetname) => LoadTyped(abname)?.Load<Material>(assetname);
 
     public static Shader? LoadShader(string abname, string assetname) => LoadTyped(abname)?.Load<Shader>(assetname);

@@ -57,6 +57,10 @@ public sealed class BundleLoaderTests : ShellStateScope
         Assert.Null(RES.LoadShader("art", "glow"));
         Assert.Null(RES.LoadAudio("art", "nothing"));
         Assert.Null(RES.LoadTemplate("art", "nothing"));
+        Assert.Equal(RES.LoadSpriteList("art")![1], RES.LoadSprite("ART", "second"));
+        Assert.Null(RES.LoadSprite("art", "sheet")); // the picture the sprites are cut from is not a sprite
+        Assert.Null(RES.LoadSprite("art", "nothing"));
+        Assert.Null(RES.LoadSprite("missing", "second"));
     }
 
     [Fact]
