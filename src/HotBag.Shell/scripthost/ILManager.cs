@@ -199,7 +199,7 @@ public partial class ILManager : Component
         }
     }
 
-    /// <summary>The module call running now, innermost first; null when none. Read from any thread.</summary>
+    /// <summary>The module call running now (the innermost); null when none. Read from any thread.</summary>
     public ModuleCall? RunningCall => Volatile.Read(ref _watchdog)?.Running;
 
     private ModuleWatchdog Watched(ModuleWatchdog watchdog)
