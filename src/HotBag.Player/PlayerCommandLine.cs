@@ -47,6 +47,7 @@ public sealed class PlayerCommandLine
     };
     private readonly Option<string> _log = Text("--log", "FILE", "also append every log line to FILE");
     private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
+    private readonly Option<double?> _startLimit = Seconds("--start-limit", "quit with exit code 1 when the module has not started N seconds (real time) after the player did");
     private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
         HelpName = "WxH",
@@ -68,7 +69,7 @@ public sealed class PlayerCommandLine
         Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
         {
             _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
-            _log, _moduleSeconds, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
+            _log, _moduleSeconds, _startLimit, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
         };
         Command.HelpName = "HotBag.Player";
         Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
@@ -101,6 +102,7 @@ public sealed class PlayerCommandLine
             ServePort = result.GetValue(_servePort) ?? PlayerOptions.DefaultServePort,
             LogFile = result.GetValue(_log),
             ModuleSeconds = result.GetValue(_moduleSeconds),
+            StartLimit = result.GetValue(_startLimit),
             MapFolder = result.GetValue(_map),
             MapTemplate = result.GetValue(_mapTemplate),
             Watch = result.GetValue(_watch) ?? [],

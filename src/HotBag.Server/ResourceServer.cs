@@ -24,6 +24,13 @@ public sealed class ResourceServerOptions
     /// step to serve the file). Tests inject faults here; the default serves everything.
     /// </summary>
     public Func<HttpContext, RequestDelegate, Task>? BeforeFiles { get; init; }
+
+    /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop the server (the server program, which waits for them).
+    /// Off, a program that embeds the server handles the signals itself and stops the server
+    /// with it; otherwise the server would take them and leave the program running.
+    /// </summary>
+    public bool StopsOnSignals { get; init; }
 }
 
 /// <summary>
@@ -64,6 +71,10 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddLogging(l => l.ClearProviders());
+        if (!options.StopsOnSignals) builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        // A stop waits this long at most for requests still being answered: a program ending on
+        // a signal has seconds, not the host's default half a minute.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopWait);
         var app = builder.Build();
         if (options.RequestLog is { } log) app.Use((context, next) => LogRequest(context, next, log));
         if (options.BeforeFiles is { } before) app.Use((context, next) => before(context, next));
@@ -83,6 +94,8 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ResourceServer(app, fullRoot, bound.TrimEnd('/') + "/");
     }
+
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(0.5);
 
     private static FileExtensionContentTypeProvider ContentTypes()
     {
@@ -113,6 +126,13 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     public void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>A host lifetime that registers for no signal: the embedding program stops the server.</summary>
+    private sealed class NoSignalsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {
