@@ -36,20 +36,25 @@ public partial class ILManager
             return new ModuleReload(null, refusal);
         }
 
-        string handOver = HandOver();
+        string handOver = _keptHandOver ?? HandOver();
         var dropped = DropRunningModule();
         appdomain = next;
         url = directory;
         info.state = 104;
         ScriptHostSetup.Run(next);
         if (RES.url is { } bundles) RES.Initialize(bundles);
+        ForgetModuleErrors();
         try { RunEntrySequence(handOver); }
         catch (Exception e)
         {
-            string error = $"the new module's {EntryStep()} raised {e.GetType().Name}: {e.Message}";
-            Log.Error("live reload: " + error);
+            // Half started, the new module's own text would be garbage: the next one gets this text again.
+            _keptHandOver = handOver;
+            var fault = ModuleFault.Of(e, EntryStep(), next);
+            string error = $"the new module's {fault.Where} raised {fault.TypeName}: {fault.Message}" + (fault.Frame is { } frame ? " at " + frame : "");
+            Log.Error($"live reload: {error}{Environment.NewLine}{fault.Trace}");
             return new ModuleReload(dropped, error);
         }
+        _keptHandOver = null;
         Log.Info($"live reload: module loaded from {directory}");
         return new ModuleReload(dropped, null);
     }
@@ -93,6 +98,12 @@ public partial class ILManager
             return $"the runtime refuses its image ({e.GetType().Name}: {e.Message})";
         }
     }
+
+    /// <summary>
+    /// The hand-over text of the last module whose start went through, kept while the module after
+    /// it failed in <c>afterReload</c> or <c>start</c>; null while the running module started.
+    /// </summary>
+    private string? _keptHandOver;
 
     /// <summary>The running module's beforeReload, when it has one; its text result, or "".</summary>
     private string HandOver()
