@@ -51,7 +51,10 @@ public sealed class DroppedModuleCheck(WeakReference context, ThreadSnapshot? th
     {
         var found = new List<string>();
         if (context.Target is AssemblyLoadContext module)
+        {
             found.AddRange(ModuleHolders.Statics(module, [typeof(Component).Assembly, typeof(ILManager).Assembly, typeof(DroppedModuleCheck).Assembly]));
+            found.AddRange(ModuleHolders.Caches(module));
+        }
         if (threadsBefore is not null)
             found.AddRange(ThreadSnapshot.Take().StartedSince(threadsBefore).Select(t => t + ", started while the module ran"));
         return found;

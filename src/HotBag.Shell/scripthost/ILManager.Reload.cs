@@ -127,11 +127,8 @@ public partial class ILManager
         return running.ContextReference();
     }
 
-    private string EntryStep() => info.state switch
-    {
-        105 => "entry type",
-        108 => ModuleContract.SetUIRoot,
-        109 => $"{ModuleContract.SetSceneRoot} or {ModuleContract.AfterReload}",
-        _ => ModuleContract.Start,
-    };
+    /// <summary>The entry call made last, to name the step of the entry sequence that raised.</summary>
+    private string? _lastEntryCall;
+
+    private string EntryStep() => info.state == 105 ? "entry type" : _lastEntryCall ?? ModuleContract.Start;
 }

@@ -240,6 +240,7 @@ public partial class ILManager : Component
         if (!_entryNames.TryGetValue((typeName, method), out var name))
             _entryNames[(typeName, method)] = name = new ModuleCall(ModuleCall.EntryCall, typeName, method);
         using var watched = Watchdog.Enter(name);
+        _lastEntryCall = method;
         return domain.Invoke(typeName, method, null, args);
     }
 

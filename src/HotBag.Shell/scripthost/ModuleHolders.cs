@@ -37,6 +37,27 @@ public static class ModuleHolders
         return found;
     }
 
+    /// <summary>
+    /// The same for the caches of the framework that hot reload clears (the assemblies outside the
+    /// module that declare a metadata-update handler, the runtime's core left out): one that still
+    /// holds the module after the clearing is a cache the handler misses.
+    /// "a cache of System.ComponentModel.TypeConverter: the static TypeDescriptor.s_defaultProviderInitialized (the type hotfix.State in it)".
+    /// </summary>
+    public static IReadOnlyList<string> Caches(AssemblyLoadContext module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        var found = new List<string>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly == typeof(object).Assembly || AssemblyLoadContext.GetLoadContext(assembly) == module) continue;
+            bool caches;
+            try { caches = assembly.IsDefined(typeof(System.Reflection.Metadata.MetadataUpdateHandlerAttribute), inherit: false); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or TypeLoadException) { continue; }
+            if (caches) found.AddRange(Statics(module, [assembly]).Select(s => $"a cache of {assembly.GetName().Name}: {s}"));
+        }
+        return found;
+    }
+
     /// <summary>What of the module the value holds, in words; null when nothing.</summary>
     private static string? Reaches(object? value, AssemblyLoadContext module)
     {
@@ -46,6 +67,10 @@ public static class ModuleHolders
                 return null;
             case Delegate callback:
                 return Callback(callback, module);
+            case Type type:
+                return Owned(type, module) ? "the type " + type.FullName : null;
+            case MemberInfo member:
+                return member.DeclaringType is { } owner && Owned(owner, module) ? $"the member {owner.FullName}.{member.Name}" : null;
             case IDictionary map:
                 return Elements(map.Keys, module) ?? Elements(map.Values, module);
             case ICollection items when !Owned(value.GetType(), module):
