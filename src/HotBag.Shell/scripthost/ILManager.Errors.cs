@@ -13,10 +13,10 @@ public partial class ILManager
     static ILManager() => Scripting.ScriptDomain.Problem += Log.Warning;
 
     /// <summary>
-    /// A raise of the module's code (a tick, a routine, an entry call): the log has its trace once
+    /// A raise of the module's code (a tick, a routine, an entry call, an SDK answer): the log has its trace once
     /// and then how often it repeats, and the strip shows its type, message and place with the count.
     /// </summary>
-    private void ModuleRaised(Exception error, string where)
+    internal void ModuleRaised(Exception error, string where)
     {
         string line = _errors.Report(error, where, appdomain);
         if (Strip() is { } strip) strip.Show(ModuleErrorStripSource, line);
