@@ -5,7 +5,7 @@ namespace HotBag.Shell;
 
 /// <summary>
 /// The module's exceptions as the host reports them: the first of a kind is logged with its whole
-/// trace; the same one again (same type, message and place, say a tick that raises every frame)
+/// trace; the same one again (same type and place, say a tick that raises every frame)
 /// only counts, and the log says how often it has repeated at 10, 100, 1000... and when the module
 /// is dropped. <see cref="Report"/> gives the line for the screen, with the count.
 /// </summary>
@@ -23,9 +23,10 @@ public sealed class ModuleErrors
         if (_seen.TryGetValue(key, out var seen))
         {
             seen.Count++;
+            seen.Message = ModuleFault.FirstLine(error.Message);
             if (IsRound(seen.Count))
             {
-                Log.Error($"module error in {seen.Fault.Where}, repeated {seen.Count} times so far: {seen.Fault.Summary}");
+                Log.Error($"module error in {seen.Fault.Where}, repeated {seen.Count} times so far: {seen.Summary}");
                 seen.Logged = seen.Count;
             }
             return Line(seen);
@@ -43,12 +44,12 @@ public sealed class ModuleErrors
     public void Flush()
     {
         foreach (var seen in _seen.Values)
-            if (seen.Count > seen.Logged) Log.Error($"module error in {seen.Fault.Where} repeated {seen.Count} times in all: {seen.Fault.Summary}");
+            if (seen.Count > seen.Logged) Log.Error($"module error in {seen.Fault.Where} repeated {seen.Count} times in all: {seen.Summary}");
         _seen.Clear();
     }
 
     private static string Line(Seen seen) =>
-        $"模組錯誤：{seen.Fault.Where}: {seen.Fault.Summary}" + (seen.Count > 1 ? $"（×{seen.Count}）" : "");
+        $"模組錯誤：{seen.Fault.Where}: {seen.Summary}" + (seen.Count > 1 ? $"（×{seen.Count}）" : "");
 
     private static bool IsRound(int count)
     {
@@ -59,6 +60,9 @@ public sealed class ModuleErrors
     private sealed class Seen(ModuleFault fault)
     {
         public ModuleFault Fault { get; } = fault;
+        /// <summary>The latest raise's message: the same error may name another value each time.</summary>
+        public string Message { get; set; } = fault.Message;
+        public string Summary => Fault.Describe(Message);
         public int Count { get; set; } = 1;
         public int Logged { get; set; } = 1;
     }

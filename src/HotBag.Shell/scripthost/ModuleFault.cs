@@ -32,7 +32,10 @@ public sealed class ModuleFault
     public string Trace { get; }
 
     /// <summary>"InvalidOperationException: boom at hotfix.HotFix.Update (HotFix.cs:42)".</summary>
-    public string Summary => $"{TypeName}: {Message}" + (Frame is null ? "" : " at " + Frame);
+    public string Summary => Describe(Message);
+
+    /// <summary>The summary with another message (a later raise of the same kind).</summary>
+    public string Describe(string message) => $"{TypeName}: {message}" + (Frame is null ? "" : " at " + Frame);
 
     public static ModuleFault Of(Exception error, string where, ScriptDomain? domain)
     {
@@ -44,15 +47,16 @@ public sealed class ModuleFault
     }
 
     /// <summary>
-    /// What makes two raises the same error, cheaply (no symbols read): type, message and the
-    /// module method and offset it came from.
+    /// What makes two raises the same error, cheaply (no symbols read): where, the type, and the
+    /// module method and offset it came from. The message is left out: one that names a changing
+    /// value (an index, a time) would make every frame's raise a new error.
     /// </summary>
     public static string Key(Exception error, string where, ScriptDomain? domain)
     {
         ArgumentNullException.ThrowIfNull(error);
         var frame = FirstModuleFrame(error, domain, fileInfo: false);
         var method = frame?.GetMethod();
-        return $"{where}|{error.GetType().FullName}|{error.Message}|{method?.DeclaringType?.FullName}.{method?.Name}|{frame?.GetILOffset()}";
+        return $"{where}|{error.GetType().FullName}|{method?.DeclaringType?.FullName}.{method?.Name}|{frame?.GetILOffset()}";
     }
 
     /// <summary>The first frame in one of the domain's modules, else in one of its libraries; null when neither is on the trace.</summary>
@@ -85,7 +89,7 @@ public sealed class ModuleFault
         return Path.GetFileName(file.Replace('\\', '/'));
     }
 
-    private static string FirstLine(string text)
+    internal static string FirstLine(string text)
     {
         int end = text.IndexOfAny(['\r', '\n']);
         return end < 0 ? text : text[..end];

@@ -99,6 +99,28 @@ public class ModuleErrorTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_tick_error_whose_message_changes_each_frame_is_still_one_error_and_the_strip_shows_the_latest()
+    {
+        ModuleCompiler.Compile(ModuleContract.ModuleName, """
+            namespace hotfix
+            {
+                public static class HotFix
+                {
+                    private static int _row;
+                    public static void start() { }
+                    public static void Update() { throw new System.IndexOutOfRangeException("no row " + (++_row)); }
+                }
+            }
+            """).WriteTo(DebugDirectory);
+        using var log = new LogCapture();
+        Host.InitializeIL(true);
+        for (int i = 0; i < 5; i++) Frame();
+
+        Assert.Single(log.Errors, e => e.Contains("no row", StringComparison.Ordinal));
+        Assert.Matches(@"^模組錯誤：Update: IndexOutOfRangeException: no row 5 at hotfix\.HotFix\.Update \(tessinhot\.cs:\d+\)（×5）$", ErrorStrip.Of(Loop).Text);
+    }
+
+    [Fact]
     public void An_entry_call_that_raises_shows_on_the_strip_and_leaves_through_the_load_whose_catcher_logs_no_second_trace()
     {
         PutDebugModule(Support.TestModules.Variant.StartThrows);
