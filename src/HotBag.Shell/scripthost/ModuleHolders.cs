@@ -73,14 +73,18 @@ public static class ModuleHolders
                 return member.DeclaringType is { } owner && Owned(owner, module) ? $"the member {owner.FullName}.{member.Name}" : null;
             case IDictionary map:
                 return Elements(map.Keys, module) ?? Elements(map.Values, module);
-            case ICollection items when !Owned(value.GetType(), module):
+            case IEnumerable items when IsCollection(value.GetType()) && !Owned(value.GetType(), module):
                 return Elements(items, module);
             default:
                 return Owned(value.GetType(), module) ? "a " + value.GetType().FullName : null;
         }
     }
 
-    private static string? Elements(ICollection items, AssemblyLoadContext module)
+    /// <summary>The framework's collections: enumerating one runs no code of anyone else's (a lazy sequence could).</summary>
+    private static bool IsCollection(Type type) =>
+        type.IsArray || type.Namespace is "System.Collections" or "System.Collections.Generic" or "System.Collections.Concurrent" or "System.Collections.ObjectModel";
+
+    private static string? Elements(IEnumerable items, AssemblyLoadContext module)
     {
         try
         {
