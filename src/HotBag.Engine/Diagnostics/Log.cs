@@ -43,7 +43,7 @@ public static class Log
     public static void MarkReported(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        e.Data[ReportedKey] = true;
+        if (!e.Data.IsReadOnly) e.Data[ReportedKey] = true;
     }
 
     public static void Write(LogLevel level, string message) => Write(level, CategoryOf(message), message);
