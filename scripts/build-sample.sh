@@ -45,7 +45,7 @@ for version in v1 v2; do
   # The package's own build settings; packing adds the verification key and the SDK configuration and keeps the rest.
   mkdir -p "$out/$version/package"
   cp samples/package/buildsettings.json "$out/$version/package/buildsettings.json"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" \
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" --keep-releases 0 \
     --sdk samples/package/sdk.json >/dev/null
 done
 scripts/inputs-stamp.sh "${inputs[@]}" >"$stamp_file"

@@ -32,6 +32,8 @@ public static class Catalogue
 
         new("Script host", "forwarding one frame tick into a module", "a direct delegate call to the same method",
             Side.Bdn("TickForwardBench", "ForwardedFrameTick"), Side.Bdn("TickForwardBench", "DirectDelegate"), Goal.AtMost(1.5)),
+        new("Script host", "forwarding one frame tick, marked on the module watchdog", "the same prepared call without the watchdog",
+            Side.Bdn("TickForwardBench", "ForwardedFrameTick"), Side.Bdn("TickForwardBench", "PreparedCallUnwatched"), Goal.AtMost(1.5)),
         new("Script host", "loading a 1 MiB module image with its symbols into a new domain (type table included)", "the bare collectible load of the same bytes",
             Side.Bdn("ModuleLoadBench", "DomainLoadWithSymbols"), Side.Bdn("ModuleLoadBench", "BareCollectibleLoad"), null),
         new("Script host", "live reload: from a module image written into the watched folder to the new module's first frame tick in the player, median",

@@ -19,12 +19,25 @@ public sealed class PackageCommand : PackCommand
     private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
     private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
     private readonly Option<string> _bootUrl = new("--boot-url") { HelpName = "URL", Description = "the URL of the configuration that the boot file info.json names" };
+    private readonly Option<int?> _keepReleases = new("--keep-releases")
+    {
+        HelpName = "N",
+        Description = $"keep the packages of the last N releases as OUT/releases/VERSION/package (default {ReleasePackages.KeptByDefault}; 0 keeps none)",
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n <= 1000) return n;
+            result.AddError($"--keep-releases takes a whole number from 0 to 1000, not '{text}'");
+            return null;
+        },
+    };
     private readonly Option<string> _sdk = new("--sdk") { HelpName = "FILE", Description = "the game's SDK configuration (a JSON object of texts), written as the \"sdk\" object of buildsettings.json; without it an earlier one is kept" };
 
     public PackageCommand()
         : base("package", "lay out a package and a server tree from a content folder",
             "Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets, writes files.txt there and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept). "
-            + "Writes the boot file info.json into the package asset directory, naming the configuration's URL: from --boot-url, else the one of CONTENT, else the configuration's \"resUrl\" followed by its file name, else the one the package already held (a rebuild keeps it).")
+            + "Writes the boot file info.json into the package asset directory, naming the configuration's URL: from --boot-url, else the one of CONTENT, else the configuration's \"resUrl\" followed by its file name, else the one the package already held (a rebuild keeps it). "
+            + "Keeps a copy of the package as OUT/releases/VERSION/package, so an app of an earlier release can be tried against the newer server tree (the player's --package).")
     {
         Add(_content);
         Add(_out);
@@ -33,6 +46,7 @@ public sealed class PackageCommand : PackCommand
         Add(_version);
         Add(_bootUrl);
         Add(_sdk);
+        Add(_keepReleases);
     }
 
     public override int Run(ParseResult args, PackConsole console)
@@ -44,6 +58,7 @@ public sealed class PackageCommand : PackCommand
         long? version = args.GetValue(_version);
         string? bootUrl = args.GetValue(_bootUrl) is { } url ? BootFile.CheckedUrl(url, "--boot-url") : null;
         string? sdkFile = args.GetValue(_sdk);
+        int keepReleases = args.GetValue(_keepReleases) ?? ReleasePackages.KeptByDefault;
         if (!Directory.Exists(content)) throw new UsageException($"no such content folder: {content}");
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
@@ -68,8 +83,10 @@ public sealed class PackageCommand : PackCommand
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
         BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
+        string? kept = ReleasePackages.Keep(layout, release.Version, keepReleases, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
+        if (kept is not null) console.Out.WriteLine($"release: {kept} (this release's package, kept for trying it against later server trees)");
         console.Out.WriteLine($"server:  {layout.ServerRoot} ({copied} files under assets/, release version {release.Version})");
         return 0;
     }

@@ -43,7 +43,7 @@ public sealed class PlayerSession : IDisposable
             Reload = LiveReload.Create(options.Watch);
             Loop.AddSystem(Reload); // the loop disposes it, and its bundle builds with it
         }
-        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene, Reload);
+        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene, Reload, options.DeveloperSdk);
         if (options.SdkPanel) SdkPanel.Build(StandIn);
         Log.Info($"player: scene {options.Scene} on {Platform.Current}, package {Platform.PackageAssetPath}, data {HotBagConfig.DataPath}");
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using HotBag.Engine;
 
 namespace HotBag.Shell;
 

@@ -18,8 +18,6 @@ public partial class ILManager : Component
     /// <summary>The scene objects that were there before the module first started: the shell's.</summary>
     private ModuleScene? _shellScene;
     private ModuleWatchdog? _watchdog;
-    /// <summary>The watchdog's names of the entry points called so far, made once each.</summary>
-    private readonly Dictionary<(string Type, string Method), ModuleCall> _entryNames = [];
 
     /// <summary>The error strip's source for a module call that ran past the watchdog's limit.</summary>
     public const string WatchdogStripSource = "watchdog";
@@ -218,7 +216,7 @@ public partial class ILManager : Component
         }
     }
 
-    /// <summary>The module call running now, innermost first; null when none. Read from any thread.</summary>
+    /// <summary>The module call running now (the innermost); null when none. Read from any thread.</summary>
     public ModuleCall? RunningCall => Volatile.Read(ref _watchdog)?.Running;
 
     private ModuleWatchdog Watched(ModuleWatchdog watchdog)
@@ -237,9 +235,7 @@ public partial class ILManager : Component
     /// <summary>Calls an entry point of the module (a static method by type and method name), marked on the watchdog.</summary>
     public object? CallEntry(ScriptDomain domain, string typeName, string method, params object?[]? args)
     {
-        if (!_entryNames.TryGetValue((typeName, method), out var name))
-            _entryNames[(typeName, method)] = name = new ModuleCall(ModuleCall.EntryCall, typeName, method);
-        using var watched = Watchdog.Enter(name);
+        using var watched = Watchdog.Enter(ModuleCall.Of(ModuleCall.EntryCall, typeName, method));
         _lastEntryCall = method;
         return domain.Invoke(typeName, method, null, args);
     }

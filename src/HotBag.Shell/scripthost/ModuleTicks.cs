@@ -51,7 +51,7 @@ public sealed class ModuleTicks
     }
 
     private static ModuleCall? NameOf(ScriptCall? call, string kind) =>
-        call is null ? null : new ModuleCall(kind, call.Method.DeclaringType?.FullName ?? ModuleContract.EntryType, call.Method.Name);
+        call is null ? null : ModuleCall.Of(kind, call.Method.DeclaringType?.FullName ?? ModuleContract.EntryType, call.Method.Name);
 
     private static ScriptCall? Prepare(ScriptDomain domain, Type type, string name) =>
         ScriptMethods.Find(type, name, 0) is { } method ? domain.Prepare(method) : null;

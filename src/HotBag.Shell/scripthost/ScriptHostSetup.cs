@@ -36,7 +36,11 @@ public static class ScriptHostSetup
     // A port held by another program must not keep the game from starting; the line says why no debugger can attach.
     private static void StartDebugService(ScriptDomain domain)
     {
-        try { domain.StartDebugService(DebugPort, broadcast: true); }
+        try
+        {
+            var service = domain.StartDebugService(DebugPort, broadcast: true);
+            Log.Info($"script debugging service open on {service.EndPoint} (process {Environment.ProcessId})");
+        }
         catch (SocketException e) { Log.Error($"script debugging service not started on 127.0.0.1:{DebugPort}: {e.Message}"); }
     }
 }

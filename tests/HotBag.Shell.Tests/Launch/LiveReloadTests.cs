@@ -28,7 +28,7 @@ public sealed class LiveReloadTests : ShellStateScope
         File.WriteAllText(News, "first news");
         Module("v1").WriteTo(Build);
         var options = PlayerOptions.Parse(["--headless", "--scene", "developer", "--platform", "windows-editor", "--package", Package,
-            "--watch", Build, "--watch", Path.Combine(_root.Path, "content")]);
+            "--data", Path.Combine(_root.Path, "data"), "--watch", Build, "--watch", Path.Combine(_root.Path, "content")]);
         _session = new PlayerSession(options, new HeadlessBackend(), new ManualClock());
         Frames(2);
     }
