@@ -36,7 +36,8 @@ public sealed class ResourceServerOptions
 /// <summary>
 /// A static HTTP server for a server tree (the resource root: "assets/" with its manifest,
 /// signature and files, and the configuration JSON) on 127.0.0.1. Nothing but GET and HEAD of
-/// existing files is answered; there are no directory listings and dot-files are not served.
+/// existing files is answered; there are no directory listings, dot-files are not served, and
+/// a path that leads outside the folder through a symbolic link is not served either.
 /// </summary>
 public sealed class ResourceServer : IDisposable, IAsyncDisposable
 {
@@ -78,6 +79,14 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
         var app = builder.Build();
         if (options.RequestLog is { } log) app.Use((context, next) => LogRequest(context, next, log));
         if (options.BeforeFiles is { } before) app.Use((context, next) => before(context, next));
+        var links = new RootLinks(fullRoot);
+        app.Use((context, next) =>
+        {
+            // Served as the file the path leads to: a link itself would be sent with its own length.
+            if (links.Resolve(context.Request.Path.Value ?? "/") is not { } real) return NotFound(context);
+            context.Request.Path = real;
+            return next(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(fullRoot),
@@ -85,14 +94,16 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = ContentTypes(),
         });
-        app.Run(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        });
+        app.Run(NotFound);
         app.StartAsync().GetAwaiter().GetResult();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ResourceServer(app, fullRoot, bound.TrimEnd('/') + "/");
+    }
+
+    private static Task NotFound(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
     }
 
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(0.5);
@@ -110,13 +121,14 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     private static async Task LogRequest(HttpContext context, RequestDelegate next, Action<string> log)
     {
         var watch = Stopwatch.StartNew();
+        string asked = $"{context.Request.Path}{context.Request.QueryString}";
         try { await next(context); }
         finally
         {
             var response = context.Response;
             string size = response.ContentLength is { } length ? $"{length} bytes" : "-";
             string outcome = context.RequestAborted.IsCancellationRequested ? " aborted" : "";
-            log($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {response.StatusCode} {size} {watch.Elapsed.TotalMilliseconds:0.0} ms{outcome}");
+            log($"{context.Request.Method} {asked} {response.StatusCode} {size} {watch.Elapsed.TotalMilliseconds:0.0} ms{outcome}");
         }
     }
 

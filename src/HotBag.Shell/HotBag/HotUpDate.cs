@@ -262,7 +262,7 @@ public sealed class HotUpDate : Component
         var guard = new ReleaseGuard(dataPath!, BuildSettings.Current.ContentVersion);
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        var fetch = new ManifestFetch(serverPath, guard, Track);
+        var fetch = new ManifestFetch(serverPath, guard, new KeyTrust(dataPath!, BuildSettings.Current.ManifestPublicKey), Track);
         yield return fetch.Run(pastCaches: restarted);
         if (fetch.Failure is { } failure)
         {
@@ -448,7 +448,11 @@ public sealed class HotUpDate : Component
         foreach (var (remote, local) in WaitLoadList)
         {
             if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
-            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
+            else
+            {
+                var line = lineOf.GetValueOrDefault(remote);
+                queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], line?.Size, line?.Sha256));
+            }
         }
         foreach (var remote in superseded) WaitLoadList.Remove(remote);
         return queued;

@@ -76,6 +76,14 @@ public sealed class BuildSettings
     /// </summary>
     public bool FailureRetry => Bool("failureRetry", false);
 
+    // Trust of what the package fetches.
+    /// <summary>
+    /// True when the remote configuration is taken only with a signature by the manifest key
+    /// ("requireSignedConfiguration"; the content tool's package command writes it beside the
+    /// configuration); false when absent.
+    /// </summary>
+    public bool RequireSignedConfiguration => Bool("requireSignedConfiguration", false);
+
     // The module watchdog.
     /// <summary>
     /// Seconds a call into the module (an entry call, a tick, a fixed step, a routine step) may
