@@ -41,11 +41,17 @@ public sealed class HostState : IDisposable
         return slot < parts.Length && parts[slot] is T part ? part : Add(slot, new T());
     }
 
+    /// <summary>The parts made so far in this state (a live reload's check looks through them for a dropped module).</summary>
+    public IReadOnlyList<object> Parts()
+    {
+        lock (_gate) return _parts.OfType<object>().ToArray();
+    }
+
     /// <summary>
     /// The single instance that class <typeparamref name="T"/> keeps of itself in this state (what
     /// its static <c>Instance</c> reads and sets); null until one is stored.
     /// </summary>
-    public ref T? Single<T>() where T : class => ref Part<SingleOf<T>>().Value;
+    public ref T? Single<T>() where T : class => ref Part<SingleOf<T>>().Instance;
 
     /// <summary>Puts back the state that was current when this one was entered.</summary>
     public void Dispose()
@@ -70,9 +76,10 @@ public sealed class HostState : IDisposable
         }
     }
 
+    /// <summary>A class's single instance; a live reload's check names it "T.Instance".</summary>
     private sealed class SingleOf<T> where T : class
     {
-        public T? Value;
+        public T? Instance;
     }
 
     private static class Slot<T>

@@ -10,7 +10,7 @@ namespace HotBag.Shell;
 public static partial class GameCommon
 {
     // The values live in the current host state, so each run (and each test) has its own record.
-    private static SharedSettings S => HostState.Current.Part<SharedSettings>();
+    private static Settings S => HostState.Current.Part<Settings>();
 
     /// <summary>1 development package, 2 release package; a build setting.</summary>
     public static int bagtype { get => S.bagtype; set => S.bagtype = value; }

@@ -20,6 +20,8 @@ public static class RES
         public Bundle? manifestBundle;
         /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
         public Dictionary<string, Bundle?>? bundles;
+        /// <summary>The manifest bundle opened but held no readable manifest: no bundle can be loaded whole, so every load gives null.</summary>
+        public bool manifestUnreadable;
     }
 
     private static Loader S => HostState.Current.Part<Loader>();
@@ -31,12 +33,14 @@ public static class RES
     private static BundleManifest? manifest { get => S.manifest; set => S.manifest = value; }
     private static Bundle? manifestBundle { get => S.manifestBundle; set => S.manifestBundle = value; }
     private static Dictionary<string, Bundle?>? bundles { get => S.bundles; set => S.bundles = value; }
+    private static bool manifestUnreadable { get => S.manifestUnreadable; set => S.manifestUnreadable = value; }
 
     /// <summary>Points the loader at a bundle directory and reads its bundle manifest.</summary>
     public static void Initialize(string url)
     {
         RES.url = url;
         bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
+        manifestUnreadable = false;
         var manifestPath = url + HotBagConfig.temporary;
         if (!File.Exists(manifestPath))
         {
@@ -50,6 +54,12 @@ public static class RES
             throw new InvalidDataException($"The bundle manifest {manifestPath} is not a bundle that can be opened: {e.Message}", e);
         }
         manifest = manifestBundle.Load<BundleManifest>(BundleManifest.ObjectName);
+        if (manifest is not null) return;
+        // One error line, as for any bundle that cannot be opened: a manifest that does not decode
+        // has been reported by the bundle; a manifest bundle without one is reported here.
+        manifestUnreadable = true;
+        if (!manifestBundle.Contains(BundleManifest.ObjectName))
+            Log.Error($"The bundle manifest {manifestPath} holds no {BundleManifest.ObjectName}: no bundle can be loaded with its dependencies, so every load gives null.");
     }
 
     /// <summary>The named object template (or, failing that, any object of that name), or null.</summary>
@@ -64,6 +74,9 @@ public static class RES
     /// <summary>All sprites of the bundle in the bundle's order, or null when the bundle is not there.</summary>
     public static Sprite[]? LoadSpriteList(string abname) => LoadTyped(abname)?.LoadAll<Sprite>();
 
+    /// <summary>The bundle's sprite of that name, or null when the bundle or the sprite is not there.</summary>
+    public static Sprite? LoadSprite(string abname, string assetname) => LoadTyped(abname)?.Load<Sprite>(assetname);
+
     public static Material? LoadMaterial(string abname, string assetname) => LoadTyped(abname)?.Load<Material>(assetname);
 
     public static Shader? LoadShader(string abname, string assetname) => LoadTyped(abname)?.Load<Shader>(assetname);
@@ -77,6 +90,7 @@ public static class RES
     {
         if (!name.EndsWith(HotBagConfig.ExtName, StringComparison.Ordinal)) name += HotBagConfig.ExtName;
         var cache = bundles ?? throw new InvalidOperationException("The bundle loader has not been initialised.");
+        if (manifestUnreadable) return null;
         if (cache.TryGetValue(name, out var cached)) return cached;
         // Names also come from the downloaded bundle manifest: none may reach a file elsewhere.
         if (!ManifestPaths.StaysInside(name))
