@@ -113,7 +113,7 @@ public class GameWelcome : Component
 
     private static WebRequest Fetch(string url, long maxBodyBytes)
     {
-        var request = WebRequest.Get(url);
+        var request = WebRequest.Get(url).HeldTo(BuildSettings.Current.WebLimits, smallAnswer: true);
         request.MaxBodyBytes = maxBodyBytes;
         return request.Send();
     }
