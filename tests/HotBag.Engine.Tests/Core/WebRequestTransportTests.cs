@@ -261,7 +261,8 @@ public class WebRequestTransportTests
 
         t.Await(request);
 
-        Assert.Equal((WebResult.ProtocolError, 404, "HTTP/1.1 404 Not Found"), (request.Result, request.StatusCode, request.Error));
+        Assert.Equal((WebResult.ProtocolError, 404, peer.BaseUrl + "missing: HTTP/1.1 404 Not Found"), (request.Result, request.StatusCode, request.Error));
+        Assert.Equal((WebFailure.HttpStatus, false), (request.Failure, request.IsTransient));
         Assert.Equal("no such x", request.Text);
         Assert.Empty(folder.Files);
     }
@@ -336,26 +337,7 @@ public class WebRequestTransportTests
         return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
     }
 
-    // ---- time limit and abort ----
-
-    [Theory]
-    [InlineData("before the head", "")]
-    [InlineData("during the body", "HTTP/1.1 200 OK\r\nContent-Length: 200000\r\n\r\npartial body")]
-    public void A_request_over_its_time_limit_ends_as_a_timeout_and_leaves_no_file(string stalled, string sentBeforeStalling)
-    {
-        using var never = new ManualResetEvent(false);
-        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(sentBeforeStalling) with { HoldUntil = never });
-        using var t = new TestLoop();
-        using var folder = new TempDirectory();
-
-        var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.Combine("slow.bin"), HashAlgorithmName.MD5);
-        request.Timeout = TimeSpan.FromMilliseconds(150);
-        t.Await(request);
-
-        Assert.True((request.Result, request.Error) == (WebResult.ConnectionError, "Request timeout"), $"{stalled}: {request.Result} {request.Error}");
-        Assert.Empty(folder.Files);
-    }
-
+    // ---- abort (time limits: WebRequestLimitTests) ----
 
     [Fact]
     public void Aborting_while_the_peer_holds_back_the_body_ends_the_request_and_leaves_no_file()
@@ -375,7 +357,7 @@ public class WebRequestTransportTests
 
         Assert.True(t.Loop.RunUntil(() => request.IsDone, maxFrames: 20), "the aborted request never completed");
         release.Set();
-        Assert.Equal((WebResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+        Assert.Equal((WebResult.ConnectionError, "Request aborted", WebFailure.Aborted, false), (request.Result, request.Error, request.Failure, request.IsTransient));
         Assert.Empty(folder.Files);
         Assert.Null(request.SavedTo);
     }
