@@ -131,7 +131,7 @@ public sealed partial class WebRequest
 
     private Outcome ReadFile(string path, CancellationToken token)
     {
-        if (!File.Exists(path)) return Outcome.Failed(WebFailure.Local, $"Cannot open file: {path}");
+        if (!File.Exists(path)) return Outcome.Failed(WebFailure.Local, "no such file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         _expected = stream.Length;
         if (_saveTo is not null) return SaveBody(stream, _saveTo, 200, token);

@@ -17,8 +17,10 @@ public enum WebResult
 
 /// <summary>
 /// One GET or POST, or a read of a package asset by location (a plain path or a file:// URL).
-/// It runs on a web worker: GETs over kept-alive HTTP/1.1 connections of the engine's own,
-/// posts (and everything when a proxy is configured) over the shared HTTP client. Routines
+/// It runs on a web worker: GETs over kept-alive HTTP/1.1 connections of the engine's own
+/// (through the platform's proxy for the server, if any), posts over the shared HTTP client.
+/// Every request has time limits (<see cref="WebLimits"/>) and a failure says what failed
+/// (<see cref="Failure"/>, <see cref="IsTransient"/>). Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
 /// </summary>
 public sealed partial class WebRequest : IMainThreadWait, IDisposable
