@@ -73,6 +73,33 @@ public class WebRequestTransportTests
     }
 
     [Fact]
+    public void Connections_of_many_downloads_at_once_are_all_kept_for_the_next_ones()
+    {
+        // Each batch's answers wait until all its requests are in, so each batch needs one connection per request.
+        const int AtOnce = 8;
+        var batches = new Dictionary<string, CountdownEvent> { ["first"] = new(AtOnce), ["second"] = new(AtOnce) };
+        using var peer = new ScriptedHttpPeer(r =>
+        {
+            var batch = batches[r.Target.Split('/')[1]];
+            batch.Signal();
+            batch.Wait(TimeSpan.FromSeconds(10));
+            return PeerReply.Ok(BodyOf(r));
+        });
+        using var t = new TestLoop();
+
+        foreach (string name in batches.Keys)
+        {
+            var requests = Enumerable.Range(0, AtOnce).Select(i => WebRequest.Get($"{peer.BaseUrl}{name}/{i}").Send()).ToList();
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
+            Assert.All(requests, r => Assert.True(r.IsSuccess, r.Error));
+        }
+
+        // The second batch found every connection of the first idle in the pool.
+        Assert.Equal(AtOnce, peer.Connections);
+        foreach (var batch in batches.Values) batch.Dispose();
+    }
+
+    [Fact]
     public void A_kept_alive_connection_the_peer_dropped_while_idle_is_replaced_for_the_next_get()
     {
         // The first answer does not announce the close: the client learns of it only when it reuses the connection.
