@@ -31,8 +31,11 @@ public sealed partial class WebRequest
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException
             or HttpRequestException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
         {
-            if (e is OperationCanceledException && _sharedIdle?.IsCancellationRequested == true)
-                return Outcome.Failed(WebFailure.IdleTimeout, $"no byte arrived for {WebLimits.Shown(Limits.Idle)} (idle limit)");
+            // The shared client's idle limit closes the answer under its read, whatever that read then throws.
+            if (_sharedIdle?.IsCancellationRequested == true)
+                return Outcome.Failed(WebFailure.IdleTimeout, _sharedHeadIn
+                    ? $"no byte arrived for {WebLimits.Shown(Limits.Idle)} (idle limit)"
+                    : $"no answer within {WebLimits.Shown(SharedHeadLimit(Limits))} (connect and idle limits)");
             var (kind, words, transient) = RequestFailures.Classify(e, begun.Sent is null && AssetLocation.TryGetFilePath(Url, out _));
             return Outcome.Failed(kind, words, transient) with { TooLong = e is BodyTooLongException };
         }
@@ -97,7 +100,7 @@ public sealed partial class WebRequest
     {
         var limits = Limits;
         using var idle = _sharedIdle = CancellationTokenSource.CreateLinkedTokenSource(token);
-        if (WebLimits.IsSet(limits.Connect) && WebLimits.IsSet(limits.Idle)) idle.CancelAfter(limits.Connect + limits.Idle);
+        if (WebLimits.IsSet(limits.Idle)) idle.CancelAfter(SharedHeadLimit(limits));
         using var message = new HttpRequestMessage(Method, Url) { Content = _content };
         foreach (var (name, value) in _headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
@@ -106,6 +109,7 @@ public sealed partial class WebRequest
         using var response = asynchronous
             ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).GetAwaiter().GetResult()
             : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        _sharedHeadIn = true;
         using var closeWhenIdle = idle.Token.Register(response.Dispose);
         using var body = new IdleWatchedStream(asynchronous ? response.Content.ReadAsStreamAsync(idle.Token).GetAwaiter().GetResult() : response.Content.ReadAsStream(idle.Token), idle, limits.Idle);
         var validators = new AnswerValidators(response.Headers.ETag?.ToString(),
@@ -117,11 +121,14 @@ public sealed partial class WebRequest
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
+    /// <summary>The shared client connects inside its send, so the wait for the head holds the connect limit and the idle limit together.</summary>
+    private static TimeSpan SharedHeadLimit(ConnectionLimits limits) => limits.Idle + (WebLimits.IsSet(limits.Connect) ? limits.Connect : TimeSpan.Zero);
+
     private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
     {
         _expected = length;
         bool success = status is >= 200 and <= 299;
-        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, token);
+        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, retryAfter, token);
         if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
         var bytes = ReadBody(body, length, token);
         return success
@@ -151,7 +158,7 @@ public sealed partial class WebRequest
     }
 
     private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
-        AnswerValidators validators, Stream body, CancellationToken token)
+        AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
     {
         string path = _saveTo!;
         long from = status == 206 ? continuation.StartOf(validators.ContentRange) : 0;
@@ -162,7 +169,7 @@ public sealed partial class WebRequest
             if (continuation.Asked && (status == 416 || from < 0)) BodyContinuation.Restart(path, continuation);
             if (from < 0) throw new RequestFailedException(WebFailure.BadAnswer, $"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
             var bytes = ReadBody(body, length, token);
-            return Outcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, null);
+            return Outcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
         }
         if (length >= 0) _expected = from + length;
         byte[] digest;

@@ -40,6 +40,7 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     private Func<byte[], bool>? _accepts;
     private Begun? _ahead;
     private CancellationTokenSource? _sharedIdle;
+    private bool _sharedHeadIn;
 
     private WebRequest(string url, HttpMethod method)
     {

@@ -49,6 +49,22 @@ public class WebRequestLimitTests
         Assert.True(folder.Files.Length == 0, stall);
     }
 
+    [Theory]
+    [InlineData("", "no answer within 0.4 s (connect and idle limits)")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\nthe first bytes", "no byte arrived for 0.2 s (idle limit)")]
+    public void A_post_through_the_shared_client_that_stalls_fails_at_its_limits(string sentBeforeStalling, string words)
+    {
+        using var never = new ManualResetEvent(false);
+        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(sentBeforeStalling) with { HoldUntil = never });
+        using var t = new TestLoop();
+        var request = WebRequest.Post(peer.BaseUrl + "report", "{}");
+        (request.ConnectLimit, request.IdleLimit) = (Short, Short);
+
+        t.Await(request);
+
+        AssertFailed(request, WebFailure.IdleTimeout, transient: true, words);
+    }
+
     [Fact]
     public void A_server_that_never_completes_the_connect_fails_at_the_connect_limit_whichever_of_its_addresses_is_tried()
     {

@@ -69,7 +69,10 @@ internal static class DirectHttp
     private static void ConnectNow(string url)
     {
         if (!Handles(HttpMethod.Get, url, out var route) || ConnectionPool.HasIdle(route.Origin)) return;
-        try { ConnectionPool.Return(KeepAliveConnection.Open(route, ConnectionLimits.Of(WebLimits.Current), CancellationToken.None)); }
+        var limits = ConnectionLimits.Of(WebLimits.Current);
+        // Made for no request in particular: never left to hang, whatever the process's limits say.
+        if (!WebLimits.IsSet(limits.Connect)) limits = limits with { Connect = WebLimits.Phone.Connect };
+        try { ConnectionPool.Return(KeepAliveConnection.Open(route, limits, CancellationToken.None)); }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException
             or System.Security.Authentication.AuthenticationException or OperationCanceledException) { }
     }
