@@ -83,10 +83,13 @@ public sealed class BuildSettings
     /// of a boot file, configuration, manifest or release record); each positive number of seconds,
     /// else the phone defaults of <see cref="WebLimits.Phone"/> (10, 15 and 30).
     /// </summary>
-    public WebLimits WebLimits => new(
+    public WebLimits WebLimits => _webLimits ??= new(
         Seconds("connectLimitSeconds", WebLimits.Phone.Connect),
         Seconds("idleLimitSeconds", WebLimits.Phone.Idle),
         Seconds("smallAnswerLimitSeconds", WebLimits.Phone.SmallAnswer));
+
+    // Read once: every file request of a pass asks for them.
+    private WebLimits? _webLimits;
 
     private TimeSpan Seconds(string key, TimeSpan fallback) =>
         _root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s > 0 && s <= 86_400
