@@ -58,10 +58,15 @@ public sealed class SyncNetworkTests
         if (path == "files.txt") Assert.Equal("old", File.ReadAllText(world.DataFile("stale.txt")));
     }
 
-    [Fact]
-    public void Files_whose_names_hold_hash_percent_and_question_marks_download_under_their_own_names()
+    [SkippableTheory]
+    [InlineData("resource server")]
+    [InlineData("nginx")]
+    public void Files_whose_names_hold_hash_percent_and_question_marks_download_under_their_own_names(string server)
     {
         using var world = new SyncWorld();
+        using var nginx = server == "nginx" ? new NginxServer(Path.GetDirectoryName(world.ServerAssets)!) : null;
+        Skip.If(nginx?.Unavailable is not null, nginx?.Unavailable);
+        if (nginx is not null) HotBagConfig.ServerPath = nginx.Url + "assets/";
         (string, byte[])[] files =
         [
             ("a#b.bin", SyncWorld.Bytes("hash")),
@@ -78,8 +83,11 @@ public sealed class SyncNetworkTests
 
         Assert.True(sync.Info.state == 200, sync.Info.err);
         foreach (var (path, content) in files) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));
-        Assert.Contains(world.Server.Seen, r => r.Path == "/assets/a#b.bin");
-        Assert.Contains(world.Server.Seen, r => r.Path == "/assets/50%41.bin");
+        if (nginx is null)
+        {
+            Assert.Contains(world.Server.Seen, r => r.Path == "/assets/a#b.bin");
+            Assert.Contains(world.Server.Seen, r => r.Path == "/assets/50%41.bin");
+        }
     }
 
     [SkippableFact]
