@@ -199,27 +199,28 @@ public class WebRequestTransportTests
 
     // ---- broken answers ----
 
-    public static TheoryData<string, string, string> BrokenBodies
+    public static TheoryData<string, string, WebFailure, string> BrokenBodies
     {
         get
         {
-            var data = new TheoryData<string, string, string>();
-            var bodies = new Dictionary<string, string>
+            var data = new TheoryData<string, string, WebFailure, string>();
+            var bodies = new Dictionary<string, (string, WebFailure)>
             {
-                ["shorter than its length"] = "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('s', 500),
-                ["chunked, cut before the last chunk"] = "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n6\r\n world\r\n",
-                ["chunk size not hex"] = "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n",
+                ["shorter than its length"] = ("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('s', 500), WebFailure.BodyCutShort),
+                ["chunked, cut before the last chunk"] = ("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n6\r\n world\r\n", WebFailure.BodyCutShort),
+                ["chunk size not hex"] = ("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", WebFailure.BadAnswer),
+                ["in a transfer encoding not asked for"] = ("HTTP/1.1 200 OK\r\nTransfer-Encoding: gzip, chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n", WebFailure.BadAnswer),
             };
-            foreach (var (name, answer) in bodies)
+            foreach (var (name, (answer, kind)) in bodies)
                 foreach (var target in new[] { "memory", "file", "checked file" })
-                    data.Add(name, answer, target);
+                    data.Add(name, answer, kind, target);
             return data;
         }
     }
 
     [Theory]
     [MemberData(nameof(BrokenBodies))]
-    public void A_broken_body_is_a_connection_error_and_leaves_no_file(string broken, string answer, string target)
+    public void A_broken_body_is_a_connection_error_and_leaves_no_file(string broken, string answer, WebFailure kind, string target)
     {
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(answer, close: true));
         using var t = new TestLoop();
@@ -230,6 +231,7 @@ public class WebRequestTransportTests
 
         t.Await(request);
 
+        Assert.True((request.Failure, request.IsTransient) == (kind, kind == WebFailure.BodyCutShort), $"{broken}: {request.Failure}: {request.Error}");
         AssertConnectionError(request);
         Assert.True(folder.Files.Length == 0, $"{broken}: left {string.Join(", ", folder.Files)}");
         Assert.Null(request.SavedTo);

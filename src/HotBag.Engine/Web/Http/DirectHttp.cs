@@ -171,6 +171,8 @@ internal static class DirectHttp
                 head = connection.ReadHead() ?? throw new RequestFailedException(WebFailure.Reset, "The connection closed before the answer's head ended.");
             }
             if (head.Status == 101) throw new RequestFailedException(WebFailure.BadAnswer, "The server switched protocols, which a GET does not ask for.");
+            if (head.UnaskedCoding is { } coding)
+                throw new RequestFailedException(WebFailure.BadAnswer, $"The server sent the body in the transfer encoding \"{coding}\", which was not asked for and cannot be read.");
             return new DirectAnswer(head, new ResponseBody(connection, head, abort, token));
         }
         catch

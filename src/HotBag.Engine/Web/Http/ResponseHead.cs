@@ -29,6 +29,8 @@ internal sealed class ResponseHead
     public string? LastModified { get; private set; }
     public string? ContentRange { get; private set; }
     public string? RetryAfter { get; private set; }
+    /// <summary>A transfer coding other than chunked (say gzip), which the engine's requests never ask for; null when none.</summary>
+    public string? UnaskedCoding { get; private set; }
 
     public bool IsInterim => Status is >= 100 and < 200;
 
@@ -85,9 +87,12 @@ internal sealed class ResponseHead
         else if (transferEncoding is not null)
         {
             // Transfer coding overrides any length; a coding other than chunked last is read until close.
-            bool chunked = transferEncoding.Split(',')[^1].Trim().Equals("chunked", StringComparison.OrdinalIgnoreCase);
+            var codings = transferEncoding.Split(',').Select(c => c.Trim()).Where(c => c.Length > 0).ToArray();
+            bool chunked = codings.Length > 0 && codings[^1].Equals("chunked", StringComparison.OrdinalIgnoreCase);
             Framing = chunked ? BodyFraming.Chunked : BodyFraming.UntilClose;
             ContentLength = -1;
+            // The request asks for no transfer coding (no TE header): bytes under one would not be the content.
+            UnaskedCoding = codings.FirstOrDefault(c => !c.Equals("chunked", StringComparison.OrdinalIgnoreCase) && !c.Equals("identity", StringComparison.OrdinalIgnoreCase));
         }
         else Framing = ContentLength >= 0 ? BodyFraming.Length : BodyFraming.UntilClose;
         if (Framing == BodyFraming.UntilClose) ClosesConnection = true;
