@@ -29,6 +29,6 @@ public sealed class LaunchTimeLimitTests
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(10));  // not the 15 or 30 s of a phone's defaults
         Assert.Equal("無法獲取配置信息,請檢查網絡", world.StatusLines[^1]);
         string configUrl = world.Server.Url + "config.json";
-        Assert.Equal($"launch: the configuration {configUrl} cannot be fetched: {configUrl}: {words}", Assert.Single(world.UnexpectedErrors));
+        Assert.Equal($"launch: the configuration cannot be fetched: {configUrl}: {words}", Assert.Single(world.UnexpectedErrors));
     }
 }
