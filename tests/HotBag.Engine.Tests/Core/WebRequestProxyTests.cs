@@ -31,6 +31,22 @@ public class WebRequestProxyTests
     }
 
     [Fact]
+    public void Credentials_in_the_proxy_setting_are_sent_to_the_proxy_and_never_shown()
+    {
+        using var proxy = new ScriptedHttpPeer(r => PeerReply.Raw("HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\n\r\n"));
+        using var t = new TestLoop();
+        string server = $"http://127.0.0.1:{LoopbackHttpServer.FreePort()}/";
+        using var settings = new ProxySettings(new Uri($"http://player:p%40ss%20word@127.0.0.1:{proxy.Port}/"), new Uri(server));
+
+        var request = t.Await(WebRequest.Get(server + "files.txt"));
+
+        Assert.Equal("Basic " + Convert.ToBase64String("player:p@ss word"u8.ToArray()), proxy.Requests[0].Header("Proxy-Authorization"));
+        Assert.Equal(new Uri(proxy.BaseUrl), request.Proxy);
+        Assert.DoesNotContain("player", request.Error);
+        Assert.Equal((WebFailure.HttpStatus, true), (request.Failure, request.IsTransient));
+    }
+
+    [Fact]
     public void A_proxy_that_refuses_the_tunnel_to_a_secure_server_fails_the_request_naming_the_proxy()
     {
         using var proxy = new ScriptedHttpPeer(_ => PeerReply.Raw("HTTP/1.1 502 Bad Gateway\r\nContent-Length: 0\r\n\r\n", close: true));
