@@ -51,7 +51,7 @@ public sealed class ConfigurationSignature
         yield return request;
         string? key = new KeyTrust(HotBagConfig.DataPath, BuildSettings.Current.ManifestPublicKey).Trusted;
         if (!request.IsSuccess)
-            (Failure, Why) = ($"its signature cannot be fetched: {request.Error}", SyncFailures.Of(request));
+            (Failure, Why) = ($"its signature {UrlOf(configurationUrl)} cannot be fetched: {request.Error}", SyncFailures.Of(request));
         else if (!Verify(configuration, request.Text, key))
             (Failure, Why) = ($"its signature {UrlOf(configurationUrl)} does not verify with the manifest key (a changed or unsigned configuration)", SyncFailure.DamagedOnServer);
     }
