@@ -99,6 +99,40 @@ public class WebRequestLimitTests
     }
 
     [Fact]
+    public void Connections_opened_together_share_one_host_lookup()
+    {
+        const int AtOnce = 6;
+        var together = new CountdownEvent(AtOnce);
+        using var peer = new ScriptedHttpPeer(_ =>
+        {
+            // Every request waits for the others, so each comes on a connection of its own.
+            together.Signal();
+            together.Wait(TimeSpan.FromSeconds(10));
+            return PeerReply.Ok("ok");
+        });
+        using var t = new TestLoop();
+        int lookups = 0;
+        var before = HostNames.Resolver;
+        HostNames.Resolver = host => host == "shared-lookup.test"
+            ? Task.FromResult(Interlocked.Increment(ref lookups) > 0 ? new[] { IPAddress.Loopback } : [])
+            : (before ?? Dns.GetHostAddressesAsync)(host);
+        try
+        {
+            var requests = Enumerable.Range(0, AtOnce).Select(i => WebRequest.Get($"http://shared-lookup.test:{peer.Port}/{i}").Send()).ToList();
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
+
+            Assert.All(requests, r => Assert.True(r.IsSuccess, r.Error));
+            Assert.Equal(AtOnce, peer.Connections);
+            Assert.Equal(1, lookups);
+        }
+        finally
+        {
+            HostNames.Resolver = before;
+            together.Dispose();
+        }
+    }
+
+    [Fact]
     public void Host_lookups_that_hang_or_fail_are_told_apart()
     {
         using var t = new TestLoop();
