@@ -31,8 +31,6 @@ public sealed class HotUpDate : Component
     private HotUpDateFiles? _files;
     private PartialFiles? _partials;
     private WebRequest? _inFlight;
-    /// <summary>The manifest digest of each queued remote URL, checked against the downloaded body.</summary>
-    private readonly Dictionary<string, string?> _queuedDigests = new();
     private DownloadQueue? _downloads;
     private UpToDateCheck? _check;
     private bool _started;
@@ -243,29 +241,15 @@ public sealed class HotUpDate : Component
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
-        // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
-        // it while the screen keeps drawing, and the check starts as soon as it is read.
-        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
-        yield return reading;
-        var (outside, entries) = reading.Result;
-        WaitLoadList = new();
-        _queuedDigests.Clear();
-        WarnSkipped(outside);
-        var leftovers = _partials!.Find();
-        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
-        yield return check;
-        if (check.Failure is { } broken)
-        {
-            FailLocally(broken);
-            yield break;
-        }
-        var queued = QueuedFiles(entries, serverPath);
-        var listed = check.ListedPaths;
+        var plan = new CheckedQueue();
+        yield return CheckFiles(manifestBytes, serverPath, plan);
+        if (plan.Failed) yield break;
+        var (queued, listed) = (plan.Files, plan.Listed);
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
-        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
+        PartialFiles.Sweep(plan.Leftovers!, downloads.ContinuablePartials(), listed);
         if (queued.Count > 0)
         {
             info.state = 104;
@@ -310,6 +294,60 @@ public sealed class HotUpDate : Component
         HotComplete();
     }
 
+    /// <summary>What the check leaves the downloads: the queue, the listed names no partial file may take, and the look for leftover partial files.</summary>
+    private sealed class CheckedQueue
+    {
+        public List<QueuedFile> Files = [];
+        public IReadOnlySet<string> Listed = new HashSet<string>();
+        public Task<List<string>>? Leftovers;
+        /// <summary>A local file error ended the check; the pass has failed.</summary>
+        public bool Failed;
+    }
+
+    /// <summary>
+    /// Reads the manifest, checks the listed files (folders created, stale files deleted, downloads
+    /// queued, in manifest order) and builds the download queue into <paramref name="result"/>. A
+    /// routine of its own, so what it holds of every entry is let go once the queue is built: at a
+    /// big game's scale that is most of what the pass would hold while it downloads.
+    /// </summary>
+    private IEnumerator CheckFiles(byte[] manifestBytes, string serverPath, CheckedQueue result)
+    {
+        // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
+        // it while the screen keeps drawing, and the check starts as soon as it is read.
+        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
+        yield return reading;
+        var (outside, entries) = reading.Result;
+        WaitLoadList = new();
+        var digests = new Dictionary<string, string?>();
+        WarnSkipped(outside);
+        var leftovers = result.Leftovers = _partials!.Find();
+        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, digests, WarnSkipped);
+        yield return check;
+        _check = null;
+        if (check.Failure is { } broken)
+        {
+            FailLocally(broken);
+            result.Failed = true;
+            yield break;
+        }
+        // Building the queue of a big game takes many frames' worth of main-thread time: a worker
+        // builds it from what the check found while the screen keeps drawing (nothing else changes
+        // the check's queue meanwhile), and waits for the look for leftover partial files too.
+        var waiting = WaitLoadList;
+        var building = new WorkerJob<(List<QueuedFile>, List<string>)>(() =>
+        {
+            var built = QueuedFiles(waiting, digests, entries, serverPath);
+            // Waited for without its outcome: the sweep on the main thread takes the list, or its error.
+            ((IAsyncResult)leftovers).AsyncWaitHandle.WaitOne();
+            return built;
+        });
+        yield return building;
+        var (queued, superseded) = building.Result;
+        foreach (var remote in superseded) WaitLoadList.Remove(remote);
+        result.Files = queued;
+        result.Listed = check.ListedPaths;
+    }
+
     private void HotComplete()
     {
         GameCommon.showmsg("热更新结束了");
@@ -352,31 +390,32 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>
-    /// The check's queue with what each line says of its file, in queue order. Of lines whose paths
-    /// trim to one local file only the last stays queued: its content is the one that would be
-    /// left, and two transfers of one file at once would write it together.
+    /// The check's queue with what each line says of its file, in queue order, and the queued URLs
+    /// it leaves out. Of lines whose paths trim to one local file only the last stays queued: its
+    /// content is the one that would be left, and two transfers of one file at once would write it
+    /// together. Reads only what it is given, so a worker can build it.
     /// </summary>
-    private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath)
+    private static (List<QueuedFile> Queued, List<string> Superseded) QueuedFiles(OrderedDictionary<string, string> waiting,
+        Dictionary<string, string?> digests, List<ManifestEntry> entries, string serverPath)
     {
-        if (WaitLoadList.Count == 0) return [];
+        if (waiting.Count == 0) return ([], []);
         // Plain loops over collections of references: the code for them ships precompiled, so a
         // fresh process compiles nothing here.
         var lineOf = new Dictionary<string, ManifestEntry>(entries.Count, StringComparer.Ordinal);
         foreach (var entry in entries) lineOf[serverPath + entry.Path] = entry;
-        var fullPaths = new string[WaitLoadList.Count];
-        var lastFor = new Dictionary<string, string>(WaitLoadList.Count, StringComparer.Ordinal);
+        var fullPaths = new string[waiting.Count];
+        var lastFor = new Dictionary<string, string>(waiting.Count, StringComparer.Ordinal);
         int i = 0;
-        foreach (var (remote, local) in WaitLoadList) lastFor[fullPaths[i++] = Path.GetFullPath(local)] = remote;
-        var queued = new List<QueuedFile>(WaitLoadList.Count);
+        foreach (var (remote, local) in waiting) lastFor[fullPaths[i++] = Path.GetFullPath(local)] = remote;
+        var queued = new List<QueuedFile>(waiting.Count);
         var superseded = new List<string>();
         i = 0;
-        foreach (var (remote, local) in WaitLoadList)
+        foreach (var (remote, local) in waiting)
         {
             if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
-            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
+            else queued.Add(new QueuedFile(remote, local, digests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
         }
-        foreach (var remote in superseded) WaitLoadList.Remove(remote);
-        return queued;
+        return (queued, superseded);
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>

@@ -62,6 +62,10 @@ internal sealed class PartialFiles(string dataPath)
         File.Delete(partial + ".tag");
     }
 
+    /// <summary>True when a file of this name may be a partial or temporary file (or its tag).</summary>
+    public static bool MayBeOne(string path) =>
+        path.EndsWith(PartSuffix, StringComparison.Ordinal) || path.EndsWith(TagSuffix, StringComparison.Ordinal);
+
     /// <summary>
     /// Starts looking for partial and temporary files below the data directory on a pool thread,
     /// so a pass walks the directory while it checks its files (which makes no partial file) and
@@ -69,7 +73,7 @@ internal sealed class PartialFiles(string dataPath)
     /// </summary>
     public Task<List<string>> Find() => Task.Run(() => Directory.Exists(dataPath)
         ? Directory.EnumerateFiles(dataPath, "*.part*", SearchOption.AllDirectories)
-            .Where(f => f.EndsWith(PartSuffix, StringComparison.Ordinal) || f.EndsWith(TagSuffix, StringComparison.Ordinal)).ToList()
+            .Where(MayBeOne).ToList()
         : []);
 
     /// <summary>

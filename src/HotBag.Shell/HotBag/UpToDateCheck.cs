@@ -16,8 +16,11 @@ namespace HotBag;
 /// </summary>
 internal sealed class UpToDateCheck : IMainThreadWait
 {
-    /// <summary>Hashing threads: enough to outrun one core's MD5, few enough to leave the machine responsive.</summary>
-    public static readonly int Hashers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>
+    /// Hashing threads: one per core, as a parallel md5sum would run, so the check goes as fast as
+    /// the machine hashes. The main thread's share is small, and the loop draws between its slices.
+    /// </summary>
+    public static readonly int Hashers = Math.Max(1, Environment.ProcessorCount);
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
@@ -32,7 +35,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly MainThreadQueue _mainThread;
     private readonly Finding[] _findings;
     private readonly int[] _found;
-    private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
+    private HashSet<string>? _seenFiles;
+    private readonly HashSet<string> _listedPartNames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _folders = new(StringComparer.Ordinal);
     private int _claimed;
@@ -54,6 +58,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
         _mainThread = (EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.")).MainThread;
         _findings = new Finding[entries.Count];
         _found = new int[entries.Count];
+        _seenFiles = new HashSet<string>(entries.Count, StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -72,8 +77,13 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public bool IsDone => _next == _entries.Count || Failure is not null || _cancelled;
     bool IYieldCondition.KeepWaiting => !IsDone;
 
-    /// <summary>Full local paths of every entry that names a file inside the data directory; whole once the check is over.</summary>
-    public IReadOnlySet<string> ListedPaths => _seenFiles;
+    /// <summary>
+    /// The full local paths of listed files that a partial or temporary file could be mistaken
+    /// for (names ending in ".part" or ".part.tag"); whole once the check is over. No other listed
+    /// name can meet one, so the rest are not kept past the check: at a big game's scale they
+    /// would be most of the memory the pass holds.
+    /// </summary>
+    public IReadOnlySet<string> ListedPaths => _listedPartNames;
 
     /// <summary>The local file error that ended the check, if one did.</summary>
     public LocalFileError? Failure { get; private set; }
@@ -112,29 +122,32 @@ internal sealed class UpToDateCheck : IMainThreadWait
     }
 
     // Whatever a path does to the file system calls, it ends as this entry's error on the main
-    // thread (Apply throws it there): thrown here, it would end the process.
+    // thread (Apply throws it there): thrown here, it would end the process. A finding holds no
+    // more than the main thread needs, since at a big game's scale the workers may run tens of
+    // thousands of files ahead of it: the path, its folder (one string per folder) and two flags.
     private Finding Look(ManifestEntry entry)
     {
         var finding = new Finding();
         try
         {
             if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
-            finding.Key = full;
+            // Usually one string: the local path is already in its full form.
+            finding.Key = full == local ? local : full;
             finding.Local = local;
-            finding.Folder = Path.GetDirectoryName(local);
+            finding.Folder = Folder(local, out bool folderExists);
             // A file whose folder is missing is missing too: known so without an open that fails,
             // which costs an exception per file (a fresh data directory misses them all).
-            if (finding.Folder is { } folder && !FolderExists(folder)) return finding;
+            if (finding.Folder is not null && !folderExists) return finding;
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
             if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
             {
                 finding.Exists = true;
-                finding.Digest = digest;
+                finding.UpToDate = entry.Digest == digest;
                 return finding;
             }
             finding.Exists = File.Exists(local);
-            if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.md5file(local);
+            if (finding.Exists && entry.Digest is not null) finding.UpToDate = entry.Digest == HotBagConfig.md5file(local);
         }
         catch (Exception e)
         {
@@ -144,16 +157,25 @@ internal sealed class UpToDateCheck : IMainThreadWait
     }
 
     /// <summary>
-    /// Whether a folder was there when a worker first looked (one look per folder for the whole
-    /// check). A folder the main thread creates meanwhile is new and empty, so its files stay missing.
+    /// The folder of <paramref name="local"/>, one string per folder for the whole check, and
+    /// whether it was there when a worker first looked (one look per folder). A folder the main
+    /// thread creates meanwhile is new and empty, so its files stay missing.
     /// </summary>
-    private bool FolderExists(string folder)
+    private string? Folder(string local, out bool exists)
     {
+        var name = Path.GetDirectoryName(local.AsSpan());
+        if (name.IsEmpty)
+        {
+            exists = true;
+            return Path.GetDirectoryName(local);
+        }
+        var byName = _folders.GetAlternateLookup<ReadOnlySpan<char>>();
         lock (_folders)
-            if (_folders.TryGetValue(folder, out bool known)) return known;
-        bool exists = Directory.Exists(folder);
+            if (byName.TryGetValue(name, out string? known, out exists)) return known;
+        string folder = name.ToString();
+        exists = Directory.Exists(folder);
         lock (_folders) _folders[folder] = exists;
-        return exists;
+        return folder;
     }
 
     /// <summary>On the main thread: applies the findings that are in, in order, for one slice.</summary>
@@ -179,7 +201,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 return;
             }
             _findings[_next] = default;
-            _next++;
+            if (++_next == _entries.Count) _seenFiles = null;
             if (watch.Elapsed >= SliceBudget)
             {
                 if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
@@ -197,11 +219,13 @@ internal sealed class UpToDateCheck : IMainThreadWait
             return;
         }
         if (_madeFolders.Add(finding.Folder!)) Directory.CreateDirectory(finding.Folder!);
-        bool again = !_seenFiles.Add(finding.Key!);
+        string key = finding.Key!;
+        bool again = !_seenFiles!.Add(key);
+        if (PartialFiles.MayBeOne(key)) _listedPartNames.Add(key);
         if (again ? File.Exists(local) : finding.Exists)
         {
             finding.Error?.Throw();
-            bool upToDate = again ? entry.IsUpToDate(local) : entry.Digest is not null && entry.Digest == finding.Digest;
+            bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
             if (upToDate) return;
             File.Delete(local);
         }
@@ -217,7 +241,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
         public string? Key;
         public string? Folder;
         public bool Exists;
-        public string? Digest;
+        /// <summary>The file's digest is the listed one (false where the entry lists none).</summary>
+        public bool UpToDate;
         public ExceptionDispatchInfo? Error;
     }
 }
