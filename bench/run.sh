@@ -5,13 +5,17 @@
 #   binary serializer, SDK bridge), JSON exports;
 #   the up-to-date check against md5sum (warm and cold page cache) and one 256 MiB file against
 #   curl (whole processes), sync.json;
+#   the pass and the check of 1,000, 10,000 and 100,000 files against curl --parallel, several curl
+#   processes and md5sum in one process per core, with memory and longest frames, and the check of
+#   4 x 256 MiB (whole processes, nginx), scale.json;
 #   live reload in the watching player against a direct reload, reload.json;
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
 #   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
-#   the update pass inside the player (window and headless) against curl, curl --parallel and
-#   aria2c served by nginx, and the longest frame of a check, player-sync*.json;
+#   the update pass inside the player (window and headless, the player's code precompiled as it
+#   ships) against curl, curl --parallel and aria2c served by nginx, the longest frame of a check,
+#   and the longest frames of a pass and a check of 100,000 files, player-sync*.json;
 #   the sample game's frame time, loaded against empty, split into the loop's phases and the time
 #   inside raylib and the driver, under Xvfb and headless, game.json and game-headless.json;
 #   the second ./run.sh to the module, start.json.
@@ -30,6 +34,9 @@ dotnet build bench/HotBag.GameBench -c Release -nologo -v q -clp:ErrorsOnly
 # The sync and transfer benchmarks measure the pass in a process of its own, precompiled as the player ships.
 scripts/publish-precompiled.sh bench/HotBag.SyncClient build/bench/sync-client
 export HOTBAG_SYNC_CLIENT="$PWD/build/bench/sync-client/HotBag.SyncClient.dll"
+# The player rows measure the player's code precompiled too, as ./run.sh ships it.
+scripts/publish-precompiled.sh bench/HotBag.GameBench build/bench/game-bench
+export HOTBAG_PLAYER_BENCH="$PWD/build/bench/game-bench/HotBag.GameBench.dll"
 bench_dll="$PWD/bench/HotBag.Bench/bin/Release/net10.0/HotBag.Bench.dll"
 results="$PWD/build/bench-results"
 rm -rf "$results"
@@ -53,6 +60,9 @@ echo "== the up-to-date check against md5sum, one large file against curl"
 # Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.
 flock /tmp/hotbag-run.lock dotnet "$bench_dll" sync | tee "$results/sync.log"
 
+echo "== 1,000 to 100,000 files: the pass against curl, the check against md5sum per core, memory (nginx)"
+flock /tmp/hotbag-run.lock dotnet "$bench_dll" scale | tee "$results/scale.log"
+
 echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"
 echo "== 200 devices through Varnish in front of nginx, across a publish"
@@ -64,8 +74,8 @@ on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh 
 echo "== the update pass inside the player against curl and aria2c, served by nginx (window under Xvfb, then headless)"
 ./scripts/build-sample.sh
 game_dll=bench/HotBag.GameBench/bin/Release/net10.0/HotBag.GameBench.dll
-flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll player-sync --rounds 7" | tee "$results/player-sync.log"
-flock /tmp/hotbag-run.lock dotnet "$game_dll" player-sync --headless --rounds 7 | tee "$results/player-sync-headless.log"
+flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $game_dll player-sync --rounds 7 --scale 100000" | tee "$results/player-sync.log"
+flock /tmp/hotbag-run.lock dotnet "$game_dll" player-sync --headless --rounds 7 --scale 100000 | tee "$results/player-sync-headless.log"
 
 echo "== sprites against a raw Raylib-cs loop (Xvfb)"
 flock /tmp/hotbag-run.lock bash -c "$(declare -f on_display); on_display dotnet $bench_dll sprites" | tee "$results/sprites.log"

@@ -22,10 +22,17 @@ internal static class PlayerPass
 {
     private const string PassStarts = "开始热更新服务器的资源";
 
+    /// <summary>
+    /// The measured program: this one published precompiled as the player ships (bench/run.sh
+    /// publishes it and names it in HOTBAG_PLAYER_BENCH), else this build.
+    /// </summary>
+    private static string Program => Environment.GetEnvironmentVariable("HOTBAG_PLAYER_BENCH") is { Length: > 0 } published && File.Exists(published)
+        ? published : typeof(PlayerPass).Assembly.Location;
+
     /// <summary>Launches the measured process and reads its report; the whole process counts from just before the launch.</summary>
     public static PassTimes Launch(string package, string data, bool headless)
     {
-        var args = new List<string> { typeof(PlayerPass).Assembly.Location, "player-sync-client", "--package", package, "--data", data, "--seconds", "120" };
+        var args = new List<string> { Program, "player-sync-client", "--package", package, "--data", data, "--seconds", "120" };
         if (headless) args.Add("--headless");
         var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
         long launched = DateTime.UtcNow.Ticks;

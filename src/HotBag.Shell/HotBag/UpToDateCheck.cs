@@ -17,10 +17,10 @@ namespace HotBag;
 internal sealed class UpToDateCheck : IMainThreadWait
 {
     /// <summary>
-    /// Hashing threads: one per core, as a parallel md5sum would run, so the check goes as fast as
-    /// the machine hashes. The main thread's share is small, and the loop draws between its slices.
+    /// Hashing threads: one per core but the main thread's, so the check goes nearly as fast as
+    /// the machine hashes while the loop keeps a core to draw on.
     /// </summary>
-    public static readonly int Hashers = Math.Max(1, Environment.ProcessorCount);
+    public static readonly int Hashers = Math.Max(1, Environment.ProcessorCount - 1);
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>

@@ -1,0 +1,87 @@
+namespace HotBag.Bench.Report;
+
+/// <summary>
+/// The sync at a big game's scale ("scale", from <c>HotBag.Bench scale</c>): the pass and the
+/// up-to-date check of 1,000 to 100,000 files against curl and a parallel md5sum, the longest
+/// frame headless, the memory per listed file, and the check of 4 large files.
+/// </summary>
+public static class ScaleFigures
+{
+    public const string Area = "Sync at scale";
+    private const string File = "scale";
+    private static readonly int[] Sizes = [1000, 10000, 100000];
+    private const int Largest = 100000, Smallest = 1000, Middle = 10000;
+
+    public static readonly IReadOnlyList<Figure> Figures =
+    [
+        .. Sizes.SelectMany(PassRows),
+        .. Sizes.SelectMany(CheckRows),
+        new(Area, "the pass stays linear: time per file at 100,000 files against at 10,000 (from an empty data directory)", "the same at 10,000",
+            PerFile("pass", Largest), PerFile("pass", Middle), Goal.AtMost(1.2)),
+        new(Area, "the check stays linear: time per file at 100,000 files against at 10,000", "the same at 10,000",
+            PerFile("check", Largest), PerFile("check", Middle), Goal.AtMost(1.2)),
+        new(Area, "peak resident memory per listed file beyond the manifest's own bytes, headless, the check of 100,000 files", "—",
+            new Side(r => PerListedFile(r, "checkPeak"), Unit.Bytes), null, Goal.Below(512, "≤ 0.5 KiB"))
+        {
+            Limit = _ => MemoryLimit,
+        },
+        new(Area, "(context) the same, the pass of 100,000 files from an empty data directory", "—",
+            new Side(r => PerListedFile(r, "passPeak"), Unit.Bytes), null, null),
+        new(Area, "up-to-date check, 4 × 256 MiB, warm page cache (time)", "md5sum in one process per core (`xargs -P`)",
+            Side.File(File, "large.check", Unit.Seconds), Side.File(File, "large.md5Parallel", Unit.Seconds), Goal.AtMost(1.1)),
+        new(Area, "(context) the same check", "one md5sum process",
+            Side.File(File, "large.check", Unit.Seconds), Side.File(File, "large.md5One", Unit.Seconds), null),
+    ];
+
+    public const string Method = "`HotBag.Bench scale`: whole processes, served by nginx on 127.0.0.1; our side is bench/HotBag.SyncClient published precompiled as the player ships, its pass timed from `HotStart` to the written local manifest after a 20-file pass in the same process, and its whole process from launch to exit. For 1,000, 10,000 and 100,000 files of 4 KiB (100 to a folder), 3 rounds each after one untimed round, alternating: the pass from an empty data directory with 4 downloads at once, `curl --parallel --parallel-max 4`, and 4 curl processes each fetching every fourth file one after another; then the check of the full data directory (warm page cache), md5sum in one process per core (`xargs -0 -P CORES -n FILES/CORES`) and one md5sum process (`xargs -0 md5sum`). Medians. The longest frame is the longest time between two frame ends in the pass (headless, 60 frames a second). Memory: the peak resident memory (VmHWM) of the syncing process at 100,000 files less that at 1,000, per file added, less the manifest's bytes per line.";
+
+    private const string MemoryLimit = "Per listed file the check holds its manifest line three times over while it runs: the line's bytes, "
+        + "the entry parsed from it (a record and the strings of its path and its digest) and the full local path it has seen (to find a file listed twice), "
+        + "besides what the workers hand over; the runtime keeps the heap it grew to, so the peak counts the garbage of the busiest moment too.";
+
+    private static IEnumerable<Figure> PassRows(int n)
+    {
+        string key = $"n{n}";
+        string files = n.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
+        yield return new(Area, $"update pass, {files} × 4 KiB from an empty data directory, 4 downloads at once: the pass (time)",
+            "the faster of `curl --parallel --parallel-max 4` and 4 curl processes",
+            Side.File(File, $"{key}.pass", Unit.Seconds, r => CurlDetail(r, key)), new Side(r => Faster(r, key), Unit.Seconds), Goal.AtMost(1));
+        yield return new(Area, "(context) the same, our whole process", "the faster of `curl --parallel --parallel-max 4` and 4 curl processes",
+            Side.File(File, $"{key}.passWhole", Unit.Seconds), new Side(r => Faster(r, key), Unit.Seconds), null);
+        yield return new(Area, "(context) the longest frame of that pass, headless", "—",
+            Side.File(File, $"{key}.passLongestFrameMs", Unit.Milliseconds), null, null);
+    }
+
+    private static IEnumerable<Figure> CheckRows(int n)
+    {
+        string key = $"n{n}";
+        string files = n.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
+        yield return new(Area, $"up-to-date check, {files} × 4 KiB, warm page cache: the pass (time)", "md5sum in one process per core (`xargs -P`)",
+            Side.File(File, $"{key}.check", Unit.Seconds), Side.File(File, $"{key}.md5Parallel", Unit.Seconds), n == Largest ? Goal.AtMost(1.2) : null)
+        {
+            Limit = _ => "Beyond hashing, the pass fetches, verifies and reads the signed manifest (one line per file) before the first file is looked at, "
+                + "and the check's findings are applied in manifest order on the main thread, between frames.",
+        };
+        yield return new(Area, "(context) the same check", "one md5sum process",
+            Side.File(File, $"{key}.check", Unit.Seconds), Side.File(File, $"{key}.md5One", Unit.Seconds), null);
+        yield return new(Area, "(context) the same check, our whole process", "md5sum in one process per core (`xargs -P`)",
+            Side.File(File, $"{key}.checkWhole", Unit.Seconds), Side.File(File, $"{key}.md5Parallel", Unit.Seconds), null);
+        yield return new(Area, "(context) the longest frame of that check, headless", "—",
+            Side.File(File, $"{key}.checkLongestFrameMs", Unit.Milliseconds), null, null);
+    }
+
+    private static Side PerFile(string figure, int n) => new(r => r.Value(File, $"n{n}.{figure}") / n, Unit.Seconds);
+
+    private static double? Faster(Results r, string key) =>
+        r.Value(File, $"{key}.curlParallel") is { } parallel && r.Value(File, $"{key}.curlProcesses") is { } processes ? Math.Min(parallel, processes) : null;
+
+    private static string? CurlDetail(Results r, string key) =>
+        r.Value(File, $"{key}.curlParallel") is { } parallel && r.Value(File, $"{key}.curlProcesses") is { } processes
+            ? $"curl --parallel {Format.Time(parallel)}, 4 curl processes {Format.Time(processes)}" : null;
+
+    private static double? PerListedFile(Results r, string peak) =>
+        r.Value(File, $"n{Largest}.{peak}") is { } large && r.Value(File, $"n{Smallest}.{peak}") is { } small
+        && r.Value(File, $"n{Largest}.manifestBytes") is { } manifest
+            ? (large - small) / (Largest - Smallest) - manifest / Largest
+            : null;
+}
