@@ -227,7 +227,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
             if (upToDate) return;
-            File.Delete(local);
+            _files.DeleteStale(local);
         }
         string remote = _serverPath + entry.Path;
         _queue[remote] = local;
