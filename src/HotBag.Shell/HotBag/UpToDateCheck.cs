@@ -17,10 +17,14 @@ namespace HotBag;
 internal sealed class UpToDateCheck : IMainThreadWait
 {
     /// <summary>
-    /// Hashing threads: one per core but the main thread's, so the check goes nearly as fast as
-    /// the machine hashes while the loop keeps a core to draw on.
+    /// Hashing threads. Headless, one per core but the main thread's, so the check goes nearly as
+    /// fast as the machine hashes. With a window, half the cores: drawing takes the processor too
+    /// (a software renderer all of its work), and with every core hashing, frames of a big game's
+    /// check in the window took up to 80 ms against 50–60 ms with half (100,000 files).
     /// </summary>
-    public static readonly int Hashers = Math.Max(1, Environment.ProcessorCount - 1);
+    public static int HashersFor(IBackend backend) =>
+        Math.Max(1, backend is HeadlessBackend ? Environment.ProcessorCount - 1 : Environment.ProcessorCount / 2);
+
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
@@ -33,6 +37,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly Dictionary<string, string?> _digests;
     private readonly Action<ManifestEntry> _skipped;
     private readonly MainThreadQueue _mainThread;
+    private readonly int _hashers;
     private readonly Finding[] _findings;
     private readonly int[] _found;
     private HashSet<string>? _seenFiles;
@@ -55,7 +60,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
         _queue = queue;
         _digests = digests;
         _skipped = skipped;
-        _mainThread = (EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.")).MainThread;
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.");
+        _mainThread = loop.MainThread;
+        _hashers = HashersFor(loop.Backend);
         _findings = new Finding[entries.Count];
         _found = new int[entries.Count];
         _seenFiles = new HashSet<string>(entries.Count, StringComparer.Ordinal);
@@ -94,7 +101,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private void StartWorkers()
     {
         if (_entries.Count == 0) return;
-        int workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
+        int workers = _liveWorkers = Math.Min(_hashers, _entries.Count);
         // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
         _mainThread.BeginOutstanding();
         // Pool threads are there at once: a thread of its own took the main thread over a
