@@ -8,6 +8,7 @@
 #   the pass and the check of 1,000, 10,000 and 100,000 files against curl --parallel, several curl
 #   processes and md5sum in one process per core, with memory and longest frames, and the check of
 #   4 x 256 MiB (whole processes, nginx), scale.json;
+#   the pass over a link with a 40 ms round trip between two network namespaces (as root), link.json;
 #   live reload in the watching player against a direct reload, reload.json;
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
@@ -62,6 +63,13 @@ flock /tmp/hotbag-run.lock dotnet "$bench_dll" sync | tee "$results/sync.log"
 
 echo "== 1,000 to 100,000 files: the pass against curl, the check against md5sum per core, memory (nginx)"
 flock /tmp/hotbag-run.lock dotnet "$bench_dll" scale | tee "$results/scale.log"
+
+echo "== the pass over a link delayed like a phone's, against curl (two network namespaces, root only)"
+if [ "$(id -u)" = 0 ] && command -v wirefilter >/dev/null; then
+  flock /tmp/hotbag-run.lock dotnet "$bench_dll" link | tee "$results/link.log"
+else
+  echo "skipped: needs root and wirefilter (Debian package vde2)"
+fi
 
 echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"

@@ -16,6 +16,9 @@ command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light
 [ -x /usr/sbin/varnishd ] || need+=(varnish)
 # The transfer benchmarks (bench/run.sh) compare with aria2c.
 command -v aria2c >/dev/null 2>&1 || need+=(aria2)
+# The pass over a delayed link (bench/delayed-link.sh): vde_switch, wirefilter and ping.
+command -v wirefilter >/dev/null 2>&1 || need+=(vde2)
+command -v ping >/dev/null 2>&1 || need+=(iputils-ping)
 [ ${#need[@]} -eq 0 ] && exit 0
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing: ${need[*]}"
