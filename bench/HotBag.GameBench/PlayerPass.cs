@@ -8,8 +8,9 @@ using HotBag.Shell;
 namespace HotBag.GameBench;
 
 /// <summary>What one measured player process reports: the pass alone, the process from its launch
-/// to the end of the pass, the longest frame within the pass, its frames and their drawing time (seconds).</summary>
-internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing);
+/// to the end of the pass, the longest frame within the pass, its frames and their drawing time,
+/// and (when asked for) the longest frame from the pass's end to the started module (seconds; else NaN).</summary>
+internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -29,12 +30,16 @@ internal static class PlayerPass
     private static string Program => Environment.GetEnvironmentVariable("HOTBAG_PLAYER_BENCH") is { Length: > 0 } published && File.Exists(published)
         ? published : typeof(PlayerPass).Assembly.Location;
 
+    /// <summary>Set for the measured process that runs on until the module has started, for the hand-over's frame.</summary>
+    private const string HandOverVariable = "HOTBAG_BENCH_HAND_OVER";
+
     /// <summary>Launches the measured process and reads its report; the whole process counts from just before the launch.</summary>
-    public static PassTimes Launch(string package, string data, bool headless)
+    public static PassTimes Launch(string package, string data, bool headless, bool handOver = false)
     {
         var args = new List<string> { Program, "player-sync-client", "--package", package, "--data", data, "--seconds", "120" };
         if (headless) args.Add("--headless");
         var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (handOver) start.Environment[HandOverVariable] = "1";
         long launched = DateTime.UtcNow.Ticks;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
@@ -45,12 +50,17 @@ internal static class PlayerPass
         var f = result.Split(' ');
         double Field(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
-        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5));
+        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5), Field(6));
     }
 
-    /// <summary>In the measured process: the player's session until the pass ends; prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING".</summary>
+    /// <summary>
+    /// In the measured process: the player's session until the pass ends (or, for the hand-over,
+    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER".
+    /// </summary>
     public static int Measure(string[] args)
     {
+        bool handOver = Environment.GetEnvironmentVariable(HandOverVariable) == "1";
+        double handOverFrame = double.NaN;
         var options = PlayerOptions.Parse(args);
         Log.SetSinks();
         var backend = PlayerWindow.CreateBackend(options) ?? throw new InvalidOperationException("no window");
@@ -72,6 +82,14 @@ internal static class PlayerPass
         session.Loop.FrameEnded += loop =>
         {
             double now = clock.Elapsed.TotalSeconds;
+            if (passEnd is not null)
+            {
+                // After the pass: the frames up to the one in which the module has started.
+                handOverFrame = double.IsNaN(handOverFrame) ? now - lastFrameEnd : Math.Max(handOverFrame, now - lastFrameEnd);
+                lastFrameEnd = now;
+                if (ILManager.Instance?.info.state is 111) loop.Quit();
+                return;
+            }
             if (passStart is not null)
             {
                 longest = Math.Max(longest, now - Math.Max(lastFrameEnd, passStart.Value));
@@ -83,7 +101,7 @@ internal static class PlayerPass
             if (sync?.info.state is 105 or 200 or 999)
             {
                 passEnd = now;
-                loop.Quit();
+                if (!handOver || sync.info.state == 999) loop.Quit();
             }
         };
         session.Loop.Run(options.Seconds);
@@ -94,7 +112,7 @@ internal static class PlayerPass
         double writtenAt = (written - clockStart).TotalSeconds;
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4}"));
         return 0;
     }
 

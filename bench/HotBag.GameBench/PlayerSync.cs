@@ -8,7 +8,8 @@ namespace HotBag.GameBench;
 /// (the sample's setting) against <c>curl --parallel --parallel-max 4</c> and <c>aria2c -j 4</c>;
 /// the rounds alternate player and baselines; (b) the up-to-date check of a data directory that
 /// already holds the sample and 10,000 files of 4 KiB (warm page cache: filled by an untimed pass
-/// just before), for its longest frame; (c) with <c>--scale N</c>, a big game's N extra files: the
+/// just before), for its longest frame, each run on until the module has started, for the longest
+/// frame of the hand-over (module start included); (c) with <c>--scale N</c>, a big game's N extra files: the
 /// pass from an empty data directory (4 at once) and the check after it, for their longest frames.
 ///   player-sync [--headless] [--rounds N] [--scale N]   measures and prints, writing player-sync[-headless].json
 ///   player-sync-client PLAYER_OPTIONS...    one measured player process
@@ -59,10 +60,11 @@ public static class PlayerSync
         Player(checkPackage);
         for (int round = 0; round < CheckRounds; round++)
         {
-            var check = PlayerPass.Launch(checkPackage, data, headless);
+            var check = PlayerPass.Launch(checkPackage, data, headless, handOver: true);
             Add("check.pass", check.Pass);
             Add("check.longestFrameMs", check.LongestFrame * 1000);
-            Console.WriteLine($"check round {round + 1}: {check.Pass:0.000} s, {check.Frames} frames, longest {check.LongestFrame * 1000:0.0} ms");
+            Add("handOver.longestFrameMs", check.HandOverFrame * 1000);
+            Console.WriteLine($"check round {round + 1}: {check.Pass:0.000} s, {check.Frames} frames, longest {check.LongestFrame * 1000:0.0} ms; hand-over's longest frame {check.HandOverFrame * 1000:0.0} ms");
         }
 
         if (scale > 0)

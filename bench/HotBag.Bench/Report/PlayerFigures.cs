@@ -19,6 +19,8 @@ public static class PlayerFigures
         new(SyncArea, "the longest frame in the window during the up-to-date check of the sample and 10,000 × 4 KiB (warm page cache)", "—",
             Side.File(Window, "check.longestFrameMs", Unit.Milliseconds, r => r.Value(Window, "check.pass") is { } s ? $"check {Format.Time(s)}" : null),
             null, Goal.Below(50, "< 50 ms")),
+        new(SyncArea, "the longest frame in the window from the end of that check to the started module (the hand-over, the module's own `start` included)", "—",
+            Side.File(Window, "handOver.longestFrameMs", Unit.Milliseconds), null, null),
         .. Scale(Window, "in the window", Goal.Below(50, "< 50 ms")),
         .. Scale(Headless, "(context) headless", null),
     ];
