@@ -9,8 +9,10 @@ namespace HotBag.GameBench;
 
 /// <summary>What one measured player process reports: the pass alone, the process from its launch
 /// to the end of the pass, the longest frame within the pass, its frames and their drawing time,
-/// and (when asked for) the longest frame from the pass's end to the started module (seconds; else NaN).</summary>
-internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame);
+/// and (when asked for) the longest frame from the pass's end to the started module and, of the
+/// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN).</summary>
+internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame,
+    double HandOverHost, double ModuleStart);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -50,7 +52,8 @@ internal static class PlayerPass
         var f = result.Split(' ');
         double Field(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
-        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5), Field(6));
+        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5), Field(6),
+            Field(7), Field(8));
     }
 
     /// <summary>
@@ -61,6 +64,8 @@ internal static class PlayerPass
     {
         bool handOver = Environment.GetEnvironmentVariable(HandOverVariable) == "1";
         double handOverFrame = double.NaN;
+        // The script host logs the hand-over's cost on this thread.
+        using var log = handOver ? new LogCapture() : null;
         var options = PlayerOptions.Parse(args);
         Log.SetSinks();
         var backend = PlayerWindow.CreateBackend(options) ?? throw new InvalidOperationException("no window");
@@ -112,8 +117,19 @@ internal static class PlayerPass
         double writtenAt = (written - clockStart).TotalSeconds;
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {HandOverTimes(log)}"));
         return 0;
+    }
+
+    /// <summary>
+    /// From the script host's line "module started: X ms loading and wiring it, Y ms in its start":
+    /// "HOST MODULE" in seconds, NaN where there is none.
+    /// </summary>
+    private static string HandOverTimes(LogCapture? log)
+    {
+        var words = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal))?.Split(' ');
+        double Seconds(int i) => words is null ? double.NaN : double.Parse(words[i], CultureInfo.InvariantCulture) / 1000;
+        return string.Create(CultureInfo.InvariantCulture, $"{Seconds(2):F4} {Seconds(8):F4}");
     }
 
     /// <summary>Notes when the late systems run, just before the end of the frame and its drawing.</summary>

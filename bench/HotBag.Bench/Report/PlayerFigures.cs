@@ -21,6 +21,9 @@ public static class PlayerFigures
             null, Goal.Below(50, "< 50 ms")),
         new(SyncArea, "the longest frame in the window from the end of that check to the started module (the hand-over, the module's own `start` included)", "—",
             Side.File(Window, "handOver.longestFrameMs", Unit.Milliseconds), null, null),
+        new(SyncArea, "the hand-over's main-thread time in the window: the host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), median", "—",
+            Side.File(Window, "handOver.hostMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
+            null, Goal.Below(50, "≤ 50 ms, the module's start apart")),
         .. Scale(Window, "in the window", Goal.Below(50, "< 50 ms")),
         .. Scale(Headless, "(context) headless", null),
     ];
