@@ -20,7 +20,7 @@
 #   the sample game's frame time, loaded against empty, split into the loop's phases and the time
 #   inside raylib and the driver, under Xvfb and headless, game.json and game-headless.json;
 #   the second ./run.sh to the module, start.json.
-# Never part of CI or test.sh: it takes about half an hour and wants a quiet machine.
+# Never part of CI or test.sh: it takes about 45 minutes and wants a quiet machine.
 #   bench/run.sh            full run (BenchmarkDotNet default job)
 #   bench/run.sh --quick    BenchmarkDotNet short job: checks the run, figures are rough
 # Results stay in build/bench-results/ for a look at the raw numbers.
