@@ -9,6 +9,7 @@
 #   processes and md5sum in one process per core, with memory and longest frames, and the check of
 #   4 x 256 MiB (whole processes, nginx), scale.json;
 #   the pass over a link with a 40 ms round trip between two network namespaces (as root), link.json;
+#   the up-to-date check by SHA-256 against the same check by MD5 (whole processes), digest.json;
 #   live reload in the watching player against a direct reload, reload.json;
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
@@ -70,6 +71,8 @@ if [ "$(id -u)" = 0 ] && command -v wirefilter >/dev/null; then
 else
   echo "skipped: needs root and wirefilter (Debian package vde2)"
 fi
+echo "== the up-to-date check by SHA-256 against the same check by MD5"
+flock /tmp/hotbag-run.lock dotnet "$bench_dll" digest | tee "$results/digest.log"
 
 echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"

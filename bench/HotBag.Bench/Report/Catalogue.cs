@@ -6,7 +6,7 @@ namespace HotBag.Bench.Report;
 /// </summary>
 public static class Catalogue
 {
-    private const string Sync = "sync", Transfer = "transfer", Sprites = "sprites", Reload = "reload";
+    private const string Sync = "sync", Digest = "digest", Transfer = "transfer", Sprites = "sprites", Reload = "reload";
     /// <summary>The downloads at once that the sample package sets (samples/package/buildsettings.json).</summary>
     private const int SampleInFlight = 4;
     private const string Rows = "Record=10,000 rows";
@@ -32,6 +32,8 @@ public static class Catalogue
 
         new("Script host", "forwarding one frame tick into a module", "a direct delegate call to the same method",
             Side.Bdn("TickForwardBench", "ForwardedFrameTick"), Side.Bdn("TickForwardBench", "DirectDelegate"), Goal.AtMost(1.5)),
+        new("Script host", "forwarding one frame tick, marked on the module watchdog", "the same prepared call without the watchdog",
+            Side.Bdn("TickForwardBench", "ForwardedFrameTick"), Side.Bdn("TickForwardBench", "PreparedCallUnwatched"), Goal.AtMost(1.5)),
         new("Script host", "loading a 1 MiB module image with its symbols into a new domain (type table included)", "the bare collectible load of the same bytes",
             Side.Bdn("ModuleLoadBench", "DomainLoadWithSymbols"), Side.Bdn("ModuleLoadBench", "BareCollectibleLoad"), null),
         new("Script host", "live reload: from a module image written into the watched folder to the new module's first frame tick in the player, median",
@@ -67,6 +69,10 @@ public static class Catalogue
             Side.File(Sync, "check.cold.ours", Unit.Seconds), Side.File(Sync, "check.cold.md5sum", Unit.Seconds), null) { Throughput = true },
         new("Resource sync", "up-to-date check, 10,000 × 4 KiB, cold page cache (throughput)", "md5sum over the same files, cold",
             Side.File(Sync, "checksmall.cold.ours", Unit.Seconds), Side.File(Sync, "checksmall.cold.md5sum", Unit.Seconds), null) { Throughput = true },
+        new("Resource sync", "up-to-date check by SHA-256 (manifest lines with the fourth field), 2,000 × 256 KiB, warm page cache (time)", "the same check by MD5 (the same lines without it)",
+            Side.File(Digest, "check.sha256", Unit.Seconds), Side.File(Digest, "check.md5", Unit.Seconds), null),
+        new("Resource sync", "up-to-date check by SHA-256 (manifest lines with the fourth field), 10,000 × 4 KiB, warm page cache (time)", "the same check by MD5 (the same lines without it)",
+            Side.File(Digest, "checksmall.sha256", Unit.Seconds), Side.File(Digest, "checksmall.md5", Unit.Seconds), null),
         new("Resource sync", "sync of one 256 MiB file (time)", "curl",
             Side.File(Sync, "big.ours", Unit.Seconds), Side.File(Sync, "big.curl", Unit.Seconds), Goal.AtMost(1.2))
         {
@@ -123,7 +129,7 @@ public static class Catalogue
         ["2D physics"] = "Both sides run the whole frame: the loop, 2,000 bodies with a fixed tick, placement, exact tests and trigger reports.",
         ["Resource bundles"] = "One cold load per iteration (`RES.Initialize` empties the cache first): reading the file whole, the archive directory, the table of contents and the template.",
         ["Save store"] = "Against the legacy binary serializer writing the same bytes. \"File\" runs both through the same file procedure (temporary file, flush, rename) and reads back; \"memory\" leaves the disk out. Goal: at least 3x faster (ratio ≤ 0.33x) and fewer bytes allocated.",
-        ["Resource sync"] = "Whole processes, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real headless engine loop in a process of its own (bench/HotBag.SyncClient, published precompiled as `./run.sh` ships the player), from `HotStart` to the written local manifest, after a 20-file pass in the same process; curl fetches the same URL in one process; md5sum hashes the same files. The check rows: the data directory already holds every file; one untimed round of each side, then 7 rounds alternating ours and md5sum, medians. Warm page cache: the files were just written and read. Cold page cache: before each side's round the files are written out and dropped from the page cache (`posix_fadvise` DONTNEED; the machine is a virtual machine, so the host may still cache them). The 256 MiB rows: median of 3 rounds per side in blocks.",
+        ["Resource sync"] = "Whole processes, served by `HotBag.Server` on 127.0.0.1. Our side runs `HotUpDate` on a real headless engine loop in a process of its own (bench/HotBag.SyncClient, published precompiled as `./run.sh` ships the player), from `HotStart` to the written local manifest, after a 20-file pass in the same process; curl fetches the same URL in one process; md5sum hashes the same files. The check rows: the data directory already holds every file; one untimed round of each side, then 7 rounds alternating ours and md5sum, medians. Warm page cache: the files were just written and read. Cold page cache: before each side's round the files are written out and dropped from the page cache (`posix_fadvise` DONTNEED; the machine is a virtual machine, so the host may still cache them). The 256 MiB rows: median of 3 rounds per side in blocks. The SHA-256 rows (`HotBag.Bench digest`): the same device and files, checked against a manifest whose lines carry each file's SHA-256 and against the same manifest without it; one untimed round of each, then 7 rounds alternating, medians; nothing is downloaded. The runtime's SHA-256 uses the processor's SHA instructions where it has them.",
         [PlayerFigures.SyncArea] = "`HotBag.GameBench player-sync` (under Xvfb for the window, and `--headless`): the desktop player with the sample package, its boot scene and welcome screen, in a fresh process per round on an empty data directory (the first-run copy, then the update pass), against the sample's server tree with 1,000 extra files of 4 KiB, served by nginx on 127.0.0.1. The pass is timed from its first status line to the write of the local manifest; the whole process from just before its launch to the same moment; curl and aria2c fetch the same files (those the package lacks or lists differently) as whole processes. One untimed player round first, then 7 rounds, each: the player one file at a time, curl in one process, the player with 4 downloads at once (the sample's setting), `curl --parallel --parallel-max 4`, `aria2c -j 4`; medians. The longest frame is the longest time between two frame ends during the pass (the most of all rounds). The check row: one untimed pass fills a data directory with the sample and 10,000 × 4 KiB, then 3 passes that only check it (warm page cache); each of them runs on until the module has started, and the hand-over row is the longest frame from the pass's end to that frame (the most of the 3). The 100,000-file rows: one pass of the sample and 100,000 × 4 KiB from an empty data directory (4 at once), then 3 passes that only check it. The player is this benchmark's program published precompiled (ReadyToRun) as `./run.sh` ships the player.",
         [ScaleFigures.Area] = ScaleFigures.Method,
         [ScaleFigures.LinkArea] = ScaleFigures.LinkMethod,

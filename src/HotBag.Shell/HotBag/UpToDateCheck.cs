@@ -6,7 +6,8 @@ namespace HotBag;
 
 /// <summary>
 /// The update pass's up-to-date check: which listed files are missing or differ from their
-/// entry. A few pool threads look at the files ahead (path, existence, MD5), and the main
+/// entry. A few pool threads look at the files ahead (path, existence, the entry's digest: its
+/// SHA-256 when the line lists one, else its MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
 /// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
@@ -147,14 +148,14 @@ internal sealed class UpToDateCheck : IMainThreadWait
             if (finding.Folder is not null && !folderExists) return finding;
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
-            if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
+            if (entry.Digest is not null && HotBagConfig.DigestOfFileOrNull(local, entry.CheckedBy) is { } digest)
             {
                 finding.Exists = true;
-                finding.UpToDate = entry.Digest == digest;
+                finding.UpToDate = entry.CheckedDigest == digest;
                 return finding;
             }
             finding.Exists = File.Exists(local);
-            if (finding.Exists && entry.Digest is not null) finding.UpToDate = entry.Digest == HotBagConfig.md5file(local);
+            if (finding.Exists && entry.Digest is not null) finding.UpToDate = entry.CheckedDigest == HotBagConfig.DigestOfFile(local, entry.CheckedBy);
         }
         catch (Exception e)
         {
@@ -248,7 +249,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
         public string? Key;
         public string? Folder;
         public bool Exists;
-        /// <summary>The file's digest is the listed one (false where the entry lists none).</summary>
+        /// <summary>The file's digest is the one its line is checked by (false where the line lists none).</summary>
         public bool UpToDate;
         public ExceptionDispatchInfo? Error;
     }
