@@ -508,13 +508,25 @@ public sealed class HotUpDate : Component
     /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
     private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
     {
+        /// <summary>Bytes decoded at a time, so the text of a big game's manifest is never held whole beside its entries.</summary>
+        private const int PieceBytes = 256 * 1024;
+
+        /// <summary>Reads the manifest a piece at a time, each piece ending just after a line feed (never inside a UTF-8 character).</summary>
         public static ReadManifest Of(byte[] bytes)
         {
             var read = new ReadManifest([], []);
-            foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
+            for (int start = 0, end; start < bytes.Length; start = end)
             {
-                if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
-                else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+                int feed = start + PieceBytes < bytes.Length ? Array.IndexOf(bytes, (byte)'\n', start + PieceBytes) : -1;
+                end = feed < 0 ? bytes.Length : feed + 1;
+                // After the first piece a line feed leads, as in the whole text: a byte-order mark
+                // there belongs to its line's path.
+                string text = (start == 0 ? "" : "\n") + Encoding.UTF8.GetString(bytes, start, end - start);
+                foreach (var entry in ResourceManifest.Parse(text).Entries)
+                {
+                    if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
+                    else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+                }
             }
             return read;
         }

@@ -6,7 +6,7 @@ namespace HotBag;
 
 /// <summary>
 /// The update pass's up-to-date check: which listed files are missing or differ from their
-/// entry. A few pool threads look at the files ahead (path, existence, the entry's digest: its
+/// entry. Pool threads (<see cref="HashersFor"/>) look at the files ahead (path, existence, the entry's digest: its
 /// SHA-256 when the line lists one, else its MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
 /// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,

@@ -73,4 +73,24 @@ public sealed class SyncQueueOrderTests
         Assert.Equal("second line", File.ReadAllText(world.DataFile("twice.bin")));
         foreach (var (path, content) in published.Where(p => p.Path != "twice.bin" && p.Path != "twice.bin ")) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));
     }
+
+    [Fact]
+    public void A_manifest_read_in_pieces_gives_every_line_in_order_with_characters_across_the_pieces()
+    {
+        using var world = new SyncWorld();
+        world.DownloadsInFlight(8);
+        world.Installed();
+        // Lines of two-byte characters, most of a megabyte in all: the manifest is read in pieces
+        // of a quarter of one, each ending at a line's end, never inside a character.
+        var files = Enumerable.Range(0, 6000).Select(i => F($"färg{i % 7}/{new string('é', 40 + i % 13)}{i}.bin", $"file {i}")).ToArray();
+        world.Publish(files);
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunUntil(() => sync.Info.state == 104));
+        Assert.Equal(files.Select(f => world.DataDir + f.Path), sync.Component.WaitLoadList.Values);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.All(files, f => Assert.Equal(f.Content, File.ReadAllBytes(world.DataFile(f.Path))));
+    }
 }
