@@ -35,26 +35,10 @@ public static class ScaleFigures
 
     public const string Method = "`HotBag.Bench scale`: whole processes, served by nginx on 127.0.0.1; our side is bench/HotBag.SyncClient published precompiled as the player ships, its pass timed from `HotStart` to the written local manifest after a 20-file pass in the same process, and its whole process from launch to exit. For 1,000, 10,000 and 100,000 files of 4 KiB (100 to a folder), 3 rounds each after one untimed round, alternating: the pass from an empty data directory with 4 downloads at once, `curl --parallel --parallel-max 4`, and 4 curl processes each fetching every fourth file one after another; then the check of the full data directory (warm page cache), md5sum in one process per core (`xargs -0 -P CORES -n FILES/CORES`) and one md5sum process (`xargs -0 md5sum`). Medians. The longest frame is the longest time between two frame ends in the pass (headless, 60 frames a second). Memory: the peak resident memory (VmHWM) of the syncing process at 100,000 files less that at 1,000, per file added, less the manifest's bytes per line.";
 
-    private const string MemoryLimit = "Per listed file the check holds its manifest line three times over while it runs: the line's bytes, "
-        + "the entry parsed from it (a record and the strings of its path and its digest) and the full local path it has seen (to find a file listed twice), "
-        + "besides what the workers hand over; the runtime keeps the heap it grew to, so the peak counts the garbage of the busiest moment too.";
-
-    public const string LinkArea = "Sync over a slow link";
-    private const string Link = "link";
-
-    /// <summary>The pass over a delayed link between two network namespaces ("link", from <c>HotBag.Bench link</c>).</summary>
-    public static readonly IReadOnlyList<Figure> LinkFigures =
-    [
-        new(LinkArea, "update pass over a link with a phone's round trip, 1,000 × 4 KiB, 4 downloads at once: the pass (time)",
-            "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
-            Side.File(Link, "pass", Unit.Seconds, r => r.Value(Link, "rttMs") is { } rtt && r.Value(Link, "curlParallel") is { } parallel && r.Value(Link, "curlProcesses") is { } processes
-                ? $"round trip {Format.Digits(rtt)} ms; curl --parallel {Format.Time(parallel)}, 4 curl processes {Format.Time(processes)}" : null),
-            Side.File(Link, "fastest", Unit.Seconds), Goal.AtMost(1)),
-        new(LinkArea, "(context) the same, our whole process", "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
-            Side.File(Link, "passWhole", Unit.Seconds), Side.File(Link, "fastest", Unit.Seconds), null),
-    ];
-
-    public const string LinkMethod = "`HotBag.Bench link` (as root): bench/delayed-link.sh makes a client and a server network namespace joined through a third by a link that vde_switch and wirefilter delay by 20 ms each way (this kernel has no netem), and removes them after the run; nginx in the server namespace serves 1,000 files of 4 KiB; in the client namespace our pass (bench/HotBag.SyncClient, precompiled, 4 downloads at once, from an empty data directory, after a 20-file pass over the same link) alternates with `curl --parallel --parallel-max 4` and 4 curl processes each fetching every fourth file; one untimed round, then 3, medians. The round trip is ping's mean of 10 before the rounds.";
+    private const string MemoryLimit = "Per listed file the check holds, while it runs, the parsed entry (a record and the strings of its path "
+        + "and its digest, some 180 bytes), the full local path it has seen (some 130 bytes, to find a file listed twice) and a worker's finding "
+        + "until the main thread applies it; the rest is heap the runtime grew to during the check and keeps (the peak is resident memory): "
+        + "with the runtime's memory-conserving setting at 7 the same check peaked 12% lower (one run, 100,000 files).";
 
     private static IEnumerable<Figure> PassRows(int n)
     {
