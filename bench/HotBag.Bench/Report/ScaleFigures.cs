@@ -40,6 +40,23 @@ public static class ScaleFigures
         + "until the main thread applies it; the rest is heap the runtime grew to during the check and keeps (the peak is resident memory): "
         + "with the runtime's memory-conserving setting at 7 the same check peaked 12% lower (one run, 100,000 files).";
 
+    public const string LinkArea = "Sync over a slow link";
+    private const string Link = "link";
+
+    /// <summary>The pass over a delayed link between two network namespaces ("link", from <c>HotBag.Bench link</c>).</summary>
+    public static readonly IReadOnlyList<Figure> LinkFigures =
+    [
+        new(LinkArea, "update pass over a link with a phone's round trip, 1,000 × 4 KiB, 4 downloads at once: the pass (time)",
+            "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
+            Side.File(Link, "pass", Unit.Seconds, r => r.Value(Link, "rttMs") is { } rtt && r.Value(Link, "curlParallel") is { } parallel && r.Value(Link, "curlProcesses") is { } processes
+                ? $"round trip {Format.Digits(rtt)} ms; curl --parallel {Format.Time(parallel)}, 4 curl processes {Format.Time(processes)}" : null),
+            Side.File(Link, "fastest", Unit.Seconds), Goal.AtMost(1)),
+        new(LinkArea, "(context) the same, our whole process", "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
+            Side.File(Link, "passWhole", Unit.Seconds), Side.File(Link, "fastest", Unit.Seconds), null),
+    ];
+
+    public const string LinkMethod = "`HotBag.Bench link` (as root): bench/delayed-link.sh makes a client and a server network namespace joined through a third by a link that vde_switch and wirefilter delay by 20 ms each way (this kernel has no netem), and removes them after the run; nginx in the server namespace serves 1,000 files of 4 KiB; in the client namespace our pass (bench/HotBag.SyncClient, precompiled, 4 downloads at once, from an empty data directory, after a 20-file pass over the same link) alternates with `curl --parallel --parallel-max 4` and 4 curl processes each fetching every fourth file; one untimed round, then 3, medians. The round trip is ping's mean of 10 before the rounds.";
+
     private static IEnumerable<Figure> PassRows(int n)
     {
         string key = $"n{n}";
