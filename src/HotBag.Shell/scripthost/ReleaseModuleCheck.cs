@@ -32,6 +32,19 @@ public static class ReleaseModuleCheck
     }
 
     /// <summary>
+    /// The debug symbols <paramref name="fileName"/> beside a module, checked as the module is:
+    /// null with an empty <paramref name="refusal"/> when the manifest does not list them (a build
+    /// shipped without them), null with the reason when they fail the check.
+    /// </summary>
+    public static byte[]? ReadListedSymbols(string directory, string fileName, out string refusal)
+    {
+        var manifestPath = directory + HotBag.HotBagConfig.ConfigName;
+        refusal = "";
+        if (!File.Exists(manifestPath) || ListedEntry(manifestPath, fileName) is null) return null;
+        return ReadVerified(directory, fileName, out refusal);
+    }
+
+    /// <summary>
     /// The manifest's first entry for <paramref name="fileName"/>, as the parsed manifest would
     /// find it; only its line is parsed. A big game's manifest lists some 100,000 files, and this
     /// runs on the main thread at the hand-over: parsing every line took tens of milliseconds.
