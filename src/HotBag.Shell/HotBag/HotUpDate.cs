@@ -244,6 +244,10 @@ public sealed class HotUpDate : Component
             HotComplete();
             yield break;
         }
+        // The patch list only saves bytes: whatever becomes of it, the pass goes on.
+        var patchList = new PatchListFetch(serverPath, manifestBytes, Track);
+        yield return patchList.Run();
+        var bases = new PatchBases(patchList.Patches, serverPath, BuildSettings.Current.PatchWindowBytes);
         guard.Accept(fetch.Release!);
         // The last completed set stays whole until the check deletes a file that is not the listed one.
         _files!.BeforeFirstChange(_lastGood!.Broken);
@@ -259,20 +263,20 @@ public sealed class HotUpDate : Component
         _queuedDigests.Clear();
         WarnSkipped(outside);
         var leftovers = _partials!.Find();
-        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
+        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped, bases);
         yield return check;
         if (check.Failure is { } broken)
         {
             FailLocally(broken);
             yield break;
         }
-        var queued = QueuedFiles(entries, serverPath);
+        var queued = QueuedFiles(entries, serverPath, bases);
         var listed = check.ListedPaths;
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
-        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
+        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed, bases.Kept);
         if (queued.Count > 0)
         {
             info.state = 104;
@@ -365,7 +369,7 @@ public sealed class HotUpDate : Component
     /// trim to one local file only the last stays queued: its content is the one that would be
     /// left, and two transfers of one file at once would write it together.
     /// </summary>
-    private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath)
+    private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath, PatchBases bases)
     {
         if (WaitLoadList.Count == 0) return [];
         // Plain loops over collections of references: the code for them ships precompiled, so a
@@ -382,7 +386,7 @@ public sealed class HotUpDate : Component
         foreach (var (remote, local) in WaitLoadList)
         {
             if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
-            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
+            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null, bases.For(remote)));
         }
         foreach (var remote in superseded) WaitLoadList.Remove(remote);
         return queued;

@@ -29,6 +29,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly OrderedDictionary<string, string> _queue;
     private readonly Dictionary<string, string?> _digests;
     private readonly Action<ManifestEntry> _skipped;
+    private readonly PatchBases? _bases;
     private readonly MainThreadQueue _mainThread;
     private readonly Finding[] _findings;
     private readonly int[] _found;
@@ -43,8 +44,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private volatile bool _cancelled;
 
     private UpToDateCheck(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases)
     {
+        _bases = bases;
         _entries = entries;
         _files = files;
         _serverPath = serverPath;
@@ -59,12 +61,13 @@ internal sealed class UpToDateCheck : IMainThreadWait
     /// <summary>
     /// Starts checking <paramref name="entries"/>: each file to fetch goes into <paramref name="queue"/>
     /// (remote URL to local path) with its listed digest in <paramref name="digests"/>;
-    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory.
+    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory;
+    /// <paramref name="bases"/> keeps the stale files that a patch can start from.
     /// </summary>
     public static UpToDateCheck Start(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases = null)
     {
-        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped);
+        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped, bases);
         check.StartWorkers();
         return check;
     }
@@ -203,7 +206,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : entry.Digest is not null && entry.Digest == finding.Digest;
             if (upToDate) return;
-            _files.DeleteStale(local);
+            // The version found is known only on the first look; a path met again goes whole.
+            _files.DeleteStale(local, again ? null : _bases?.KeepAs(_serverPath + entry.Path, entry, local, finding.Digest));
         }
         string remote = _serverPath + entry.Path;
         _queue[remote] = local;

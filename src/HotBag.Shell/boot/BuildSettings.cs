@@ -76,6 +76,14 @@ public sealed class BuildSettings
     /// </summary>
     public bool FailureRetry => Bool("failureRetry", false);
 
+    // Patches: a changed file travels as a patch against the version the device holds.
+    /// <summary>
+    /// "patchWindowMiB": the most window memory one patch may take to apply, in MiB (a file
+    /// needs the first power of two above its size); larger files go whole; 0 fetches every
+    /// file whole. 64 when absent.
+    /// </summary>
+    public long PatchWindowBytes => (long)Math.Clamp(Int("patchWindowMiB", 64), 0, 1024) << 20;
+
     /// <summary>The settings of this process: the package's file, read on first use.</summary>
     public static BuildSettings Current
     {
