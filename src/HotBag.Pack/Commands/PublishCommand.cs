@@ -85,8 +85,8 @@ public sealed class PublishCommand : PackCommand
         PatchReport? report = null;
         publisher.Publish(plan, console, patches is null ? null : () => report = patches.Publish(publisher.Manifest, patchKey!));
         if (report is { } r)
-            console.Error.WriteLine($"patches: {r.Written} written, {r.Reused} kept from before, {r.NotWorthIt} not small enough, {r.Skipped} without base or past the bounds"
-                + $"{(r.TimeRanOut ? " (time limit reached)" : "")}; listed {r.PatchBytes} bytes for {r.WholeBytes} bytes of whole files; {r.Took.TotalSeconds:0.0} s, peak memory {r.PeakMemoryBytes >> 20} MiB");
+            console.Error.WriteLine($"patches: {r.Listed} listed, {r.PatchBytes} bytes in place of {r.WholeBytes} bytes of whole files; {r.Written} made, {r.Reused} already there, "
+                + $"{r.NotWorthIt} not small enough, {r.Skipped} without a base or past the bounds{(r.TimeRanOut ? " (time limit reached)" : "")}; {r.Took.TotalSeconds:0.0} s, peak memory {r.PeakMemoryBytes >> 20} MiB");
         foreach (var file in plan.New) console.Out.WriteLine($"new      {file.Replace('\\', '/')}");
         foreach (var file in plan.Changed) console.Out.WriteLine($"changed  {file.Replace('\\', '/')}");
         console.Out.WriteLine($"published version {plan.Release.Version}: {plan.New.Count + plan.Changed.Count} files, {plan.Bytes} bytes; manifest last");

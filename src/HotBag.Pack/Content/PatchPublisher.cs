@@ -12,7 +12,7 @@ public sealed record PatchSettings(int FromLast, int MinSavingPercent, int Level
 }
 
 /// <summary>What a publish's patch step did, for its report.</summary>
-public sealed record PatchReport(int Written, int Reused, int NotWorthIt, int Skipped, long PatchBytes, long WholeBytes, TimeSpan Took, long PeakMemoryBytes, bool TimeRanOut);
+public sealed record PatchReport(int Listed, int Written, int Reused, int NotWorthIt, int Skipped, long PatchBytes, long WholeBytes, TimeSpan Took, long PeakMemoryBytes, bool TimeRanOut);
 
 /// <summary>
 /// The patch step of a publish, in an origin's assets folder: keeps each listed file as a base
@@ -89,6 +89,8 @@ public sealed class PatchPublisher(string originAssets, PatchSettings settings)
                 long patchSize = new FileInfo(patchPath).Length;
                 if (patchSize * 100 > size * (100L - settings.MinSavingPercent))
                 {
+                    // Not kept: it may be nearly as large as the file, and nothing lists it.
+                    File.Delete(patchPath);
                     notWorthIt++;
                     continue;
                 }
@@ -103,7 +105,7 @@ public sealed class PatchPublisher(string originAssets, PatchSettings settings)
         File.WriteAllText(listBeside, list.Sign(key));
         File.Move(listBeside, listPath, overwrite: true);
         using var self = Process.GetCurrentProcess();
-        return new PatchReport(written, reused, notWorthIt, skipped, patchBytes, wholeBytes, watch.Elapsed, self.PeakWorkingSet64, timeRanOut);
+        return new PatchReport(patches.Count, written, reused, notWorthIt, skipped, patchBytes, wholeBytes, watch.Elapsed, self.PeakWorkingSet64, timeRanOut);
     }
 
     private void KeepBase(ManifestEntry entry)

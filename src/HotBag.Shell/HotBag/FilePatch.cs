@@ -23,7 +23,7 @@ public static unsafe class FilePatch
     /// above the larger, so every byte of the old file stays in reach of every byte of the new.
     /// </summary>
     public static int WindowLogFor(long largest) =>
-        Math.Clamp(64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)Math.Max(1, largest)) + 1, MinWindowLog, MaxWindowLog);
+        Math.Clamp(64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)Math.Max(1, largest)), MinWindowLog, MaxWindowLog);
 
     /// <summary>The window in bytes that decoding a patch between files of these sizes holds.</summary>
     public static long WindowFor(long largest) => 1L << WindowLogFor(largest);

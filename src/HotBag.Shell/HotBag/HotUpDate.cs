@@ -244,10 +244,6 @@ public sealed class HotUpDate : Component
             HotComplete();
             yield break;
         }
-        // The patch list only saves bytes: whatever becomes of it, the pass goes on.
-        var patchList = new PatchListFetch(serverPath, manifestBytes, Track);
-        yield return patchList.Run();
-        var bases = new PatchBases(patchList.Patches, serverPath, BuildSettings.Current.PatchWindowBytes);
         guard.Accept(fetch.Release!);
         // The last completed set stays whole until the check deletes a file that is not the listed one.
         _files!.BeforeFirstChange(_lastGood!.Broken);
@@ -256,9 +252,15 @@ public sealed class HotUpDate : Component
         Directory.CreateDirectory(dataPath!);
         // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
         // it while the screen keeps drawing, and the check starts as soon as it is read.
-        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
+        string localManifest = dataPath + ManifestName;
+        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes, localManifest));
         yield return reading;
-        var (outside, entries) = reading.Result;
+        var (outside, entries, changedHere) = reading.Result;
+        // A patch needs a version the device holds: the list is asked for only when the local
+        // manifest lists an older version of a file. It only saves bytes, so whatever becomes of it the pass goes on.
+        var patchList = new PatchListFetch(serverPath, manifestBytes, Track);
+        if (changedHere) yield return patchList.Run();
+        var bases = new PatchBases(patchList.Patches, serverPath, BuildSettings.Current.PatchWindowBytes);
         WaitLoadList = new();
         _queuedDigests.Clear();
         WarnSkipped(outside);
@@ -400,18 +402,30 @@ public sealed class HotUpDate : Component
         foreach (var entry in entries) WarnSkipped(entry);
     }
 
-    /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
-    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
+    /// <summary>
+    /// A server manifest as the update pass takes it: the entries it skips by their path alone,
+    /// those it checks, and whether the local manifest lists another version of any of them.
+    /// </summary>
+    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update, bool ChangedHere)
     {
-        public static ReadManifest Of(byte[] bytes)
+        public static ReadManifest Of(byte[] bytes, string localManifest)
         {
-            var read = new ReadManifest([], []);
+            var read = new ReadManifest([], [], false);
             foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
             {
                 if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
                 else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
             }
-            return read;
+            return read with { ChangedHere = ListsOtherVersions(localManifest, read.Update) };
+        }
+
+        private static bool ListsOtherVersions(string localManifest, List<ManifestEntry> entries)
+        {
+            if (!File.Exists(localManifest)) return false;
+            var held = new Dictionary<string, string?>(StringComparer.Ordinal);
+            foreach (var entry in ResourceManifest.Parse(File.ReadAllText(localManifest, Encoding.UTF8)).Entries) held[entry.Path] = entry.Digest;
+            return entries.Any(e => held.TryGetValue(e.Path, out var digest) && digest is not null && e.Digest is not null
+                && !string.Equals(digest, e.Digest, StringComparison.OrdinalIgnoreCase));
         }
     }
 

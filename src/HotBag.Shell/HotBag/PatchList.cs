@@ -65,11 +65,11 @@ public sealed class PatchList
         return text + SignatureKey + ManifestSignature.Sign(Encoding.UTF8.GetBytes(text), key) + "\n";
     }
 
-    /// <summary>
-    /// Reads a list, checks its signature with <paramref name="publicKeyText"/> and that it names
-    /// <paramref name="manifest"/>; null and a reason otherwise.
-    /// </summary>
-    public static PatchList? Verify(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> manifest, string? publicKeyText, out string problem)
+    /// <summary>True when the list is the one of exactly these manifest bytes.</summary>
+    public bool Names(ReadOnlySpan<byte> manifest) => ManifestSha256 == Convert.ToHexStringLower(SHA256.HashData(manifest));
+
+    /// <summary>Reads a list and checks its signature with <paramref name="publicKeyText"/>; null and a reason otherwise.</summary>
+    public static PatchList? Verify(ReadOnlySpan<byte> bytes, string? publicKeyText, out string problem)
     {
         if (bytes.Length > MaxLength) { problem = $"patch list of {bytes.Length} bytes is too long"; return null; }
         string text;
@@ -83,14 +83,7 @@ public sealed class PatchList
             problem = "patch list signature does not verify";
             return null;
         }
-        var list = Parse(body, out problem);
-        if (list is null) return null;
-        if (list.ManifestSha256 != Convert.ToHexStringLower(SHA256.HashData(manifest)))
-        {
-            problem = "patch list names other manifest bytes (a list of another publish)";
-            return null;
-        }
-        return list;
+        return Parse(body, out problem);
     }
 
     /// <summary>Reads a list without checking its signature, for the content tool's own origin.</summary>

@@ -8,6 +8,8 @@ namespace HotBag;
 /// Fetches the patch list of an accepted manifest. Patches only save bytes, so nothing about the
 /// list can fail the pass: a tree without one, a list that does not verify or that names another
 /// manifest, or a failed request all leave <see cref="Patches"/> empty, and every file goes whole.
+/// A list of another manifest may be a cache's copy from an earlier publish, so it is fetched
+/// once more past every cache first.
 /// </summary>
 internal sealed class PatchListFetch(string serverPath, byte[] manifest, Func<WebRequest, WebRequest> track)
 {
@@ -17,21 +19,28 @@ internal sealed class PatchListFetch(string serverPath, byte[] manifest, Func<We
     {
         if (BuildSettings.Current.PatchWindowBytes == 0) yield break;
         string url = serverPath + PatchList.FileName;
-        var request = WebRequest.Get(url).SetHeader("Cache-Control", ResourceUrls.Revalidate);
-        request.MaxBodyBytes = PatchList.MaxLength;
-        track(request.Send());
-        yield return request;
-        if (!request.IsSuccess)
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            Log.Info($"no patch list ({url}: {request.Error}); changed files come whole");
-            yield break;
+            var request = WebRequest.Get(attempt == 0 ? url : ResourceUrls.PastCaches(url)).SetHeader("Cache-Control", ResourceUrls.Revalidate);
+            request.MaxBodyBytes = PatchList.MaxLength;
+            track(request.Send());
+            yield return request;
+            if (!request.IsSuccess)
+            {
+                Log.Info($"no patch list ({url}: {request.Error}); changed files come whole");
+                yield break;
+            }
+            var list = PatchList.Verify(request.Bytes, BuildSettings.Current.ManifestPublicKey, out string problem);
+            if (list is not null && list.Names(manifest))
+            {
+                Patches = list;
+                yield break;
+            }
+            if (list is null || attempt == 1)
+            {
+                Log.Warning($"patch list {url} not used: {(list is null ? problem : "it names other manifest bytes (a list of another publish)")}; changed files come whole");
+                yield break;
+            }
         }
-        var list = PatchList.Verify(request.Bytes, manifest, BuildSettings.Current.ManifestPublicKey, out string problem);
-        if (list is null)
-        {
-            Log.Warning($"patch list {url} not used: {problem}; changed files come whole");
-            yield break;
-        }
-        Patches = list;
     }
 }
