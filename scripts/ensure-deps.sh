@@ -16,6 +16,9 @@ command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light
 [ -x /usr/sbin/varnishd ] || need+=(varnish)
 # The transfer benchmarks (bench/run.sh) compare with aria2c.
 command -v aria2c >/dev/null 2>&1 || need+=(aria2)
+# The patch benchmark compares with the zstd command line's --patch-from and with bsdiff.
+command -v zstd >/dev/null 2>&1 || need+=(zstd)
+command -v bsdiff >/dev/null 2>&1 || need+=(bsdiff)
 [ ${#need[@]} -eq 0 ] && exit 0
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing: ${need[*]}"
