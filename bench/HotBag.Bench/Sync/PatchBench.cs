@@ -16,7 +16,7 @@ namespace HotBag.Bench.Sync;
 /// <c>hotbag-pack publish</c> into two origins, one with patches and one without, served by
 /// nginx with Varnish in front. Measured: the bytes a device on version 1 receives from nginx for
 /// the pass to version 2, with patches and whole; the listed patches' size against the zstd
-/// command line's <c>--patch-from</c> (same level, long mode) and bsdiff on the same pairs; the
+/// command line's <c>--patch-from</c> (level 19, long mode) and bsdiff on the same pairs; the
 /// apply throughput (result bytes per second, MD5 included) against the zstd command line's
 /// decompression with the same base; the publish of version 2 with and without the patch step;
 /// and the pass through a warm Varnish with and without patches. Results go to "patch.json".
@@ -24,10 +24,12 @@ namespace HotBag.Bench.Sync;
 public static partial class PatchBench
 {
     private const int Rounds = 5;
-    private const int Level = 19;
+    /// <summary>The command line at its best (level 19, long mode) as the baseline of publish's patches (its default level).</summary>
+    private const int CliLevel = 19;
 
     public static int Run(IReadOnlyList<string> args)
     {
+        // From the repository's root: the sample's build and its signing key are there.
         string sample = args.Count > 0 ? args[0] : "build/sample";
         string root = Path.Combine(Path.GetTempPath(), "hotbag-patch-bench");
         if (Directory.Exists(root)) Directory.Delete(root, true);
@@ -76,9 +78,9 @@ public static partial class PatchBench
         string served = Path.Combine(root, name);
         string patched = Path.Combine(served, "patched"), whole = Path.Combine(served, "whole");
         string publicKey = settings;
-        Pack("publish", tree1, patched, "--key", publicKey, "--patch-key", key, "--patch-level", Level.ToString(CultureInfo.InvariantCulture));
+        Pack("publish", tree1, patched, "--key", publicKey, "--patch-key", key);
         Pack("publish", tree1, whole, "--key", publicKey);
-        values[$"{name}.publish.patched.s"] = Timed(() => Pack("publish", tree2, patched, "--key", publicKey, "--patch-key", key, "--patch-level", Level.ToString(CultureInfo.InvariantCulture)));
+        values[$"{name}.publish.patched.s"] = Timed(() => Pack("publish", tree2, patched, "--key", publicKey, "--patch-key", key));
         values[$"{name}.publish.whole.s"] = Timed(() => Pack("publish", tree2, whole, "--key", publicKey));
 
         string assets1 = Path.Combine(tree1, "assets"), assets2 = Path.Combine(tree2, "assets");
@@ -104,7 +106,7 @@ public static partial class PatchBench
         {
             string from = Path.Combine(assets1, path), to = Path.Combine(assets2, path);
             int windowLog = FilePatch.WindowLogFor(Math.Max(new FileInfo(from).Length, new FileInfo(to).Length));
-            Command("zstd", "-q", "-f", $"-{Level}", $"--long={windowLog}", $"--patch-from={from}", to, "-o", Path.Combine(work, "cli.zst"));
+            Command("zstd", "-q", "-f", $"-{CliLevel}", $"--long={windowLog}", $"--patch-from={from}", to, "-o", Path.Combine(work, "cli.zst"));
             zstdBytes += new FileInfo(Path.Combine(work, "cli.zst")).Length;
             bsdiffSeconds += Timed(() => Command("bsdiff", from, to, Path.Combine(work, "bs.patch")));
             bsdiffBytes += new FileInfo(Path.Combine(work, "bs.patch")).Length;

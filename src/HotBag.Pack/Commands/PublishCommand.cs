@@ -37,7 +37,7 @@ public sealed class PublishCommand : PackCommand
     {
         HelpName = "LEVEL",
         DefaultValueFactory = _ => PatchSettings.Default.Level,
-        Description = "zstd level of the patches (1 to 22; higher is smaller and slower)",
+        Description = "zstd level of the patches (1 to 15; higher is smaller and slower)",
     };
     private readonly Option<long> _patchMaxBytes = new("--patch-max-bytes")
     {
@@ -99,7 +99,7 @@ public sealed class PublishCommand : PackCommand
         long maxBytes = args.GetValue(_patchMaxBytes);
         if (fromLast < 1) throw new UsageException("--patch-from-last must be at least 1");
         if (saving is < 0 or > 100) throw new UsageException("--patch-min-saving must be between 0 and 100");
-        if (level is < 1 or > 22) throw new UsageException("--patch-level must be between 1 and 22");
+        if (level < 1 || level > PatchSettings.MaxLevel) throw new UsageException($"--patch-level must be between 1 and {PatchSettings.MaxLevel}");
         if (maxBytes < 1 || seconds < 0) throw new UsageException("--patch-max-bytes must be positive and --patch-seconds not negative");
         return new PatchSettings(fromLast, saving, level, maxBytes, TimeSpan.FromSeconds(seconds));
     }

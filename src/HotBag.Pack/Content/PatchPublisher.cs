@@ -8,7 +8,14 @@ namespace HotBag.Pack.Content;
 /// <summary>How publish makes patches: from how many earlier versions, how much one must save, and its bounds.</summary>
 public sealed record PatchSettings(int FromLast, int MinSavingPercent, int Level, long MaxFileBytes, TimeSpan TimeLimit)
 {
-    public static PatchSettings Default { get; } = new(3, 20, 19, 256L << 20, TimeSpan.FromMinutes(10));
+    public static PatchSettings Default { get; } = new(3, 20, 9, 256L << 20, TimeSpan.FromMinutes(10));
+
+    /// <summary>
+    /// The highest zstd level a patch is made with. The levels above (the optimal parsers) lose
+    /// the long-distance matches into the old file in the zstd port used here: a 50 MiB file with
+    /// 1% changed gave a 19.6 MB patch at 16 against 0.53 MB at 9 to 15 (docs/benchmarks.md).
+    /// </summary>
+    public const int MaxLevel = 15;
 }
 
 /// <summary>What a publish's patch step did, for its report.</summary>

@@ -419,11 +419,14 @@ public sealed class HotUpDate : Component
             return read with { ChangedHere = ListsOtherVersions(localManifest, read.Update) };
         }
 
+        // Only a hint for asking for patches: a local manifest that cannot be read asks for none.
         private static bool ListsOtherVersions(string localManifest, List<ManifestEntry> entries)
         {
-            if (!File.Exists(localManifest)) return false;
+            string text;
+            try { text = File.ReadAllText(localManifest, Encoding.UTF8); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
             var held = new Dictionary<string, string?>(StringComparer.Ordinal);
-            foreach (var entry in ResourceManifest.Parse(File.ReadAllText(localManifest, Encoding.UTF8)).Entries) held[entry.Path] = entry.Digest;
+            foreach (var entry in ResourceManifest.Parse(text).Entries) held[entry.Path] = entry.Digest;
             return entries.Any(e => held.TryGetValue(e.Path, out var digest) && digest is not null && e.Digest is not null
                 && !string.Equals(digest, e.Digest, StringComparison.OrdinalIgnoreCase));
         }

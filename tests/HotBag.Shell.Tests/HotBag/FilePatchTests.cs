@@ -25,7 +25,7 @@ public sealed class FilePatchTests : IDisposable
         RandomNumberGenerator.Fill(next.AsSpan(size / 2, changed));
         File.WriteAllBytes(_base, old);
         File.WriteAllBytes(_new, next);
-        FilePatch.Create(_base, _new, _patch, level: 19);
+        FilePatch.Create(_base, _new, _patch, level: 9);
         return (old, next);
     }
 
@@ -99,6 +99,8 @@ public sealed class FilePatchTests : IDisposable
 
         var outcome = DecodeProbeProcess.Run("patch", Encoding.UTF8.GetBytes(input), heapLimitMiB: 24);
 
+        // Long-distance matches reach the whole base: the patch is about what changed.
+        Assert.InRange(new FileInfo(_patch).Length, 200_000, 260_000);
         Assert.True(outcome.Decoded, outcome.ToString());
         Assert.StartsWith("ok: " + Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(_new))), outcome.Output);
     }
