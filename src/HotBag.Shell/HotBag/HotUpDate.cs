@@ -103,6 +103,13 @@ public sealed class HotUpDate : Component
         }
     }
 
+    /// <summary>
+    /// The bytes the update pass's downloads move, as the bar counts them: the listed sizes, a file
+    /// that comes as a patch by its patch's size (by its whole size once the patch fails); -1 when a
+    /// queued line gives no size, 0 before the downloads start.
+    /// </summary>
+    public long BytesToFetch => _downloads?.BytesToFetch ?? 0;
+
     /// <summary>Stops the sync at once: state, queue and written files stay as they are; no callback.</summary>
     public void HotStop()
     {

@@ -60,6 +60,8 @@ public sealed partial class PatchSyncTests
         long fileBytes = sent.Where(s => !s.Url.Contains("files.txt", StringComparison.Ordinal)).Sum(s => s.Bytes);
         Assert.InRange(fileBytes, 27_000 + 50_000, 27_000 + 50_000 + 10_000);
         Assert.Equal(1f, sync.Component.DownloadedFraction);
+        Assert.Equal(PatchBytes(rig, "bundles/ui.trove") + PatchBytes(rig, "bundles/map.trove") + WholeBytes("HotBagTemporary", "config.txt", "bundles/new.trove"),
+            sync.Component.BytesToFetch);
         Assert.Empty(PartFiles(world));
     }
 
@@ -116,6 +118,9 @@ public sealed partial class PatchSyncTests
         foreach (var (path, bytes) in V2) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(path)));
         var sent = rig.SentBytes();
         Assert.Contains(sent, s => s.Url.StartsWith("/assets/bundles/ui.trove?v=", StringComparison.Ordinal) && s.Bytes == V2["bundles/ui.trove"].Length);
+        // The bar counts what travelled: the patch for the other bundle, the whole file for this one.
+        Assert.Equal(PatchBytes(rig, "bundles/map.trove") + WholeBytes("HotBagTemporary", "config.txt", "bundles/new.trove", "bundles/ui.trove"),
+            sync.Component.BytesToFetch);
         // The other changed bundle still came as its patch.
         Assert.DoesNotContain(sent, s => s.Url.StartsWith("/assets/bundles/map.trove", StringComparison.Ordinal));
         Assert.Empty(PartFiles(world));
@@ -135,6 +140,11 @@ public sealed partial class PatchSyncTests
         Assert.True(sync.RunToEnd());
         return sync.Info;
     }
+
+    private static long PatchBytes(Rig rig, string path) =>
+        new FileInfo(Path.Combine(rig.OriginAssets, PatchList.PathFor(SyncWorld.Md5(V1[path]), SyncWorld.Md5(V2[path])))).Length;
+
+    private static long WholeBytes(params string[] paths) => paths.Sum(p => (long)V2[p].Length);
 
     private static string[] PartFiles(SyncWorld world) => Directory.GetFiles(world.DataDir, "*.part*", SearchOption.AllDirectories);
 
