@@ -50,6 +50,7 @@ public sealed class PlayerCommandLine
     private readonly Option<string> _logCategory = Text("--log-category", "LIST",
         "write only these categories, e.g. player,server; or all but these, e.g. -sdk.advertising (a category covers its sub-categories: sdk covers sdk.advertising)");
     private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
+    private readonly Option<double?> _startLimit = Seconds("--start-limit", $"quit with exit code 1 when the module has not started N seconds (real time) after the player did (default with --module-seconds: {PlayerOptions.DefaultStartLimit} s)");
     private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
         HelpName = "WxH",
@@ -78,7 +79,7 @@ public sealed class PlayerCommandLine
         Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
         {
             _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
-            _log, _logLevel, _logCategory, _moduleSeconds, _size, _title, _screenshot, _sdkScenario, _sdk, _developerSdk, _sdkPanel, _watch,
+            _log, _logLevel, _logCategory, _moduleSeconds, _startLimit, _size, _title, _screenshot, _sdkScenario, _sdk, _developerSdk, _sdkPanel, _watch,
         };
         Command.HelpName = "HotBag.Player";
         Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
@@ -116,6 +117,7 @@ public sealed class PlayerCommandLine
             LogFile = result.GetValue(_log),
             LogFilter = logFilter,
             ModuleSeconds = result.GetValue(_moduleSeconds),
+            StartLimit = result.GetValue(_startLimit) ?? (result.GetResult(_moduleSeconds) is null ? null : PlayerOptions.DefaultStartLimit),
             MapFolder = result.GetValue(_map),
             MapTemplate = result.GetValue(_mapTemplate),
             Watch = result.GetValue(_watch) ?? [],

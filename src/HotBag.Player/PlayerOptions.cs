@@ -37,6 +37,10 @@ public sealed class PlayerOptions
     public LogFilter LogFilter { get; init; } = LogFilter.Everything;
     /// <summary>Quit this many seconds of game time after the module has started.</summary>
     public double? ModuleSeconds { get; init; }
+    /// <summary>Quit with exit code 1 when the module has not started this many seconds (real time) after the player did.</summary>
+    public double? StartLimit { get; init; }
+    /// <summary>The start limit of a run given <c>--module-seconds</c> and no <c>--start-limit</c>: such a run waits for the module, and must not wait for ever.</summary>
+    public const double DefaultStartLimit = 120;
     /// <summary>The map tools screen's folder: built bundles or a content source folder.</summary>
     public string? MapFolder { get; init; }
     /// <summary>The map tools screen's map, "bundle/template"; null offers every map of the folder.</summary>

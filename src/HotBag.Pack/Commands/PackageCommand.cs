@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using HotBag.Pack.Cli;
 using HotBag.Pack.Content;
@@ -16,9 +17,16 @@ public sealed class PackageCommand : PackCommand
     private readonly Argument<string> _content = new("CONTENT") { Description = "the content folder: built bundles, the module and any other file the game reads" };
     private readonly Option<string> _out = new("--out") { HelpName = "OUT", Required = true, Description = "output folder; its package/StreamingAssets and server/assets are rebuilt" };
     private readonly Option<string> _key = new("--key") { HelpName = "KEYFILE", Required = true, Description = "private signing key (from keygen)" };
-    private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/" };
+    private readonly Option<string> _config = new("--config") { HelpName = "FILE", Description = "a configuration JSON copied to the resource root OUT/server/, with its signature by the key beside it (NAME.sig), which a package whose build settings say \"requireSignedConfiguration\": true requires" };
     private readonly Option<long?> _version = PackOptions.ReleaseVersion("one more than the server tree it replaces (or 1)");
     private readonly Option<string> _bootUrl = new("--boot-url") { HelpName = "URL", Description = "the URL of the configuration that the boot file info.json names" };
+    private readonly Option<TimeSpan?> _expiresIn = PackOptions.ExpiresIn("never");
+    private readonly Option<bool> _allowJump = PackOptions.AllowJump();
+    private readonly Option<string[]> _keyStatements = new("--key-statement")
+    {
+        HelpName = "FILE",
+        Description = "a key statement from 'rotate', carried in the release record so devices that trust an earlier key move on to this one; once per statement of the chain (later packages of the same OUT carry them on)",
+    };
     private readonly Option<int?> _keepReleases = new("--keep-releases")
     {
         HelpName = "N",
@@ -46,6 +54,9 @@ public sealed class PackageCommand : PackCommand
         Add(_version);
         Add(_bootUrl);
         Add(_sdk);
+        Add(_expiresIn);
+        Add(_allowJump);
+        Add(_keyStatements);
         Add(_keepReleases);
     }
 
@@ -65,6 +76,9 @@ public sealed class PackageCommand : PackCommand
             throw new UsageException("the output folder may not lie inside the content folder");
         using var key = KeyFile.Read(keyPath);
         var replaced = ManifestSigner.ReleaseIn(layout.ServerAssets);
+        ReleaseVersions.RequireStep(replaced?.Version, version ?? (replaced?.Version ?? 0) + 1, args.GetValue(_allowJump));
+        var statements = (args.GetValue(_keyStatements) ?? []).Select(KeyStatementFile.Read).ToList();
+        TreeRules.Require(TreeRules.Problems(FolderCopy.List(content, IsContent)), $"the content of {content}");
         // Every input is read and checked before the output folders are rebuilt.
         string? servedAt = config is null ? null : BootFile.ServedAt(config);
         var sdk = sdkFile is null ? null : SdkSettingsFile.Read(sdkFile, console.Error);
@@ -74,15 +88,15 @@ public sealed class PackageCommand : PackCommand
 
         FolderCopy.Recreate(layout.ServerAssets);
         FolderCopy.Recreate(layout.PackageAssets);
-        int copied = FolderCopy.Copy(content, layout.ServerAssets, console,
-            f => f is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName and not BootFile.FileName);
-        if (config is not null) File.Copy(config, Path.Combine(layout.ServerRoot, Path.GetFileName(config)), overwrite: true);
+        int copied = FolderCopy.Copy(content, layout.ServerAssets, console, IsContent);
+        if (config is not null) PlaceConfiguration(config, layout, key);
 
         ManifestBuilder.Write(layout.ServerAssets, console);
-        var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced);
+        var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced, args.GetValue(_expiresIn), statements);
         FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
         BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
+        WarnOfPlainHttp(layout, settings, config, console);
         string? kept = ReleasePackages.Keep(layout, release.Version, keepReleases, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
@@ -99,6 +113,37 @@ public sealed class PackageCommand : PackCommand
             console.Error.WriteLine("warning: the package has no SDK configuration (--sdk FILE): the SDK starts with empty values");
         File.WriteAllText(layout.BuildSettingsFile, settings.ToJson() + "\n");
     }
+
+    /// <summary>Copies the configuration into the resource root with its signature beside it ("NAME.sig", made with the manifest key).</summary>
+    private static void PlaceConfiguration(string config, PackageLayout layout, ECDsa key)
+    {
+        string target = Path.Combine(layout.ServerRoot, Path.GetFileName(config));
+        File.Copy(config, target, overwrite: true);
+        File.WriteAllText(target + ".sig", HotBag.Shell.ConfigurationSignature.Sign(File.ReadAllBytes(target), key));
+    }
+
+    /// <summary>
+    /// A release package fetches its configuration and content from what its boot file and
+    /// configuration name: over plain http anyone on the network path can read and change them.
+    /// Loopback addresses (local runs) are not on any network path.
+    /// </summary>
+    private static void WarnOfPlainHttp(PackageLayout layout, BuildSettings settings, string? config, PackConsole console)
+    {
+        if (settings.Int("bagtype", 2) == 1) return;
+        string boot = Path.Combine(layout.PackageAssets, BootFile.FileName);
+        var named = new List<(string What, string? Url)>
+        {
+            ($"the boot file {BootFile.FileName} names", File.Exists(boot) ? BootFile.NamedUrl(File.ReadAllBytes(boot)) : null),
+            ("the configuration's \"resUrl\" is", config is null ? null : BootFile.ResourceRoot(config)),
+        };
+        foreach (var (what, url) in named)
+            if (url is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == "http" && !uri.IsLoopback)
+                console.Error.WriteLine($"warning: {what} {url}, plain http in a release package: anyone on the network path can read and change it; use https");
+    }
+
+    /// <summary>Files of the content folder that go into the tree: all but a manifest, its signatures and the boot file at its top.</summary>
+    private static bool IsContent(string relative) =>
+        relative is not ManifestBuilder.ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName and not BootFile.FileName;
 
     private static byte[]? ReadIfPresent(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 

@@ -101,7 +101,7 @@ public sealed class PatchPublisher(string originAssets, PatchSettings settings)
                     notWorthIt++;
                     continue;
                 }
-                patches.Add(new PatchEntry(from, digest, patchSize, relative));
+                patches.Add(new PatchEntry(from, digest, patchSize, relative, Sha256Of(basePath)));
                 patchBytes += patchSize;
                 wholeBytes += size;
             }
@@ -147,6 +147,12 @@ public sealed class PatchPublisher(string originAssets, PatchSettings settings)
                     list.Add(d.ToLowerInvariant());
                 }
         return byPath;
+    }
+
+    private static string Sha256Of(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     private string BasePath(string digest) => Path.Combine(originAssets, BaseFolder, digest[..2], digest);

@@ -36,7 +36,7 @@ public static class BootScene
             BootViews.Register();
             if (road == Developer) DeveloperView.Build(ui, reload);
             else SceneObject.Instantiate(BuiltinResources.Load<SceneObject>(BootViews.WelcomePath)!, ui.Node);
-            reload?.ShowOn(loop.Scene);
+            ErrorStrip.Of(loop).PlaceOn(loop.Scene);
         }
         finally { EngineLoop.Current = previous; }
     }

@@ -120,12 +120,12 @@ internal sealed class DownloadQueue
     {
         if (file.Patch is { } patch) return BeginPatch(file, patch);
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest, file.Size)), null);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file)), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)), file.Size)
-            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
-            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
+            .ContinueInto(partial, file.CheckedBy, validator, seen => PartialFiles.Remember(partial, seen))
+            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.CheckedDigest));
         _line.Add(request);
         return new Transfer(file, request, partial);
     }
@@ -166,11 +166,11 @@ internal sealed class DownloadQueue
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
             if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: request.BodyTooLong && file.Size is not null, SyncFailures.Of(request));
         }
-        else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
+        else if (!HotUpDateFiles.DigestMatches(request, file.CheckedDigest))
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
-            Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null, SyncFailure.DamagedOnServer);
+            Fail(file.Remote, DigestProblem(request, file), digestMismatch: file.Digest is not null, SyncFailure.DamagedOnServer);
         }
         else
         {
@@ -214,7 +214,7 @@ internal sealed class DownloadQueue
         {
             byte[]? digest = null;
             string? problem = null;
-            try { digest = FilePatch.Apply(patch.BasePath, patchFile, output, patch.WindowLimit, size, () => _cancelled); }
+            try { digest = FilePatch.Apply(patch.BasePath, patchFile, output, patch.WindowLimit, size, () => _cancelled, file.CheckedBy); }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { problem = e.Message; }
             mainThread.PostCompletion(() => Applied(transfer, output, digest, problem));
         }, null);
@@ -231,8 +231,8 @@ internal sealed class DownloadQueue
             HotUpDateFiles.Discard(request);
             File.Delete(patch.BasePath);
             bool cancelled = stopped || FailedAt is not null || LocalError is not null;
-            problem ??= HotUpDateFiles.DigestMatches(digest, file.Digest) ? null
-                : $"the patched file's digest {Convert.ToHexStringLower(digest ?? [])} differs from the manifest's {file.Digest}";
+            problem ??= HotUpDateFiles.DigestMatches(digest, file.CheckedDigest) ? null
+                : $"the patched file's digest {Convert.ToHexStringLower(digest ?? [])} differs from the manifest's {file.CheckedDigest}";
             if (cancelled || problem is not null)
             {
                 File.Delete(output);
@@ -275,9 +275,9 @@ internal sealed class DownloadQueue
 
     private static long Saturated(long sum, long more) => more > long.MaxValue - sum ? long.MaxValue : sum + more;
 
-    private static string DigestProblem(WebRequest request, string? expected) => expected is null
+    private static string DigestProblem(WebRequest request, QueuedFile file) => file.Digest is null
         ? $"{request.Url} has no digest in the manifest"
-        : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
+        : $"{request.Url} {(file.Sha256 is null ? "digest" : "SHA-256")} {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {file.CheckedDigest}";
 
     private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial);
 }

@@ -62,12 +62,13 @@ public static unsafe class FilePatch
 
     /// <summary>
     /// Applies the patch at <paramref name="patchPath"/> to <paramref name="basePath"/>, writing the
-    /// result to <paramref name="outputPath"/>, and returns the result's MD5 digest. Refuses
+    /// result to <paramref name="outputPath"/>, and returns the result's digest by
+    /// <paramref name="digestBy"/> (MD5 when not given). Refuses
     /// (<see cref="InvalidDataException"/>) a patch whose window is larger than
     /// <paramref name="windowLimit"/>, whose result runs past <paramref name="maxOutput"/> bytes,
     /// or that is damaged or cut short, and stops when <paramref name="stop"/> says so.
     /// </summary>
-    public static byte[] Apply(string basePath, string patchPath, string outputPath, long windowLimit, long maxOutput, Func<bool>? stop = null)
+    public static byte[] Apply(string basePath, string patchPath, string outputPath, long windowLimit, long maxOutput, Func<bool>? stop = null, HashAlgorithmName? digestBy = null)
     {
         using var patch = new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var inBytes = new byte[Chunk];
@@ -76,7 +77,7 @@ public static unsafe class FilePatch
         if (window > windowLimit) throw new InvalidDataException($"the patch needs a window of {window} bytes, more than the {windowLimit} bytes allowed");
         using var baseView = MappedFile.Open(basePath);
         using var output = new FileStream(outputPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var hash = IncrementalHash.CreateHash(digestBy ?? HashAlgorithmName.MD5);
         var outBytes = new byte[Chunk];
         long written = 0;
         var dctx = Methods.ZSTD_createDCtx();
@@ -102,7 +103,7 @@ public static unsafe class FilePatch
                         written += (long)outBuf.pos;
                         if (written > maxOutput) throw new InvalidDataException($"the patched file runs past its {maxOutput} bytes");
                         output.Write(outBytes, 0, (int)outBuf.pos);
-                        md5.AppendData(outBytes, 0, (int)outBuf.pos);
+                        hash.AppendData(outBytes, 0, (int)outBuf.pos);
                         outputFull = outBuf.pos == outBuf.size;
                         if (hint == 0 && input.pos < input.size) throw new InvalidDataException("the patch has bytes after its end");
                     } while (input.pos < input.size || (outputFull && hint != 0));
@@ -112,7 +113,7 @@ public static unsafe class FilePatch
             }
         }
         finally { Methods.ZSTD_freeDCtx(dctx); }
-        return md5.GetHashAndReset();
+        return hash.GetHashAndReset();
     }
 
     /// <summary>The window a patch's frame header asks for; a patch too short or not a patch is refused.</summary>

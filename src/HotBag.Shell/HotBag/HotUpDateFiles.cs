@@ -65,13 +65,14 @@ internal sealed class HotUpDateFiles(string dataPath)
         HeldToBounds(WebRequest.Get(source), listedSize: null).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
-    /// The request (not yet sent) that fetches <paramref name="source"/> for <paramref name="local"/>,
-    /// hashing the body with MD5 to check it against <paramref name="expected"/>; the URL names that
-    /// digest, so no cache answers with another version's body.
+    /// The request (not yet sent) that fetches <paramref name="file"/>, hashing the body to check it
+    /// against its line (by SHA-256 when listed, else MD5); the URL names the line's MD5, so no
+    /// cache answers with another version's body.
     /// </summary>
-    public static WebRequest RequestChecked(string source, string local, string? expected, long? listedSize) =>
-        HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(source, expected)), listedSize).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
-            .CheckedBy(digest => DigestMatches(digest, expected));
+    public static WebRequest RequestChecked(QueuedFile file) =>
+        HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)), file.Size)
+            .SaveCheckedTo(TemporaryPath(file.Local), file.Local, file.CheckedBy, digest => DigestMatches(digest, file.CheckedDigest))
+            .CheckedBy(digest => DigestMatches(digest, file.CheckedDigest));
 
     /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>
     public const int ErrorAnswerMaxBytes = 1 << 20;

@@ -4,8 +4,12 @@ using System.Text;
 
 namespace HotBag;
 
-/// <summary>One patch a tree offers: from the file with MD5 <see cref="BaseDigest"/> to the one with <see cref="ResultDigest"/>.</summary>
-public sealed record PatchEntry(string BaseDigest, string ResultDigest, long Size, string Path);
+/// <summary>
+/// One patch a tree offers: from the file with MD5 <see cref="BaseDigest"/> (and SHA-256
+/// <see cref="BaseSha256"/>, for manifests whose lines are checked by SHA-256) to the one with MD5
+/// <see cref="ResultDigest"/>.
+/// </summary>
+public sealed record PatchEntry(string BaseDigest, string ResultDigest, long Size, string Path, string? BaseSha256 = null);
 
 /// <summary>
 /// "files.txt.patches", published beside the manifest: the patches a tree offers, each from one
@@ -16,7 +20,7 @@ public sealed record PatchEntry(string BaseDigest, string ResultDigest, long Siz
 /// <code>
 /// hotbag-patches 1
 /// manifest-sha256 3f0c…
-/// patch BASE_MD5 RESULT_MD5 SIZE PATH
+/// patch BASE_MD5 RESULT_MD5 SIZE PATH BASE_SHA256
 /// signature MEUCIQ…
 /// </code>
 /// Unknown lines before the signature are signed and ignored. Shells that do not know the file
@@ -31,11 +35,16 @@ public sealed class PatchList
     private const string SignatureKey = "signature ";
 
     private readonly Dictionary<(string Base, string Result), PatchEntry> _byPair = new();
+    private readonly Dictionary<(string Base, string Result), PatchEntry> _bySha = new();
 
     public PatchList(string manifestSha256, IEnumerable<PatchEntry> patches)
     {
         ManifestSha256 = manifestSha256;
-        foreach (var patch in patches) _byPair.TryAdd((patch.BaseDigest, patch.ResultDigest), patch);
+        foreach (var patch in patches)
+        {
+            _byPair.TryAdd((patch.BaseDigest, patch.ResultDigest), patch);
+            if (patch.BaseSha256 is { } sha) _bySha.TryAdd((sha, patch.ResultDigest), patch);
+        }
     }
 
     /// <summary>The list that offers no patch.</summary>
@@ -45,10 +54,16 @@ public sealed class PatchList
     public IEnumerable<PatchEntry> Patches => _byPair.Values;
     public int Count => _byPair.Count;
 
-    /// <summary>The patch from a file with MD5 <paramref name="baseDigest"/> to one with <paramref name="resultDigest"/>, if offered.</summary>
-    public PatchEntry? Find(string? baseDigest, string? resultDigest) =>
-        baseDigest is null || resultDigest is null ? null
-            : _byPair.GetValueOrDefault((baseDigest.ToLowerInvariant(), resultDigest.ToLowerInvariant()));
+    /// <summary>
+    /// The patch from a file with digest <paramref name="baseDigest"/> (its MD5, or its SHA-256) to
+    /// one with MD5 <paramref name="resultDigest"/>, if offered.
+    /// </summary>
+    public PatchEntry? Find(string? baseDigest, string? resultDigest)
+    {
+        if (baseDigest is null || resultDigest is null) return null;
+        var key = (baseDigest.ToLowerInvariant(), resultDigest.ToLowerInvariant());
+        return (baseDigest.Length == 64 ? _bySha : _byPair).GetValueOrDefault(key);
+    }
 
     /// <summary>The path of the patch from one version to another under the content base, named after both.</summary>
     public static string PathFor(string baseDigest, string resultDigest) =>
@@ -60,7 +75,7 @@ public sealed class PatchList
         var body = new StringBuilder();
         body.Append(FormatLine).Append('\n').Append("manifest-sha256 ").Append(ManifestSha256).Append('\n');
         foreach (var p in _byPair.Values.OrderBy(p => p.Path, StringComparer.Ordinal))
-            body.Append(CultureInfo.InvariantCulture, $"patch {p.BaseDigest} {p.ResultDigest} {p.Size} {p.Path}\n");
+            body.Append(CultureInfo.InvariantCulture, $"patch {p.BaseDigest} {p.ResultDigest} {p.Size} {p.Path}{(p.BaseSha256 is { } sha ? " " + sha : "")}\n");
         string text = body.ToString();
         return text + SignatureKey + ManifestSignature.Sign(Encoding.UTF8.GetBytes(text), key) + "\n";
     }
@@ -104,11 +119,12 @@ public sealed class PatchList
         {
             var fields = line.TrimEnd('\r').Split(' ');
             if (fields is ["manifest-sha256", var s]) sha = s;
-            else if (fields is ["patch", var from, var to, var size, var path]
+            else if (fields is ["patch", var from, var to, var size, var path, ..] && fields.Length <= 6
                      && IsDigest(from) && IsDigest(to)
                      && long.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes)
-                     && ManifestPaths.StaysInside(path))
-                patches.Add(new PatchEntry(from, to, bytes, path));
+                     && ManifestPaths.StaysInside(path)
+                     && (fields.Length == 5 || fields[5] is { Length: 64 } s256 && s256.All(char.IsAsciiHexDigitLower)))
+                patches.Add(new PatchEntry(from, to, bytes, path, fields.Length == 6 ? fields[5] : null));
             else if (fields[0] == "patch") { problem = $"patch list line is malformed: {ManifestPaths.Shown(line)}"; return null; }
         }
         if (sha is not { Length: 64 } || !sha.All(char.IsAsciiHexDigitLower)) { problem = "patch list has no valid manifest digest"; return null; }

@@ -184,6 +184,31 @@ public sealed class BundleLoaderTests : ShellStateScope
         Assert.Contains(HotBagConfig.temporary, error.Message);
     }
 
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("""{"bundles": {"ui": "not an entry"}}""", "is not an object")]
+    [InlineData(null, "holds no BundleManifest")]
+    public void A_manifest_bundle_whose_manifest_does_not_read_gives_null_for_every_load_with_one_error_line(string? manifestJson, string reason)
+    {
+        var broken = new BundleWriter(HotBagConfig.temporary);
+        if (manifestJson is not null) broken.Add(AssetKind.Manifest, BundleManifest.ObjectName, "manifest.json", System.Text.Encoding.UTF8.GetBytes(manifestJson));
+        else broken.Add(AssetKind.Text, "readme", "readme.txt", "no manifest here"u8.ToArray());
+        _dir.Raw(HotBagConfig.temporary, broken.ToBytes());
+        _dir.Bundle("ui");
+        using var log = new LogCapture();
+
+        RES.Initialize(_dir.Url);
+
+        Assert.Null(RES.LoadTextAssets("ui", "who"));
+        Assert.Null(RES.LoadSpriteList("ui"));
+        Assert.Null(RES.LoadTemplate("ui", "who"));
+        Assert.Contains(reason, Assert.Single(log.Errors));
+
+        _dir.Manifest(("ui", Array.Empty<string>()));   // mended: the next Initialize reads it
+        RES.Initialize(_dir.Url);
+        Assert.Equal("ui", RES.LoadTextAssets("ui", "who")!.Text);
+    }
+
     [Fact]
     public void A_manifest_bundle_declaring_another_bundles_name_is_refused_and_takes_nothing_over()
     {

@@ -14,7 +14,7 @@ public sealed class PublishPatchesTests
         byte[] bundle = new byte[200_000];
         new Random(1).NextBytes(bundle);
         new Random(100 + n).NextBytes(bundle.AsSpan(50_000, 2_000));
-        return new() { ["bundles/ui.trove"] = bundle, ["tiny.txt"] = Encoding.UTF8.GetBytes("tiny v" + n) };
+        return new() { ["bundles/ui.trove"] = bundle, ["tiny.txt"] = Encoding.UTF8.GetBytes("tiny v" + n), ["tessinhot.dll"] = "the module"u8.ToArray() };
     }
 
     [Fact]
@@ -41,12 +41,15 @@ public sealed class PublishPatchesTests
         foreach (var patch in list.Patches)
         {
             Assert.Equal(Md5(4), patch.ResultDigest);
+            Assert.Equal(Sha256(Version(patch.BaseDigest == Md5(2) ? 2 : 3)["bundles/ui.trove"]), patch.BaseSha256);
             Assert.Equal(new FileInfo(Path.Combine(assets, patch.Path)).Length, patch.Size);
             Assert.InRange(patch.Size, 2_000, 4_000);
         }
         // The earlier versions stay in the origin as bases, named by their digests.
         for (int v = 1; v <= 4; v++) Assert.True(File.Exists(Path.Combine(assets, "hotbag-md5", Md5(v)[..2], Md5(v))));
     }
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
 
     [Fact]
     public void Publish_without_a_patch_key_writes_no_patch_list_and_trees_stay_as_older_shells_read_them()

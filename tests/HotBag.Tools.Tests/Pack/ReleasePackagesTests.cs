@@ -15,6 +15,7 @@ public sealed class ReleasePackagesTests : IDisposable
     public ReleasePackagesTests()
     {
         _content = Path.GetDirectoryName(_temp.File("content/news.txt", "v1"))!;
+        _temp.File("content/tessinhot.dll", "module");  // a tree without the module is refused
         _key = _temp.Combine("sign.pem");
         Assert.Equal(0, Run("keygen", _key).Code);
         _out = _temp.Combine("dist");

@@ -61,7 +61,7 @@ public sealed partial class PatchSyncTests
         Assert.InRange(fileBytes, 27_000 + 50_000, 27_000 + 50_000 + 10_000);
         Assert.Equal(1f, sync.Component.DownloadedFraction);
         Assert.Equal(PatchBytes(rig, "bundles/ui.trove") + PatchBytes(rig, "bundles/map.trove") + WholeBytes("HotBagTemporary", "config.txt", "bundles/new.trove"),
-            sync.Component.BytesToFetch);
+            sync.Component.BytesToDownload);
         Assert.Empty(PartFiles(world));
     }
 
@@ -120,7 +120,7 @@ public sealed partial class PatchSyncTests
         Assert.Contains(sent, s => s.Url.StartsWith("/assets/bundles/ui.trove?v=", StringComparison.Ordinal) && s.Bytes == V2["bundles/ui.trove"].Length);
         // The bar counts what travelled: the patch for the other bundle, the whole file for this one.
         Assert.Equal(PatchBytes(rig, "bundles/map.trove") + WholeBytes("HotBagTemporary", "config.txt", "bundles/new.trove", "bundles/ui.trove"),
-            sync.Component.BytesToFetch);
+            sync.Component.BytesToDownload);
         // The other changed bundle still came as its patch.
         Assert.DoesNotContain(sent, s => s.Url.StartsWith("/assets/bundles/map.trove", StringComparison.Ordinal));
         Assert.Empty(PartFiles(world));
