@@ -215,7 +215,8 @@ internal sealed class DownloadQueue
             byte[]? digest = null;
             string? problem = null;
             try { digest = FilePatch.Apply(patch.BasePath, patchFile, output, patch.WindowLimit, size, () => _cancelled, file.CheckedBy); }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { problem = e.Message; }
+            // Whatever goes wrong here, the file still comes whole; thrown on a pool thread, it would end the process.
+            catch (Exception e) { problem = e is InvalidDataException or IOException or UnauthorizedAccessException ? e.Message : e.ToString(); }
             mainThread.PostCompletion(() => Applied(transfer, output, digest, problem));
         }, null);
     }
