@@ -134,6 +134,33 @@ public sealed partial class PatchSyncTests
         if (fault != "base no longer held") Assert.Contains(world.LogLines, l => l.Contains(expectedLog, StringComparison.Ordinal));
     }
 
+    [SkippableTheory]
+    [InlineData("signed by another key", "patch list signature does not verify")]
+    [InlineData("of the earlier publish", "it names other manifest bytes")]
+    public void A_patch_list_the_device_cannot_take_is_left_aside_and_changed_files_come_whole(string fault, string reason)
+    {
+        using var rig = new Rig(edge: false);
+        Skip.If(rig.Unavailable is not null, rig.Unavailable);
+        rig.Publish(1);
+        string list = Path.Combine(rig.OriginAssets, PatchList.FileName);
+        byte[] listOfV1 = File.ReadAllBytes(list);
+        rig.Publish(2);
+        if (fault == "of the earlier publish") File.WriteAllBytes(list, listOfV1);
+        else
+        {
+            using var other = ManifestSignature.CreateKey();
+            var genuine = PatchList.ReadUnchecked(File.ReadAllText(list))!;
+            File.WriteAllText(list, new PatchList(genuine.ManifestSha256, genuine.Patches).Sign(other));
+        }
+        using var world = rig.Device(V1);
+
+        Assert.Equal(200, Run(world).state);
+
+        foreach (var (path, bytes) in V2) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(path)));
+        Assert.Contains(world.LogLines, l => l.Contains("not used: " + reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.SentBytes(), s => s.Url.Contains("hotbag-patches/", StringComparison.Ordinal));
+    }
+
     private static HotUpDateInfo Run(SyncWorld world)
     {
         var sync = world.NewSync().Start(update: true);
