@@ -17,7 +17,7 @@ namespace HotBag.Bench.Sync;
 /// nginx with Varnish in front. Measured: the bytes a device on version 1 receives from nginx for
 /// the pass to version 2, with patches and whole; the listed patches' size against the zstd
 /// command line's <c>--patch-from</c> (level 19, long mode) and bsdiff on the same pairs; the
-/// apply throughput (result bytes per second, MD5 included) against the zstd command line's
+/// apply throughput (result bytes per second, with the SHA-256 the manifest's lines are checked by) against the zstd command line's
 /// decompression with the same base; the publish of version 2 with and without the patch step;
 /// and the pass through a warm Varnish with and without patches. Results go to "patch.json".
 /// </summary>
@@ -115,7 +115,7 @@ public static partial class PatchBench
         values[$"{name}.patch.bsdiff.bytes"] = bsdiffBytes;
         values[$"{name}.patch.bsdiff.s"] = bsdiffSeconds;
 
-        // Apply throughput: ours in this process (MD5 included, as the pass does) against the zstd
+        // Apply throughput: ours in this process (with the result's SHA-256, as the pass checks it) against the zstd
         // command line's decompression with the same base, whole processes, warm page cache.
         if (pairs.Count > 0)
         {
@@ -126,7 +126,8 @@ public static partial class PatchBench
                 ours.Add(Timed(() =>
                 {
                     foreach (var (path, patch) in pairs)
-                        FilePatch.Apply(Path.Combine(assets1, path), Path.Combine(patchedAssets, patch!.Path), Path.Combine(work, "out"), 1L << 31, long.MaxValue);
+                        FilePatch.Apply(Path.Combine(assets1, path), Path.Combine(patchedAssets, patch!.Path), Path.Combine(work, "out"), 1L << 31, long.MaxValue,
+                            digestBy: HashAlgorithmName.SHA256);
                 }));
                 cli.Add(Timed(() =>
                 {
