@@ -210,7 +210,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             // The version found is known only on the first look; a path met again goes whole.
             _files.DeleteStale(local, again ? null : _bases?.KeepAs(_serverPath + entry.Path, entry, local, finding.Digest));
         }
-        string remote = _serverPath + entry.Path;
+        string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;
         _digests[remote] = entry.Digest;
     }
