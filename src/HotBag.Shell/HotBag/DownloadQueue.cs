@@ -201,7 +201,7 @@ internal sealed class DownloadQueue
             _patchesUnderWay--;
             HotUpDateFiles.Discard(request);
             File.Delete(patch.BasePath);
-            if (!cancelled) Whole(file, $"patch {request.Url} did not come: {request.Error ?? "request failed"}");
+            if (!cancelled) Whole(file, $"patch did not come: {request.Error ?? request.Url + ": request failed"}");
             return;
         }
         _active.Add(transfer);
@@ -250,7 +250,7 @@ internal sealed class DownloadQueue
     /// <summary>The patch of <paramref name="file"/> failed: it comes whole, in this pass, and counts its whole size.</summary>
     private void Whole(QueuedFile file, string reason)
     {
-        Log.Warning($"{reason}; fetching {file.Remote} whole");
+        Log.Write(LogLevel.Warning, "sync", $"{reason}; fetching {file.Remote} whole");
         if (_bytesToFetch >= 0) _bytesToFetch = Saturated(_bytesToFetch - file.Patch!.Patch.Size, file.Size ?? 0);
         Launch(Begin(file with { Patch = null }));
     }

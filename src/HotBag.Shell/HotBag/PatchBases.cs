@@ -27,7 +27,7 @@ internal sealed class PatchBases(PatchList patches, string serverPath, long wind
         long window = FilePatch.WindowFor(Math.Max(size, new FileInfo(local).Length));
         if (window > windowLimit)
         {
-            Log.Info($"{entry.Path} comes whole: its patch needs a window of {window >> 20} MiB, more than the {windowLimit >> 20} MiB allowed");
+            Log.Write(LogLevel.Info, "sync", $"{entry.Path} comes whole: its patch needs a window of {window >> 20} MiB, more than the {windowLimit >> 20} MiB allowed");
             return null;
         }
         string basePath = $"{local}.{localDigest}.base.part";

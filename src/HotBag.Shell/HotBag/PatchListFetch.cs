@@ -27,7 +27,7 @@ internal sealed class PatchListFetch(string serverPath, byte[] manifest, Func<We
             yield return request;
             if (!request.IsSuccess)
             {
-                Log.Info($"no patch list ({url}: {request.Error}); changed files come whole");
+                Log.Write(LogLevel.Info, "sync", $"no patch list ({request.Error ?? url}); changed files come whole");
                 yield break;
             }
             var list = PatchList.Verify(request.Bytes, BuildSettings.Current.ManifestPublicKey, out string problem);
@@ -38,7 +38,7 @@ internal sealed class PatchListFetch(string serverPath, byte[] manifest, Func<We
             }
             if (list is null || attempt == 1)
             {
-                Log.Warning($"patch list {url} not used: {(list is null ? problem : "it names other manifest bytes (a list of another publish)")}; changed files come whole");
+                Log.Write(LogLevel.Warning, "sync", $"patch list {url} not used: {(list is null ? problem : "it names other manifest bytes (a list of another publish)")}; changed files come whole");
                 yield break;
             }
         }

@@ -127,11 +127,12 @@ public sealed partial class PatchSyncTests
         string expectedLog = fault switch
         {
             "damaged patch" => "not applied: the patch does not decode",
-            "patch missing on the server" => "did not come: HTTP/1.1 404",
+            "patch missing on the server" => "did not come",
             "past the memory bound" => "bundles/ui.trove comes whole: its patch needs a window of 2 MiB, more than the 1 MiB allowed",
             _ => null!,
         };
         if (fault != "base no longer held") Assert.Contains(world.LogLines, l => l.Contains(expectedLog, StringComparison.Ordinal));
+        if (fault == "patch missing on the server") Assert.Contains(world.LogLines, l => l.Contains("did not come", StringComparison.Ordinal) && l.Contains("404", StringComparison.Ordinal));
     }
 
     [SkippableTheory]
