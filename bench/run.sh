@@ -14,6 +14,7 @@
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
 #   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
+#   changed files as patches against what a device holds, against zstd --patch-from and bsdiff, patch.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the update pass inside the player (window and headless, the player's code precompiled as it
 #   ships) against curl, curl --parallel and aria2c served by nginx, the longest frame of a check,
@@ -78,6 +79,9 @@ echo "== downloads at once against curl --parallel and aria2c, and a resumed dow
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"
 echo "== 200 devices through Varnish in front of nginx, across a publish"
 dotnet "$bench_dll" edge | tee "$results/edge.log"
+echo "== changed files as patches: the sample's v1 to v2 and a 50 MiB bundle with 1% changed (nginx, Varnish, zstd, bsdiff)"
+./scripts/build-sample.sh
+dotnet "$bench_dll" patch | tee "$results/patch.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }

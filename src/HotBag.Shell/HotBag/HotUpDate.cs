@@ -101,6 +101,13 @@ public sealed class HotUpDate : Component
         }
     }
 
+    /// <summary>
+    /// The bytes the update pass's downloads move, as the bar counts them: the listed sizes, a file
+    /// that comes as a patch by its patch's size (by its whole size once the patch fails); -1 when a
+    /// queued line gives no size, 0 before the downloads start.
+    /// </summary>
+    public long BytesToDownload => _downloads?.BytesToFetch ?? 0;
+
     /// <summary>Stops the sync at once: state, queue and written files stay as they are; no callback.</summary>
     public void HotStop()
     {
@@ -290,7 +297,7 @@ public sealed class HotUpDate : Component
 
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
         var continuable = downloads.ContinuablePartials().ToList();
-        PartialFiles.Sweep(plan.Leftovers!, continuable, listed);
+        PartialFiles.Sweep(plan.Leftovers!, continuable, listed, plan.Bases!.Kept);
         if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable)) is { } shortfall)
         {
             _downloads = null;
@@ -348,6 +355,8 @@ public sealed class HotUpDate : Component
         public List<QueuedFile> Files = [];
         public IReadOnlySet<string> Listed = new HashSet<string>();
         public Task<List<string>>? Leftovers;
+        /// <summary>The patches this pass may apply, with the files they start from.</summary>
+        public PatchBases? Bases;
         /// <summary>A local file error ended the check; the pass has failed.</summary>
         public bool Failed;
     }
@@ -362,14 +371,20 @@ public sealed class HotUpDate : Component
     {
         // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
         // it while the screen keeps drawing, and the check starts as soon as it is read.
-        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
+        string localManifest = dataPath + ManifestName;
+        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes, localManifest));
         yield return reading;
-        var (outside, entries) = reading.Result;
+        var (outside, entries, changedHere) = reading.Result;
+        // A patch needs a version the device holds: the list is asked for only when the local
+        // manifest lists an older version of a file. It only saves bytes, so whatever becomes of it the pass goes on.
+        var patchList = new PatchListFetch(serverPath, manifestBytes, Track);
+        if (changedHere) yield return patchList.Run();
+        var bases = result.Bases = new PatchBases(patchList.Patches, serverPath, BuildSettings.Current.PatchWindowBytes);
         WaitLoadList = new();
         var digests = new Dictionary<string, string?>();
         WarnSkipped(outside);
         var leftovers = result.Leftovers = _partials!.Find();
-        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, digests, WarnSkipped);
+        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, digests, WarnSkipped, bases);
         yield return check;
         _check = null;
         if (check.Failure is { } broken)
@@ -384,7 +399,7 @@ public sealed class HotUpDate : Component
         var waiting = WaitLoadList;
         var building = new WorkerJob<(List<QueuedFile>, List<string>)>(() =>
         {
-            var built = QueuedFiles(waiting, digests, entries, serverPath);
+            var built = QueuedFiles(waiting, digests, entries, serverPath, bases);
             // Waited for without its outcome: the sweep on the main thread takes the list, or its error.
             ((IAsyncResult)leftovers).AsyncWaitHandle.WaitOne();
             return built;
@@ -471,7 +486,7 @@ public sealed class HotUpDate : Component
     /// together. Reads only what it is given, so a worker can build it.
     /// </summary>
     private static (List<QueuedFile> Queued, List<string> Superseded) QueuedFiles(OrderedDictionary<string, string> waiting,
-        Dictionary<string, string?> digests, List<ManifestEntry> entries, string serverPath)
+        Dictionary<string, string?> digests, List<ManifestEntry> entries, string serverPath, PatchBases bases)
     {
         if (waiting.Count == 0) return ([], []);
         // Plain loops over collections of references: the code for them ships precompiled, so a
@@ -491,7 +506,7 @@ public sealed class HotUpDate : Component
             else
             {
                 var line = lineOf.GetValueOrDefault(remote);
-                queued.Add(new QueuedFile(remote, local, digests[remote], line?.Size, line?.Sha256));
+                queued.Add(new QueuedFile(remote, local, digests[remote], line?.Size, line?.Sha256, bases.For(remote)));
             }
         }
         return (queued, superseded);
@@ -505,16 +520,19 @@ public sealed class HotUpDate : Component
         foreach (var entry in entries) WarnSkipped(entry);
     }
 
-    /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
-    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
+    /// <summary>
+    /// A server manifest as the update pass takes it: the entries it skips by their path alone,
+    /// those it checks, and whether the local manifest lists another version of any of them.
+    /// </summary>
+    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update, bool ChangedHere)
     {
         /// <summary>Bytes decoded at a time, so the text of a big game's manifest is never held whole beside its entries.</summary>
         private const int PieceBytes = 256 * 1024;
 
         /// <summary>Reads the manifest a piece at a time, each piece ending just after a line feed (never inside a UTF-8 character).</summary>
-        public static ReadManifest Of(byte[] bytes)
+        public static ReadManifest Of(byte[] bytes, string localManifest)
         {
-            var read = new ReadManifest([], []);
+            var read = new ReadManifest([], [], false);
             for (int start = 0, end; start < bytes.Length; start = end)
             {
                 int feed = start + PieceBytes < bytes.Length ? Array.IndexOf(bytes, (byte)'\n', start + PieceBytes) : -1;
@@ -528,7 +546,19 @@ public sealed class HotUpDate : Component
                     else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
                 }
             }
-            return read;
+            return read with { ChangedHere = ListsOtherVersions(localManifest, read.Update) };
+        }
+
+        // Only a hint for asking for patches: a local manifest that cannot be read asks for none.
+        private static bool ListsOtherVersions(string localManifest, List<ManifestEntry> entries)
+        {
+            string text;
+            try { text = File.ReadAllText(localManifest, Encoding.UTF8); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            var held = new Dictionary<string, string?>(StringComparer.Ordinal);
+            foreach (var entry in ResourceManifest.Parse(text).Entries) held[entry.Path] = entry.Digest;
+            return entries.Any(e => held.TryGetValue(e.Path, out var digest) && digest is not null && e.Digest is not null
+                && !string.Equals(digest, e.Digest, StringComparison.OrdinalIgnoreCase));
         }
     }
 

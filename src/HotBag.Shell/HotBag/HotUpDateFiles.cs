@@ -28,13 +28,17 @@ internal sealed class HotUpDateFiles(string dataPath)
     /// </summary>
     public void BeforeFirstChange(Action action) => _beforeFirstChange = action;
 
-    /// <summary>Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s action.</summary>
-    public void DeleteStale(string local)
+    /// <summary>
+    /// Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s
+    /// action; with <paramref name="keepAs"/> it is moved there instead (a patch's base).
+    /// </summary>
+    public void DeleteStale(string local, string? keepAs = null)
     {
         var first = _beforeFirstChange;
         _beforeFirstChange = null;
         first?.Invoke();
-        File.Delete(local);
+        if (keepAs is null) File.Delete(local);
+        else File.Move(local, keepAs, overwrite: true);
     }
 
     /// <summary>
@@ -122,7 +126,8 @@ internal sealed class HotUpDateFiles(string dataPath)
         if (request.SavedTo is { } saved) File.Delete(saved);
     }
 
-    private static string TemporaryPath(string local) => $"{local}.{Guid.NewGuid():N}.part";
+    /// <summary>A temporary file beside <paramref name="local"/>, which the next pass sweeps should this one die.</summary>
+    internal static string TemporaryPath(string local) => $"{local}.{Guid.NewGuid():N}.part";
 
     private static string TemporaryPathOf(WebRequest request) =>
         request.SavedTo ?? throw new InvalidOperationException("the request was not saved to a file");

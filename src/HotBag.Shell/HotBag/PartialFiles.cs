@@ -78,11 +78,13 @@ internal sealed class PartialFiles(string dataPath)
 
     /// <summary>
     /// Removes every partial or temporary file that <paramref name="found"/> met and this pass
-    /// cannot use: all but the continuable partials in <paramref name="keep"/>, and never a listed file.
+    /// cannot use: all but the continuable partials in <paramref name="keep"/> and the patch bases
+    /// in <paramref name="bases"/> (full paths), and never a listed file.
     /// </summary>
-    public static void Sweep(Task<List<string>> found, IEnumerable<string> keep, IReadOnlySet<string> listed)
+    public static void Sweep(Task<List<string>> found, IEnumerable<string> keep, IReadOnlySet<string> listed, IEnumerable<string>? bases = null)
     {
         var kept = keep.Select(Path.GetFullPath).Where(IsContinuable).SelectMany(p => new[] { p, p + ".tag" }).ToHashSet();
+        if (bases is not null) kept.UnionWith(bases);
         foreach (var file in found.GetAwaiter().GetResult())
         {
             string full = Path.GetFullPath(file);

@@ -37,6 +37,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly OrderedDictionary<string, string> _queue;
     private readonly Dictionary<string, string?> _digests;
     private readonly Action<ManifestEntry> _skipped;
+    private readonly PatchBases? _bases;
     private readonly MainThreadQueue _mainThread;
     private readonly int _hashers;
     private readonly Finding[] _findings;
@@ -53,8 +54,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private volatile bool _cancelled;
 
     private UpToDateCheck(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases)
     {
+        _bases = bases;
         _entries = entries;
         _files = files;
         _serverPath = serverPath;
@@ -72,12 +74,13 @@ internal sealed class UpToDateCheck : IMainThreadWait
     /// <summary>
     /// Starts checking <paramref name="entries"/>: each file to fetch goes into <paramref name="queue"/>
     /// (remote URL to local path) with its listed digest in <paramref name="digests"/>;
-    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory.
+    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory;
+    /// <paramref name="bases"/> keeps the stale files that a patch can start from.
     /// </summary>
     public static UpToDateCheck Start(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases = null)
     {
-        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped);
+        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped, bases);
         check.StartWorkers();
         return check;
     }
@@ -132,7 +135,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     // Whatever a path does to the file system calls, it ends as this entry's error on the main
     // thread (Apply throws it there): thrown here, it would end the process. A finding holds no
     // more than the main thread needs, since at a big game's scale the workers may run tens of
-    // thousands of files ahead of it: the path, its folder (one string per folder) and two flags.
+    // thousands of files ahead of it: the path, its folder (one string per folder), two flags and,
+    // only for a file that is not up to date, its digest.
     private Finding Look(ManifestEntry entry)
     {
         var finding = new Finding();
@@ -152,10 +156,16 @@ internal sealed class UpToDateCheck : IMainThreadWait
             {
                 finding.Exists = true;
                 finding.UpToDate = entry.CheckedDigest == digest;
+                if (!finding.UpToDate) finding.Digest = digest;
                 return finding;
             }
             finding.Exists = File.Exists(local);
-            if (finding.Exists && entry.Digest is not null) finding.UpToDate = entry.CheckedDigest == HotBagConfig.DigestOfFile(local, entry.CheckedBy);
+            if (finding.Exists && entry.Digest is not null)
+            {
+                string found = HotBagConfig.DigestOfFile(local, entry.CheckedBy);
+                finding.UpToDate = entry.CheckedDigest == found;
+                if (!finding.UpToDate) finding.Digest = found;
+            }
         }
         catch (Exception e)
         {
@@ -235,7 +245,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
             if (upToDate) return;
-            _files.DeleteStale(local);
+            // The version found is known only on the first look; a path met again goes whole.
+            _files.DeleteStale(local, again ? null : _bases?.KeepAs(_serverPath + entry.Path, entry, local, finding.Digest));
         }
         string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;
@@ -251,6 +262,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
         public bool Exists;
         /// <summary>The file's digest is the one its line is checked by (false where the line lists none).</summary>
         public bool UpToDate;
+        /// <summary>The digest of a file that is not up to date, for a patch that starts from it; null otherwise.</summary>
+        public string? Digest;
         public ExceptionDispatchInfo? Error;
     }
 }
