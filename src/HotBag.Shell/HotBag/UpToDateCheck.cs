@@ -246,7 +246,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
             bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
             if (upToDate) return;
             // The version found is known only on the first look; a path met again goes whole.
-            _files.DeleteStale(local, again ? null : _bases?.KeepAs(_serverPath + entry.Path, entry, local, finding.Digest));
+            // The base is kept under the queue's key, by which the download finds it.
+            _files.DeleteStale(local, again ? null : _bases?.KeepAs(AssetLocation.Join(_serverPath, entry.Path), entry, local, finding.Digest));
         }
         string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;
