@@ -459,7 +459,7 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
-    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.OutsideEntries);
+    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.SkippedEntries);
 
     private static void WarnSkipped(IEnumerable<ManifestEntry> entries)
     {
@@ -474,7 +474,7 @@ public sealed class HotUpDate : Component
             var read = new ReadManifest([], []);
             foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
             {
-                if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
+                if (ResourceManifest.IsSkipped(entry)) read.Outside.Add(entry);
                 else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
             }
             return read;
@@ -485,6 +485,7 @@ public sealed class HotUpDate : Component
     private static void WarnSkipped(ManifestEntry entry)
     {
         if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
+        else if (ManifestPaths.IsPlayerFile(entry.Path)) Log.Warning($"manifest entry skipped, it names the player's save or key/value store: {ManifestPaths.Shown(entry.Path)}");
         else Log.Warning($"manifest entry skipped, its path leaves the data directory: {ManifestPaths.Shown(entry.Path)}");
     }
 

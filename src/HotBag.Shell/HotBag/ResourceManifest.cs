@@ -14,11 +14,14 @@ public sealed class ResourceManifest
     /// <summary>Every entry in file order, unsafe paths included (the text is kept as the server wrote it).</summary>
     public IReadOnlyList<ManifestEntry> Entries { get; }
 
-    /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory.</summary>
-    public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => ManifestPaths.StaysInside(e.Path));
+    /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory and names none of the player's files.</summary>
+    public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => !IsSkipped(e));
 
-    /// <summary>Entries both passes skip because their path would leave the directory it is joined to.</summary>
-    public IEnumerable<ManifestEntry> OutsideEntries => Entries.Where(e => !ManifestPaths.StaysInside(e.Path));
+    /// <summary>Entries both passes skip by their path alone: it would leave the directory it is joined to, or it names the player's save or store.</summary>
+    public IEnumerable<ManifestEntry> SkippedEntries => Entries.Where(IsSkipped);
+
+    /// <summary>True for an entry both passes skip by its path alone (see <see cref="SkippedEntries"/>).</summary>
+    public static bool IsSkipped(ManifestEntry entry) => !ManifestPaths.StaysInside(entry.Path) || ManifestPaths.IsPlayerFile(entry.Path);
 
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));

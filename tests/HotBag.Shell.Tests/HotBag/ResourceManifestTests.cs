@@ -19,6 +19,8 @@ public class ResourceManifestTests
     [InlineData("..a/b..|1\na/.../c|2\n.hidden|3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3")]
     [InlineData(".idea/w.xml|1\nsrc/.vscode/s.json|2\na.idea.txt|3\nb.vscodex|4\nkeep|5",
         ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", "keep=5")]
+    [InlineData("gamesave.txt|1\n./gamevalues.json|2\nGameSave.txt.tmp|3\nsub/gamesave.txt|4\ngamesaves.txt|5",
+        "gamesave.txt=1;./gamevalues.json=2;GameSave.txt.tmp=3;sub/gamesave.txt=4;gamesaves.txt=5", "sub/gamesave.txt=4;gamesaves.txt=5", "sub/gamesave.txt=4;gamesaves.txt=5")]
     [InlineData("", "", "", "")]
     public void Manifest_format_and_path_rules(string text, string entries, string copied, string updated)
     {
