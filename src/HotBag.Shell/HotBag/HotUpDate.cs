@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text;
 using HotBag.Engine;
 using HotBag.Shell;
@@ -307,10 +308,17 @@ public sealed class HotUpDate : Component
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
         var continuable = downloads.ContinuablePartials().ToList();
         PartialFiles.Sweep(leftovers, continuable, listed);
-        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable)) is { } shortfall)
+        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable), freed: check.StaleBytes) is { } shortfall)
         {
             _downloads = null;
             FailForSpace(shortfall);
+            yield break;
+        }
+        // Only now, with the new files known to fit, do the stale ones go: until here the installed set is whole.
+        yield return DeleteStale(check.StaleFiles);
+        if (info.state == 999)
+        {
+            _downloads = null;
             yield break;
         }
         if (queued.Count > 0)
@@ -366,6 +374,28 @@ public sealed class HotUpDate : Component
     {
         using var probe = new FileStream(Path.Combine(folder, $".write-check.{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
     }
+
+    /// <summary>Deletes the files the check found stale, in slices between frames; a file that cannot be deleted fails the pass naming it.</summary>
+    private IEnumerator DeleteStale(IReadOnlyList<string> stale)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var local in stale)
+        {
+            LocalFileError? failed = null;
+            try { _files!.DeleteStale(local); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = new LocalFileError(local, e); }
+            if (failed is not null)
+            {
+                FailLocally(failed);
+                yield break;
+            }
+            if (watch.Elapsed < DeleteSliceBudget) continue;
+            yield return new ResumeSoon();
+            watch.Restart();
+        }
+    }
+
+    private static readonly TimeSpan DeleteSliceBudget = TimeSpan.FromMilliseconds(2);
 
     /// <summary>The listed sizes of the queued files, less what their continuable partial files already hold.</summary>
     private static long BytesToFetch(List<QueuedFile> queued, List<string> continuable)

@@ -9,9 +9,9 @@ namespace HotBag;
 /// entry. A few pool threads look at the files ahead (path, existence, the entry's digest: its
 /// SHA-256 when the line lists one, else its MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
-/// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
+/// keeps drawing. Folders are created, stale files noted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
-/// the main thread, since the first entry may have deleted its file. A local file error ends the
+/// the main thread, and a file the first entry found stale counts as missing. A local file error ends the
 /// check where it is; <see cref="Failure"/> tells the pass which file and why.
 /// A routine yields the check and resumes once it is over.
 /// </summary>
@@ -36,6 +36,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _folders = new(StringComparer.Ordinal);
+    private readonly List<string> _stale = new();
+    private readonly HashSet<string> _staleKeys = new(StringComparer.Ordinal);
     private int _claimed;
     private int _liveWorkers;
     private int _sliceScheduled;
@@ -75,6 +77,15 @@ internal sealed class UpToDateCheck : IMainThreadWait
 
     /// <summary>Full local paths of every entry that names a file inside the data directory; whole once the check is over.</summary>
     public IReadOnlySet<string> ListedPaths => _seenFiles;
+
+    /// <summary>
+    /// Local paths of the files there that differ from their entries, in manifest order: the check
+    /// deletes none of them, so the installed set stays whole until the pass knows the new files fit.
+    /// </summary>
+    public IReadOnlyList<string> StaleFiles => _stale;
+
+    /// <summary>The bytes the stale files hold, which their deletion frees.</summary>
+    public long StaleBytes { get; private set; }
 
     /// <summary>The local file error that ended the check, if one did.</summary>
     public LocalFileError? Failure { get; private set; }
@@ -199,12 +210,16 @@ internal sealed class UpToDateCheck : IMainThreadWait
         }
         if (_madeFolders.Add(finding.Folder!)) Directory.CreateDirectory(finding.Folder!);
         bool again = !_seenFiles.Add(finding.Key!);
-        if (again ? File.Exists(local) : finding.Exists)
+        if (again ? File.Exists(local) && !_staleKeys.Contains(finding.Key!) : finding.Exists)
         {
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : entry.CheckedDigest is not null && entry.CheckedDigest == finding.Digest;
             if (upToDate) return;
-            _files.DeleteStale(local);
+            if (_staleKeys.Add(finding.Key!))
+            {
+                _stale.Add(local);
+                StaleBytes += new FileInfo(local).Length;
+            }
         }
         string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;
