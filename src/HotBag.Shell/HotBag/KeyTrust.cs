@@ -27,7 +27,7 @@ public sealed class KeyTrust(string dataPath, string? packageKey)
                 if (lines.Length < 2 || !lines[0].StartsWith("from ", StringComparison.Ordinal))
                     Log.Error($"trusted key record {KeyPath} is unreadable; the package's key is trusted");
             }
-            catch (IOException e) { Log.Error($"trusted key record {KeyPath} cannot be read: {e.Message}; the package's key is trusted"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"trusted key record {KeyPath} cannot be read: {e.Message}; the package's key is trusted"); }
             return packageKey;
         }
     }
