@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Shell;
 
 namespace HotBag;
 
@@ -36,9 +37,8 @@ public sealed class KeyTrust(string dataPath, string? packageKey)
     public void Accept(ManifestRelease release)
     {
         if (string.IsNullOrWhiteSpace(packageKey) || release.SignedBy is not { } signer || signer == Trusted?.Trim()) return;
-        string temporary = KeyPath + ".part";
-        File.WriteAllText(temporary, $"from {packageKey.Trim()}\nkey {signer}\n");
-        File.Move(temporary, KeyPath, overwrite: true);
+        // Flushed before the rename: a power loss leaves the old record or the new one, never an empty file.
+        SaveFile.ReplaceContents(KeyPath, System.Text.Encoding.UTF8.GetBytes($"from {packageKey.Trim()}\nkey {signer}\n"));
         Log.Info($"manifest key moved on through a key statement: this device now trusts {signer}");
     }
 }
