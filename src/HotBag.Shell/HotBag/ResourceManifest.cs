@@ -80,7 +80,10 @@ public sealed class ResourceManifest
         return size;
     }
 
-    /// <summary>The SHA-256 field (up to a further "|"): 64 hexadecimal digits, white space around them allowed; null for anything else.</summary>
+    /// <summary>
+    /// The SHA-256 field (up to a further "|"): 64 hexadecimal digits, white space around them
+    /// allowed, in lower case as every check compares them; null for anything else.
+    /// </summary>
     private static string? Sha256Of(ReadOnlySpan<char> field)
     {
         int end = field.IndexOf('|');
@@ -88,7 +91,7 @@ public sealed class ResourceManifest
         if (field.Length != 64) return null;
         foreach (char c in field)
             if (!char.IsAsciiHexDigit(c)) return null;
-        return field.ToString();
+        return field.ToString().ToLowerInvariant();
     }
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>
