@@ -158,7 +158,7 @@ public class OfflineLaunchTests
         }
 
         StartWithoutNetwork(world);
-        world.RunUntil(() => world.Loop.Routines.Count == 0, maxFrames: 600);
+        Assert.True(world.RunUntil(() => world.Loop.Routines.Count == 0, maxFrames: 600), "the launch never settled");
         world.Frames(5);
 
         Assert.NotEqual(111, world.HostState);
