@@ -41,7 +41,7 @@ public sealed class ModuleWatchdog : IDisposable
     /// <summary>On the main thread, as a reported call returns: the call and about how long it ran, in seconds.</summary>
     public event Action<ModuleCall, double>? Returned;
 
-    /// <summary>A watchdog on the wall clock that looks ten times within each limit (at least every quarter second).</summary>
+    /// <summary>A watchdog on the wall clock that looks every tenth of the limit, and at least every quarter second.</summary>
     public static ModuleWatchdog Start(double limitSeconds)
     {
         var watchdog = new ModuleWatchdog(limitSeconds, new SystemClock());
