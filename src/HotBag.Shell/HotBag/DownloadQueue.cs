@@ -13,6 +13,10 @@ namespace HotBag;
 /// body checks its digest and sends the next request itself, so the transfers do not wait for
 /// the main thread (which may be drawing a frame), while the number at once stays as set.
 /// Accepting, counting and failing run here on the main thread, in the completions, in order.
+/// A file with a <see cref="PatchSource"/> is fetched as its patch instead (outside the line, so
+/// a missing patch closes nothing), applied on a pool thread and checked against its digest;
+/// should any of that fail it is fetched whole in the same pass. At most as many patches as
+/// downloads at once are under way.
 /// </summary>
 internal sealed class DownloadQueue
 {
@@ -26,6 +30,10 @@ internal sealed class DownloadQueue
     private readonly RequestLine _line;
     private int _next;
     private long _bytesFinished;
+    private long _bytesToFetch;
+    private int _patchesUnderWay;
+    /// <summary>Set when nothing more is accepted, so a patch being applied stops early.</summary>
+    private volatile bool _cancelled;
     private bool _stopped;
 
     /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
@@ -36,7 +44,7 @@ internal sealed class DownloadQueue
         _line = new RequestLine(_inFlight);
         _partials = partials;
         _listed = listed;
-        BytesToFetch = ListedSizes(files);
+        _bytesToFetch = ListedSizes(files);
     }
 
     /// <summary>A file was checked and put under its listed name.</summary>
@@ -60,8 +68,9 @@ internal sealed class DownloadQueue
     /// <summary>
     /// The listed sizes of all queued files together, at most <see cref="long.MaxValue"/> (sizes only
     /// guide the bar, so a manifest whose sizes add up past it is not refused); -1 when a line gives none.
+    /// A file that comes as a patch counts the patch's size, and its whole size once the patch fails.
     /// </summary>
-    public long BytesToFetch { get; }
+    public long BytesToFetch => _bytesToFetch;
 
     /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in the line.</summary>
     public long BytesDone => _active.Aggregate(_bytesFinished, (sum, t) => Saturated(sum, t.Request.BytesReceived));
@@ -83,6 +92,7 @@ internal sealed class DownloadQueue
     public IReadOnlyList<WebRequest> Stop()
     {
         _stopped = true;
+        _cancelled = true;
         _line.Close();
         var aborted = _active.Select(t => t.Request).ToList();
         foreach (var request in aborted) request.Abort();
@@ -94,14 +104,21 @@ internal sealed class DownloadQueue
     {
         while (!_stopped && FailedAt is null && LocalError is null && _active.Count < Math.Max(_inFlight, Ahead) && _next < _files.Count)
         {
-            var transfer = Begin(_files[_next++]);
-            _active.Add(transfer);
-            transfer.Request.Completed += _ => OnCompleted(transfer);
+            // Patches keep manifest order with the rest: the next file waits for a patch's turn.
+            if (_files[_next].Patch is not null && _patchesUnderWay >= _inFlight) break;
+            Launch(Begin(_files[_next++]));
         }
+    }
+
+    private void Launch(Transfer transfer)
+    {
+        _active.Add(transfer);
+        transfer.Request.Completed += _ => OnCompleted(transfer);
     }
 
     private Transfer Begin(QueuedFile file)
     {
+        if (file.Patch is { } patch) return BeginPatch(file, patch);
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
             return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file)), null);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
@@ -116,11 +133,17 @@ internal sealed class DownloadQueue
     private void OnCompleted(Transfer transfer)
     {
         if (_stopped || !_active.Remove(transfer)) return;
-        try { Settle(transfer); }
+        Settling(transfer, () => Settle(transfer));
+    }
+
+    private void Settling(Transfer transfer, Action settle)
+    {
+        try { settle(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LocalError ??= new LocalFileError(transfer.File.Local, e);
             _line.Close();
+            _cancelled = true;
             foreach (var other in _active) other.Request.Abort();
         }
         StartMore();
@@ -128,6 +151,11 @@ internal sealed class DownloadQueue
 
     private void Settle(Transfer transfer)
     {
+        if (transfer.File.Patch is { } patch)
+        {
+            SettlePatch(transfer, patch);
+            return;
+        }
         var (file, request, partial) = transfer;
         // Cancelled: stopped for an earlier failure, or never sent after it.
         bool cancelled = FailedAt is not null || LocalError is not null;
@@ -154,9 +182,83 @@ internal sealed class DownloadQueue
         }
     }
 
+    private Transfer BeginPatch(QueuedFile file, PatchSource patch)
+    {
+        _patchesUnderWay++;
+        var request = WebRequest.Get(patch.Url);
+        request.MaxBodyBytes = HotUpDateFiles.ErrorAnswerMaxBytes;
+        request.MaxSavedBytes = patch.Patch.Size;
+        return new Transfer(file, request.SaveTo(HotUpDateFiles.TemporaryPath(file.Local)).Send(), null);
+    }
+
+    /// <summary>A patch has come (or not): applied on a pool thread, the file stays under way until <see cref="Applied"/>.</summary>
+    private void SettlePatch(Transfer transfer, PatchSource patch)
+    {
+        var (file, request, _) = transfer;
+        bool cancelled = FailedAt is not null || LocalError is not null;
+        if (cancelled || !request.IsSuccess)
+        {
+            _patchesUnderWay--;
+            HotUpDateFiles.Discard(request);
+            File.Delete(patch.BasePath);
+            if (!cancelled) Whole(file, $"patch did not come: {request.Error ?? request.Url + ": request failed"}");
+            return;
+        }
+        _active.Add(transfer);
+        string output = HotUpDateFiles.TemporaryPath(file.Local);
+        string patchFile = request.SavedTo!;
+        long size = file.Size ?? 0;
+        var mainThread = EngineLoop.Current!.MainThread;
+        mainThread.BeginOutstanding();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            byte[]? digest = null;
+            string? problem = null;
+            try { digest = FilePatch.Apply(patch.BasePath, patchFile, output, patch.WindowLimit, size, () => _cancelled, file.CheckedBy); }
+            // Whatever goes wrong here, the file still comes whole; thrown on a pool thread, it would end the process.
+            catch (Exception e) { problem = e is InvalidDataException or IOException or UnauthorizedAccessException ? e.Message : e.ToString(); }
+            mainThread.PostCompletion(() => Applied(transfer, output, digest, problem));
+        }, null);
+    }
+
+    private void Applied(Transfer transfer, string output, byte[]? digest, string? problem)
+    {
+        var (file, request, _) = transfer;
+        var patch = file.Patch!;
+        bool stopped = _stopped || !_active.Remove(transfer);
+        if (!stopped) _patchesUnderWay--;
+        Settling(transfer, () =>
+        {
+            HotUpDateFiles.Discard(request);
+            File.Delete(patch.BasePath);
+            bool cancelled = stopped || FailedAt is not null || LocalError is not null;
+            problem ??= HotUpDateFiles.DigestMatches(digest, file.CheckedDigest) ? null
+                : $"the patched file's digest {Convert.ToHexStringLower(digest ?? [])} differs from the manifest's {file.CheckedDigest}";
+            if (cancelled || problem is not null)
+            {
+                File.Delete(output);
+                if (!cancelled) Whole(file, $"patch {request.Url} not applied: {problem}");
+                return;
+            }
+            File.Move(output, file.Local, overwrite: true);
+            _bytesFinished = Saturated(_bytesFinished, patch.Patch.Size);
+            FinishedCount++;
+            Finished?.Invoke(file);
+        });
+    }
+
+    /// <summary>The patch of <paramref name="file"/> failed: it comes whole, in this pass, and counts its whole size.</summary>
+    private void Whole(QueuedFile file, string reason)
+    {
+        Log.Write(LogLevel.Warning, "sync", $"{reason}; fetching {file.Remote} whole");
+        if (_bytesToFetch >= 0) _bytesToFetch = Saturated(_bytesToFetch - file.Patch!.Patch.Size, file.Size ?? 0);
+        Launch(Begin(file with { Patch = null }));
+    }
+
     private void Fail(string remote, string problem, bool digestMismatch, SyncFailure kind)
     {
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch, FailureKind) = (remote, problem, digestMismatch, kind);
+        _cancelled = true;
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
@@ -166,7 +268,7 @@ internal sealed class DownloadQueue
         long sum = 0;
         foreach (var file in files)
         {
-            if (file.Size is not { } size) return -1;
+            if ((file.Patch?.Patch.Size ?? file.Size) is not { } size) return -1;
             sum = Saturated(sum, size);
         }
         return sum;

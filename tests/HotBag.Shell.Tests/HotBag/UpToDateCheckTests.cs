@@ -48,7 +48,7 @@ public sealed class UpToDateCheckTests : IDisposable
         Assert.Equal(expected.Select(p => Server + p), _queue.Keys);
         Assert.Equal(expected.Select(p => _data.Slash + p), _queue.Values);
         Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), expected.Select(p => _digests[Server + p]));
-        Assert.Equal(stale, check.StaleFiles);
+        Assert.Equal(stale, check.StaleFiles.Select(f => f.Local));
         Assert.Equal(150 * "old".Length + 150 * "no digest".Length, check.StaleBytes);
         for (int i = 0; i < 600; i++)
             Assert.Equal(i % 4 != 2, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
@@ -64,7 +64,7 @@ public sealed class UpToDateCheckTests : IDisposable
         Assert.Null(check.Failure);
 
         Assert.Equal([Server + "a.txt", Server + "./a.txt"], _queue.Keys);
-        Assert.Equal([_data.Slash + "a.txt"], check.StaleFiles);
+        Assert.Equal([_data.Slash + "a.txt"], check.StaleFiles.Select(f => f.Local));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class UpToDateCheckTests : IDisposable
         Assert.Equal(_data.Slash + "blocked/inner.txt", check.Failure.Path);
         Assert.Equal([Server + "first.txt"], _queue.Keys);
         Assert.Equal(["/outside.txt", "in\0side.txt"], _skipped);
-        Assert.Equal([_data.Slash + "first.txt"], check.StaleFiles);
+        Assert.Equal([_data.Slash + "first.txt"], check.StaleFiles.Select(f => f.Local));
         Assert.True(File.Exists(Path.Combine(_data.Path, "first.txt")));  // the check deletes nothing
         Assert.True(File.Exists(Path.Combine(_data.Path, "later.txt")));
     }

@@ -206,7 +206,7 @@ public class OfflineLaunchTests
 
         // Only the missing file was fetched: what was in hand stayed.
         var again = world.ServerRequests.Skip(before).ToList();
-        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release", "/assets/more.txt"], again);
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release", "/assets/files.txt.patches", "/assets/more.txt"], again);
         Assert.Equal("progress", File.ReadAllText(world.DataDirectory + "gamesave.txt"));
     }
 
