@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text;
 using HotBag.Engine;
 using HotBag.Shell;
@@ -282,7 +283,7 @@ public sealed class HotUpDate : Component
             yield break;
         }
         guard.Accept(fetch.Release!);
-        // The last completed set stays whole until the check deletes a file that is not the listed one.
+        // The last completed set stays whole until the pass deletes a file that is not the listed one.
         _files!.BeforeFirstChange(_lastGood!.Broken);
 
         yield return StoppedTransfersBack();
@@ -298,10 +299,17 @@ public sealed class HotUpDate : Component
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
         var continuable = downloads.ContinuablePartials().ToList();
         PartialFiles.Sweep(plan.Leftovers!, continuable, listed, plan.Bases!.Kept);
-        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable)) is { } shortfall)
+        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable), freed: plan.StaleBytes) is { } shortfall)
         {
             _downloads = null;
             FailForSpace(shortfall);
+            yield break;
+        }
+        // Only now, with the new files known to fit, do the stale ones go: until here the installed set is whole.
+        yield return DeleteStale(plan.Stale);
+        if (info.state == 999)
+        {
+            _downloads = null;
             yield break;
         }
         if (queued.Count > 0)
@@ -357,12 +365,16 @@ public sealed class HotUpDate : Component
         public Task<List<string>>? Leftovers;
         /// <summary>The patches this pass may apply, with the files they start from.</summary>
         public PatchBases? Bases;
+        /// <summary>The files the check found stale (each with where it is kept as a base, or null), deleted only once the new files fit.</summary>
+        public IReadOnlyList<(string Local, string? KeepAs)> Stale = [];
+        /// <summary>The bytes deleting the stale files frees.</summary>
+        public long StaleBytes;
         /// <summary>A local file error ended the check; the pass has failed.</summary>
         public bool Failed;
     }
 
     /// <summary>
-    /// Reads the manifest, checks the listed files (folders created, stale files deleted, downloads
+    /// Reads the manifest, checks the listed files (folders created, stale files noted, downloads
     /// queued, in manifest order) and builds the download queue into <paramref name="result"/>. A
     /// routine of its own, so what it holds of every entry is let go once the queue is built: at a
     /// big game's scale that is most of what the pass would hold while it downloads.
@@ -409,6 +421,7 @@ public sealed class HotUpDate : Component
         foreach (var remote in superseded) WaitLoadList.Remove(remote);
         result.Files = queued;
         result.Listed = check.ListedPaths;
+        (result.Stale, result.StaleBytes) = (check.StaleFiles, check.StaleBytes);
     }
 
     /// <summary>
@@ -419,6 +432,28 @@ public sealed class HotUpDate : Component
     {
         using var probe = new FileStream(Path.Combine(folder, $".write-check.{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
     }
+
+    /// <summary>Deletes the files the check found stale (or keeps them as patch bases), in slices between frames; a file that cannot be deleted fails the pass naming it.</summary>
+    private IEnumerator DeleteStale(IReadOnlyList<(string Local, string? KeepAs)> stale)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var (local, keepAs) in stale)
+        {
+            LocalFileError? failed = null;
+            try { _files!.DeleteStale(local, keepAs); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = new LocalFileError(local, e); }
+            if (failed is not null)
+            {
+                FailLocally(failed);
+                yield break;
+            }
+            if (watch.Elapsed < DeleteSliceBudget) continue;
+            yield return new ResumeSoon();
+            watch.Restart();
+        }
+    }
+
+    private static readonly TimeSpan DeleteSliceBudget = TimeSpan.FromMilliseconds(2);
 
     /// <summary>The listed sizes of the queued files, less what their continuable partial files already hold.</summary>
     private static long BytesToFetch(List<QueuedFile> queued, List<string> continuable)
@@ -513,7 +548,7 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
-    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.OutsideEntries);
+    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.SkippedEntries);
 
     private static void WarnSkipped(IEnumerable<ManifestEntry> entries)
     {
@@ -542,7 +577,7 @@ public sealed class HotUpDate : Component
                 string text = (start == 0 ? "" : "\n") + Encoding.UTF8.GetString(bytes, start, end - start);
                 foreach (var entry in ResourceManifest.Parse(text).Entries)
                 {
-                    if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
+                    if (ResourceManifest.IsSkipped(entry)) read.Outside.Add(entry);
                     else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
                 }
             }
@@ -566,6 +601,7 @@ public sealed class HotUpDate : Component
     private static void WarnSkipped(ManifestEntry entry)
     {
         if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
+        else if (ManifestPaths.IsPlayerFile(entry.Path)) Log.Warning($"manifest entry skipped, it names the player's save or key/value store: {ManifestPaths.Shown(entry.Path)}");
         else Log.Warning($"manifest entry skipped, its path leaves the data directory: {ManifestPaths.Shown(entry.Path)}");
     }
 

@@ -9,9 +9,9 @@ namespace HotBag;
 /// entry. Pool threads (<see cref="HashersFor"/>) look at the files ahead (path, existence, the entry's digest: its
 /// SHA-256 when the line lists one, else its MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
-/// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
+/// keeps drawing. Folders are created, stale files noted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
-/// the main thread, since the first entry may have deleted its file. A local file error ends the
+/// the main thread, and a file the first entry found stale counts as missing. A local file error ends the
 /// check where it is; <see cref="Failure"/> tells the pass which file and why.
 /// A routine yields the check and resumes once it is over.
 /// </summary>
@@ -46,6 +46,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly HashSet<string> _listedPartNames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _folders = new(StringComparer.Ordinal);
+    private readonly List<(string Local, string? KeepAs)> _stale = new();
+    private readonly HashSet<string> _staleKeys = new(StringComparer.Ordinal);
     private int _claimed;
     private int _liveWorkers;
     private int _sliceScheduled;
@@ -95,6 +97,16 @@ internal sealed class UpToDateCheck : IMainThreadWait
     /// would be most of the memory the pass holds.
     /// </summary>
     public IReadOnlySet<string> ListedPaths => _listedPartNames;
+
+    /// <summary>
+    /// Local paths of the files there that differ from their entries, in manifest order, each with
+    /// where it is kept as a patch's base (null: it is deleted). The check deletes and moves none
+    /// of them, so the installed set stays whole until the pass knows the new files fit.
+    /// </summary>
+    public IReadOnlyList<(string Local, string? KeepAs)> StaleFiles => _stale;
+
+    /// <summary>The bytes the stale files to be deleted hold, which their deletion frees.</summary>
+    public long StaleBytes { get; private set; }
 
     /// <summary>The local file error that ended the check, if one did.</summary>
     public LocalFileError? Failure { get; private set; }
@@ -240,14 +252,19 @@ internal sealed class UpToDateCheck : IMainThreadWait
         string key = finding.Key!;
         bool again = !_seenFiles!.Add(key);
         if (PartialFiles.MayBeOne(key)) _listedPartNames.Add(key);
-        if (again ? File.Exists(local) : finding.Exists)
+        if (again ? File.Exists(local) && !_staleKeys.Contains(key) : finding.Exists)
         {
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
             if (upToDate) return;
             // The version found is known only on the first look; a path met again goes whole.
             // The base is kept under the queue's key, by which the download finds it.
-            _files.DeleteStale(local, again ? null : _bases?.KeepAs(AssetLocation.Join(_serverPath, entry.Path), entry, local, finding.Digest));
+            string? keepAs = again ? null : _bases?.KeepAs(AssetLocation.Join(_serverPath, entry.Path), entry, local, finding.Digest);
+            if (_staleKeys.Add(key))
+            {
+                _stale.Add((local, keepAs));
+                if (keepAs is null) StaleBytes += new FileInfo(local).Length;
+            }
         }
         string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;

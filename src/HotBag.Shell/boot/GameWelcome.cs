@@ -219,8 +219,18 @@ public class GameWelcome : Component
         GameCommon.showmsg("啟動熱更項目");
         SetStatus("檢測更新數據");
         HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        ReplaceSync();
         hot = SceneObject.AddComponent<HotUpDate>();
         hot.HotStart(hotComplete, GameCommon.audit == 0);
+    }
+
+    /// <summary>A retry or a clear starts a new sync: the one before is stopped and goes, so the object carries one at a time.</summary>
+    private void ReplaceSync()
+    {
+        if (hot == null) return;
+        hot.HotStop();
+        Destroy(hot);
+        hot = null;
     }
 
     private void hotComplete(int stae)
