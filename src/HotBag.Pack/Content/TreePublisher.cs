@@ -30,6 +30,8 @@ public sealed class TreePublisher(string tree, string origin)
         if (File.Exists(legacy) && !ManifestSignature.Verify(manifest, File.ReadAllBytes(legacy), publicKey))
             throw new UsageException($"refused: {ManifestSignature.FileName} does not verify with the given key");
         RequireFilesMatch(treeAssets, manifest);
+        if (release.DigestNamed && DigestLayout.Missing(treeAssets, manifest) is { } missing)
+            throw new UsageException($"refused: the release record says the tree has digest-named files, but {missing} has none under {ResourceUrls.DigestFolder}/");
 
         string originAssets = Path.Combine(origin, Assets);
         var replaced = ManifestSigner.ReleaseIn(originAssets);

@@ -13,6 +13,9 @@ namespace HotBag;
 /// body checks its digest and sends the next request itself, so the transfers do not wait for
 /// the main thread (which may be drawing a frame), while the number at once stays as set.
 /// Accepting, counting and failing run here on the main thread, in the completions, in order.
+/// With retries (<see cref="FetchRules"/>) a passing failure is tried again after its back-off
+/// (a large body continuing from the bytes already there), and a 404, or a body other than the
+/// listed one in a restarted pass, is fetched once more past any cache, before it counts.
 /// </summary>
 internal sealed class DownloadQueue
 {
@@ -23,17 +26,22 @@ internal sealed class DownloadQueue
     /// <summary>Requests in the line at most (running and waiting): more small files than a slow frame's drawing takes to fetch.</summary>
     private const int Ahead = 256;
     private readonly List<Transfer> _active = new();
+    private readonly FetchRules _rules;
+    /// <summary>Files waiting out a back-off before their next try.</summary>
+    private readonly HashSet<QueuedFile> _backingOff = new();
     private readonly RequestLine _line;
     private int _next;
     private long _bytesFinished;
     private bool _stopped;
 
     /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
-    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, IReadOnlySet<string> listed)
+    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, IReadOnlySet<string> listed, FetchRules? rules = null)
     {
         _files = files;
         _inFlight = Math.Max(1, inFlight);
-        _line = new RequestLine(_inFlight);
+        _rules = rules ?? FetchRules.Plain;
+        // With retries a failed request does not end the line: this queue decides whether it is final.
+        _line = new RequestLine(_inFlight, closeOnFailure: _rules.Retries is null);
         _partials = partials;
         _listed = listed;
         BytesToFetch = ListedSizes(files);
@@ -53,7 +61,7 @@ internal sealed class DownloadQueue
     public bool DigestMismatch { get; private set; }
     /// <summary>The first error reading or writing a local file, which fails the pass like a failed request.</summary>
     public LocalFileError? LocalError { get; private set; }
-    public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
+    public bool IsDone => _active.Count == 0 && _backingOff.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
 
     /// <summary>
     /// The listed sizes of all queued files together, at most <see cref="long.MaxValue"/> (sizes only
@@ -81,6 +89,7 @@ internal sealed class DownloadQueue
     public IReadOnlyList<WebRequest> Stop()
     {
         _stopped = true;
+        _backingOff.Clear();
         _line.Close();
         var aborted = _active.Select(t => t.Request).ToList();
         foreach (var request in aborted) request.Abort();
@@ -91,24 +100,29 @@ internal sealed class DownloadQueue
     private void StartMore()
     {
         while (!_stopped && FailedAt is null && LocalError is null && _active.Count < Math.Max(_inFlight, Ahead) && _next < _files.Count)
-        {
-            var transfer = Begin(_files[_next++]);
-            _active.Add(transfer);
-            transfer.Request.Completed += _ => OnCompleted(transfer);
-        }
+            Launch(_files[_next++], new Attempt(0, PastCaches: false));
     }
 
-    private Transfer Begin(QueuedFile file)
+    private void Launch(QueuedFile file, Attempt attempt)
     {
+        var transfer = Begin(file, attempt);
+        _active.Add(transfer);
+        transfer.Request.Completed += _ => OnCompleted(transfer);
+    }
+
+    private Transfer Begin(QueuedFile file, Attempt attempt)
+    {
+        string url = _rules.UrlOf(file);
+        if (attempt.PastCaches) url = ResourceUrls.PastCaches(url);
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file.Remote, file.Local, file.Digest, file.Size)), null);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(url, file.Local, file.Digest, file.Size)), null, attempt);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
-        var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)), file.Size)
+        var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(url), file.Size)
             .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
             .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
         _line.Add(request);
-        return new Transfer(file, request, partial);
+        return new Transfer(file, request, partial, attempt);
     }
 
     private void OnCompleted(Transfer transfer)
@@ -126,9 +140,10 @@ internal sealed class DownloadQueue
 
     private void Settle(Transfer transfer)
     {
-        var (file, request, partial) = transfer;
+        var (file, request, partial, attempt) = transfer;
         // Cancelled: stopped for an earlier failure, or never sent after it.
         bool cancelled = FailedAt is not null || LocalError is not null;
+        if (!request.IsSuccess && !cancelled && TryAgain(transfer)) return;
         if (!request.IsSuccess)
         {
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
@@ -140,6 +155,7 @@ internal sealed class DownloadQueue
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
+            if (RefetchPastCaches(transfer, "its body is not the listed one")) return;
             Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null);
         }
         else
@@ -152,9 +168,50 @@ internal sealed class DownloadQueue
         }
     }
 
+    /// <summary>
+    /// Sends a failed file's request again when the rules allow: a 404 (or, in a restarted pass, a
+    /// body past its listed size) at once past any cache, a passing failure after its back-off,
+    /// continuing a large body from what is there. False when the failure is final.
+    /// </summary>
+    private bool TryAgain(Transfer transfer)
+    {
+        var (file, request, partial, attempt) = transfer;
+        if (_rules.Retries is not { } retries) return false;
+        // A body past its listed size leaves nothing to continue; a 404 keeps what a partial holds.
+        bool notTheListedBody = request.BodyTooLong && file.Size is not null;
+        if ((RetryableFailure.IsNotFound(request) || notTheListedBody) && RefetchPastCaches(transfer, request.Error ?? "not found")) return true;
+        if (!retries.TryDelay(attempt.Retries + 1, request, out var delay)) return false;
+        if (partial is not null && !PartialFiles.IsContinuable(partial)) PartialFiles.Discard(partial);
+        Log.Warning($"{request.Url}: {request.Error}; trying again in {delay.TotalSeconds:0.##} s (retry {attempt.Retries + 1})");
+        _backingOff.Add(file);
+        retries.After(delay, () =>
+        {
+            if (!_backingOff.Remove(file) || _stopped || FailedAt is not null || LocalError is not null) return;
+            Launch(file, attempt with { Retries = attempt.Retries + 1 });
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Fetches a file once more with a token no cache has seen, when the rules allow it and it has
+    /// not been tried so: a cache may hold a 404 from before the file arrived, or another version's
+    /// bytes under this URL (a static origin ignores the query a cache keys on).
+    /// </summary>
+    private bool RefetchPastCaches(Transfer transfer, string problem)
+    {
+        var (file, request, _, attempt) = transfer;
+        bool allowed = _rules.Retries is not null && !attempt.PastCaches
+            && ((!request.IsSuccess && RetryableFailure.IsNotFound(request)) || _rules.RefetchOtherBodies);
+        if (!allowed || _stopped || FailedAt is not null || LocalError is not null) return false;
+        Log.Warning($"{request.Url}: {problem}; fetching it once more past any cache");
+        Launch(file, attempt with { PastCaches = true });
+        return true;
+    }
+
     private void Fail(string remote, string problem, bool digestMismatch)
     {
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
+        _backingOff.Clear();
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
@@ -176,5 +233,8 @@ internal sealed class DownloadQueue
         ? $"{request.Url} has no digest in the manifest"
         : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
 
-    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial);
+    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial, Attempt Attempt);
+
+    /// <summary>How often a file has been tried again, and whether this try goes past caches.</summary>
+    private readonly record struct Attempt(int Retries, bool PastCaches);
 }

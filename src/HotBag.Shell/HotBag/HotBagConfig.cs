@@ -20,6 +20,11 @@ public static class HotBagConfig
 
     /// <summary>Base URL of the content on the resource server.</summary>
     public static string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+    /// <summary>
+    /// Further content bases in preference order, tried after <see cref="ServerPath"/> where the
+    /// build settings allow more resource roots; set with it by the welcome screen.
+    /// </summary>
+    public static IReadOnlyList<string> FallbackServerPaths = [];
     /// <summary>A version label; nothing in the shell reads it.</summary>
     public static string ServerMD5 = "V1.0.0.1";
 

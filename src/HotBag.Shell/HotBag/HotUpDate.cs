@@ -36,6 +36,9 @@ public sealed class HotUpDate : Component
     private DownloadQueue? _downloads;
     private UpToDateCheck? _check;
     private bool _started;
+    /// <summary>The content bases this sync may use, in preference order, and the one in use.</summary>
+    private List<string>? _roots;
+    private int _root;
 
     /// <summary>
     /// Starts the sync and returns at once; the outcome arrives through <paramref name="action"/>
@@ -208,8 +211,48 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Starts the update pass; a local file error anywhere in it fails the pass (999) rather than leaving it where it was.</summary>
-    private void StartUpdatePass(bool restarted = false) =>
+    private void StartUpdatePass(bool restarted = false)
+    {
+        _roots ??= ResourceRoots();
         StartRoutine(LocalErrors.FailWith(UpdateAssetsFiles(restarted), e => FailLocally(new LocalFileError(dataPath!, e))));
+    }
+
+    /// <summary>
+    /// The content bases of the pass: <see cref="HotBagConfig.ServerPath"/>, then, where the build
+    /// settings allow more resource roots, the further ones in preference order.
+    /// </summary>
+    private static List<string> ResourceRoots()
+    {
+        var roots = new List<string> { HotBagConfig.ServerPath };
+        if (BuildSettings.Current.MoreResourceRoots)
+            roots.AddRange(HotBagConfig.FallbackServerPaths.Where(r => !roots.Contains(r, StringComparer.Ordinal)));
+        return roots;
+    }
+
+    /// <summary>The retries at one resource root, or null where the build settings turn none on; back-offs run as routines of this component.</summary>
+    private SyncRetries? RetriesAtRoot() => BuildSettings.Current.SyncRetries is { } policy
+        ? new SyncRetries(policy, (delay, action) => StartRoutine(AfterDelay(delay, action)))
+        : null;
+
+    private static IEnumerator AfterDelay(TimeSpan delay, Action action)
+    {
+        yield return SyncRetries.Wait(delay);
+        action();
+    }
+
+    /// <summary>
+    /// After a request failed for good at this resource root: true when the pass has moved on to
+    /// the next root (from its start), false when none is left.
+    /// </summary>
+    private bool MovedToNextRoot(string problem)
+    {
+        if (_root + 1 >= _roots!.Count) return false;
+        string failed = _roots[_root++];
+        Log.Warning($"resource root {failed} failed ({problem}); the pass moves to {_roots[_root]}");
+        WebRequest.ConnectAhead(_roots[_root]);
+        StartUpdatePass();
+        return true;
+    }
 
     /// <summary>
     /// The update pass: fetch and verify the server manifest, then fetch every missing or different
@@ -221,14 +264,16 @@ public sealed class HotUpDate : Component
         info.state = 103;
         info.msg = "正在校验资源";
         GameCommon.showmsg("开始热更新服务器的资源");
-        string serverPath = HotBagConfig.ServerPath;
+        string serverPath = _roots![_root];
         var guard = new ReleaseGuard(dataPath!, BuildSettings.Current.ContentVersion);
+        var retries = RetriesAtRoot();
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        var fetch = new ManifestFetch(serverPath, guard, Track);
+        var fetch = new ManifestFetch(serverPath, guard, Track, retries);
         yield return fetch.Run(pastCaches: restarted);
         if (fetch.Failure is { } failure)
         {
+            if (MovedToNextRoot(fetch.ManifestUrl + "--" + failure)) yield break;
             FailManifest(fetch.ManifestUrl, failure);
             yield break;
         }
@@ -264,7 +309,8 @@ public sealed class HotUpDate : Component
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
-        var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
+        var rules = new FetchRules(fetch.Release!.DigestNamed ? serverPath : null, retries, RefetchOtherBodies: restarted);
+        var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed, rules);
         PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
         if (queued.Count > 0)
         {
@@ -290,6 +336,7 @@ public sealed class HotUpDate : Component
                 StartUpdatePass(restarted: true);
                 yield break;
             }
+            if (MovedToNextRoot(failed + "--" + downloads.Problem)) yield break;
             Log.Error("error:" + downloads.Problem);
             OnUpdateFailed(failed);
             yield break;

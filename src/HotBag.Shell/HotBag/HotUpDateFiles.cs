@@ -45,12 +45,12 @@ internal sealed class HotUpDateFiles(string dataPath)
         HeldToBounds(WebRequest.Get(source), listedSize: null).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
-    /// The request (not yet sent) that fetches <paramref name="source"/> for <paramref name="local"/>,
-    /// hashing the body with MD5 to check it against <paramref name="expected"/>; the URL names that
-    /// digest, so no cache answers with another version's body.
+    /// The request (not yet sent) that fetches <paramref name="url"/> for <paramref name="local"/>,
+    /// hashing the body with MD5 to check it against <paramref name="expected"/>; the URL is to name
+    /// that digest (<see cref="FetchRules.UrlOf"/>), so no cache answers with another version's body.
     /// </summary>
-    public static WebRequest RequestChecked(string source, string local, string? expected, long? listedSize) =>
-        HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(source, expected)), listedSize).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
+    public static WebRequest RequestChecked(string url, string local, string? expected, long? listedSize) =>
+        HeldToBounds(WebRequest.Get(url), listedSize).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
             .CheckedBy(digest => DigestMatches(digest, expected));
 
     /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>

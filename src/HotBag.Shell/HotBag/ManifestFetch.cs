@@ -8,9 +8,10 @@ namespace HotBag;
 /// Fetches the resource server's manifest and its release record as one pair. Both requests ask
 /// caches to revalidate; a pair whose record is missing, does not verify, names other manifest
 /// bytes or is refused as a rollback may be a cache's mix of two publishes, so it is fetched once
-/// more past every cache (a unique query token) before it counts as refused.
+/// more past every cache (a unique query token) before it counts as refused. With retries a
+/// passing failure of either request is tried again after its back-off.
 /// </summary>
-internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<WebRequest, WebRequest> track)
+internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<WebRequest, WebRequest> track, SyncRetries? retries = null)
 {
     /// <summary>
     /// Most bytes of "files.txt" taken in memory: far past any real manifest (some 300,000 lines
@@ -30,16 +31,16 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
     {
         for (int attempt = pastCaches ? 1 : 0; attempt < 2; attempt++)
         {
-            var manifest = track(Get(ManifestUrl, attempt, ManifestMaxBytes));
-            yield return manifest;
+            WebRequest manifest = null!;
+            yield return Fetch(ManifestUrl, attempt, ManifestMaxBytes, done => manifest = done);
             if (!manifest.IsSuccess)
             {
                 Failure = manifest.Error ?? "request failed";
                 yield break;
             }
             string releaseUrl = serverPath + ManifestRelease.FileName;
-            var record = track(Get(releaseUrl, attempt, ManifestRelease.MaxLength));
-            yield return record;
+            WebRequest record = null!;
+            yield return Fetch(releaseUrl, attempt, ManifestRelease.MaxLength, done => record = done);
             string? problem = Check(manifest.Bytes, record, releaseUrl, out var release);
             if (problem is null)
             {
@@ -53,6 +54,23 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
             // Without a key no second answer can verify either.
             if (string.IsNullOrWhiteSpace(BuildSettings.Current.ManifestPublicKey)) yield break;
             if (attempt == 0) Log.Warning($"{problem}; fetching the manifest and its release record again past any cache");
+        }
+    }
+
+    /// <summary>One request of the pair, tried again after its back-off while the retries allow.</summary>
+    private IEnumerator Fetch(string url, int attempt, long maxBodyBytes, Action<WebRequest> done)
+    {
+        for (int retry = 1; ; retry++)
+        {
+            var request = track(Get(url, attempt, maxBodyBytes));
+            yield return request;
+            if (request.IsSuccess || retries is null || !retries.TryDelay(retry, request, out var delay))
+            {
+                done(request);
+                yield break;
+            }
+            Log.Warning($"{request.Url}: {request.Error}; trying again in {delay.TotalSeconds:0.##} s (retry {retry})");
+            yield return SyncRetries.Wait(delay);
         }
     }
 

@@ -19,6 +19,13 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
     public const int MaxLength = 4096;
     private const string FormatLine = "hotbag-release 1";
     private const string SignatureKey = "signature ";
+    private const string DigestNamedLayout = "digest-named";
+
+    /// <summary>
+    /// The tree also holds each listed file under its digest-named path
+    /// (<see cref="ResourceUrls.DigestPath"/>), so a shell may fetch that instead ("layout digest-named").
+    /// </summary>
+    public bool DigestNamed { get; init; }
 
     /// <summary>The record of <paramref name="manifest"/> at <paramref name="version"/>.</summary>
     public static ManifestRelease For(ReadOnlySpan<byte> manifest, long version, DateTimeOffset published)
@@ -74,7 +81,8 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
     private string Body() =>
         $"{FormatLine}\nversion {Version.ToString(CultureInfo.InvariantCulture)}\n"
         + $"published {Published.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)}\n"
-        + $"manifest-sha256 {ManifestSha256}\n";
+        + $"manifest-sha256 {ManifestSha256}\n"
+        + (DigestNamed ? $"layout {DigestNamedLayout}\n" : "");
 
     // Only signed bytes get here; a malformed record still gets a reason rather than an error.
     private static ManifestRelease? Parse(string body, out string problem)
@@ -96,7 +104,7 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
         else if (!fields.TryGetValue("manifest-sha256", out var sha) || sha.Length != 64 || !sha.All(char.IsAsciiHexDigitLower))
             problem = "release record has no valid manifest digest";
         else
-            return new ManifestRelease(version, published, sha);
+            return new ManifestRelease(version, published, sha) { DigestNamed = fields.GetValueOrDefault("layout") == DigestNamedLayout };
         return null;
     }
 

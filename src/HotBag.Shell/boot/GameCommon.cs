@@ -18,6 +18,10 @@ public static partial class GameCommon
     public static string version;
     public static string server;
     public static string res;
+    /// <summary>Further resource roots after <see cref="res"/>, in preference order: the configuration's "resUrls".</summary>
+    public static IReadOnlyList<string> resUrls = [];
+    /// <summary>Further resource roots that the boot file names ("resUrls"), tried after the configuration's.</summary>
+    public static IReadOnlyList<string> bootResUrls = [];
     public static string newApp;
     /// <summary>Greater than 0: the script host starts its debugging service.</summary>
     public static int openDebug;
@@ -40,11 +44,27 @@ public static partial class GameCommon
         ApplyText(json, "version", v => version = v);
         ApplyText(json, "serverUrl", v => server = v);
         ApplyText(json, "resUrl", v => res = v);
+        if (json.ContainsKey("resUrls")) resUrls = RootsOf(json["resUrls"]);
         ApplyText(json, "newAppUrl", v => newApp = v);
         ApplyInteger(json, "openDebug", v => openDebug = v);
         ApplyInteger(json, "audit", v => audit = v);
         ApplyInteger(json, "channel", v => channel = v);
     }
+
+    /// <summary>Resource roots listed as a JSON array of texts (or one text); other values name none.</summary>
+    internal static IReadOnlyList<string> RootsOf(JsonTree value)
+    {
+        if (value.IsString) return string.IsNullOrWhiteSpace(value.ToString()) ? [] : [value.ToString()];
+        if (!value.IsArray) return [];
+        var roots = new List<string>();
+        for (int i = 0; i < value.Count; i++)
+            if (value[i].IsString && !string.IsNullOrWhiteSpace(value[i].ToString())) roots.Add(value[i].ToString());
+        return roots;
+    }
+
+    /// <summary>The content bases of every resource root in preference order: <see cref="res"/>, the configuration's further roots, the boot file's.</summary>
+    public static IReadOnlyList<string> ContentBases() =>
+        new[] { res }.Concat(resUrls).Concat(bootResUrls).Select(r => r + "assets/").Distinct(StringComparer.Ordinal).ToList();
 
     /// <summary>Forwards a status line to the hook, or drops it when none is set.</summary>
     public static void showmsg(string ss) => ActionShowMsg?.Invoke(ss);
@@ -73,6 +93,8 @@ public static partial class GameCommon
         version = "3.0";
         server = DevelopmentServers.GameServer;
         res = DevelopmentServers.ResourceRoot;
+        resUrls = [];
+        bootResUrls = [];
         newApp = "";
         openDebug = 0;
         audit = 0;

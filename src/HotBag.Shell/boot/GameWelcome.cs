@@ -137,6 +137,7 @@ public class GameWelcome : Component
         if (ParsedOrLogged(boot.Text, $"the boot file {bootUrl}") is not { } bootFile) yield break;
         string key = Platform.Current == RuntimePlatform.IPhone ? "IOSUrl" : "AndroidUrl";
         if (bootFile.ContainsKey(key)) configurl = bootFile[key].ToString();
+        if (bootFile.IsObject && bootFile.ContainsKey("resUrls")) GameCommon.bootResUrls = GameCommon.RootsOf(bootFile["resUrls"]);
         GameCommon.showmsg("配置地址：" + configurl);
         SetStatus("開始獲取配置信息");
         if (string.IsNullOrEmpty(configurl))
@@ -182,6 +183,7 @@ public class GameWelcome : Component
         GameCommon.showmsg("啟動熱更項目");
         SetStatus("檢測更新數據");
         HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        HotBagConfig.FallbackServerPaths = GameCommon.ContentBases().Skip(1).ToList();
         hot = SceneObject.AddComponent<HotUpDate>();
         hot.HotStart(hotComplete, GameCommon.audit == 0);
     }
