@@ -149,7 +149,7 @@ internal sealed class DownloadQueue
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
             // a continuable partial for the next pass.
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
-            if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: request.BodyTooLong && file.Size is not null);
+            if (!cancelled) Fail(file.Remote, Named(request), digestMismatch: request.BodyTooLong && file.Size is not null);
         }
         else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
         {
@@ -214,6 +214,13 @@ internal sealed class DownloadQueue
         _backingOff.Clear();
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
+    }
+
+    /// <summary>The request's error, with the URL it was made to unless the error names it already.</summary>
+    private static string Named(WebRequest request)
+    {
+        string error = request.Error ?? "request failed";
+        return error.Contains(request.Url, StringComparison.Ordinal) ? error : $"{request.Url}: {error}";
     }
 
     private static long ListedSizes(IReadOnlyList<QueuedFile> files)
