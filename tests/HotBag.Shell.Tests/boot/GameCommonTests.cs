@@ -18,6 +18,17 @@ public class GameCommonTests : ShellStateScope
     }
 
     [Fact]
+    public void Further_resource_roots_follow_resUrl_in_order_the_configurations_before_the_boot_files()
+    {
+        GameCommon.bootResUrls = GameCommon.RootsOf(JsonTree.Parse("""["http://boot/", "http://b/"]"""));
+        GameCommon.setConfig(JsonTree.Parse("""{"resUrl":"http://a/","resUrls":["http://b/", 7, "", "http://c/"]}"""));
+        Assert.Equal(["http://a/assets/", "http://b/assets/", "http://c/assets/", "http://boot/assets/"], GameCommon.ContentBases());
+        // One text names one root; any other value names none.
+        Assert.Equal(["http://x/"], GameCommon.RootsOf(JsonTree.Parse("\"http://x/\"")));
+        Assert.Empty(GameCommon.RootsOf(JsonTree.Parse("""{"a":"http://x/"}""")));
+    }
+
+    [Fact]
     public void Every_key_goes_to_its_field()
     {
         GameCommon.setConfig(JsonTree.Parse(

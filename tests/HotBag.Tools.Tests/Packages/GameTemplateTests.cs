@@ -83,6 +83,8 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         var settings = BuildSettings.Load(Path.Combine(package, "buildsettings.json"));
         Assert.NotNull(settings.ManifestPublicKey);
         Assert.Equal("100", settings.SdkSetting("gameId"));
+        Assert.Equal(RetryPolicy.Default, settings.SyncRetries);
+        Assert.True(settings.MoreResourceRoots);
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));
 
         // A data folder is passed only where the platform has one of its own to move.
