@@ -9,6 +9,7 @@
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
 #   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
+#   the field run (faults, an edge, a dead first root, a revert), field.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the update pass inside the player (window and headless) against curl, curl --parallel and
 #   aria2c served by nginx, and the longest frame of a check, player-sync*.json;
@@ -57,6 +58,8 @@ echo "== downloads at once against curl --parallel and aria2c, and a resumed dow
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"
 echo "== 200 devices through Varnish in front of nginx, across a publish"
 dotnet "$bench_dll" edge | tee "$results/edge.log"
+echo "== a field run: 200 devices through a fault injector, Varnish and nginx, a dead first root, publishes with a revert"
+dotnet "$bench_dll" field | tee "$results/field.log"
 
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
