@@ -34,15 +34,17 @@ public static class FieldSection
             + "as a mirror uploads it: its new file 5 s after its manifest. A device that fails a pass starts again a second later "
             + "(stranded after 12 failed passes); one that completes starts again once the next version is out. The first resource root "
             + "of the first two rows is a port nothing listens on; the configuration names the injector as the second.").AppendLine();
-        text.AppendLine("| tree and settings | devices on version 3 (newest) | files not the listed bytes | longest pass (s) | longest to version 3 (s) | requests that reached the origin | passes / failed | retries / past caches / root moves |");
-        text.AppendLine("|---|---|---|---|---|---|---|---|");
+        text.AppendLine("| tree and settings | devices on version 3 (newest) | corrupt files | longest wait: one pass / to version 3 (s) | requests that reached the origin | passes / failed | retries / past caches / restarts / root moves |");
+        text.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var (key, label) in Rows)
-            text.AppendLine($"| {label} | {N(key + ".onNewest")} of {N("devices")} | {N(key + ".corrupt")} | {N(key + ".longestPass", "0.0")} | "
+            text.AppendLine($"| {label} | {N(key + ".onNewest")} of {N("devices")} | {N(key + ".corrupt")} | {N(key + ".longestPass", "0.0")} / "
                 + $"{N(key + ".longestToNewest", "0.0")} | {N(key + ".originRequests")} | {N(key + ".passes")} / {N(key + ".failedPasses")} | "
-                + $"{N(key + ".retries")} / {N(key + ".pastCaches")} / {N(key + ".rootMoves")} |");
+                + $"{N(key + ".retries")} / {N(key + ".pastCaches")} / {N(key + ".restarts")} / {N(key + ".rootMoves")} |");
         text.AppendLine().AppendLine("Faults injected (dropped / cut / stalled / 503): "
             + string.Join("; ", Rows.Select(row => $"{row.Key} {N(row.Key + ".dropped")} / {N(row.Key + ".cut")} / {N(row.Key + ".stalled")} / {N(row.Key + ".unavailable")}"))
-            + ". A pass's wait includes its back-offs at the dead root (its 60 s allowance is rarely spent: four retries wait 7.5–15 s).").AppendLine();
+            + ". Corrupt files: files under a listed name whose bytes are no version's bytes for that name (a file left missing or on an "
+            + "older version by a failed pass is not one). A pass's wait includes its back-offs at the dead root (four retries, 7.5–15 s); "
+            + "a stalled answer lasts the injector's 3 s before its connection drops.").AppendLine();
         return text.ToString();
     }
 }

@@ -121,7 +121,7 @@ public static class FieldRunBench
         HotBagConfig.FallbackServerPaths = [];
         return new Row(
             OnNewest: devices.Count(d => d.Manifest().AsSpan().SequenceEqual(newest)),
-            Corrupt: devices.Sum(d => d.CorruptFiles()),
+            Corrupt: devices.Sum(d => d.CorruptFiles(DigestsByPath(versions))),
             Passes: devices.Sum(d => d.Passes),
             FailedPasses: devices.Sum(d => d.FailedPasses),
             LongestPass: devices.Max(d => d.LongestPass),
@@ -130,6 +130,7 @@ public static class FieldRunBench
             Retries: log.All.Count(l => l.Contains("trying again in", StringComparison.Ordinal)),
             PastCaches: log.All.Count(l => l.Contains("once more past any cache", StringComparison.Ordinal)),
             RootMoves: log.All.Count(l => l.Contains("the pass moves to", StringComparison.Ordinal)),
+            Restarts: log.All.Count(l => l.Contains("the pass starts again", StringComparison.Ordinal)),
             Faults: [proxy.Count(ProxyFault.Drop), proxy.Count(ProxyFault.CutMidBody), proxy.Count(ProxyFault.Stall), proxy.Count(ProxyFault.Unavailable)],
             Seconds: watch.Elapsed.TotalSeconds);
     }
@@ -218,22 +219,36 @@ public static class FieldRunBench
 
         public byte[] Manifest() => File.Exists(Path.Combine(Data, "files.txt")) ? File.ReadAllBytes(Path.Combine(Data, "files.txt")) : [];
 
-        /// <summary>Listed files whose bytes are not the listed ones, by the device's own manifest.</summary>
-        public int CorruptFiles() => Encoding.UTF8.GetString(Manifest()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('|')).Count(p => p.Length > 1
-                && (!File.Exists(Path.Combine(Data, p[0])) || Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(Data, p[0])))) != p[1]));
+        /// <summary>
+        /// Files under a name some version lists whose bytes are no version's bytes for it (a torn or
+        /// mixed body). A file missing, or of another version than the device's manifest after a
+        /// failed pass, is not corrupt: the next pass fetches it.
+        /// </summary>
+        public int CorruptFiles(IReadOnlyDictionary<string, HashSet<string>> digests) => digests.Count(listed =>
+            File.Exists(Path.Combine(Data, listed.Key))
+            && !listed.Value.Contains(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(Data, listed.Key))))));
     }
 
     private sealed record Row(int OnNewest, int Corrupt, int Passes, int FailedPasses, double LongestPass, double LongestToNewest,
-        int OriginRequests, int Retries, int PastCaches, int RootMoves, int[] Faults, double Seconds)
+        int OriginRequests, int Retries, int PastCaches, int RootMoves, int Restarts, int[] Faults, double Seconds)
     {
         public IEnumerable<(string, double)> Figures() =>
         [
             ("onNewest", OnNewest), ("corrupt", Corrupt), ("passes", Passes), ("failedPasses", FailedPasses),
             ("longestPass", LongestPass), ("longestToNewest", LongestToNewest), ("originRequests", OriginRequests),
-            ("retries", Retries), ("pastCaches", PastCaches), ("rootMoves", RootMoves),
+            ("retries", Retries), ("pastCaches", PastCaches), ("rootMoves", RootMoves), ("restarts", Restarts),
             ("dropped", Faults[0]), ("cut", Faults[1]), ("stalled", Faults[2]), ("unavailable", Faults[3]), ("seconds", Seconds),
         ];
+    }
+
+    /// <summary>Every digest each path has in some version.</summary>
+    private static Dictionary<string, HashSet<string>> DigestsByPath(IEnumerable<Dictionary<string, byte[]>> versions)
+    {
+        var digests = new Dictionary<string, HashSet<string>>();
+        foreach (var version in versions)
+            foreach (var (path, bytes) in version)
+                (digests.TryGetValue(path, out var set) ? set : digests[path] = []).Add(Convert.ToHexStringLower(MD5.HashData(bytes)));
+        return digests;
     }
 
     private static void Publish(string root, string origin, int version) =>

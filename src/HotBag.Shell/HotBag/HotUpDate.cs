@@ -39,6 +39,8 @@ public sealed class HotUpDate : Component
     /// <summary>The content bases this sync may use, in preference order, and the one in use.</summary>
     private List<string>? _roots;
     private int _root;
+    /// <summary>The retries at the root in use, kept across a restart there so its back-off allowance holds for both passes.</summary>
+    private (int Root, SyncRetries? Retries)? _retries;
 
     /// <summary>
     /// Starts the sync and returns at once; the outcome arrives through <paramref name="action"/>
@@ -229,10 +231,16 @@ public sealed class HotUpDate : Component
         return roots;
     }
 
-    /// <summary>The retries at one resource root, or null where the build settings turn none on; back-offs run as routines of this component.</summary>
-    private SyncRetries? RetriesAtRoot() => BuildSettings.Current.SyncRetries is { } policy
-        ? new SyncRetries(policy, (delay, action) => StartRoutine(AfterDelay(delay, action)))
-        : null;
+    /// <summary>The retries at the root in use, or null where the build settings turn none on; back-offs run as routines of this component.</summary>
+    private SyncRetries? RetriesAtRoot()
+    {
+        if (_retries is { } kept && kept.Root == _root) return kept.Retries;
+        var retries = BuildSettings.Current.SyncRetries is { } policy
+            ? new SyncRetries(policy, (delay, action) => StartRoutine(AfterDelay(delay, action)))
+            : null;
+        _retries = (_root, retries);
+        return retries;
+    }
 
     private static IEnumerator AfterDelay(TimeSpan delay, Action action)
     {
