@@ -14,6 +14,7 @@ player_stamp=build/player-inputs.stamp
 player_dll=build/player/HotBag.Player.dll
 if [ ! -f "$player_stamp" ] || [ ! -f "$player_dll" ] || [ "$(cat "$player_stamp")" != "$(scripts/inputs-stamp.sh "${player_inputs[@]}")" ]; then
   rm -f "$player_stamp"
+  echo "run.sh: publishing the player into build/player (its sources changed or it is the first run; about half a minute)"
   scripts/publish-precompiled.sh src/HotBag.Player build/player
   mkdir -p build
   scripts/inputs-stamp.sh "${player_inputs[@]}" >"$player_stamp"
@@ -40,15 +41,20 @@ if ! given package "$@" && ! given serve "$@" && ! given serve-port "$@" && (exe
 fi
 given package "$@" || args+=(--package "$package")
 given serve "$@" || args+=(--serve "$server")
-headless=0
-for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
+headless=0 window=1
+for a in "$@"; do
+  case "$a" in
+    --headless) headless=1 window=0 ;;
+    --help|-h|-\?|--version) window=0 ;; # the player only prints; no display needed
+  esac
+done
 if [ "$headless" = 1 ]; then
   given module-seconds "$@" || args+=(--module-seconds 5)
   given seconds "$@" || args+=(--seconds 120)
 fi
 
 player=(dotnet "$player_dll" "${args[@]}" "$@")
-if [ "$headless" = 0 ] && [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+if [ "$window" = 1 ] && [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   echo "run.sh: no display; running the window under Xvfb (add --screenshot FILE --seconds N to see it)"
   exec ./scripts/with-xvfb.sh "${player[@]}"
 fi

@@ -14,7 +14,7 @@ dotnet build src/HotBag.Player -c Release -nologo -v q -clp:ErrorsOnly
 ./scripts/build-sample.sh
 dotnet build bench/HotBag.Soak -c Release -nologo -v q -clp:ErrorsOnly
 
-out="$PWD/build/soak"
+out=build/soak # relative to the repository, so the page names no machine's paths
 rm -rf "$out"
 mkdir -p "$out"
 ( while :; do cut -d' ' -f1 /proc/loadavg >>"$out/load.txt"; sleep 20; done ) &

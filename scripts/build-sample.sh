@@ -19,12 +19,13 @@ if [ -f "$key" ] && [ -f "$stamp_file" ] && [ -d "$out/v1/package" ] && [ -d "$o
   exit 0
 fi
 rm -f "$stamp_file"
+echo "sample: building the module and content versions 1 and 2 into $out"
 pack() { dotnet src/HotBag.Pack/bin/Release/net10.0/HotBag.Pack.dll "$@"; }
 gen() { dotnet samples/tools/ContentGen/bin/Release/net10.0/ContentGen.dll "$@"; }
 
-dotnet build src/HotBag.Pack -c Release -nologo -v q -clp:ErrorsOnly
-dotnet build samples/tools/ContentGen -c Release -nologo -v q -clp:ErrorsOnly
-dotnet build samples/tessinhot -c Release -nologo -v q -clp:ErrorsOnly
+dotnet build src/HotBag.Pack -c Release -nologo -v q -clp:ErrorsOnly\;NoSummary
+dotnet build samples/tools/ContentGen -c Release -nologo -v q -clp:ErrorsOnly\;NoSummary
+dotnet build samples/tessinhot -c Release -nologo -v q -clp:ErrorsOnly\;NoSummary
 module=samples/tessinhot/bin/Release/net10.0
 
 mkdir -p .keys

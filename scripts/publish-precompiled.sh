@@ -16,7 +16,7 @@ case "$(uname -s)-$(uname -m)" in
   Darwin-arm64) rid=osx-arm64 ;;
   *) rid= ;;
 esac
-portable() { dotnet publish "$project" -c Release -o "$out" -nologo -v q -clp:ErrorsOnly; }
+portable() { dotnet publish "$project" -c Release -o "$out" -nologo -v q -clp:ErrorsOnly\;NoSummary; }
 if [ -z "$rid" ]; then
   echo "publish: no precompiled build for $(uname -s) $(uname -m); publishing $project portable"
   portable
@@ -27,7 +27,7 @@ mkdir -p "$out"
 # portable build that the tests and the NuGet packages use.
 locks="$(cd "$out" && pwd).locks"
 if ! dotnet publish "$project" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-  -p:PlatformLockFiles="$locks" -o "$out" -nologo -v q -clp:ErrorsOnly; then
+  -p:PlatformLockFiles="$locks" -o "$out" -nologo -v q -clp:ErrorsOnly\;NoSummary; then
   echo "publish: warning: the precompiled publish of $project for $rid failed (above); publishing it portable" >&2
   rm -rf "$out"
   portable

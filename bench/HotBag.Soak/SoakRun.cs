@@ -91,7 +91,7 @@ public sealed class ErrorLog : ILogSink, IDisposable
 
     public int Count { get; private set; }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string category, string message)
     {
         if (level != LogLevel.Error) return;
         lock (_gate)

@@ -79,6 +79,8 @@ public sealed class Game
         _pause.AddButton("RestartButton", "重新开始", Widgets.ButtonGrey, Restart);
         _loginButtons.Add(_pause.AddButton("LoginButton", "登录账号", Widgets.ButtonBlue, Account.LogIn));
         _pause.AddButton("ShareButton", "分享战绩", Widgets.ButtonBlue, Share);
+        // A phone's game is left through the system; a desktop window offers a way out.
+        if (!Platform.IsPhone) _pause.AddButton("QuitButton", "退出游戏", Widgets.ButtonGrey, Quit);
         _over = new MenuPanel("GameOver", _ui, "你倒下了", new Color(1f, 0.4f, 0.4f));
         _reviveButton = _over.AddButton("ReviveButton", "看视频复活", Widgets.ButtonGreen, Revive.Ask);
         _over.AddButton("NewRunButton", "重新开始", Widgets.ButtonGrey, Restart);
@@ -293,6 +295,12 @@ public sealed class Game
     }
 
     // --- menus ---
+
+    private void Quit()
+    {
+        Save();
+        Application.Quit();
+    }
 
     private void TogglePause()
     {

@@ -46,6 +46,9 @@ public sealed class PlayerCommandLine
         CustomParser = Folders("--watch"),
     };
     private readonly Option<string> _log = Text("--log", "FILE", "also append every log line to FILE");
+    private readonly Option<string> _logLevel = Text("--log-level", "LEVEL", "write only lines of LEVEL and above to the console and --log: info (default), warning, error");
+    private readonly Option<string> _logCategory = Text("--log-category", "LIST",
+        "write only these categories, e.g. player,server; or all but these, e.g. -sdk.advertising (a category covers its sub-categories: sdk covers sdk.advertising)");
     private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
     private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
@@ -54,6 +57,7 @@ public sealed class PlayerCommandLine
         CustomParser = Parser<(int, int)?>("--size", ParseSize,
             text => $"--size takes WIDTHxHEIGHT with each from 64 to 8192, like 1280x720; not '{text}'"),
     };
+    private readonly Option<string> _title = Text("--title", "TEXT", "the window's title (default: the build settings' \"gameName\", else HotBag)");
     private readonly Option<string> _screenshot = Text("--screenshot", "F", "write a PNG picture of the window to F before quitting");
     private readonly Option<string> _sdkScenario = new("--sdk-scenario") { HelpName = "F", Description = "answer SDK requests as the JSON scenario file F says" };
     private readonly Option<string[]> _sdk = new("--sdk")
@@ -68,7 +72,7 @@ public sealed class PlayerCommandLine
         Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
         {
             _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
-            _log, _moduleSeconds, _size, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
+            _log, _logLevel, _logCategory, _moduleSeconds, _size, _title, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
         };
         Command.HelpName = "HotBag.Player";
         Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
@@ -84,6 +88,8 @@ public sealed class PlayerCommandLine
     {
         if (result.Errors.Count > 0) throw new FormatException(string.Join("; ", result.Errors.Select(e => e.Message)));
         var (width, height) = result.GetValue(_size) ?? (1280, 720);
+        var logFilter = LogFilter.Parse(result.GetValue(_logLevel), result.GetValue(_logCategory), out string? logError)
+            ?? throw new FormatException($"--log-level/--log-category: {logError}");
         return new PlayerOptions
         {
             Headless = result.GetValue(_headless),
@@ -92,6 +98,7 @@ public sealed class PlayerCommandLine
             Width = width,
             Height = height,
             Screenshot = result.GetValue(_screenshot),
+            Title = result.GetValue(_title),
             Sdk = SdkScenario.Load(result.GetValue(_sdkScenario), result.GetValue(_sdk) ?? []),
             SdkPanel = result.GetValue(_sdkPanel),
             Package = result.GetValue(_package),
@@ -100,6 +107,7 @@ public sealed class PlayerCommandLine
             Serve = result.GetValue(_serve),
             ServePort = result.GetValue(_servePort) ?? PlayerOptions.DefaultServePort,
             LogFile = result.GetValue(_log),
+            LogFilter = logFilter,
             ModuleSeconds = result.GetValue(_moduleSeconds),
             MapFolder = result.GetValue(_map),
             MapTemplate = result.GetValue(_mapTemplate),

@@ -13,6 +13,8 @@ public sealed class PlayerOptions
     public string Scene { get; init; } = "welcome";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The window's title; null takes the game's name from the build settings.</summary>
+    public string? Title { get; init; }
     /// <summary>PNG file that receives a picture of the window before the player quits.</summary>
     public string? Screenshot { get; init; }
     /// <summary>How the stand-in SDK answers each request.</summary>
@@ -29,6 +31,8 @@ public sealed class PlayerOptions
     public string? Serve { get; init; }
     public int ServePort { get; init; } = DefaultServePort;
     public string? LogFile { get; init; }
+    /// <summary>Which log lines the console and the log file receive.</summary>
+    public LogFilter LogFilter { get; init; } = LogFilter.Everything;
     /// <summary>Quit this many seconds of game time after the module has started.</summary>
     public double? ModuleSeconds { get; init; }
     /// <summary>The map tools screen's folder: built bundles or a content source folder.</summary>

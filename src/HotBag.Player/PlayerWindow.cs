@@ -23,6 +23,26 @@ public static class PlayerWindow
         }
     }
 
+    /// <summary>The window's icon file in the package folder, beside its build settings.</summary>
+    public const string IconFile = "icon.png";
+
+    /// <summary>
+    /// Titles the window with the game's name (<c>--title</c>, else the build settings' "gameName",
+    /// else "HotBag") and shows the package's icon when it has one, once the package is known.
+    /// </summary>
+    public static void Dress(IBackend backend, PlayerOptions options, string packageFolder)
+    {
+        if (backend is not WindowBackend window) return;
+        window.Title = options.Title ?? BuildSettings.Current.GameName ?? "HotBag";
+        string icon = Path.Combine(packageFolder, IconFile);
+        if (!File.Exists(icon)) return;
+        try { window.SetIcon(Png.Decode(File.ReadAllBytes(icon))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            Log.Warning($"window: icon {icon} not shown: {e.Message}");
+        }
+    }
+
     /// <summary>Opens the engine's own scene or the developer tool screen the options name; false for the launch scenes.</summary>
     public static bool LoadScene(EngineLoop loop, PlayerOptions options)
     {

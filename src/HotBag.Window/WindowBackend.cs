@@ -21,11 +21,13 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
     private EngineLoop? _loop;
     private IAudioDevice? _audio;
     private bool _disposed;
+    private string _title;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no display is usable.</summary>
     public WindowBackend(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        _title = options.Title;
         _text = new TextDrawer(options.GlyphAtlasIdleFrames);
         if (Interlocked.Exchange(ref _open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
         var status = DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out var probe);
@@ -42,9 +44,13 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
             LogLevel.Warning => TraceLogLevel.Warning,
             _ => TraceLogLevel.Error,
         });
-        var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
+        // The window's sizes are in screen points: on a display that scales them the drawing is
+        // made at its pixel density, and pointers still arrive in points, as the canvases lay out.
+        var flags = ConfigFlags.HighDpiWindow;
+        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -52,6 +58,8 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
             Interlocked.Exchange(ref _open, 0);
             throw new WindowUnavailableException("the window did not open");
         }
+        Raylib.SetWindowMinSize(Math.Min(options.MinWidth, options.Width), Math.Min(options.MinHeight, options.Height));
+        SetIcon(options.Icon ?? WindowIcon.Default);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         ButtonEvents.Install();
         Raylib.SetTargetFPS(0);              // the engine loop paces frames
@@ -59,6 +67,44 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
         _world = new WorldDrawer(_textures, _shaders);
         _ui = new UiDrawer(_textures, _text);
         Log.Info($"window: {options.Width}x{options.Height} open");
+    }
+
+    /// <summary>The window's title bar text.</summary>
+    public string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value;
+            Raylib.SetWindowTitle(value);
+        }
+    }
+
+    /// <summary>Shows a picture (RGBA pixels) as the window's icon.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
+    public unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* p = icon.Pixels)
+        {
+            var image = new RL.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image); // the window system copies the pixels
+        }
+    }
+
+    /// <summary>True while the window covers its monitor without borders.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Switches between the window and full screen. Full screen is a borderless window the size of
+    /// the monitor, not a change of the display's mode, so switching is quick and other windows stay
+    /// as they were; back in a window it has its former size and place.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A property of this window; raylib keeps the one window process-wide.")]
+    public void ToggleFullScreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(IsFullScreen ? "window: full screen" : "window: windowed");
     }
 
     public int ScreenWidth => Raylib.GetScreenWidth();
@@ -113,6 +159,7 @@ public sealed class WindowBackend : IBackend, IRenderDevice, ITextMeasure
     private void Attach(EngineLoop loop)
     {
         loop.System<InputSystem>().Source ??= _input;
+        loop.System<FullScreenKeys>();
         if (_audio is null) loop.System<AudioSystem>().UseDevice(_audio = WindowAudioDevice.Open());
     }
 

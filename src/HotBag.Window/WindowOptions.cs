@@ -6,6 +6,13 @@ public sealed record WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "HotBag";
+    /// <summary>The window's icon (RGBA pixels); null keeps the shell's own.</summary>
+    public Texture? Icon { get; init; }
+    /// <summary>Lets the user resize the window (the canvases follow its size); on unless turned off.</summary>
+    public bool Resizable { get; init; } = true;
+    /// <summary>The smallest size a user may resize the window to.</summary>
+    public int MinWidth { get; init; } = 320;
+    public int MinHeight { get; init; } = 240;
     /// <summary>Waits for the display's refresh; off unless asked (the loop paces frames itself).</summary>
     public bool VSync { get; init; }
     /// <summary>Opens the window unseen (tests and benchmarks still draw and read pixels).</summary>

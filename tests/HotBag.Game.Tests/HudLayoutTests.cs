@@ -38,12 +38,31 @@ public sealed class HudLayoutTests
 
         Assert.True(run.Click("PauseButton"));
         Assert.True(run.RunUntil(() => run.Find("ResumeButton") != null, 1), "the pause button did not open the menu");
-        foreach (var name in new[] { "Card", "ResumeButton", "RestartButton", "LoginButton", "ShareButton" })
+        foreach (var name in new[] { "Card", "ResumeButton", "RestartButton", "LoginButton", "ShareButton", "Status" })
         {
             var rect = RectOf(run, name, under: "PauseMenu");
             Assert.True(Inside(rect, screen), $"{name} at {rect} is not wholly on the screen");
             Assert.True(Disjoint(rect, sdkPanel), $"the SDK panel {sdkPanel} covers {name} at {rect}");
         }
+    }
+
+    [Fact]
+    public void Quit_in_the_pause_menu_saves_and_ends_the_run_on_a_desktop()
+    {
+        using var run = new ArenaRun { Platform = null };
+        run.Start(new HeadlessBackend(1280, 720), "--headless");
+        Assert.True(run.RunUntilModuleStarted(), "the module did not start");
+        run.Frames(2);
+        Assert.True(run.Click("PauseButton"));
+        Assert.True(run.RunUntil(() => run.Find("ResumeButton") != null, 1), "the pause button did not open the menu");
+        var quit = run.Find("QuitButton");
+        Assert.NotNull(quit);
+        var card = RectOf(run, "Card", under: "PauseMenu");
+        Assert.True(card.Intersect(UiLayout.ScreenRect((UiNode)quit.Node)) == UiLayout.ScreenRect((UiNode)quit.Node), "Quit lies outside the menu's card");
+        File.Delete(run.SaveFile);
+        Assert.True(run.Click("QuitButton"));
+        Assert.True(run.RunUntil(() => run.Loop.QuitRequested, 1), "Quit did not end the run");
+        Assert.True(File.Exists(run.SaveFile), "Quit did not save first");
     }
 
     private static UiRect RectOf(ArenaRun run, string name, string? under = null)

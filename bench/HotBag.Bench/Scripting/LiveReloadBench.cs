@@ -22,7 +22,7 @@ public static class LiveReloadBench
     {
         public readonly BlockingCollection<(string Line, long At)> Lines = new();
 
-        public void Write(LogLevel level, string message)
+        public void Write(LogLevel level, string category, string message)
         {
             if (message.StartsWith("status: running ", StringComparison.Ordinal)) Lines.Add((message, Stopwatch.GetTimestamp()));
         }

@@ -11,11 +11,12 @@ public sealed class MenuPanel
     private readonly Text _status;
     private readonly Node _card;
     private int _buttons;
+    private const float CardHeight = 470;
 
     public MenuPanel(string name, Node ui, string title, Color accent)
     {
         Root = UiFactory.Panel(ui, name, UiPlace.Fill(), new Color(0.01f, 0.01f, 0.04f, 0.62f)).SceneObject;
-        _card = UiFactory.Panel(Root.Node, "Card", UiPlace.At(UiAnchor.Center, Vector2.Zero, new(460, 470)), Widgets.Panel, 18).Node;
+        _card = UiFactory.Panel(Root.Node, "Card", UiPlace.At(UiAnchor.Center, Vector2.Zero, new(460, CardHeight)), Widgets.Panel, 18).Node;
         UiFactory.Panel(_card, "Accent", UiPlace.Across(UiAnchor.Top, 8), accent, 4);
         _title = Widgets.Label(_card, "Title", UiPlace.At(UiAnchor.Top, new(0, 26), new(420, 56)), title, 40, accent);
         _body = Widgets.Label(_card, "Body", UiPlace.At(UiAnchor.Top, new(0, 88), new(420, 60)), "", 20, Widgets.Pale);
@@ -31,6 +32,9 @@ public sealed class MenuPanel
     {
         var button = Widgets.Button(_card, name, UiPlace.At(UiAnchor.Top, new(0, 160 + _buttons * 64), new(320, 52)), text, color, onClick);
         _buttons++;
+        // The card grows past four buttons, keeping the status line below the last one.
+        var card = (UiNode)_card;
+        card.Size = new Vector2(card.Size.X, Math.Max(CardHeight, 160 + _buttons * 64 + 54));
         return button;
     }
 

@@ -18,23 +18,52 @@ public sealed class Canvas : Component
     /// <summary>Size in canvas units: the screen divided by the scale factor.</summary>
     public Vector2 UnitSize => new(Screen.Width / SafeScale, Screen.Height / SafeScale);
 
-    internal float SafeScale => scaleFactor > 0 ? scaleFactor : 1f;
+    internal float SafeScale
+    {
+        get
+        {
+            FollowScreen();
+            return scaleFactor > 0 ? scaleFactor : 1f;
+        }
+    }
 
     /// <summary>Chooses the scale factor that fits a reference resolution into the screen,
-    /// blending between matching width (0) and height (1).</summary>
+    /// blending between matching width (0) and height (1). The choice follows the screen: when
+    /// the window is resized, the factor is chosen again the same way.</summary>
     public void ScaleToFit(Vector2 referenceSize, float matchHeight = 0.5f)
     {
-        float w = MathF.Log2(Screen.Width / referenceSize.X), h = MathF.Log2(Screen.Height / referenceSize.Y);
-        scaleFactor = MathF.Pow(2, w + (h - w) * Math.Clamp(matchHeight, 0, 1));
+        _fit = (referenceSize, Math.Clamp(matchHeight, 0, 1));
+        Refit();
     }
 
     /// <summary>Chooses the largest scale factor at which the whole reference size still fits on the
     /// screen: a layout made for it shows every part at any aspect ratio, and the canvas gains
-    /// room on the longer side.</summary>
+    /// room on the longer side. The choice follows the screen, as <see cref="ScaleToFit"/>'s does.</summary>
     public void ScaleToShow(Vector2 referenceSize)
     {
         if (referenceSize.X <= 0 || referenceSize.Y <= 0) throw new ArgumentOutOfRangeException(nameof(referenceSize), "The reference size must be positive.");
-        scaleFactor = MathF.Min(Screen.Width / referenceSize.X, Screen.Height / referenceSize.Y);
+        _fit = (referenceSize, null);
+        Refit();
+    }
+
+    // The last ScaleToFit (a blend) or ScaleToShow (no blend) call, and the screen it was made for.
+    private (Vector2 Reference, float? MatchHeight)? _fit;
+    private (int Width, int Height) _fittedTo;
+
+    /// <summary>Chooses the scale factor again when the screen's size is not the one it was chosen for.</summary>
+    private void FollowScreen()
+    {
+        if (_fit is not null && _fittedTo != (Screen.Width, Screen.Height)) Refit();
+    }
+
+    private void Refit()
+    {
+        var (reference, match) = _fit!.Value;
+        _fittedTo = (Screen.Width, Screen.Height);
+        float byWidth = Screen.Width / reference.X, byHeight = Screen.Height / reference.Y;
+        scaleFactor = match is { } m
+            ? MathF.Pow(2, MathF.Log2(byWidth) + (MathF.Log2(byHeight) - MathF.Log2(byWidth)) * m)
+            : MathF.Min(byWidth, byHeight);
     }
 
     protected override void Awake()

@@ -6,9 +6,10 @@ namespace HotBag.Engine;
 public readonly record struct UiItem(Graphic Graphic, UiRect Rect, UiRect Clip);
 
 /// <summary>
-/// Runs the UI every frame after input: lays out the canvases, finds the widget under each
-/// pointer and sends it presses, drags, clicks, wheel and keys. It also gives backends the
-/// graphics to draw, in drawing order.
+/// Runs the UI every frame after input: finds the widget under each pointer and sends it
+/// presses, drags, clicks, wheel and keys. It gives backends the graphics to draw, in drawing
+/// order, laying out the canvases once a frame: the layout drawn at the end of a frame serves
+/// the next frame's pointers.
 /// </summary>
 public sealed class UiSystem : ILoopSystem
 {
@@ -22,6 +23,8 @@ public sealed class UiSystem : ILoopSystem
     private readonly List<Selectable> _hovered = new();
     private int _canvasSequence;
     private bool _canvasOrderDirty;
+    private bool _drawnLayoutCurrent;
+    private int _layoutWidth, _layoutHeight;
     private IFocusHandler? _focused;
 
     private sealed class PressState
@@ -60,7 +63,10 @@ public sealed class UiSystem : ILoopSystem
     public void AfterInput(EngineLoop loop)
     {
         var input = loop.System<InputSystem>().State;
-        Collect();
+        // Pointers meet the layout the last frame drew, which is what the player saw and aimed
+        // at; a loop that draws no UI (headless), or a screen that changed size, lays out here.
+        if (!_drawnLayoutCurrent || _layoutWidth != Screen.Width || _layoutHeight != Screen.Height) LayOut();
+        _drawnLayoutCurrent = false;
         UpdateHover(input.MousePosition);
         for (int i = 0; i < input.TouchCount; i++) HandleTouch(input.GetTouch(i));
         if (input.WheelDelta != 0 && FindHandler<IScrollHandler>(HitTest(input.MousePosition)) is { } scroller)
@@ -76,9 +82,17 @@ public sealed class UiSystem : ILoopSystem
             if (!s.IsDestroyed) s.RefreshTint();
     }
 
-    /// <summary>Lays out every canvas and returns its graphics in drawing order (later ones on top).
-    /// The list is reused from call to call.</summary>
+    /// <summary>Lays out every canvas and returns its graphics in drawing order (later ones on top),
+    /// for drawing; the next frame's pointers are sent by the same layout. The list is reused from
+    /// call to call.</summary>
     public IReadOnlyList<UiItem> Collect()
+    {
+        LayOut();
+        _drawnLayoutCurrent = true;
+        return _items;
+    }
+
+    private void LayOut()
     {
         SortCanvases();
         _items.Clear();
@@ -91,7 +105,7 @@ public sealed class UiSystem : ILoopSystem
             node.Size = canvas.UnitSize;
             Visit(node, screen, canvas.SafeScale, screen);
         }
-        return _items;
+        (_layoutWidth, _layoutHeight) = (Screen.Width, Screen.Height);
     }
 
     /// <summary>The topmost graphic under the point that takes the pointer, or null.</summary>
@@ -100,7 +114,8 @@ public sealed class UiSystem : ILoopSystem
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.Graphic.raycastTarget && item.Rect.Contains(point) && item.Clip.Contains(point)) return item.Graphic;
+            // A graphic destroyed or switched off since the layout was made takes no pointer.
+            if (item.Graphic.raycastTarget && item.Graphic.IsRunning && item.Rect.Contains(point) && item.Clip.Contains(point)) return item.Graphic;
         }
         return null;
     }

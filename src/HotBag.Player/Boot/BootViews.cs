@@ -7,8 +7,9 @@ namespace HotBag.Player.Boot;
 /// <summary>
 /// The built-in view templates of the boot scene: the welcome view (nodes "Imagebar",
 /// "Textmsg", "Textdian", "Buttonclear") and the server picker "view/View_LoginServer"
-/// ("Textmsg", "Button1" to "Button6"). Both are laid out from anchors, so they fit the view
-/// size the welcome screen gives them.
+/// ("Textmsg", "Button1" to "Button6"), each with the failure line "Textfailure" and the retry
+/// button "Buttonretry", hidden until a failure shows them. Both are laid out from anchors, so
+/// they fit the view size the welcome screen gives them.
 /// </summary>
 public static class BootViews
 {
@@ -18,6 +19,7 @@ public static class BootViews
     private static readonly Color StatusColor = new(0.93f, 0.94f, 0.98f);
     private static readonly Color ButtonColor = new(0.98f, 0.62f, 0.2f);
     private static readonly Color ButtonText = new(0.12f, 0.08f, 0.02f);
+    private static readonly Color FailureColor = new(1f, 0.7f, 0.45f);
 
     /// <summary>Registers both templates under their built-in paths.</summary>
     public static void Register()
@@ -44,6 +46,8 @@ public static class BootViews
         var clear = UiFactory.Button(root, "Buttonclear", UiPlace.At(UiAnchor.BottomRight, new(-14, -14), new(110, 30)), "清除緩存", look: ButtonLook);
         clear.SceneObject.SetActive(false);
 
+        Failure(root, new UiPlace(new(0.5f, 0.74f), UiAnchor.Bottom, new(0, -14), new(520, 22)),
+            UiPlace.At(UiAnchor.Bottom, new(0, -14), new(110, 30)), "重試");
         view.AddComponent<GameWelcome>();
         return view;
     }
@@ -67,6 +71,8 @@ public static class BootViews
             var place = new UiPlace(new(0.5f, 0.3f), new(column == 0 ? 1 : 0, 0), new(column == 0 ? -8 : 8, row * 48), new(250, 38));
             UiFactory.Button(view.Node, $"Button{i + 1}", place, captions[i], look: ButtonLook);
         }
+        Failure(view.Node, new UiPlace(new(0.5f, 0.76f), UiAnchor.Center, Vector2.Zero, new(520, 24)),
+            new UiPlace(new(0.5f, 0.88f), UiAnchor.Center, Vector2.Zero, new(160, 32)), "重试");
         view.AddComponent<GameLoginServer>();
         return view;
     }
@@ -80,6 +86,13 @@ public static class BootViews
         return view;
     }
 
-    private static void Text(Node parent, string name, UiPlace place, string text, float size, Color color) =>
+    /// <summary>The failure line and the retry button, both hidden.</summary>
+    private static void Failure(Node parent, UiPlace line, UiPlace button, string caption)
+    {
+        Text(parent, "Textfailure", line, "", 15, FailureColor).SceneObject.SetActive(false);
+        UiFactory.Button(parent, "Buttonretry", button, caption, look: ButtonLook).SceneObject.SetActive(false);
+    }
+
+    private static Text Text(Node parent, string name, UiPlace place, string text, float size, Color color) =>
         UiFactory.Label(parent, name, place, text, size, color, TextAlignment.MiddleCenter);
 }

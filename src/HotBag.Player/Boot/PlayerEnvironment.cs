@@ -22,7 +22,7 @@ public static class PlayerEnvironment
 
     public static void Apply(PlayerOptions options)
     {
-        string package = options.Package ?? Path.Combine(AppContext.BaseDirectory, "package");
+        string package = PackageFolder(options);
         Platform.Current = options.Platform ?? Platform.DesktopPlayerOfThisOs();
         Platform.ProjectDataPath = Platform.IsPhone ? Path.Combine(package, InstalledAppFile) : package.TrimEnd('/', '\\');
         Platform.PackageAssetPath = Path.Combine(package, AssetFolder);
@@ -33,6 +33,9 @@ public static class PlayerEnvironment
         BuildSettings.Current = LoadSettings(Path.Combine(package, BuildSettings.FileName));
         HotBagConfig.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
     }
+
+    /// <summary>The package folder the options name, or the "package" folder beside the executable.</summary>
+    public static string PackageFolder(PlayerOptions options) => options.Package ?? Path.Combine(AppContext.BaseDirectory, "package");
 
     /// <summary>A missing file gives the defaults; a malformed one is an error the player reports.</summary>
     private static BuildSettings LoadSettings(string path) =>

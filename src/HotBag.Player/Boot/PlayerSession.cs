@@ -19,8 +19,10 @@ public sealed class PlayerSession : IDisposable
     public PlayerSession(PlayerOptions options, IBackend backend, IClock? clock = null)
     {
         Options = options;
+        Log.Filter = options.LogFilter;
         if (options.LogFile is { } logPath) Log.AddSink(_logFile = new FileLogSink(logPath));
         PlayerEnvironment.Apply(options); // before the shared settings are first read: their defaults come from the build settings
+        PlayerWindow.Dress(backend, options, PlayerEnvironment.PackageFolder(options));
         GameCommon.ActionShowMsg = line => Log.Info("status: " + line);
         if (options.Serve is { } tree)
         {
@@ -58,6 +60,7 @@ public sealed class PlayerSession : IDisposable
     {
         Loop.Dispose();
         _server?.Dispose();
+        Log.Filter = LogFilter.Everything;
         if (_logFile is not null)
         {
             Log.RemoveSink(_logFile);

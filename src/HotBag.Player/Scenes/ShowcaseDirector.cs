@@ -22,6 +22,7 @@ internal sealed class ShowcaseDirector : Component
 
     protected override void FrameTick()
     {
+        ReferenceFraming.ShowCentred(Scene.MainCamera, ShowcaseScene.ReferenceSize, ShowcaseScene.WorldToCanvas);
         float t = Time.Now;
         Scene.BlinkingSprite.material.SetInt("_BeAttack", (int)(t / 0.25f) % 2);
         int i = 0;

@@ -15,7 +15,7 @@ public sealed class ShowcaseScene
     /// <summary>Canvas units of the reference layout; the canvas scales it to the window's height.</summary>
     public static readonly Vector2 ReferenceSize = new(1280, 720);
     /// <summary>World units per canvas unit at the reference size: the camera shows 7.2 units of height.</summary>
-    private const float WorldToCanvas = 100f;
+    internal const float WorldToCanvas = 100f;
 
     private ShowcaseScene() { }
 
@@ -63,9 +63,10 @@ public sealed class ShowcaseScene
         MainCamera.orthographicSize = 3.6f;
         MainCamera.backgroundColor = new Color(0.13f, 0.16f, 0.23f);
 
+        // Wider and deeper than the reference view, for windows of other shapes; its top edge at -2.7.
         var ground = new SceneObject("Ground").AddComponent<SpriteRenderer>();
-        ground.sprite = Sprite.Whole(ShowcaseArt.Ground(1280, 90));
-        ground.Node.Position = new Vector2(0, -3.15f);
+        ground.sprite = Sprite.Whole(ShowcaseArt.Ground(2000, 300));
+        ground.Node.Position = new Vector2(0, -4.2f);
         ground.order = -10;
 
         var creature = ShowcaseArt.Creature(96, new Color(0.86f, 0.24f, 0.3f));
@@ -125,7 +126,7 @@ public sealed class ShowcaseScene
     {
         var canvasObject = new SceneObject("UI", ui: true);
         Canvas = canvasObject.AddComponent<Canvas>();
-        Canvas.ScaleToFit(ReferenceSize, matchHeight: 1);
+        Canvas.ScaleToShow(ReferenceSize);
         var root = canvasObject.Node;
 
         Title = Label(root, "Title", "HotBag 引擎展示", 28, 18, 600, 56, 42, alignment: TextAlignment.MiddleLeft);

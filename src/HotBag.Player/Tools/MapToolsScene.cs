@@ -32,6 +32,7 @@ public sealed class MapToolsScene
         NextButton.interactable = maps.Count > 1;
         Status = Label(p, "Status", "", 28, 622, 404, 44, 17, MutedText, TextAlignment.UpperLeft, wrap: true);
         _inspector = UiFactory.Rect(p, "Inspector", UiPlace.TopLeft(0, 0, ToolScreen.PanelWidth, 620)).AddComponent<MapInspector>();
+        new SceneObject("Screen Size Watch").AddComponent<Scenes.ScreenSizeWatch>().Changed = Frame;
         Show(0);
     }
 
@@ -96,23 +97,29 @@ public sealed class MapToolsScene
         MapName.text = $"{name} · {Export.Kind} → 表格 {Export.Table}";
         Status.text = "";
         _inspector.Inspect(Export, copied => Status.text = $"已复制 {copied} 到剪贴板");
-        MapFraming.Fit(_screen.Camera, MapObject, new UiRect(28, 104, 760, 588), ToolScreen.ReferenceSize);
+        Frame();
     }
+
+    private void Frame() => MapFraming.Fit(_screen.Camera, MapObject, MapArea, ToolScreen.ReferenceSize);
+
+    /// <summary>Where the map is drawn, in the reference layout: left of the panel, below the title.</summary>
+    private static readonly UiRect MapArea = new(28, 104, 760, 588);
 }
 
-/// <summary>Points the camera so a map's sprites fill a rectangle of the reference layout.</summary>
+/// <summary>Points the camera so a map's sprites fill a rectangle of the reference layout, as a
+/// canvas scaled to show that layout places it (<see cref="Scenes.ReferenceFraming"/>).</summary>
 internal static class MapFraming
 {
     public static void Fit(Camera camera, SceneObject map, UiRect area, Vector2 reference)
     {
         var (min, max) = Bounds(map);
         var size = Vector2.Max(max - min, new Vector2(1, 1));
-        float sx = Screen.Width / reference.X, sy = Screen.Height / reference.Y;
+        float scale = Scenes.ReferenceFraming.Scale(reference);
         // Screen pixels per world unit, leaving a margin of a tenth.
-        float ppu = MathF.Min(0.9f * area.Width * sx / size.X, 0.9f * area.Height * sy / size.Y);
+        float ppu = MathF.Min(0.9f * area.Width * scale / size.X, 0.9f * area.Height * scale / size.Y);
         camera.orthographicSize = Screen.Height / (2 * ppu);
         var centre = (min + max) / 2;
-        var target = new Vector2(area.Center.X * sx, area.Center.Y * sy);
+        var target = area.Center * scale;
         camera.Node.Position = new Vector2(centre.X - (target.X - Screen.Width / 2f) / ppu, centre.Y + (target.Y - Screen.Height / 2f) / ppu);
     }
 

@@ -5,8 +5,9 @@ using static HotBag.Player.Scenes.ShowcaseWidgets;
 namespace HotBag.Player.Tools;
 
 /// <summary>
-/// The frame every developer tool screen shares: a new scene with a main camera, a canvas scaled
-/// to a 1280 × 720 layout, a title with a line of help, and a side panel for the controls.
+/// The frame every developer tool screen shares: a new scene with a main camera, a canvas that
+/// shows a 1280 × 720 layout whole at any window size, a title with a line of help, and a side
+/// panel for the controls.
 /// </summary>
 internal sealed class ToolScreen
 {
@@ -39,9 +40,11 @@ internal sealed class ToolScreen
             camera.orthographicSize = 3.6f;
             camera.backgroundColor = new Color(0.11f, 0.13f, 0.19f);
 
+            // The whole reference layout shows at any window size and aspect ratio; a wider or
+            // taller window gains room to the right of or below it.
             var canvasObject = new SceneObject("UI", ui: true);
             var canvas = canvasObject.AddComponent<Canvas>();
-            canvas.ScaleToFit(ReferenceSize, matchHeight: 1);
+            canvas.ScaleToShow(ReferenceSize);
             var root = canvasObject.Node;
             Label(root, "Title", title, 28, 14, 780, 48, 34);
             Label(root, "Help", help, 30, 60, 780, 28, 17, MutedText);

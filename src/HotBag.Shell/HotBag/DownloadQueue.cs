@@ -59,6 +59,8 @@ internal sealed class DownloadQueue
     /// read): its digest differs from the listed one, or it runs past the listed size.
     /// </summary>
     public bool DigestMismatch { get; private set; }
+    /// <summary>What kind of failure the first one was, for the screens.</summary>
+    public SyncFailure FailureKind { get; private set; }
     /// <summary>The first error reading or writing a local file, which fails the pass like a failed request.</summary>
     public LocalFileError? LocalError { get; private set; }
     public bool IsDone => _active.Count == 0 && _backingOff.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
@@ -149,14 +151,14 @@ internal sealed class DownloadQueue
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
             // a continuable partial for the next pass.
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
-            if (!cancelled) Fail(file.Remote, Named(request), digestMismatch: request.BodyTooLong && file.Size is not null);
+            if (!cancelled) Fail(file.Remote, Named(request), digestMismatch: request.BodyTooLong && file.Size is not null, SyncFailures.Of(request));
         }
         else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
             if (RefetchPastCaches(transfer, "its body is not the listed one")) return;
-            Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null);
+            Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null, SyncFailure.DamagedOnServer);
         }
         else
         {
@@ -208,9 +210,9 @@ internal sealed class DownloadQueue
         return true;
     }
 
-    private void Fail(string remote, string problem, bool digestMismatch)
+    private void Fail(string remote, string problem, bool digestMismatch, SyncFailure kind)
     {
-        if (FailedAt is null) (FailedAt, Problem, DigestMismatch) = (remote, problem, digestMismatch);
+        if (FailedAt is null) (FailedAt, Problem, DigestMismatch, FailureKind) = (remote, problem, digestMismatch, kind);
         _backingOff.Clear();
         _line.Close();
         foreach (var other in _active) other.Request.Abort();

@@ -29,6 +29,7 @@ public sealed class HotUpDate : Component
     public bool hotupdate = true;
 
     private HotUpDateFiles? _files;
+    private LastGoodRecord? _lastGood;
     private PartialFiles? _partials;
     private WebRequest? _inFlight;
     /// <summary>The manifest digest of each queued remote URL, checked against the downloaded body.</summary>
@@ -69,6 +70,7 @@ public sealed class HotUpDate : Component
         dataPath = HotBagConfig.DataPath;
         resPath = HotBagConfig.ProjPath;
         _files = new HotUpDateFiles(dataPath);
+        _lastGood = new LastGoodRecord(dataPath);
         _partials = new PartialFiles(dataPath);
 
         if (Directory.Exists(dataPath) && File.Exists(dataPath + ManifestName))
@@ -122,9 +124,9 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>
-    /// Deletes the data directory taken by <see cref="HotStart"/> with everything in it. Where the
-    /// data directory is the package asset directory (a desktop editor) it is left alone: those
-    /// are the project's own files.
+    /// Deletes the content of the data directory taken by <see cref="HotStart"/>; the player's save
+    /// stays (<see cref="DataDirectory.DeleteContent"/>). Where the data directory is the package
+    /// asset directory (a desktop editor) it is left alone: those are the project's own files.
     /// </summary>
     public void deleteAssetsFiles()
     {
@@ -134,7 +136,8 @@ public sealed class HotUpDate : Component
             Log.Warning($"deleteAssetsFiles: {dataPath} is the package asset directory; not deleted");
             return;
         }
-        Directory.Delete(dataPath, recursive: true);
+        _lastGood!.Broken();
+        DataDirectory.DeleteContent(dataPath);
     }
 
     protected override void OnDestroy() => HotStop();
@@ -160,7 +163,9 @@ public sealed class HotUpDate : Component
         else
         {
             yield return StoppedTransfersBack();
-            if (Directory.Exists(dataPath)) Directory.Delete(dataPath!, recursive: true);
+            // The content goes; the player's save stays.
+            _lastGood!.Broken();
+            if (Directory.Exists(dataPath)) DataDirectory.DeleteContent(dataPath!);
             Directory.CreateDirectory(dataPath!);
             if (Platform.IsPhone)
             {
@@ -172,7 +177,7 @@ public sealed class HotUpDate : Component
                 {
                     Log.Error("error:" + request.Error);
                     GameCommon.showmsg("目录错误：" + packageManifest);
-                    OnUpdateFailed(packageManifest);
+                    OnUpdateFailed(packageManifest, SyncFailures.Of(request));
                     yield break;
                 }
                 fileText = request.Text;
@@ -282,7 +287,7 @@ public sealed class HotUpDate : Component
         if (fetch.Failure is { } failure)
         {
             if (MovedToNextRoot(fetch.ManifestUrl + "--" + failure)) yield break;
-            FailManifest(fetch.ManifestUrl, failure);
+            FailManifest(fetch.ManifestUrl, failure, fetch.FailureKind);
             yield break;
         }
         byte[] manifestBytes = fetch.Manifest!;
@@ -293,6 +298,8 @@ public sealed class HotUpDate : Component
             yield break;
         }
         guard.Accept(fetch.Release!);
+        // The last completed set stays whole until the check deletes a file that is not the listed one.
+        _files!.BeforeFirstChange(_lastGood!.Broken);
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
@@ -346,7 +353,7 @@ public sealed class HotUpDate : Component
             }
             if (MovedToNextRoot(failed + "--" + downloads.Problem)) yield break;
             Log.Error("error:" + downloads.Problem);
-            OnUpdateFailed(failed);
+            OnUpdateFailed(failed, downloads.FailureKind);
             yield break;
         }
         if (downloads.LocalError is { } local)
@@ -357,6 +364,7 @@ public sealed class HotUpDate : Component
         info.indexcount = downloads.FinishedCount;
 
         File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
+        _lastGood!.Completed(manifestBytes);
         info.state = 105;
         info.msg = "资源加载完成";
         downloadFiles = new();
@@ -372,17 +380,18 @@ public sealed class HotUpDate : Component
         callback?.Invoke(info.state);
     }
 
-    internal void OnUpdateFailed(string error)
+    internal void OnUpdateFailed(string error, SyncFailure kind)
     {
         info.state = 999;
         info.err = error;
+        info.failure = kind;
     }
 
     /// <summary>A file of the data directory could not be read or written: the pass cannot go on, so it fails like a request.</summary>
     private void FailLocally(LocalFileError error)
     {
         Log.Error("error:" + error);
-        OnUpdateFailed(error.ToString());
+        OnUpdateFailed(error.ToString(), SyncFailures.OfLocal(error.Error));
     }
 
     /// <summary>Waits until the requests of a stopped sync in this data directory are back: until then their workers may still write there.</summary>
@@ -391,10 +400,10 @@ public sealed class HotUpDate : Component
         foreach (var request in StoppedTransfers.Unfinished(dataPath!)) yield return request;
     }
 
-    private void FailManifest(string manifestUrl, string error)
+    private void FailManifest(string manifestUrl, string error, SyncFailure kind)
     {
         Log.Error("error:" + error);
-        OnUpdateFailed(manifestUrl + "--" + error);
+        OnUpdateFailed(manifestUrl + "--" + error, kind);
         GameCommon.showmsg("Error:" + manifestUrl);
     }
 

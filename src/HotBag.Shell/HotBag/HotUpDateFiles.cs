@@ -14,6 +14,22 @@ namespace HotBag;
 internal sealed class HotUpDateFiles(string dataPath)
 {
     private readonly string _root = Path.GetFullPath(dataPath);
+    private Action? _beforeFirstChange;
+
+    /// <summary>
+    /// Runs once, just before the pass first deletes a file it found there: from then on the data
+    /// directory no longer holds the set its manifest lists.
+    /// </summary>
+    public void BeforeFirstChange(Action action) => _beforeFirstChange = action;
+
+    /// <summary>Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s action.</summary>
+    public void DeleteStale(string local)
+    {
+        var first = _beforeFirstChange;
+        _beforeFirstChange = null;
+        first?.Invoke();
+        File.Delete(local);
+    }
 
     /// <summary>
     /// The local path of a manifest entry, trimmed (dataPath + relative path); null when the

@@ -13,6 +13,8 @@ public sealed class HotUpDateInfo
     public string msg = "";
     /// <summary>The failing location when <see cref="state"/> is 999.</summary>
     public string err = "";
+    /// <summary>What kind of failure <see cref="err"/> is, for the screens; <see cref="SyncFailure.None"/> until the sync fails.</summary>
+    public SyncFailure failure;
     /// <summary>Files finished in the current update pass.</summary>
     public int indexcount;
     /// <summary>Files queued in the current update pass.</summary>

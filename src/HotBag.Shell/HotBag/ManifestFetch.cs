@@ -25,6 +25,8 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
     public ManifestRelease? Release { get; private set; }
     /// <summary>Why the pass must fail, or null when the pair is accepted.</summary>
     public string? Failure { get; private set; }
+    /// <summary>What kind of failure <see cref="Failure"/> is.</summary>
+    public SyncFailure FailureKind { get; private set; }
 
     /// <summary>The fetch as a routine step; <paramref name="pastCaches"/> skips straight to the origin.</summary>
     public IEnumerator Run(bool pastCaches)
@@ -36,6 +38,7 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
             if (!manifest.IsSuccess)
             {
                 Failure = manifest.Error ?? "request failed";
+                FailureKind = SyncFailures.Of(manifest);
                 yield break;
             }
             string releaseUrl = serverPath + ManifestRelease.FileName;
@@ -48,9 +51,11 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
                 Manifest = manifest.Bytes;
                 Release = release;
                 Failure = null;
+                FailureKind = SyncFailure.None;
                 yield break;
             }
             Failure = problem;
+            FailureKind = record.IsSuccess ? SyncFailure.DamagedOnServer : SyncFailures.Of(record);
             // Without a key no second answer can verify either.
             if (string.IsNullOrWhiteSpace(BuildSettings.Current.ManifestPublicKey)) yield break;
             if (attempt == 0) Log.Warning($"{problem}; fetching the manifest and its release record again past any cache");

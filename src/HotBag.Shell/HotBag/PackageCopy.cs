@@ -41,7 +41,7 @@ internal static class PackageCopy
             if (!request.IsSuccess)
             {
                 Log.Error("error:" + request.Error);
-                sync.OnUpdateFailed(source);
+                sync.OnUpdateFailed(source, SyncFailures.Of(request));
                 yield break;
             }
             sync.downloadFiles.Add(local);

@@ -203,7 +203,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             finding.Error?.Throw();
             bool upToDate = again ? entry.IsUpToDate(local) : entry.Digest is not null && entry.Digest == finding.Digest;
             if (upToDate) return;
-            File.Delete(local);
+            _files.DeleteStale(local);
         }
         string remote = _serverPath + entry.Path;
         _queue[remote] = local;

@@ -59,6 +59,23 @@ public sealed class BuildSettings
             ? v.GetString()
             : null;
 
+    // The desktop window.
+    /// <summary>The game's name ("gameName"), the desktop window's title; null when absent.</summary>
+    public string? GameName => String("gameName") is { Length: > 0 } name ? name : null;
+
+    // Offline play, and the failure line with its retry button on the launch screens.
+    /// <summary>
+    /// "offlinePlay": when the configuration cannot be fetched or the update pass fails, the module
+    /// starts on the set the last completed pass left, if it is whole; off when absent.
+    /// </summary>
+    public bool OfflinePlay => Bool("offlinePlay", false);
+
+    /// <summary>
+    /// "failureRetry": a failed launch or pass adds one line saying what failed to the welcome screen
+    /// and the server picker, with a retry button that starts again without deleting anything; off when absent.
+    /// </summary>
+    public bool FailureRetry => Bool("failureRetry", false);
+
     // Sync retries and further resource roots: both off when absent (one root, nothing retried).
     /// <summary>
     /// How the update pass tries a failed request again (the "retries" object, see

@@ -34,6 +34,15 @@ public static partial class GameCommon
     public static Action<string>? ActionShowMsg;
 
     /// <summary>
+    /// True when this launch could not reach the server or could not update, and the module runs
+    /// on the last version that was complete on the device, which may not be the server's newest.
+    /// The next start tries the server again.
+    /// </summary>
+    public static bool offline { get; internal set; }
+    /// <summary>Why the launch runs offline; <see cref="SyncFailure.None"/> when it does not.</summary>
+    public static SyncFailure offlineReason { get; internal set; }
+
+    /// <summary>
     /// Stores the configuration and applies its keys in order. A value of an integer setting
     /// that is not a 32-bit decimal raises; the keys before it stay applied.
     /// </summary>
@@ -102,5 +111,7 @@ public static partial class GameCommon
         config = null;
         RegistrationID = null;
         ActionShowMsg = null;
+        offline = false;
+        offlineReason = SyncFailure.None;
     }
 }

@@ -5,9 +5,11 @@ namespace HotBag.Shell;
 
 /// <summary>
 /// The server picker of development packages: five buttons each choose a game server and
-/// resource root pair, the sixth clears the data directory. A choice switches the debugging
-/// service on, then loads the module from the project (desktop editor) or syncs against the
-/// chosen resource root and hands over (elsewhere).
+/// resource root pair, the sixth clears the content of the data directory (never the save). A
+/// choice switches the debugging service on, then loads the module from the project (desktop
+/// editor) or syncs against the chosen resource root and hands over (elsewhere). With the
+/// "failureRetry" build setting a failed sync adds a line saying what failed and a retry button
+/// that syncs against the same pair again.
 /// </summary>
 public class GameLoginServer : Component
 {
@@ -18,6 +20,10 @@ public class GameLoginServer : Component
     public Button? Button4 { get; set; }
     public Button? Button5 { get; set; }
     public Button? Button6 { get; set; }
+    /// <summary>The line saying what failed ("failureRetry" setting); a view without it shows none.</summary>
+    public Text? Textfailure { get; set; }
+    /// <summary>Syncs against the chosen pair again without deleting anything ("failureRetry" setting).</summary>
+    public Button? Buttonretry { get; set; }
 
     public string urlserver1 = DevelopmentServers.RemoteGameHost + ":5007/gs";
     public string urlserver2 = DevelopmentServers.GameServer;
@@ -31,6 +37,8 @@ public class GameLoginServer : Component
     public string urlsres5 = DevelopmentServers.ProductionResourceHost + "/QOV/";
     public bool isclick;
     public HotUpDate? hot;
+    /// <summary>The sync whose failure has been shown; a later one is watched afresh.</summary>
+    private HotUpDate? _failedSync;
 
     protected override void Start()
     {
@@ -41,9 +49,20 @@ public class GameLoginServer : Component
         Button4?.onClick.AddListener(btnclick4);
         Button5?.onClick.AddListener(btnclick5);
         Button6?.onClick.AddListener(btnclick6);
+        Buttonretry?.onClick.AddListener(retryclick);
+        ShowFailure(SyncFailure.None);
     }
 
-    protected override void FrameTick() => loadhotresmsg();
+    protected override void FrameTick()
+    {
+        loadhotresmsg();
+        if (hot is { info.state: 999 } failed && !ReferenceEquals(failed, _failedSync))
+        {
+            _failedSync = failed;
+            Log.Error($"launch: the update failed ({failed.info.failure}) at {failed.info.err}");
+            ShowFailure(failed.info.failure);
+        }
+    }
 
     private void btnclick1() => Choose(urlserver1, urlsres1);
     private void btnclick2() => Choose(urlserver2, urlsres2);
@@ -107,5 +126,27 @@ public class GameLoginServer : Component
         }
         var outcome = DataDirectory.Clear();
         if (Textmsg != null) Textmsg.text = DataDirectory.Simplified(outcome);
+        // What failed is old news; the retry button stays, to sync the chosen pair again.
+        if (Textfailure != null) Textfailure.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The retry button: the chosen pair syncs again; nothing is deleted.</summary>
+    private void retryclick()
+    {
+        hot?.HotStop();
+        ShowFailure(SyncFailure.None);
+        openHot();
+    }
+
+    /// <summary>Shows what failed and the retry button, when the build settings ask for them; <see cref="SyncFailure.None"/> hides both.</summary>
+    private void ShowFailure(SyncFailure failure)
+    {
+        bool shown = failure != SyncFailure.None && BuildSettings.Current.FailureRetry;
+        if (Textfailure != null)
+        {
+            Textfailure.text = shown ? SyncFailures.Simplified(failure) : "";
+            Textfailure.SceneObject.SetActive(shown);
+        }
+        Buttonretry?.SceneObject.SetActive(shown);
     }
 }

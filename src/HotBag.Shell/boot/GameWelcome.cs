@@ -12,7 +12,9 @@ namespace HotBag.Shell;
 /// holders, then either fetches the boot file and the remote configuration, syncs and hands over
 /// to the script host (release packages) or replaces itself with the server picker
 /// (development packages). Shows status text, progress and dots, and after 10 seconds a clear
-/// button that empties the data directory and starts the launch again.
+/// button that deletes the content (never the save) and starts the launch again. With the build
+/// settings for them, a failure starts the last complete set instead (<see cref="OfflinePlay"/>),
+/// or adds a line saying what failed and a retry button.
 /// </summary>
 public class GameWelcome : Component
 {
@@ -26,6 +28,10 @@ public class GameWelcome : Component
     public Text? Textmsg { get; set; }
     public Text? Textdian { get; set; }
     public Button? Buttonclear { get; set; }
+    /// <summary>The line saying what failed ("failureRetry" setting); a view without it shows none.</summary>
+    public Text? Textfailure { get; set; }
+    /// <summary>Starts the launch again without deleting anything ("failureRetry" setting).</summary>
+    public Button? Buttonretry { get; set; }
 
     public float time = 2;
     public string configurl = "";
@@ -40,6 +46,8 @@ public class GameWelcome : Component
     public float showbtntime = 10;
     /// <summary>How long the clear button's outcome stays on the status line before the launch starts over.</summary>
     private const float ClearNoticeSeconds = 1.5f;
+    /// <summary>The sync whose failure has been acted on; a later one is watched afresh.</summary>
+    private HotUpDate? _failedSync;
 
     protected override void Start()
     {
@@ -47,6 +55,8 @@ public class GameWelcome : Component
         setCanvasSize();
         SetStatus("");
         Buttonclear?.onClick.AddListener(clearclick);
+        Buttonretry?.onClick.AddListener(retryclick);
+        ShowFailure(SyncFailure.None);
         var camera = SceneObject.Find("Camera")!;
         il = camera.AddComponent<ILManager>();
         var sdkObject = SceneObject.Find("BrovantSdk")!;
@@ -70,6 +80,11 @@ public class GameWelcome : Component
         Buttonclear?.SceneObject.SetActive(showbtntime < 0);
         rundian();
         loadhotresmsg();
+        if (hot is { info.state: 999 } failed && !ReferenceEquals(failed, _failedSync))
+        {
+            _failedSync = failed;
+            SyncFailed(failed.info);
+        }
     }
 
     private void setCanvasSize()
@@ -132,9 +147,14 @@ public class GameWelcome : Component
             SetStatus("無法鏈接服務器，請檢查網絡");
             Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}; the launch waits on this screen. "
                 + "A package made by the content tool's package command carries one (--boot-url URL, or the configuration's \"resUrl\")");
+            ShowFailure(SyncFailure.LocalFiles);
             yield break;
         }
-        if (ParsedOrLogged(boot.Text, $"the boot file {bootUrl}") is not { } bootFile) yield break;
+        if (ParsedOrLogged(boot.Text, $"the boot file {bootUrl}") is not { } bootFile)
+        {
+            ShowFailure(SyncFailure.LocalFiles);
+            yield break;
+        }
         string key = Platform.Current == RuntimePlatform.IPhone ? "IOSUrl" : "AndroidUrl";
         if (bootFile.ContainsKey(key)) configurl = bootFile[key].ToString();
         if (bootFile.IsObject && bootFile.ContainsKey("resUrls")) GameCommon.bootResUrls = GameCommon.RootsOf(bootFile["resUrls"]);
@@ -145,6 +165,7 @@ public class GameWelcome : Component
             SetStatus("配置信息出錯");
             Log.Error($"launch: the boot file {bootUrl} names no configuration for this platform: "
                 + (bootFile.IsObject ? $"its key \"{key}\" is missing or empty" : $"it holds a JSON {bootFile.Kind}, not an object with the key \"{key}\""));
+            ShowFailure(SyncFailure.LocalFiles);
             yield break;
         }
         var config = Fetch(configurl, ConfigurationMaxBytes);
@@ -153,15 +174,22 @@ public class GameWelcome : Component
         {
             SetStatus("無法獲取配置信息,請檢查網絡");
             Log.Error($"launch: the configuration {configurl} cannot be fetched: {config.Error}");
+            ConfigurationFailed(SyncFailures.Of(config));
             yield break;
         }
-        if (ParsedOrLogged(config.Text, $"the configuration {configurl}") is not { } tree) yield break;
+        if (ParsedOrLogged(config.Text, $"the configuration {configurl}") is not { } tree)
+        {
+            ConfigurationFailed(SyncFailure.DamagedOnServer);
+            yield break;
+        }
         try { GameCommon.setConfig(tree); }
         catch (FormatException e)
         {
             Log.Error($"launch: the configuration {configurl} is not applied past its bad value: {e.Message}");
+            ConfigurationFailed(SyncFailure.DamagedOnServer);
             yield break;
         }
+        new LastGoodRecord(HotBagConfig.DataPath).RememberConfiguration(config.Text);
         GameCommon.showmsg("保存配置完成");
         SetStatus("配置信息獲取完成");
         openHot();
@@ -204,10 +232,76 @@ public class GameWelcome : Component
         ILManager.Instance!.InitializeIL(false);
     }
 
+    /// <summary>No usable configuration: the last complete set starts with the one fetched before, or the failure shows.</summary>
+    private void ConfigurationFailed(SyncFailure why)
+    {
+        if (!StartOffline(why, configurationFailed: true)) ShowFailure(why);
+    }
+
+    /// <summary>The pass failed (after its own retries): the last complete set starts, if it is still whole, or the failure shows.</summary>
+    private void SyncFailed(HotUpDateInfo failed)
+    {
+        Log.Error($"launch: the update failed ({failed.failure}) at {failed.err}");
+        if (!StartOffline(failed.failure, configurationFailed: false)) ShowFailure(failed.failure);
+    }
+
+    /// <summary>
+    /// With offline play on and a whole set in the data directory, hands over to it as a completed
+    /// sync would (after the minimum display time) and tells the module through <see cref="GameCommon.offline"/>.
+    /// </summary>
+    private bool StartOffline(SyncFailure why, bool configurationFailed)
+    {
+        if (!BuildSettings.Current.OfflinePlay) return false;
+        string dataPath = HotBagConfig.DataPath;
+        if (OfflinePlay.WhyNot(dataPath, needsConfiguration: configurationFailed) is { } reason)
+        {
+            Log.Warning($"launch: no offline play: {reason}");
+            return false;
+        }
+        if (configurationFailed)
+        {
+            if (OfflinePlay.RememberedConfiguration(dataPath) is not { } remembered) return false;
+            try { GameCommon.setConfig(remembered); }
+            catch (FormatException e)
+            {
+                Log.Error($"launch: no offline play: the configuration fetched before is not applied past its bad value: {e.Message}");
+                return false;
+            }
+        }
+        GameCommon.offline = true;
+        GameCommon.offlineReason = why;
+        Log.Warning($"launch: offline play ({why}): the module starts on the last complete set in {dataPath}, which may not be the server's newest; the next start tries the server again");
+        hotComplete(0);
+        return true;
+    }
+
+    /// <summary>Shows what failed and the retry button, when the build settings ask for them; <see cref="SyncFailure.None"/> hides both.</summary>
+    private void ShowFailure(SyncFailure failure)
+    {
+        bool shown = failure != SyncFailure.None && BuildSettings.Current.FailureRetry;
+        if (Textfailure != null)
+        {
+            Textfailure.text = shown ? SyncFailures.Traditional(failure) : "";
+            Textfailure.SceneObject.SetActive(shown);
+        }
+        Buttonretry?.SceneObject.SetActive(shown);
+    }
+
+    /// <summary>The retry button: the launch starts again from the boot file; nothing is deleted.</summary>
+    private void retryclick()
+    {
+        StopAllRoutines();
+        hot?.HotStop();
+        ShowFailure(SyncFailure.None);
+        GameCommon.showmsg("重新啟動");
+        StartRoutine(LoadGameConfig());
+    }
+
     private void clearclick()
     {
         StopAllRoutines();
         if (hot != null) hot.StopAllRoutines();
+        ShowFailure(SyncFailure.None);
         var outcome = DataDirectory.Clear();
         showbtntime = 10;
         StartRoutine(StartAgainAfterSaying(DataDirectory.Traditional(outcome)));

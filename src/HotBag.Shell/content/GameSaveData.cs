@@ -8,7 +8,8 @@ namespace HotBag.Shell;
 /// </summary>
 public static class GameSaveData
 {
-    private static readonly string savefilename = "gamesave.txt";
+    /// <summary>The save file's name in the data directory.</summary>
+    internal const string savefilename = "gamesave.txt";
 
     /// <summary>Replaces the save file with <paramref name="data"/>; a save file that does not read is kept beside.</summary>
     public static void save(SaveData data) => SaveFile.Write(data, SaveFilePath);

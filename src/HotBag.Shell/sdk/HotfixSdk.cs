@@ -5,8 +5,9 @@ namespace HotBag.Shell;
 /// <summary>
 /// Calls the script module's SDK entry points (static methods of "hotfix.SDK") through the
 /// script host's interpreter, with exactly one argument. A result that arrives while no module
-/// with that type is loaded is lost, with a warning that names the entry point only: the
-/// arguments are tokens and login codes.
+/// with that type is loaded is lost, with an information line that names the entry point only
+/// (the arguments are tokens and login codes): at launch the publisher SDK answers before any
+/// module exists, which is no fault.
 /// </summary>
 public static class HotfixSdk
 {
@@ -15,7 +16,7 @@ public static class HotfixSdk
         var domain = ILManager.Instance?.appdomain;
         if (domain is null || domain.IsDisposed || !domain.LoadedTypes.Contains(ModuleContract.SdkType))
         {
-            Log.Warning($"SDK result for {ModuleContract.SdkType}.{method} dropped: no script module is loaded");
+            Log.Write(LogLevel.Info, "sdk", $"SDK result for {ModuleContract.SdkType}.{method} dropped: no script module is loaded");
             return;
         }
         domain.Invoke(ModuleContract.SdkType, method, null, argument);

@@ -13,7 +13,7 @@ public static class Screenshot
         var camera = Camera.Main ?? throw new InvalidOperationException("no main camera to take the screenshot with");
         string path = Platform.PersistentDataPath + "/" + DateTime.Now.ToString("yyyyMMddHHmmssffff", CultureInfo.InvariantCulture) + ".png";
         Capture(camera, path);
-        Log.Error("截图成功,存放路径：" + path);
+        Log.Write(LogLevel.Error, "sdk.share", "截图成功,存放路径：" + path);
         return path;
     }
 

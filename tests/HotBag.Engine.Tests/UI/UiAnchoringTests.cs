@@ -85,6 +85,39 @@ public sealed class UiAnchoringTests
         Assert.Equal(unitsHigh, canvas.UnitSize.Y, 2);
     }
 
+    private sealed class ResizedBackend : IBackend
+    {
+        public int ScreenWidth { get; set; } = 1280;
+        public int ScreenHeight { get; set; } = 720;
+        public bool CloseRequested => false;
+        public void PollInput(EngineLoop loop) { }
+        public void Render(EngineLoop loop) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_scaled_canvas_follows_a_resized_screen_and_a_set_factor_stays()
+    {
+        var backend = new ResizedBackend();
+        using var loop = new EngineLoop(backend, new ManualClock());
+        var shown = new SceneObject("Shown", ui: true).AddComponent<Canvas>();
+        shown.ScaleToShow(new Vector2(1280, 720));
+        var fitted = new SceneObject("Fitted", ui: true).AddComponent<Canvas>();
+        fitted.ScaleToFit(new Vector2(1280, 720), matchHeight: 1);
+        var fixedScale = new SceneObject("Fixed", ui: true).AddComponent<Canvas>();
+        fixedScale.scaleFactor = 2;
+        var corner = new SceneObject("Corner", ui: true);
+        corner.Node.SetParent(shown.Node, false);
+        UiPlace.At(UiAnchor.BottomRight, new(-10, -10), new(100, 50)).ApplyTo(corner.UiNode);
+
+        (backend.ScreenWidth, backend.ScreenHeight) = (1024, 768);
+        loop.Step(0.01);
+        Assert.Equal(0.8f, shown.scaleFactor, 4);
+        Assert.Equal(768f / 720, fitted.scaleFactor, 4);
+        Assert.Equal(2f, fixedScale.scaleFactor);
+        Assert.True(Near(new UiRect(1024 - 88, 768 - 48, 80, 40), UiLayout.ScreenRect(corner.UiNode)), UiLayout.ScreenRect(corner.UiNode).ToString());
+    }
+
     private static bool Near(UiRect a, UiRect b) =>
         MathF.Abs(a.X - b.X) < 1e-3 && MathF.Abs(a.Y - b.Y) < 1e-3 && MathF.Abs(a.Width - b.Width) < 1e-3 && MathF.Abs(a.Height - b.Height) < 1e-3;
 }

@@ -46,11 +46,15 @@ public sealed class ArenaRun : IDisposable
     /// <summary>Errors other than the advertising callbacks' own lines, which log every message at error level.</summary>
     public IEnumerable<string> UnexpectedErrors => Log.Errors.Where(e => !e.StartsWith("=========> onPelno", StringComparison.Ordinal));
 
+    /// <summary>The platform the player runs as; null for the desktop player of this OS.</summary>
+    public string? Platform { get; set; } = "android";
+
     /// <summary>Starts the player (the welcome road, the update pass, the module) on the given backend.</summary>
     public void Start(IBackend? backend = null, params string[] extra)
     {
         EndSession();
-        string[] args = ["--package", Package, "--data", DataRoot, "--serve", Server, "--serve-port", Port.ToString(), "--platform", "android", .. extra];
+        string[] platform = Platform is null ? [] : ["--platform", Platform];
+        string[] args = ["--package", Package, "--data", DataRoot, "--serve", Server, "--serve-port", Port.ToString(), .. platform, .. extra];
         if (backend is null) args = ["--headless", .. args];
         var options = PlayerOptions.Parse(args);
         Session = new PlayerSession(options, backend ?? new HeadlessBackend(1280, 720), Clock);

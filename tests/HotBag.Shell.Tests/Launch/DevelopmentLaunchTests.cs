@@ -41,7 +41,7 @@ public class DevelopmentLaunchTests
     }
 
     [Fact]
-    public void Clear_during_a_download_stops_the_sync_empties_the_data_directory_and_no_pair_can_follow()
+    public void Clear_during_a_download_stops_the_sync_deletes_the_content_keeps_the_save_and_no_pair_can_follow()
     {
         using var world = new LaunchWorld(platform: "android", bagtype: 1);
         world.Content(("news.txt", "v1"));
@@ -53,12 +53,14 @@ public class DevelopmentLaunchTests
         picker.Button2!.onClick.Invoke();
         Assert.True(world.RunUntil(() => held.HasArrived));
 
+        File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
         picker.Button5!.onClick.Invoke();
         held.Release();
         world.Frames(30);
 
-        Assert.Equal("缓存已清除", picker.Textmsg!.text);
-        Assert.False(Directory.Exists(world.DataDirectory));
+        Assert.Equal("缓存已清除，存档已保留", picker.Textmsg!.text);
+        Assert.Equal(["gamesave.txt"], Directory.EnumerateFileSystemEntries(world.DataDirectory).Select(Path.GetFileName));
+        Assert.Equal("progress", File.ReadAllText(world.DataDirectory + "gamesave.txt"));
         int requests = world.ServerRequests.Count();
         picker.Button3!.onClick.Invoke();
         world.Frames(30);

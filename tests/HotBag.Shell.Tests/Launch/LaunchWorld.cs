@@ -54,6 +54,15 @@ public sealed class LaunchWorld : ShellStateScope
     public GameWelcome? Welcome => Loop.Scene.AllObjects().Select(o => o.GetComponent<GameWelcome>()).FirstOrDefault(w => w != null);
     public IEnumerable<string> ServerRequests => Server.Requests;
 
+    /// <summary>Turns build settings of the package on, such as "offlinePlay"; read at the next <see cref="Start"/>.</summary>
+    public void TurnOn(params string[] keys)
+    {
+        string file = Path.Combine(PackageFolder, BuildSettings.FileName);
+        var settings = BuildSettings.Load(file);
+        foreach (string key in keys) settings = settings.With(key, System.Text.Json.Nodes.JsonValue.Create(true));
+        File.WriteAllText(file, settings.ToJson());
+    }
+
     public void BootFile(string json) => File.WriteAllText(Path.Combine(PackageAssets, "info.json"), json);
     public void Configuration(string json) => File.WriteAllText(Path.Combine(_root.Path, "server", "config.json"), json);
 

@@ -159,7 +159,7 @@ public class WelcomeLaunchTests
     private static string Padded(string start, string end, int length) => start + new string(' ', length - start.Length - end.Length) + end;
 
     [Fact]
-    public void A_failed_sync_keeps_its_text_the_clear_button_shows_after_ten_seconds_and_clearing_starts_again()
+    public void A_failed_sync_keeps_its_text_the_clear_button_shows_after_ten_seconds_and_clearing_keeps_the_save_and_starts_again()
     {
         using var world = new LaunchWorld();
         world.Content(("news.txt", "v1"));
@@ -174,12 +174,24 @@ public class WelcomeLaunchTests
         world.Frames(60 * 2);
         Assert.True(clear.SceneObject.ActiveSelf);
 
-        File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
+        // The save, a copy kept because it did not read, one being written, and the accepted-release record.
+        byte[] save = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0B, 0xE9, 0x80, 0x0A];
+        string[] saves = ["gamesave.txt", "gamesave.txt.unreadable-20260101T000000.000Z", "gamesave.txt.tmp"];
+        foreach (string name in saves) File.WriteAllBytes(world.DataDirectory + name, save);
+        string releaseRecord = world.DataDirectory.TrimEnd('/') + ".release";
+        File.WriteAllText(releaseRecord, "1\n"); // the version the server publishes
+        Directory.CreateDirectory(world.DataDirectory + "maps");
+        File.WriteAllText(world.DataDirectory + "maps/partial.trove.0123.part", "half a download");
         world.Server.Heal("/assets/files.txt.release");
         clear.onClick.Invoke();
-        Assert.False(Directory.Exists(world.DataDirectory));
+
+        Assert.Equal("緩存已清除，存檔已保留", world.Welcome!.Textmsg!.text);
+        Assert.Equal(saves.Order(), Directory.EnumerateFileSystemEntries(world.DataDirectory).Select(Path.GetFileName).Order());
         Assert.True(world.RunUntil(() => world.HostState == 111));
-        Assert.False(File.Exists(world.DataDirectory + "gamesave.txt"));
+        // The launch started over with the first-run copy, which keeps the save as well.
+        Assert.True(File.Exists(world.DataDirectory + "news.txt"));
+        Assert.All(saves, name => Assert.Equal(save, File.ReadAllBytes(world.DataDirectory + name)));
+        Assert.Equal("1\n", File.ReadAllText(releaseRecord));
         Assert.Equal("數據更新完畢", world.StatusLines[^1]);
     }
 

@@ -75,6 +75,43 @@ public sealed class WelcomeWindowTests
         Assert.InRange(moduleInk, 0.01f, 0.6f);
     }
 
+    [SkippableFact]
+    public void A_failed_update_draws_the_failure_line_and_the_retry_button_on_the_welcome_screen_and_the_picker()
+    {
+        _window.SkipUnlessUsable();
+        string shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        var inks = _window.Thread.Run(() =>
+        {
+            var found = new List<(string Text, float Line, float Button)>();
+            foreach (int bagtype in new[] { 2, 1 })
+            {
+                using var world = new LaunchWorld(bagtype: bagtype);
+                world.TurnOn("failureRetry");
+                world.Content(("news.txt", "v1"));
+                world.Server.Break("/assets/files.txt", Fault.Status, 503);
+                world.Start(backend: new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Hidden = true, Title = "failure" }));
+                world.Picker?.Button2!.onClick.Invoke();
+                Text? Line() => world.Welcome?.Textfailure ?? world.Picker?.Textfailure;
+                Assert.True(world.RunUntil(() => Line()?.SceneObject.ActiveSelf == true));
+                world.Frames(3);
+                var shot = ((IRenderDevice)world.Loop.Backend).CaptureScreen();
+                Png.EncodeToFile(shot, Path.Combine(shots, bagtype == 2 ? "welcome-failure.png" : "picker-failure.png"));
+                var retry = (world.Welcome?.Buttonretry ?? world.Picker?.Buttonretry)!;
+                found.Add((Line()!.text, Share(shot, Line()!.ScreenRect, IsFailureInk), Share(shot, retry.GetComponent<Image>()!.ScreenRect, IsButtonFill)));
+            }
+            return found;
+        });
+
+        Assert.Equal(["服務器沒有回應，請稍後重試", "服务器没有回应，请稍后重试"], inks.Select(i => i.Text));
+        Assert.All(inks, i => Assert.InRange(i.Line, 0.01f, 0.6f)); // glyph strokes in the line's colour
+        Assert.All(inks, i => Assert.InRange(i.Button, 0.5f, 1f)); // a drawn button, mostly its fill
+    }
+
+    private static bool IsFailureInk(Color c) => c.R > 0.8f && c.G is > 0.5f and < 0.85f && c.B < 0.6f;
+
+    private static bool IsButtonFill(Color c) => c.R > 0.85f && c.G is > 0.45f and < 0.75f && c.B < 0.35f;
+
     private static float BrightShare(Texture shot, UiRect rect) =>
         Share(shot, rect, c => c.R > 0.7f && c.G > 0.7f && c.B > 0.7f);
 

@@ -187,7 +187,10 @@ public sealed class GameSdkListenerTests : ShellStateScope
     public void Results_write_their_log_lines_and_status_messages(string result, Action<PelnoSDKmanager> callback, string[] lines)
     {
         callback(Listener);
-        Assert.True(lines.SequenceEqual(_scope.Log.Infos), result + ": " + string.Join(" | ", _scope.Log.Infos));
+        // The forward to a module that is not loaded adds its own line, in the "sdk" category.
+        var infos = _scope.Log.Lines.Zip(_scope.Log.Categories)
+            .Where(l => l.First.Level == LogLevel.Info && l.Second != "sdk").Select(l => l.First.Message).ToList();
+        Assert.True(lines.SequenceEqual(infos), result + ": " + string.Join(" | ", infos));
         Assert.Equal(lines.Select(l => l + " \n\n"), _status);
     }
 

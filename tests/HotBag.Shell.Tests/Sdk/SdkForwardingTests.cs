@@ -182,7 +182,7 @@ public sealed class SdkForwardingTests : ScriptHostFixture
         Deliver("onLogoutSuccess", "");
         Deliver("onPelnoRewardedVideoCallBack", "{\"state\":1}");
         Deliver("WeChatLoginCallBack", "code-early");
-        Assert.Equal(4, _log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("dropped: no script module is loaded")));
+        Assert.Equal(4, _log.Lines.Count(l => l.Level == LogLevel.Info && l.Message.Contains("dropped: no script module is loaded")));
         AssertNeverShown("tok-early", "code-early");
 
         LoadModule();

@@ -83,6 +83,7 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         var settings = BuildSettings.Load(Path.Combine(package, "buildsettings.json"));
         Assert.NotNull(settings.ManifestPublicKey);
         Assert.Equal("100", settings.SdkSetting("gameId"));
+        Assert.True(settings.OfflinePlay && settings.FailureRetry, "the template's own build settings are not in the package");
         Assert.Equal(RetryPolicy.Default, settings.SyncRetries);
         Assert.True(settings.MoreResourceRoots);
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));

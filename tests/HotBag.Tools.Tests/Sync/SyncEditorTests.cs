@@ -28,7 +28,7 @@ public sealed class SyncEditorTests
     }
 
     [Fact]
-    public void deleteAssetsFiles_removes_a_data_directory_but_never_the_project_folder()
+    public void deleteAssetsFiles_removes_the_content_of_a_data_directory_but_never_the_save_or_the_project_folder()
     {
         using (var editor = new SyncWorld(RuntimePlatform.MacEditor))
         {
@@ -41,8 +41,9 @@ public sealed class SyncEditorTests
         var unstarted = phone.NewSync();
         unstarted.Component.deleteAssetsFiles();  // before HotStart: nothing to do
         phone.Installed(("a.txt", SyncWorld.Bytes("a")));
+        File.WriteAllText(phone.DataFile("gamesave.txt"), "progress");
         var started = phone.NewSync().Start(update: false);
         started.Component.deleteAssetsFiles();
-        Assert.False(Directory.Exists(phone.DataDir));
+        Assert.Equal(["gamesave.txt"], SyncWorld.FilesUnder(phone.DataDir));
     }
 }

@@ -54,19 +54,20 @@ public sealed class SyncRoadTests
         using var world = new SyncWorld();
         world.Package(Content);
         Directory.CreateDirectory(world.DataDir);
-        File.WriteAllText(world.DataFile("gamesave.txt"), "old save");  // a directory without a manifest is recreated
+        File.WriteAllText(world.DataFile("gamesave.txt"), "old save");  // a directory without a manifest is emptied but for the save
         var sync = world.NewSync().Start(update: false);
 
         Assert.True(sync.RunToEnd());
 
         Assert.Equal([0, 101, 102, 200], sync.Road);
         Assert.Equal([200], sync.Callbacks);
-        Assert.Equal(["bundles/ui.trove", "files.txt", "tessinhot.dll", "top.txt"], SyncWorld.FilesUnder(world.DataDir));
+        Assert.Equal(["bundles/ui.trove", "files.txt", "gamesave.txt", "tessinhot.dll", "top.txt"], SyncWorld.FilesUnder(world.DataDir));
+        Assert.Equal("old save", File.ReadAllText(world.DataFile("gamesave.txt")));
         Assert.Equal(File.ReadAllText(Path.Combine(world.PackageDir, "files.txt")), File.ReadAllText(world.DataFile("files.txt")));
         Assert.Equal("bundle v1", File.ReadAllText(world.DataFile("bundles/ui.trove")));
         Assert.Equal(
             ["进入HotStart hotupdate:False", "数据目录不存在", "初始化资源，准备拷贝到读写目录", "拷贝资源，所有文件拷贝到读写目录CopyAssetsFiles",
-             "资源拷贝完成", "文件数量：3", "热更新结束了"],
+             "资源拷贝完成", "文件数量：4", "热更新结束了"],
             world.Messages);
         Assert.Equal((0, 0), (sync.Info.indexcount, sync.Info.maxcount));
         Assert.Empty(world.Server.Requests);

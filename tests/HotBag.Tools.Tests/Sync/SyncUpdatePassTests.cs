@@ -141,9 +141,9 @@ public sealed class SyncUpdatePassTests
         File.WriteAllText(Path.Combine(world.ServerAssets, "..", "outside.txt"), "evil");
         world.Publish($"{path}|{SyncWorld.Md5(SyncWorld.Bytes("evil"))}\ninside.txt|{SyncWorld.Md5(inside.Item2)}\n", inside);
         string dataRelative = Path.GetRelativePath(world.TempRoot, world.DataDir).Replace('\\', '/').TrimEnd('/') + "/";
-        // The accepted release version is kept beside the data directory, and only there.
-        string releaseRecord = dataRelative.TrimEnd('/') + ".release";
-        string[] OutsideData() => SyncWorld.FilesUnder(world.TempRoot).Where(f => !f.StartsWith(dataRelative, StringComparison.Ordinal) && f != releaseRecord).ToArray();
+        // The accepted release version and the last good launch are kept beside the data directory, and only there.
+        string[] besideData = [dataRelative.TrimEnd('/') + ".release", dataRelative.TrimEnd('/') + ".lastgood"];
+        string[] OutsideData() => SyncWorld.FilesUnder(world.TempRoot).Where(f => !f.StartsWith(dataRelative, StringComparison.Ordinal) && !besideData.Contains(f)).ToArray();
         string[] before = OutsideData();
 
         var sync = world.NewSync().Start(update: true);

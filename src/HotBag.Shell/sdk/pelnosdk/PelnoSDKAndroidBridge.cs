@@ -25,10 +25,10 @@ public sealed class PelnoSDKAndroidBridge
 
     public void setListener(string listenerObjectName)
     {
-        Log.Info("listener object is " + listenerObjectName);
+        Log.Write(LogLevel.Info, "sdk", "listener object is " + listenerObjectName);
         if (ao is null)
         {
-            Log.Error("setListener error, current activity is null");
+            Log.Write(LogLevel.Error, "sdk", "setListener error, current activity is null");
             return;
         }
         ao.Call("requestPelnoSDKSetListener", listenerObjectName);

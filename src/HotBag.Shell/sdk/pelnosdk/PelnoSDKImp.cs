@@ -32,11 +32,11 @@ public sealed class PelnoSDKImp
         string json = PelnoJson.Record(project);
         if (json.Length == 0)
         {
-            Log.Info(" ===========> 初始化参数转化失败  <=========");
+            Log.Write(LogLevel.Info, "sdk", " ===========> 初始化参数转化失败  <=========");
             return;
         }
         // The configuration holds secret keys, so the line says only that it was written.
-        Log.Info("===========> initWithConfig: configuration serialised <=========");
+        Log.Write(LogLevel.Info, "sdk", "===========> initWithConfig: configuration serialised <=========");
         Bridge.initWithConfig(json);
     }
 
@@ -52,7 +52,7 @@ public sealed class PelnoSDKImp
     {
         if (PelnoJson.Parameters(paramter) is null)
         {
-            Log.Error("=======> logEvent format JSON error : " + PelnoJson.Describe(paramter));
+            Log.Write(LogLevel.Error, "sdk", "=======> logEvent format JSON error : " + PelnoJson.Describe(paramter));
             return;
         }
         sendAdjustEvent(eventName, paramter);
@@ -86,7 +86,7 @@ public sealed class PelnoSDKImp
         string? json = PelnoJson.Parameters(paramter);
         if (string.IsNullOrEmpty(json))
         {
-            Log.Error($"=======> {operation} format JSON error : " + PelnoJson.Describe(paramter));
+            Log.Write(LogLevel.Error, "sdk", $"=======> {operation} format JSON error : " + PelnoJson.Describe(paramter));
             return;
         }
         send(eventName, json);

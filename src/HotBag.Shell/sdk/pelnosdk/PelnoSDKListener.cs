@@ -117,7 +117,7 @@ public abstract class PelnoSDKListener : Component
         int state = m.Integer("state");
         if (state is < 1 or > 7)
         {
-            Log.Error("=======> onPelnoInterstitialCallBack Default");
+            Log.Write(LogLevel.Error, AdvertisingCategory, "=======> onPelnoInterstitialCallBack Default");
             return;
         }
         pelno_onInterstitialCallBack((PelnoInterstitialState)state, null);
@@ -129,7 +129,7 @@ public abstract class PelnoSDKListener : Component
         int state = m.Integer("state");
         if (state is < 1 or > 6)
         {
-            Log.Error("=======> onPelnoOfferwallCallBack Default");
+            Log.Write(LogLevel.Error, AdvertisingCategory, "=======> onPelnoOfferwallCallBack Default");
             return;
         }
         var data = (PelnoOfferwallState)state switch
@@ -152,7 +152,7 @@ public abstract class PelnoSDKListener : Component
         int state = m.Integer("state");
         if (state is < 1 or > 8)
         {
-            Log.Error("=========> " + nameof(onPelnoRewardedVideoCallBack) + " : default " + text);
+            Log.Write(LogLevel.Error, AdvertisingCategory, "=========> " + nameof(onPelnoRewardedVideoCallBack) + " : default " + text);
             return;
         }
         var data = (PelnoRewardedViewState)state == PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged
@@ -167,15 +167,18 @@ public abstract class PelnoSDKListener : Component
         int state = m.Integer("state");
         if (state is < 1 or > 6)
         {
-            Log.Error("=========> onPelnoBannerCallBack : default " + text);
+            Log.Write(LogLevel.Error, AdvertisingCategory, "=========> onPelnoBannerCallBack : default " + text);
             return;
         }
         pelno_onBannerCallBack((PelnoBannerState)state);
     }
 
+    /// <summary>The log category of the advertising answers' trace, so a studio's filter can hide it.</summary>
+    public const string AdvertisingCategory = "sdk.advertising";
+
     private static PelnoMessage? ReadAdvertising(string handler, string text)
     {
-        Log.Error("=========> " + handler + " : " + text);
+        Log.Write(LogLevel.Error, AdvertisingCategory, "=========> " + handler + " : " + text);
         return PelnoMessage.Read(handler, text);
     }
 }
