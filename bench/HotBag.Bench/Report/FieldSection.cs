@@ -28,7 +28,7 @@ public static class FieldSection
             + "Their requests go through a fault injector (every sixth second a burst of 503s with `Retry-After: 1`; otherwise, at random, 2% of "
             + "requests dropped, 1% cut after half the body, 0.5% stalled for 3 s after half the body, then dropped) in front of Varnish "
             + "(grace 1 h, 404s kept 20 s) in front of nginx (files kept a day, `files.txt` and its record revalidated). "
-            + "Version 2 is published with `hotbag-pack publish` just after the first 20 file requests (so devices on version 1's manifest "
+            + "Version 2 is published with `hotbag-pack publish` as the first file is asked for (so devices on version 1's manifest "
             + "still ask for its files after the origin holds version 2's); version 3, which "
             + "reverts the module and 20 bundles to version 1's bytes (A→B→A) and adds one file, once half have completed a pass after that, "
             + "as a mirror uploads it: its new file 5 s after its manifest. A device that fails a pass starts again a second later "

@@ -13,9 +13,9 @@ namespace HotBag.Bench.Sync;
 /// Varnish (grace, 404s kept 20 s) in front of nginx (files kept a day, the manifest pair
 /// revalidated), with a dead first resource root, across three publishes: version 2, then
 /// version 3, which reverts files to version 1's bytes (A→B→A) and whose one new file reaches the
-/// origin 5 s after its manifest, as a mirror may upload it. Version 2 goes out just after the
-/// first files were asked for, so devices still on version 1's manifest ask for its files after
-/// the origin holds version 2's. Half the devices start empty, half on
+/// origin 5 s after its manifest, as a mirror may upload it. Version 2 goes out as the first file
+/// is asked for, so devices still on version 1's manifest ask for its files after the origin holds
+/// version 2's. Half the devices start empty, half on
 /// version 1. A device that fails a pass starts again a second later, as a player would (at most
 /// 12 failed passes), and after a complete one once the next publish is out. Three rows: the digest-named tree with retries and further
 /// roots on; the same settings on a tree without the layout; the settings absent (one root, the
@@ -64,7 +64,7 @@ public static class FieldRunBench
         var result = new ResultFile { Name = "field", Load = [ResultFile.LoadAverage()] };
         result.Values["devices"] = Devices;
         foreach (var (name, row) in rows)
-            foreach (var (figure, value) in row.Figures()) result.Values[$"{name}.{figure}"] = value;
+            foreach (var (figure, value) in row.Figures().Where(f => !double.IsNaN(f.Item2))) result.Values[$"{name}.{figure}"] = value;
         result.Save();
         Directory.Delete(root, true);
         return rows[0].Row.OnNewest == Devices && rows[0].Row.Corrupt == 0 && rows[1].Row.OnNewest == Devices ? 0 : 1;
@@ -101,9 +101,9 @@ public static class FieldRunBench
             int seen = stage == 3 && !publishing.IsCompleted ? 2 : stage;
             for (int i = 0; i < StartedPerFrame && started < devices.Count; i++) devices[started++].Start(now, seen);
             foreach (var device in devices.Take(started)) device.Tick(now, seen, newest);
-            // Version 2 just after the first files were asked for, so that devices still ask for version 1's files after it;
+            // Version 2 as the first file is asked for, so that devices still ask for version 1's files after it;
             // version 3 once half the devices have finished a pass after that.
-            if (publishing.IsCompleted && stage == 1 && faults.FilesAskedFor >= 20)
+            if (publishing.IsCompleted && stage == 1 && faults.FilesAskedFor >= 1)
             {
                 stage = 2;
                 devices.ForEach(d => d.PassesAtPublish = d.Passes);

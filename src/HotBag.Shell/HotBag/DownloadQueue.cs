@@ -131,13 +131,16 @@ internal sealed class DownloadQueue
     {
         if (_stopped || !_active.Remove(transfer)) return;
         try { Settle(transfer); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LocalError ??= new LocalFileError(transfer.File.Local, e);
-            _line.Close();
-            foreach (var other in _active) other.Request.Abort();
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FailLocally(transfer.File, e); }
         StartMore();
+    }
+
+    private void FailLocally(QueuedFile file, Exception e)
+    {
+        LocalError ??= new LocalFileError(file.Local, e);
+        _backingOff.Clear();
+        _line.Close();
+        foreach (var other in _active) other.Request.Abort();
     }
 
     private void Settle(Transfer transfer)
@@ -189,7 +192,9 @@ internal sealed class DownloadQueue
         retries.After(delay, () =>
         {
             if (!_backingOff.Remove(file) || _stopped || FailedAt is not null || LocalError is not null) return;
-            Launch(file, attempt with { Retries = attempt.Retries + 1 });
+            // A partial file that cannot be read fails the pass, as in a completion.
+            try { Launch(file, attempt with { Retries = attempt.Retries + 1 }); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FailLocally(file, e); }
         });
         return true;
     }

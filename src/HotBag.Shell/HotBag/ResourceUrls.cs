@@ -3,9 +3,9 @@ using HotBag.Engine;
 namespace HotBag;
 
 /// <summary>
-/// The URLs of the update pass, formed so that no cache can answer them with another version's
-/// bytes. The path part is always the base + the relative path as written, so a plain static
-/// host serves them; the query is for caches, which key on it, while static hosts ignore it.
+/// The URLs of the update pass. The path part of a versioned URL is the base + the relative path
+/// as written, so a plain static host serves it; the query is for caches, which key on it, while
+/// static hosts ignore it (so an edge may still keep another version's answer under it).
 /// A tree with the digest-named layout also holds each file under a name made of its digest
 /// (<see cref="DigestNamed"/>), which only ever holds those bytes, so an origin answers it with
 /// exactly them or 404, never with another version's body.

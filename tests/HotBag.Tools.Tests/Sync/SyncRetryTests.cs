@@ -52,10 +52,14 @@ public sealed class SyncRetryTests
             Assert.Contains(world.Server.Ranges, r => r.Path == "/assets/big/fresh.bin" && r.Range.StartsWith("bytes=", StringComparison.Ordinal) && r.Range != "bytes=0-");
     }
 
-    [Fact]
-    public void Failures_that_keep_coming_end_the_pass_after_the_allowed_attempts()
+    // Back-offs from a first delay of 1 s: the first waits 0.5 to 1 s, the second 1 to 2 s.
+    [Theory]
+    [InlineData(2, 60, 3)]   // the attempts run out
+    [InlineData(10, 1, 2)]   // the root's total back-off runs out after one retry
+    [InlineData(10, 0.4, 1)] // no retry fits in it
+    public void Failures_that_keep_coming_end_the_pass_within_the_attempts_and_the_total_back_off(int attempts, double totalSeconds, int requests)
     {
-        using var world = World(retries: true, attempts: 2);
+        using var world = World(retries: true, policy: new JsonObject { ["attempts"] = attempts, ["totalDelaySeconds"] = totalSeconds });
         world.Server.Break("/assets/stale.txt", Fault.Status, 503);
         var sync = world.NewSync().Start(update: true);
 
@@ -63,7 +67,8 @@ public sealed class SyncRetryTests
 
         Assert.Equal(999, sync.Info.state);
         Assert.Equal(world.Server.AssetsUrl + "stale.txt", sync.Info.err);
-        Assert.Equal(3, world.Server.Requests.Count(r => r == "/assets/stale.txt"));
+        Assert.Equal(requests, world.Server.Requests.Count(r => r == "/assets/stale.txt"));
+        Assert.True(world.Clock.Now < totalSeconds + 1, $"waited {world.Clock.Now:0.00} s of the loop's clock");
     }
 
     [Fact]
@@ -153,13 +158,13 @@ public sealed class SyncRetryTests
             Assert.InRange(set.Delay(retry, random).TotalSeconds, full / 2, full);
     }
 
-    private static SyncWorld World(bool retries, bool moreRoots = false, int? attempts = null)
+    private static SyncWorld World(bool retries, bool moreRoots = false, int? attempts = null, JsonObject? policy = null)
     {
         var world = new SyncWorld();
         world.Installed(Installed);
         world.Publish(SyncWorld.SizedManifestOf(Remote), Remote);
         var settings = BuildSettings.Current;
-        if (retries) settings = settings.With("retries", attempts is { } n ? new JsonObject { ["attempts"] = n } : new JsonObject());
+        if (retries) settings = settings.With("retries", policy ?? (attempts is { } n ? new JsonObject { ["attempts"] = n } : new JsonObject()));
         if (moreRoots) settings = settings.With("moreResourceRoots", JsonValue.Create(true));
         BuildSettings.Current = settings;
         return world;
