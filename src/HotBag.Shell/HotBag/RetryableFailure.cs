@@ -22,7 +22,10 @@ internal static class RetryableFailure
             && !error.Contains("SSL", StringComparison.Ordinal);
     }
 
-    /// <summary>How long the server asked to be left alone (a 429's or 503's Retry-After), when it said.</summary>
+    /// <summary>
+    /// How long the server asked to be left alone (a 429's or 503's Retry-After), when it said; the
+    /// engine's requests do not hand an answer's headers out, so none is known yet.
+    /// </summary>
     public static TimeSpan? RetryAfter(WebRequest request) => null;
 
     /// <summary>A 404: for a listed file, perhaps a cache's answer from before the file arrived.</summary>
