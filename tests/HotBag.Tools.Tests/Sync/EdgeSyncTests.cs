@@ -202,6 +202,38 @@ public sealed class EdgeSyncTests
         Assert.DoesNotContain(rig.Origin.AccessLog, l => l.Contains("%EF%BB%BF", StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>
+    /// A dead first root, then a burst of 503s from an injector in front of the edge: with retries
+    /// and further roots on, the pass moves to the second root, waits the burst out and completes.
+    /// </summary>
+    [SkippableFact]
+    public void A_dead_first_root_and_a_503_burst_in_front_of_the_edge_are_waited_out()
+    {
+        using var rig = new Rig(DayLong);
+        rig.Publish(1);
+        rig.Publish(2);
+        Skip.If(rig.Unavailable is not null, rig.Unavailable);
+        // The first request for each path, the manifest pair's and every file's, is answered 503.
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
+        using var injector = new FaultProxy(rig.Edge.Port, target => seen.TryAdd(target.Split('?')[0], true) ? ProxyFault.Unavailable : ProxyFault.None, TimeSpan.Zero);
+        using var world = rig.Device(V1, retries: true);
+        BuildSettings.Current = BuildSettings.Current.With("moreResourceRoots", System.Text.Json.Nodes.JsonValue.Create(true)).With("downloadsInFlight", 4);
+        int nobody = LoopbackPort.Free();
+        HotBagConfig.ServerPath = $"http://127.0.0.1:{nobody}/assets/";
+        HotBagConfig.FallbackServerPaths = [injector.Url + "assets/"];
+        try
+        {
+            var sync = world.NewSync().Start(update: true);
+            Assert.True(sync.RunToEnd());
+
+            Assert.Equal(200, sync.Info.state);
+            foreach (var (path, bytes) in V2) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(path)));
+            Assert.Equal(2 + 3, injector.Count(ProxyFault.Unavailable));  // the pair and version 2's three new or changed files
+            Assert.Contains(world.LogLines, l => l.Contains("the pass moves to " + injector.Url, StringComparison.Ordinal));
+        }
+        finally { HotBagConfig.FallbackServerPaths = []; }
+    }
+
     private static HotUpDateInfo Run(SyncWorld world)
     {
         var sync = world.NewSync().Start(update: true);
