@@ -97,6 +97,8 @@ public class GameLoginServer : Component
     {
         GameCommon.showmsg("进入openHot");
         HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        // The pair chosen is the one resource root: none of an earlier launch's further roots.
+        HotBagConfig.FallbackServerPaths = [];
         hot = SceneObject.AddComponent<HotUpDate>();
         hot.HotStart(hotComplete, GameCommon.audit == 0);
     }

@@ -157,6 +157,7 @@ public sealed class SyncWorld : IDisposable
         _key.Dispose();
         GameCommon.ActionShowMsg = null;
         HotBagConfig.ServerPath = _serverPathBefore;
+        HotBagConfig.FallbackServerPaths = [];
         BuildSettings.Current = BuildSettings.Empty;
         Platform.Current = _platformBefore;
         Platform.PersistentDataPath = _persistentBefore;
