@@ -3,7 +3,8 @@
 # and a resource server tree (version 2), and starts the desktop player with its embedded
 # server on 127.0.0.1: welcome screen, configuration, first-run copy, update pass, module.
 #   ./run.sh               the window (under Xvfb when there is no display)
-#   ./run.sh --headless    no window; quits a few seconds after the module has started
+#   ./run.sh --headless    no window; quits a few seconds after the module has started, and with
+#                          exit code 1 when it has not started within 60 s
 # Other options go to the player (./run.sh --help lists them).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -50,6 +51,7 @@ for a in "$@"; do
 done
 if [ "$headless" = 1 ]; then
   given module-seconds "$@" || args+=(--module-seconds 5)
+  given start-limit "$@" || args+=(--start-limit 60)
   given seconds "$@" || args+=(--seconds 120)
 fi
 

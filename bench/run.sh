@@ -5,6 +5,7 @@
 #   binary serializer, SDK bridge), JSON exports;
 #   the up-to-date check against md5sum (warm and cold page cache) and one 256 MiB file against
 #   curl (whole processes), sync.json;
+#   the up-to-date check by SHA-256 against the same check by MD5 (whole processes), digest.json;
 #   live reload in the watching player against a direct reload, reload.json;
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
@@ -53,6 +54,9 @@ flock /tmp/hotbag-run.lock dotnet "$bench_dll" reload | tee "$results/reload.log
 echo "== the up-to-date check against md5sum, one large file against curl"
 # Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.
 flock /tmp/hotbag-run.lock dotnet "$bench_dll" sync | tee "$results/sync.log"
+
+echo "== the up-to-date check by SHA-256 against the same check by MD5"
+flock /tmp/hotbag-run.lock dotnet "$bench_dll" digest | tee "$results/digest.log"
 
 echo "== downloads at once against curl --parallel and aria2c, and a resumed download (nginx)"
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"

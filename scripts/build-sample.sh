@@ -30,6 +30,12 @@ module=samples/tessinhot/bin/Release/net10.0
 
 mkdir -p .keys
 [ -f "$key" ] || pack keygen "$key" >/dev/null
+# Each build numbers its two releases after the last build's, in a file kept with the key that
+# signs them: a device refuses the version it holds with other bytes, so a rebuilt sample must
+# rise for a data directory that took the last build's version 2 to take this one.
+releases="$key.releases"
+last=$(cat "$releases" 2>/dev/null || echo 0)
+[[ $last =~ ^[0-9]+$ ]] || last=0
 
 for version in v1 v2; do
   source="$out/source-$version"
@@ -45,8 +51,9 @@ for version in v1 v2; do
   # The package's own build settings; packing adds the verification key and the SDK configuration and keeps the rest.
   mkdir -p "$out/$version/package"
   cp samples/package/buildsettings.json "$out/$version/package/buildsettings.json"
-  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "${version#v}" \
+  pack package "$files" --out "$out/$version" --key "$key" --config samples/package/config.json --version "$((last + ${version#v}))" --keep-releases 0 \
     --sdk samples/package/sdk.json >/dev/null
 done
+echo $((last + 2)) >"$releases"
 scripts/inputs-stamp.sh "${inputs[@]}" >"$stamp_file"
 echo "sample: package $out/v1/package, server tree $out/v2/server"

@@ -3,7 +3,7 @@ using HotBag.Bench.Report;
 using HotBag.Bench.Sync;
 using HotBag.Bench.Window;
 
-// Whole-process benchmarks run outside BenchmarkDotNet: "sync" and "transfer" measure bench/HotBag.SyncClient's processes;
+// Whole-process benchmarks run outside BenchmarkDotNet: "sync", "digest" and "transfer" measure bench/HotBag.SyncClient's processes;
 // "edge" runs 200 devices through Varnish in front of nginx across a publish; "field" runs 200 devices through a
 // fault injector, Varnish and nginx with a dead first root across publishes that revert files;
 // "sprites" draws in a window (run it under Xvfb); "reload" times live reload in the watching player; "report" builds docs/benchmarks.md from a folder of results.
@@ -11,6 +11,7 @@ return args.FirstOrDefault() switch
 {
     "sync" => SyncBench.Run(args.Skip(1).ToArray()),
     "transfer" => TransferBench.Run(args.Skip(1).ToArray()),
+    "digest" => DigestCheckBench.Run(args.Skip(1).ToArray()),
     "edge" => EdgeCrowdBench.Run(args.Skip(1).ToArray()),
     "field" => FieldRunBench.Run(args.Skip(1).ToArray()),
     "sprites" => SpriteDrawBench.Run(args.Skip(1).ToArray()),

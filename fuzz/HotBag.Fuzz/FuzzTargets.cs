@@ -9,5 +9,6 @@ public static class FuzzTargets
     [
         new SaveTarget(), new BundleTarget(), new BundleContentsTarget(), new PngTarget(), new SpritesTarget(), new ManifestTarget(),
         new BootFileTarget(), new ConfigurationTarget(), new SdkMessageTarget(), new MapTextTarget(), new HttpAnswerTarget(),
+        new GameValuesTarget(),
     ];
 }

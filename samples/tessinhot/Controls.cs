@@ -17,7 +17,7 @@ public static class Controls
         if (Input.IsKeyDown(Key.W) || Input.IsKeyDown(Key.Up)) keys.Y += 1;
         if (Input.IsKeyDown(Key.S) || Input.IsKeyDown(Key.Down)) keys.Y -= 1;
         if (keys != Vector2.Zero) return Vector2.Normalize(keys);
-        if (camera == null || Pointer() is not { } screen || OverWidget(screen)) return Vector2.Zero;
+        if (camera == null || Pointer() is not { } screen || Input.IsOverUi(screen)) return Vector2.Zero;
         var toward = camera.ScreenToWorldPoint(screen) - hero;
         float distance = toward.Length();
         return distance < 0.25f ? Vector2.Zero : toward / distance * MathF.Min(1, distance);
@@ -27,7 +27,4 @@ public static class Controls
 
     /// <summary>The finger's or the held mouse's place on the screen, if any.</summary>
     private static Vector2? Pointer() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : null;
-
-    private static bool OverWidget(Vector2 screen) =>
-        EngineLoop.Current is { } loop && loop.System<UiSystem>().HitTest(screen) != null;
 }

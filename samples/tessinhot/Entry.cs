@@ -26,6 +26,9 @@ public static class HotFix
 
     public static void FixedUpdate() => tessinhot.Game.Current?.Step();
 
+    /// <summary>The player is ending (window closed, Ctrl+C, SIGTERM): the progress is saved, so the next start continues from it.</summary>
+    public static void beforeQuit() => tessinhot.Game.Current?.Save();
+
     /// <summary>Live reload: the progress goes through the save store, and the next module's start continues from it.</summary>
     public static string beforeReload()
     {

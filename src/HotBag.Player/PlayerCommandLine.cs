@@ -50,6 +50,7 @@ public sealed class PlayerCommandLine
     private readonly Option<string> _logCategory = Text("--log-category", "LIST",
         "write only these categories, e.g. player,server; or all but these, e.g. -sdk.advertising (a category covers its sub-categories: sdk covers sdk.advertising)");
     private readonly Option<double?> _moduleSeconds = Seconds("--module-seconds", "quit N seconds of game time after the module has started");
+    private readonly Option<double?> _startLimit = Seconds("--start-limit", $"quit with exit code 1 when the module has not started N seconds (real time) after the player did (default with --module-seconds: {PlayerOptions.DefaultStartLimit} s)");
     private readonly Option<(int Width, int Height)?> _size = new("--size")
     {
         HelpName = "WxH",
@@ -65,6 +66,12 @@ public sealed class PlayerCommandLine
         HelpName = "RULE",
         Description = "answer one SDK request kind: request=outcome[@delay][,...], e.g. --sdk login=failure,success@2 (outcomes: success, failure, cancel; later rules win over the scenario file)",
     };
+    private readonly Option<string> _developerSdk = new("--developer-sdk")
+    {
+        HelpName = "on|off",
+        Description = "developer scene: fill the SDK roles so the module's login, advertising and sharing requests are answered by the desktop stand-in (default on)",
+        CustomParser = Parser("--developer-sdk", text => text is "on" or "off" ? text : null, text => $"--developer-sdk takes on or off, not '{text}'"),
+    };
     private readonly Option<bool> _sdkPanel = new("--sdk-panel") { Description = "show buttons for the WeChat login and the account deletion" };
 
     public PlayerCommandLine()
@@ -72,7 +79,7 @@ public sealed class PlayerCommandLine
         Command = new RootCommand("The HotBag desktop player: boots the package, syncs its content from the resource server and runs the game module.")
         {
             _headless, _seconds, _package, _platform, _data, _scene, _map, _mapTemplate, _serve, _servePort,
-            _log, _logLevel, _logCategory, _moduleSeconds, _size, _title, _screenshot, _sdkScenario, _sdk, _sdkPanel, _watch,
+            _log, _logLevel, _logCategory, _moduleSeconds, _startLimit, _size, _title, _screenshot, _sdkScenario, _sdk, _developerSdk, _sdkPanel, _watch,
         };
         Command.HelpName = "HotBag.Player";
         Command.Options.Remove(Command.Options.OfType<VersionOption>().Single());
@@ -100,6 +107,7 @@ public sealed class PlayerCommandLine
             Screenshot = result.GetValue(_screenshot),
             Title = result.GetValue(_title),
             Sdk = SdkScenario.Load(result.GetValue(_sdkScenario), result.GetValue(_sdk) ?? []),
+            DeveloperSdk = result.GetValue(_developerSdk) != "off",
             SdkPanel = result.GetValue(_sdkPanel),
             Package = result.GetValue(_package),
             Platform = result.GetValue(_platform),
@@ -109,6 +117,7 @@ public sealed class PlayerCommandLine
             LogFile = result.GetValue(_log),
             LogFilter = logFilter,
             ModuleSeconds = result.GetValue(_moduleSeconds),
+            StartLimit = result.GetValue(_startLimit) ?? (result.GetResult(_moduleSeconds) is null ? null : PlayerOptions.DefaultStartLimit),
             MapFolder = result.GetValue(_map),
             MapTemplate = result.GetValue(_mapTemplate),
             Watch = result.GetValue(_watch) ?? [],
@@ -123,6 +132,8 @@ public sealed class PlayerCommandLine
             result.AddError("--map-template needs --map DIR");
         if (result.GetResult(_watch) is not null && result.GetValue(_scene) != "developer")
             result.AddError("--watch needs --scene developer");
+        if (result.GetResult(_developerSdk) is not null && result.GetValue(_scene) != "developer")
+            result.AddError("--developer-sdk needs --scene developer (the welcome screen always fills the SDK roles)");
         if (result.GetResult(_watch) is not null && result.GetValue(_platform) is RuntimePlatform.Android or RuntimePlatform.IPhone)
             result.AddError("--watch: a phone's developer road cannot load a module from a folder; use an editor or desktop platform");
     }

@@ -19,6 +19,8 @@ public sealed class PlayerOptions
     public string? Screenshot { get; init; }
     /// <summary>How the stand-in SDK answers each request.</summary>
     public SdkScenario Sdk { get; init; } = new();
+    /// <summary>The developer scene fills the SDK roles, so the module's SDK requests reach the stand-in (<c>--developer-sdk</c>).</summary>
+    public bool DeveloperSdk { get; init; } = true;
     /// <summary>Shows the panel that fires the WeChat login and the account deletion.</summary>
     public bool SdkPanel { get; init; }
     /// <summary>The package folder: its "StreamingAssets" directory and its build settings file.</summary>
@@ -35,6 +37,10 @@ public sealed class PlayerOptions
     public LogFilter LogFilter { get; init; } = LogFilter.Everything;
     /// <summary>Quit this many seconds of game time after the module has started.</summary>
     public double? ModuleSeconds { get; init; }
+    /// <summary>Quit with exit code 1 when the module has not started this many seconds (real time) after the player did.</summary>
+    public double? StartLimit { get; init; }
+    /// <summary>The start limit of a run given <c>--module-seconds</c> and no <c>--start-limit</c>: such a run waits for the module, and must not wait for ever.</summary>
+    public const double DefaultStartLimit = 120;
     /// <summary>The map tools screen's folder: built bundles or a content source folder.</summary>
     public string? MapFolder { get; init; }
     /// <summary>The map tools screen's map, "bundle/template"; null offers every map of the folder.</summary>

@@ -29,16 +29,27 @@ public static class PlayerProgram
             Console.Error.WriteLine($"HotBag.Player: {e.Message}");
             return 1;
         }
-        using (session)
+        // The signals are let go last: until the session has ended, a signal's grace time holds.
+        using var signals = new StopSignals(session.Loop, PlayerSession.ModuleCallRunning);
+        using (session) return Play(session, options, signals);
+    }
+
+    private static int Play(PlayerSession session, PlayerOptions options, StopSignals signals)
+    {
+        session.Loop.Run(options.Seconds);
+        PlayerWindow.WriteScreenshot(session.Loop, options);
+        Log.Info($"player: stopped after {session.Loop.Time.FrameCount} frames, {session.Loop.Time.Now:0.00} s of game time");
+        session.End();
+        if (signals.ExitCode is { } signalled) return signalled;
+        if (session.Watch.StartOverdue)
         {
-            session.Loop.Run(options.Seconds);
-            PlayerWindow.WriteScreenshot(session.Loop, options);
-            Log.Info($"player: stopped after {session.Loop.Time.FrameCount} frames, {session.Loop.Time.Now:0.00} s of game time");
-            if (options.ModuleSeconds is not null && !session.Watch.ModuleStarted)
-            {
-                Log.Error("player: the module did not start");
-                return 1;
-            }
+            Log.Error($"player: the module did not start within {options.StartLimit:0.##} s (--start-limit)");
+            return 1;
+        }
+        if (options.ModuleSeconds is not null && !session.Watch.ModuleStarted)
+        {
+            Log.Error("player: the module did not start");
+            return 1;
         }
         return 0;
     }

@@ -24,12 +24,20 @@ public sealed class ResourceServerOptions
     /// step to serve the file). Tests inject faults here; the default serves everything.
     /// </summary>
     public Func<HttpContext, RequestDelegate, Task>? BeforeFiles { get; init; }
+
+    /// <summary>
+    /// Whether Ctrl+C and SIGTERM stop the server (the server program, which waits for them).
+    /// Off, a program that embeds the server handles the signals itself and stops the server
+    /// with it; otherwise the server would take them and leave the program running.
+    /// </summary>
+    public bool StopsOnSignals { get; init; }
 }
 
 /// <summary>
 /// A static HTTP server for a server tree (the resource root: "assets/" with its manifest,
 /// signature and files, and the configuration JSON) on 127.0.0.1. Nothing but GET and HEAD of
-/// existing files is answered; there are no directory listings and dot-files are not served.
+/// existing files is answered; there are no directory listings, dot-files are not served, and
+/// a path that leads outside the folder through a symbolic link is not served either.
 /// </summary>
 public sealed class ResourceServer : IDisposable, IAsyncDisposable
 {
@@ -64,9 +72,21 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddLogging(l => l.ClearProviders());
+        if (!options.StopsOnSignals) builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        // A stop waits this long at most for requests still being answered: a program ending on
+        // a signal has seconds, not the host's default half a minute.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopWait);
         var app = builder.Build();
         if (options.RequestLog is { } log) app.Use((context, next) => LogRequest(context, next, log));
         if (options.BeforeFiles is { } before) app.Use((context, next) => before(context, next));
+        var links = new RootLinks(fullRoot);
+        app.Use((context, next) =>
+        {
+            // Served as the file the path leads to: a link itself would be sent with its own length.
+            if (links.Resolve(context.Request.Path.Value ?? "/") is not { } real) return NotFound(context);
+            context.Request.Path = real;
+            return next(context);
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(fullRoot),
@@ -74,15 +94,19 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = ContentTypes(),
         });
-        app.Run(context =>
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        });
+        app.Run(NotFound);
         app.StartAsync().GetAwaiter().GetResult();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ResourceServer(app, fullRoot, bound.TrimEnd('/') + "/");
     }
+
+    private static Task NotFound(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(0.5);
 
     private static FileExtensionContentTypeProvider ContentTypes()
     {
@@ -97,13 +121,14 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     private static async Task LogRequest(HttpContext context, RequestDelegate next, Action<string> log)
     {
         var watch = Stopwatch.StartNew();
+        string asked = $"{context.Request.Path}{context.Request.QueryString}";
         try { await next(context); }
         finally
         {
             var response = context.Response;
             string size = response.ContentLength is { } length ? $"{length} bytes" : "-";
             string outcome = context.RequestAborted.IsCancellationRequested ? " aborted" : "";
-            log($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {response.StatusCode} {size} {watch.Elapsed.TotalMilliseconds:0.0} ms{outcome}");
+            log($"{context.Request.Method} {asked} {response.StatusCode} {size} {watch.Elapsed.TotalMilliseconds:0.0} ms{outcome}");
         }
     }
 
@@ -113,6 +138,13 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     public void WaitForShutdown() => _app.WaitForShutdownAsync().GetAwaiter().GetResult();
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>A host lifetime that registers for no signal: the embedding program stops the server.</summary>
+    private sealed class NoSignalsLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

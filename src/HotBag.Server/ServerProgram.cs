@@ -48,7 +48,7 @@ public static class ServerProgram
         ResourceServer server;
         try
         {
-            server = ResourceServer.Start(root, port, new ResourceServerOptions { RequestLog = quiet ? null : output.WriteLine });
+            server = ResourceServer.Start(root, port, new ResourceServerOptions { RequestLog = quiet ? null : output.WriteLine, StopsOnSignals = true });
         }
         catch (IOException e)
         {

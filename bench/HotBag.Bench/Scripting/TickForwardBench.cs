@@ -8,13 +8,17 @@ namespace HotBag.Bench.Scripting;
 
 /// <summary>
 /// What the script host adds to one frame tick: forwarding through its prepared call and
-/// invocation context, against calling a delegate bound to the same module method directly.
+/// invocation context, marked on the watchdog, against calling a delegate bound to the same
+/// module method directly, and against the prepared call without the watchdog (what the
+/// watchdog itself costs).
 /// </summary>
 public class TickForwardBench
 {
     private ScriptDomain _domain = null!;
     private ModuleTicks _ticks = null!;
     private Action _direct = null!;
+    private ScriptCall _prepared = null!;
+    private ModuleWatchdog _watchdog = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -33,8 +37,11 @@ public class TickForwardBench
         _domain.LoadAssembly(new MemoryStream(module.Image), new MemoryStream(module.Symbols));
         var type = _domain.LoadedTypes["hotfix.HotFix"];
         _ticks = new ModuleTicks();
-        _ticks.Bind(_domain, type);
-        _direct = ScriptMethods.Find(type, "Update", 0)!.CreateDelegate<Action>();
+        _watchdog = ModuleWatchdog.Start(5);
+        _ticks.Bind(_domain, type, _watchdog);
+        var update = ScriptMethods.Find(type, "Update", 0)!;
+        _direct = update.CreateDelegate<Action>();
+        _prepared = _domain.Prepare(update);
     }
 
     // Many calls per measured operation keep the harness's own overhead out of a nanosecond figure.
@@ -47,11 +54,25 @@ public class TickForwardBench
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    public void PreparedCallUnwatched()
+    {
+        for (int i = 0; i < Calls; i++)
+        {
+            using var context = _prepared.Begin();
+            context.Invoke();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
     public void ForwardedFrameTick()
     {
         for (int i = 0; i < Calls; i++) _ticks.Frame();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _domain.Dispose();
+    public void Cleanup()
+    {
+        _watchdog.Dispose();
+        _domain.Dispose();
+    }
 }

@@ -98,7 +98,7 @@ public static class SyncBench
     internal static List<string> ListedFiles(string tree) =>
         File.ReadLines(Path.Combine(tree, "assets", "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToList();
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
@@ -119,7 +119,7 @@ public static class SyncBench
 
     /// <summary>Medians of both sides over rounds that alternate ours and the baseline, after one untimed round of each;
     /// <paramref name="prepare"/> and <paramref name="prepareBaseline"/> run untimed before each side's round.</summary>
-    private static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null, Action? prepareBaseline = null)
+    internal static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null, Action? prepareBaseline = null)
     {
         ours = Prepared(ours, prepare);
         baseline = Prepared(baseline, prepareBaseline);
@@ -153,7 +153,7 @@ public static class SyncBench
         return times[Rounds / 2];
     }
 
-    private static (double Seconds, long Peak) Client(string publicKey, string root, params (string Device, string Url)[] passes)
+    internal static (double Seconds, long Peak) Client(string publicKey, string root, params (string Device, string Url)[] passes)
     {
         var args = new List<string> { SyncClientProcess.Dll, publicKey };
         foreach (var (device, url) in passes)

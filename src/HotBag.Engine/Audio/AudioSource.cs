@@ -3,6 +3,8 @@ namespace HotBag.Engine;
 /// <summary>
 /// Plays a clip. The playing state follows time whether or not the device is audible: a
 /// clip of one second stops being played one second after <see cref="Play"/>, unless it loops.
+/// With <see cref="Voices"/> above 1 the clip plays over itself: a <see cref="Play"/> while it
+/// sounds starts it again beside the earlier plays, which sound on to their end.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -10,6 +12,7 @@ public sealed class AudioSource : Component
     [SaveField] private bool _loop;
     [SaveField] private float _volume = 1;
     [SaveField] private bool _playOnStart;
+    [SaveField] private int _voices = 1;
 
     private IAudioVoice? _voice;
     private AudioClip? _voiceClip;
@@ -18,6 +21,10 @@ public sealed class AudioSource : Component
     private bool _held;
     private bool _startedThisFrame;
     private double _position;
+    private readonly EarlierPlays _earlier = new();
+
+    /// <summary>The most plays of the clip that sound at once; a play past that cuts the oldest short.</summary>
+    public const int MaxVoices = 16;
 
     /// <summary>The clip; changing it stops the one playing.</summary>
     public AudioClip? Clip
@@ -27,6 +34,7 @@ public sealed class AudioSource : Component
         {
             if (ReferenceEquals(value, _clip)) return;
             Stop();
+            _earlier.Release();
             _clip = value;
         }
     }
@@ -41,8 +49,18 @@ public sealed class AudioSource : Component
         {
             _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0, 1);
             _voice?.SetVolume(_volume);
+            _earlier.SetVolume(_volume);
         }
     }
+
+    /// <summary>
+    /// How many plays of the clip may sound at once (1 to <see cref="MaxVoices"/>; 1 by default,
+    /// where a play starts the clip over). Two quick hits with 4 voices both sound in full.
+    /// </summary>
+    public int Voices { get => _voices; set => _voices = Math.Clamp(value, 1, MaxVoices); }
+
+    /// <summary>The plays sounding now: the latest and the earlier ones still going (0 when stopped or paused).</summary>
+    public int SoundingPlays => IsPlaying ? 1 + _earlier.Sounding : 0;
 
     public bool PlayOnStart { get => _playOnStart; set => _playOnStart = value; }
 
@@ -58,6 +76,13 @@ public sealed class AudioSource : Component
     {
         if (_clip is null) return;
         Register();
+        if (_voices > 1 && IsPlaying && !_held && _voice is not null && ReferenceEquals(_voiceClip, _clip))
+        {
+            // The sounding play goes on beside; the new one takes a free voice, or a new one.
+            _voice = _earlier.HandOver(_voice, _position, _voices - 1);
+            if (_voice is null) _voiceClip = null; // an earlier voice already has the source's volume
+        }
+        if (_paused) _earlier.StopAll(); // a play over a paused source starts afresh
         _playing = true;
         _paused = false;
         _position = 0;
@@ -70,6 +95,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         if (_playing) _voice?.Stop();
+        _earlier.StopAll();
         _playing = false;
         _paused = false;
         _held = false;
@@ -81,14 +107,18 @@ public sealed class AudioSource : Component
     {
         if (!_playing || _paused) return;
         _paused = true;
-        if (!_held) _voice?.Pause();
+        if (_held) return;
+        _voice?.Pause();
+        _earlier.Pause();
     }
 
     public void Resume()
     {
         if (!_playing || !_paused) return;
         _paused = false;
-        if (!_held) _voice?.Resume();
+        if (_held) return;
+        _voice?.Resume();
+        _earlier.Resume();
     }
 
     protected override void Awake() => Register();
@@ -99,7 +129,11 @@ public sealed class AudioSource : Component
         if (_playOnStart) Play();
     }
 
-    protected override void OnDestroy() => ReleaseVoice();
+    protected override void OnDestroy()
+    {
+        _earlier.Release();
+        ReleaseVoice();
+    }
 
     /// <summary>Moves the playing state on by <paramref name="delta"/> seconds.</summary>
     internal void Advance(float delta, IAudioDevice device)
@@ -107,16 +141,25 @@ public sealed class AudioSource : Component
         if (!_playing || _clip is null) return;
         if (!IsRunning)
         {
-            if (!_held && !_paused) _voice?.Pause();
+            if (!_held && !_paused)
+            {
+                _voice?.Pause();
+                _earlier.Pause();
+            }
             _held = true;
             return;
         }
         if (_held)
         {
             _held = false;
-            if (!_paused) ResumeOrStart(device);
+            if (!_paused)
+            {
+                ResumeOrStart(device);
+                _earlier.Resume();
+            }
         }
         if (_paused) return;
+        _earlier.Advance(delta, _clip.LengthSeconds);
         if (_startedThisFrame) { _startedThisFrame = false; return; }
 
         _position += delta;
@@ -133,6 +176,7 @@ public sealed class AudioSource : Component
     /// <summary>Drops the voice of the old device; a playing clip starts over on the new one next frame.</summary>
     internal void SwitchDevice()
     {
+        _earlier.Release(); // earlier plays end with their device; the latest starts over on the new one
         ReleaseVoice();
         if (_playing) _held = true;
     }

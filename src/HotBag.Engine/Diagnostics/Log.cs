@@ -161,6 +161,7 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines;
     public IEnumerable<string> Errors => _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
     public IEnumerable<string> Infos => _lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
+    public IEnumerable<string> Warnings => _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
     public IEnumerable<string> All => _lines.Select(l => l.Message);
 
     /// <summary>The category of each line, in the order of <see cref="Lines"/>.</summary>

@@ -40,4 +40,6 @@ public static class Input
     public static int TouchCount => State.TouchCount;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static string TypedText => State.TypedText;
+    /// <summary>Whether a pointer at <paramref name="position"/> lands on the running loop's UI (<see cref="UiSystem.IsOverUi"/>).</summary>
+    public static bool IsOverUi(System.Numerics.Vector2 position) => EngineLoop.Current is { } loop && loop.System<UiSystem>().IsOverUi(position);
 }

@@ -108,6 +108,13 @@ public sealed class UiSystem : ILoopSystem
         (_layoutWidth, _layoutHeight) = (Screen.Width, Screen.Height);
     }
 
+    /// <summary>
+    /// Whether a pointer at <paramref name="point"/> (pixels from the top-left corner) lands on
+    /// the UI: on a graphic that takes the pointer, as laid out at the start of this frame. A
+    /// game asks it before it acts on a tap in its world, so a tap on a button is the button's only.
+    /// </summary>
+    public bool IsOverUi(Vector2 point) => HitTest(point) is not null;
+
     /// <summary>The topmost graphic under the point that takes the pointer, or null.</summary>
     public Graphic? HitTest(Vector2 point)
     {

@@ -17,6 +17,8 @@ public static class PackCli
         new SignCommand(),
         new PackageCommand(),
         new PublishCommand(),
+        new RefreshCommand(),
+        new RotateCommand(),
         new BundlesCommand(),
         new ExportMapCommand(),
     ];

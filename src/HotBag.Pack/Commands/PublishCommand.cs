@@ -16,13 +16,16 @@ public sealed class PublishCommand : PackCommand
         Description = "the verification key: its base64 text (as keygen prints it), a file holding it, or the package's buildsettings.json",
     };
 
+    private readonly Option<bool> _allowJump = PackOptions.AllowJump();
+
     public PublishCommand()
         : base("publish", "copy a server tree into an origin's folder, manifest last",
-            "Copies SERVER_TREE into ORIGIN_DIR: new and changed files first, each written beside its target and moved into place, then assets/files.txt.release, assets/files.txt.sig and last assets/files.txt. Files that the tree does not hold stay. Refuses a tree whose manifest does not verify with the key, whose files differ from its manifest, or whose release version is older than the one ORIGIN_DIR holds.")
+            "Copies SERVER_TREE into ORIGIN_DIR: new and changed files first, each written beside its target and moved into place, then assets/files.txt.release, assets/files.txt.sig and last assets/files.txt. Files that the tree does not hold stay. Refuses a tree whose manifest does not verify with the key, whose files differ from its manifest, that a shell would refuse (no module, no file, a file the shell skips or a name file systems cannot hold), whose release record has expired, whose release version is older than the one ORIGIN_DIR holds (or the same with other content, or more than " + Content.ReleaseVersions.MaxJump + " above it without --allow-jump), or that is signed by another key than the release ORIGIN_DIR holds without carrying a key statement from that key ('rotate').")
     {
         Add(_tree);
         Add(_origin);
         Add(_key);
+        Add(_allowJump);
     }
 
     public override int Run(ParseResult args, PackConsole console)
@@ -33,7 +36,7 @@ public sealed class PublishCommand : PackCommand
         if (!Directory.Exists(tree)) throw new UsageException($"no such server tree: {tree}");
 
         var publisher = new TreePublisher(Path.GetFullPath(tree), Path.GetFullPath(origin));
-        var plan = publisher.Prepare(key);
+        var plan = publisher.Prepare(key, args.GetValue(_allowJump));
         Directory.CreateDirectory(origin);  // only once the tree may go out
         string from = plan.Replaced is null ? "nothing published before" : $"replacing version {plan.Replaced.Version}";
         console.Error.WriteLine($"publish: version {plan.Release.Version} ({from}): {plan.New.Count} new, {plan.Changed.Count} changed, {plan.Unchanged} unchanged");

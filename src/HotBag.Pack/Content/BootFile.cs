@@ -71,15 +71,20 @@ public static class BootFile
     /// its own "resUrl" followed by its file name; null when it names no resource root.
     /// Raises a usage error for a file that is not one JSON object.
     /// </summary>
-    public static string? ServedAt(string configurationFile)
+    public static string? ServedAt(string configurationFile) =>
+        ResourceRoot(configurationFile) is { } root
+            ? (root.EndsWith('/') ? root : root + "/") + Uri.EscapeDataString(Path.GetFileName(configurationFile))
+            : null;
+
+    /// <summary>The configuration's "resUrl", checked; null when it names none. Raises a usage error for a file that is not one JSON object.</summary>
+    public static string? ResourceRoot(string configurationFile)
     {
         JsonNode? tree;
         try { tree = JsonNode.Parse(File.ReadAllText(configurationFile), documentOptions: ReadOptions); }
         catch (JsonException e) { throw new Cli.UsageException($"the configuration {configurationFile} is not valid JSON: {e.Message}"); }
         if (tree is not JsonObject config) throw new Cli.UsageException($"the configuration {configurationFile} must be one JSON object");
         if (config["resUrl"] is not JsonValue value || !value.TryGetValue(out string? root) || root.Length == 0) return null;
-        CheckedUrl(root, $"\"resUrl\" of {configurationFile}");
-        return (root.EndsWith('/') ? root : root + "/") + Uri.EscapeDataString(Path.GetFileName(configurationFile));
+        return CheckedUrl(root, $"\"resUrl\" of {configurationFile}");
     }
 
     /// <summary>The configuration URL a boot file names for the platforms other than iPhone; null when it names none or does not read.</summary>

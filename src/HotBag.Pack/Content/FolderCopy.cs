@@ -5,12 +5,16 @@ namespace HotBag.Pack.Content;
 /// <summary>Copies a folder tree, with a progress bar over the bytes.</summary>
 public static class FolderCopy
 {
+    /// <summary>The files below <paramref name="from"/> that <paramref name="include"/> takes, relative, "/" separated.</summary>
+    public static IReadOnlyList<string> List(string from, Func<string, bool>? include = null) =>
+        Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(from, f).Replace('\\', '/'))
+            .Where(f => include?.Invoke(f) ?? true)
+            .ToList();
+
     public static int Copy(string from, string to, PackConsole console, Func<string, bool>? include = null)
     {
-        var files = Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(from, f))
-            .Where(f => include?.Invoke(f.Replace('\\', '/')) ?? true)
-            .ToList();
+        var files = List(from, include);
         long total = files.Sum(f => new FileInfo(Path.Combine(from, f)).Length);
         using var progress = console.Progress($"copying {files.Count} files", total);
         foreach (var file in files)

@@ -6,8 +6,9 @@ using HotBag.Pack.Cli;
 namespace HotBag.Pack.Content;
 
 /// <summary>
-/// Writes the manifest of a folder: one "relative/path|md5|size" line per file (size in bytes, for
-/// progress and resuming; shells that know only two fields ignore it), paths with "/", in ordinal
+/// Writes the manifest of a folder: one "relative/path|md5|size|sha256" line per file (size in
+/// bytes, for progress and resuming; the SHA-256, which current shells check files by; shells that
+/// know fewer fields ignore the later ones), paths with "/", in ordinal
 /// order so the same content always gives the same bytes (and the same signature).
 /// </summary>
 public static class ManifestBuilder
@@ -39,7 +40,9 @@ public static class ManifestBuilder
             {
                 string full = Path.Combine(root, file);
                 long size = new FileInfo(full).Length;
-                text.Append(file).Append('|').Append(Md5Hex(full)).Append('|').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+                var (md5, sha256) = Digests(full);
+                text.Append(file).Append('|').Append(md5).Append('|').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    .Append('|').Append(sha256).Append('\n');
                 progress.Advance(size);
             }
         }
@@ -54,11 +57,21 @@ public static class ManifestBuilder
         return bytes;
     }
 
-    [SuppressMessage("Security", "CA5351", Justification = "The manifest lists an MD5 per file by its format; the manifest's signature carries the trust.")]
-    private static string Md5Hex(string path)
+    /// <summary>A file's MD5 (which older shells check) and SHA-256 (which current shells check), from one read.</summary>
+    [SuppressMessage("Security", "CA5351", Justification = "The MD5 field stays for older shells; current shells check the SHA-256 beside it.")]
+    private static (string Md5, string Sha256) Digests(string path)
     {
         using var stream = File.OpenRead(path);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        byte[] buffer = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(buffer)) > 0)
+        {
+            md5.AppendData(buffer, 0, n);
+            sha256.AppendData(buffer, 0, n);
+        }
+        return (Convert.ToHexStringLower(md5.GetHashAndReset()), Convert.ToHexStringLower(sha256.GetHashAndReset()));
     }
 
     /// <summary>A path the manifest format cannot carry, or that the sync would read differently, is refused.</summary>

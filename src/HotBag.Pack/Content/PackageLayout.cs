@@ -7,6 +7,7 @@ namespace HotBag.Pack.Content;
 /// package/StreamingAssets/          the package asset directory: content + files.txt
 /// server/assets/                    the resource server's content: + files.txt, files.txt.sig
 /// server/                           the resource root, also holding the configuration JSON
+/// releases/N/package/               the package of release version N, kept (<see cref="ReleasePackages"/>)
 /// </code>
 /// </summary>
 public sealed class PackageLayout(string outputRoot)
@@ -18,4 +19,7 @@ public sealed class PackageLayout(string outputRoot)
     public string ServerRoot => Path.Combine(OutputRoot, "server");
     /// <summary>Every package step writes its files here; the last step mirrors it into the package.</summary>
     public string ServerAssets => Path.Combine(ServerRoot, "assets");
+    public string ReleasesRoot => Path.Combine(OutputRoot, "releases");
+    public string ReleasePackage(long version) =>
+        Path.Combine(ReleasesRoot, version.ToString(System.Globalization.CultureInfo.InvariantCulture), "package");
 }

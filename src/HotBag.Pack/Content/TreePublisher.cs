@@ -21,22 +21,29 @@ public sealed class TreePublisher(string tree, string origin)
     public sealed record Plan(ManifestRelease Release, ManifestRelease? Replaced, IReadOnlyList<string> New, IReadOnlyList<string> Changed, int Unchanged, long Bytes);
 
     /// <summary>Checks the tree against the key and against the origin, and lists what would change; raises for a tree that may not go out.</summary>
-    public Plan Prepare(string publicKey)
+    public Plan Prepare(string publicKey, bool allowJump = false)
     {
         string treeAssets = Path.Combine(tree, Assets);
         byte[] manifest = ReadRequired(Path.Combine(treeAssets, ManifestBuilder.ManifestName));
-        var release = ManifestRelease.Verify(ReadRequired(Path.Combine(treeAssets, ManifestRelease.FileName)), publicKey, out string problem)
+        byte[] treeRecord = ReadRequired(Path.Combine(treeAssets, ManifestRelease.FileName));
+        var release = ManifestRelease.Verify(treeRecord, publicKey, out string problem)
             ?? throw new UsageException($"refused: {problem} with the given key");
         if (!release.Describes(manifest)) throw new UsageException("refused: the release record names another files.txt than the tree's");
         string legacy = Path.Combine(treeAssets, ManifestSignature.FileName);
         if (File.Exists(legacy) && !ManifestSignature.Verify(manifest, File.ReadAllBytes(legacy), publicKey))
             throw new UsageException($"refused: {ManifestSignature.FileName} does not verify with the given key");
+        if (release.Expires is { } expires && expires <= DateTimeOffset.UtcNow)
+            throw new UsageException($"refused: the tree's release record expired at {ManifestRelease.Time(expires)}; package it again or refresh it");
+        var entries = ResourceManifest.Parse(System.Text.Encoding.UTF8.GetString(manifest)).Entries;
+        TreeRules.Require(TreeRules.Problems(entries), "the tree's files.txt");
         RequireFilesMatch(treeAssets, manifest);
         if (release.DigestNamed && DigestLayout.Missing(treeAssets, manifest) is { } missing)
             throw new UsageException($"refused: the release record says the tree has digest-named files, but {missing} has none under {ResourceUrls.DigestFolder}/");
 
         string originAssets = Path.Combine(origin, Assets);
         var replaced = ManifestSigner.ReleaseIn(originAssets);
+        if (replaced is not null) RequireSameTrust(Path.Combine(originAssets, ManifestRelease.FileName), treeRecord, publicKey, release);
+        ReleaseVersions.RequireStep(replaced?.Version, release.Version, allowJump);
         if (replaced is not null && replaced.Version > release.Version)
             throw new UsageException($"refused: the origin holds version {replaced.Version}, newer than the tree's {release.Version}");
         if (replaced is not null && replaced.Version == release.Version && replaced.ManifestSha256 != release.ManifestSha256)
@@ -102,6 +109,28 @@ public sealed class TreePublisher(string tree, string origin)
         finally { File.Delete(beside); }
     }
 
+    /// <summary>
+    /// Devices trust the key of the origin's current release: the tree must verify with that key,
+    /// directly or through the key statements it carries (from 'rotate'), or every device would
+    /// refuse it and every later release until its app is updated.
+    /// </summary>
+    private static void RequireSameTrust(string originRecordPath, byte[] treeRecord, string publicKey, ManifestRelease release)
+    {
+        byte[] originRecord = File.ReadAllBytes(originRecordPath);
+        var candidates = release.KeyStatements.Select(s => s.OldKey).Prepend(publicKey.Trim()).Distinct();
+        foreach (string key in candidates)
+        {
+            if (ManifestRelease.Verify(originRecord, key, out _) is not { } current || ManifestRelease.Verify(treeRecord, key, out _) is null) continue;
+            // A device that trusts a key further back follows the statements of the origin's release; the tree must carry them on.
+            if (current.KeyStatements.Except(release.KeyStatements).Any())
+                throw new UsageException("refused: the origin's release carries key statements that the tree lacks, so devices that still trust an earlier key would refuse it; package with --key-statement for each of them");
+            return;
+        }
+        throw new UsageException(
+            "refused: the origin's release is signed by another key than the tree, and the tree carries no key statement from it; "
+            + "devices that trust that key would refuse this release and every later one (make a statement with 'hotbag-pack rotate --old OLD --new NEW' and package with --key-statement)");
+    }
+
     /// <summary>A tree whose files differ from its own manifest would send every device to a failed pass.</summary>
     private static void RequireFilesMatch(string treeAssets, byte[] manifest)
     {
@@ -110,9 +139,16 @@ public sealed class TreePublisher(string tree, string origin)
             if (entry.Digest is null) continue;
             string file = Path.Combine(treeAssets, entry.Path);
             if (!File.Exists(file)) throw new UsageException($"refused: {entry.Path} is listed in files.txt but not in the tree");
-            if (!string.Equals(HotBagConfig.md5file(file), entry.Digest, StringComparison.OrdinalIgnoreCase))
+            if (!string.Equals(HotBagConfig.md5file(file), entry.Digest, StringComparison.OrdinalIgnoreCase)
+                || (entry.Sha256 is not null && !string.Equals(Sha256Hex(file), entry.Sha256, StringComparison.OrdinalIgnoreCase)))
                 throw new UsageException($"refused: {entry.Path} differs from its digest in files.txt");
         }
+    }
+
+    private static string Sha256Hex(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     private static bool SameContent(string a, string b)

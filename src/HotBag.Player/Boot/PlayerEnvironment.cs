@@ -5,9 +5,9 @@ namespace HotBag.Player.Boot;
 /// <summary>
 /// Sets the platform the player emulates and its directories from the command line, and reads
 /// the package's build settings once. A package folder holds "StreamingAssets" (the package
-/// asset directory) and "buildsettings.json"; it is also the project folder of the editor roads,
-/// so there the data directory is the package asset directory itself. On a phone the project
-/// folder is inside the installed app, where nothing can be read.
+/// asset directory) and "buildsettings.json". The editor roads keep their data directory in the
+/// project folder, a copy of the package in the data root (<see cref="EditorProject"/>). On a
+/// phone the project folder is inside the installed app, where nothing can be read.
 /// </summary>
 public static class PlayerEnvironment
 {
@@ -24,12 +24,12 @@ public static class PlayerEnvironment
     {
         string package = PackageFolder(options);
         Platform.Current = options.Platform ?? Platform.DesktopPlayerOfThisOs();
-        Platform.ProjectDataPath = Platform.IsPhone ? Path.Combine(package, InstalledAppFile) : package.TrimEnd('/', '\\');
-        Platform.PackageAssetPath = Path.Combine(package, AssetFolder);
         if (options.DataRoot is { } data) Platform.PersistentDataPath = Path.GetFullPath(data).TrimEnd('/', '\\');
-        if (options.DataRoot is not null && Platform.IsEditor)
-            Log.Warning($"player: --data does not move the data directory on an editor platform: it is the package's {AssetFolder} folder {Path.Combine(package, AssetFolder)}");
         Directory.CreateDirectory(Platform.PersistentDataPath);
+        // An editor writes into its project folder: there the project is a copy, so the package stays as built.
+        string project = Platform.IsEditor ? EditorProject.Prepare(package, Platform.PersistentDataPath) : package.TrimEnd('/', '\\');
+        Platform.ProjectDataPath = Platform.IsPhone ? Path.Combine(package, InstalledAppFile) : project;
+        Platform.PackageAssetPath = Path.Combine(project, AssetFolder);
         BuildSettings.Current = LoadSettings(Path.Combine(package, BuildSettings.FileName));
         HotBagConfig.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
     }

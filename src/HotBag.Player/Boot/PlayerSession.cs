@@ -36,14 +36,14 @@ public sealed class PlayerSession : IDisposable
         }
         Loop = new EngineLoop(backend, clock);
         StandIn = SdkStandIn.Install(Loop, options.Sdk);
-        Watch = new ModuleWatch(options.ModuleSeconds);
+        Watch = new ModuleWatch(options.ModuleSeconds, options.StartLimit);
         Loop.AddSystem(Watch);
         if (options.Watch.Count > 0)
         {
             Reload = LiveReload.Create(options.Watch);
             Loop.AddSystem(Reload); // the loop disposes it, and its bundle builds with it
         }
-        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene, Reload);
+        if (!PlayerWindow.LoadScene(Loop, options)) BootScene.Load(Loop, options.Scene, Reload, options.DeveloperSdk);
         if (options.SdkPanel) SdkPanel.Build(StandIn);
         Log.Info($"player: scene {options.Scene} on {Platform.Current}, package {Platform.PackageAssetPath}, data {HotBagConfig.DataPath}");
     }
@@ -55,6 +55,15 @@ public sealed class PlayerSession : IDisposable
     /// <summary>Live reload of the watched folders (<c>--watch</c>); null without them.</summary>
     public LiveReload? Reload { get; }
     public string? ServerUrl => _server?.Url;
+
+    /// <summary>The script host of this run, once the launch has made it.</summary>
+    public ILManager? Host => Loop.Scene.AllObjects().Select(o => o.GetComponent<ILManager>()).FirstOrDefault(h => h != null);
+
+    /// <summary>The module call running now, as the watchdog names it; null when none (read from any thread).</summary>
+    public static string? ModuleCallRunning() => ILManager.Instance?.RunningCall?.ToString();
+
+    /// <summary>The player is ending: the module is told, so it can save (<see cref="ILManager.Quitting"/>).</summary>
+    public void End() => Host?.Quitting();
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace HotBag.Player.Reload;
 /// symbols settle after a change, the script host loads them into a new domain and drops the old
 /// one (<see cref="ILManager.ReloadIL"/>); when the content sources do, they are built into fresh
 /// bundles, the bundle loader moves to them and the module is reloaded so it reads them again.
-/// What fails is shown on the banner and logged, and the running module goes on.
+/// What fails is shown on the error strip and logged, and the running module goes on.
 /// </summary>
 public sealed class LiveReload : ILoopSystem, IDisposable
 {
@@ -54,17 +54,14 @@ public sealed class LiveReload : ILoopSystem, IDisposable
         return new LiveReload(module, content);
     }
 
-    /// <summary>Puts the error banner on the scene's UI root; call it before the module first starts.</summary>
-    public void ShowOn(Scene scene) => Banner = ReloadBanner.Build(scene);
-
-    /// <summary>The strip that shows why the last reload failed; null before <see cref="ShowOn"/> or without a UI root.</summary>
-    public ReloadBanner? Banner { get; private set; }
+    /// <summary>The error strip's source for why the last reload failed.</summary>
+    public const string StripSource = "reload";
 
     public void LateFrame(EngineLoop loop)
     {
         _dropped.RemoveAll(check => check.Frame());
         double now = loop.Time.RealTime;
-        bool rebuilt = _content?.Changed(now) == true && Rebuild();
+        bool rebuilt = _content?.Changed(now) == true && Rebuild(loop);
         // Before the host's first load has ended nothing runs to replace: that load reads the
         // folders as they are then, and a module change seen meanwhile waits for it.
         if (ILManager.Instance is not { FirstLoadEnded: true } host) return;
@@ -75,8 +72,8 @@ public sealed class LiveReload : ILoopSystem, IDisposable
         var result = host.ReloadIL(ModuleFolder ?? host.url);
         _pair?.Loaded();
         if (result.Dropped is { } dropped) _dropped.Add(new DroppedModuleCheck(dropped));
-        if (result.Error is { } reloadError) Failed(reloadError);
-        else Succeeded();
+        if (result.Error is { } reloadError) Failed(loop, reloadError);
+        else Succeeded(loop);
     }
 
     /// <summary>True for a settled module change that is a whole build, or that has waited long enough for one.</summary>
@@ -87,25 +84,25 @@ public sealed class LiveReload : ILoopSystem, IDisposable
         return _moduleSince is { } since && ((settled && _pair!.Whole()) || now - since >= ModuleBuildPair.WaitSeconds);
     }
 
-    /// <summary>Builds the changed content; false (and the banner shows why) when it does not build.</summary>
-    private bool Rebuild()
+    /// <summary>Builds the changed content; false (and the strip shows why) when it does not build.</summary>
+    private bool Rebuild(EngineLoop loop)
     {
         if (Content!.Build() is not { } error) return true;
         Log.Error("live reload: " + error);
-        Failed(error);
+        Failed(loop, error);
         return false;
     }
 
-    private void Failed(string error)
+    private void Failed(EngineLoop loop, string error)
     {
         LastError = error;
-        Banner?.Show(error);
+        ErrorStrip.Of(loop).Show(StripSource, "重新加載失敗：" + error);
     }
 
-    private void Succeeded()
+    private void Succeeded(EngineLoop loop)
     {
         LastError = null;
-        Banner?.Hide();
+        ErrorStrip.Of(loop).Clear(StripSource);
     }
 
     public void Dispose() => Content?.Dispose();

@@ -24,7 +24,7 @@ public static class DataDirectory
     /// <summary>
     /// Deletes the game content of the data directory (every file and folder, partial downloads
     /// included) and keeps the save file "gamesave.txt" with its kept unreadable copies and its
-    /// half-written replacement, byte for byte. The accepted-release record lies beside the data
+    /// half-written replacement, byte for byte, and the key/value store "gamevalues.json" likewise. The accepted-release record lies beside the data
     /// directory and stays too; the last completed set is forgotten, since its files are gone.
     /// In a desktop editor the data directory is the project's own package asset directory; it is
     /// left alone there, because deleting it would destroy the project's source files. Every
@@ -82,9 +82,13 @@ public static class DataDirectory
         return (deleted, kept);
     }
 
-    /// <summary>The save file, its kept unreadable copies ("gamesave.txt.unreadable-...") and its replacement being written ("gamesave.txt.tmp").</summary>
-    public static bool IsSaveFile(string name) =>
-        name == GameSaveData.savefilename || name.StartsWith(GameSaveData.savefilename + ".", StringComparison.Ordinal);
+    /// <summary>
+    /// The save file, its kept unreadable copies ("gamesave.txt.unreadable-...") and its
+    /// replacement being written ("gamesave.txt.tmp"); the same of the module's key/value store ("gamevalues.json").
+    /// </summary>
+    public static bool IsSaveFile(string name) => IsOrBeside(name, GameSaveData.savefilename) || IsOrBeside(name, GameValues.FileName);
+
+    private static bool IsOrBeside(string name, string file) => name == file || name.StartsWith(file + ".", StringComparison.Ordinal);
 
     /// <summary>The outcome in the picker's simplified characters.</summary>
     public static string Simplified(ClearOutcome outcome) => outcome switch

@@ -117,12 +117,12 @@ internal sealed class DownloadQueue
         string url = _rules.UrlOf(file);
         if (attempt.PastCaches) url = ResourceUrls.PastCaches(url);
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(url, file.Local, file.Digest, file.Size)), null, attempt);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(url, file)), null, attempt);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(url), file.Size)
-            .ContinueInto(partial, HashAlgorithmName.MD5, validator, seen => PartialFiles.Remember(partial, seen))
-            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.Digest));
+            .ContinueInto(partial, file.CheckedBy, validator, seen => PartialFiles.Remember(partial, seen))
+            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.CheckedDigest));
         _line.Add(request);
         return new Transfer(file, request, partial, attempt);
     }
@@ -156,12 +156,12 @@ internal sealed class DownloadQueue
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
             if (!cancelled) Fail(file.Remote, Named(request), digestMismatch: request.BodyTooLong && file.Size is not null, SyncFailures.Of(request));
         }
-        else if (!HotUpDateFiles.DigestMatches(request, file.Digest))
+        else if (!HotUpDateFiles.DigestMatches(request, file.CheckedDigest))
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
             if (RefetchPastCaches(transfer, "its body is not the listed one")) return;
-            Fail(file.Remote, DigestProblem(request, file.Digest), digestMismatch: file.Digest is not null, SyncFailure.DamagedOnServer);
+            Fail(file.Remote, DigestProblem(request, file), digestMismatch: file.Digest is not null, SyncFailure.DamagedOnServer);
         }
         else
         {
@@ -243,9 +243,9 @@ internal sealed class DownloadQueue
 
     private static long Saturated(long sum, long more) => more > long.MaxValue - sum ? long.MaxValue : sum + more;
 
-    private static string DigestProblem(WebRequest request, string? expected) => expected is null
+    private static string DigestProblem(WebRequest request, QueuedFile file) => file.Digest is null
         ? $"{request.Url} has no digest in the manifest"
-        : $"{request.Url} digest {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {expected}";
+        : $"{request.Url} {(file.Sha256 is null ? "digest" : "SHA-256")} {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {file.CheckedDigest}";
 
     private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial, Attempt Attempt);
 

@@ -48,25 +48,38 @@ public static class HotBagConfig
     /// <summary>MD5 of a file's whole content as 32 lower-case hexadecimal digits.</summary>
     public static string md5file(string file)
     {
-        try { return Md5OfFile(file); }
+        try { return HashOfFile(file, HashAlgorithmName.MD5); }
         catch (Exception e)
         {
             throw new IOException("md5file() fail, error:" + e.Message, e);
         }
     }
 
-    /// <summary>As <see cref="md5file"/>, or null where that would fail (no such file, say).</summary>
-    internal static string? Md5OfFileOrNull(string file)
+    /// <summary>
+    /// The <paramref name="algorithm"/> digest (MD5 or SHA-256) of a file's whole content in
+    /// lower-case hexadecimal, or null where reading it fails (no such file, say).
+    /// </summary>
+    internal static string? DigestOfFileOrNull(string file, HashAlgorithmName algorithm)
     {
-        try { return Md5OfFile(file); }
+        try { return HashOfFile(file, algorithm); }
         catch (Exception) { return null; }
+    }
+
+    /// <summary>As <see cref="DigestOfFileOrNull"/>, raising the error of a file that cannot be read.</summary>
+    internal static string DigestOfFile(string file, HashAlgorithmName algorithm)
+    {
+        try { return HashOfFile(file, algorithm); }
+        catch (Exception e) when (e is not IOException)
+        {
+            throw new IOException($"digest of {file} fails: {e.Message}", e);
+        }
     }
 
     // Positioned reads on a bare handle into a pooled buffer: the up-to-date check hashes every
     // listed file once per pass, and for small files the calls around the read cost as much as
     // the read itself.
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The manifest names an MD5 per file by its format; the manifest's signature carries the trust.")]
-    private static string Md5OfFile(string file)
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "MD5 stays for md5file and for manifest lines without a SHA-256; lines with one are checked by it.")]
+    private static string HashOfFile(string file, HashAlgorithmName algorithm)
     {
         using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
         // A buffer no larger than the file needs: each hashing thread of a fresh process would
@@ -76,16 +89,16 @@ public static class HotBagConfig
         {
             int n = ReadFull(handle, buffer, 0);
             // Most listed files fit one buffer: hashed in one call, without a hashing context.
-            if (n < buffer.Length) return Convert.ToHexStringLower(MD5.HashData(buffer.AsSpan(0, n)));
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            if (n < buffer.Length) return Convert.ToHexStringLower(CryptographicOperations.HashData(algorithm, buffer.AsSpan(0, n)));
+            using var hash = IncrementalHash.CreateHash(algorithm);
             long offset = 0;
             do
             {
-                md5.AppendData(buffer, 0, n);
+                hash.AppendData(buffer, 0, n);
                 offset += n;
             }
             while ((n = ReadFull(handle, buffer, offset)) > 0);
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
+            return Convert.ToHexStringLower(hash.GetHashAndReset());
         }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }

@@ -90,7 +90,7 @@ public sealed class HotUpDate : Component
         else
         {
             GameCommon.showmsg("数据目录不存在");
-            StartRoutine(LoadAssetsFiles());
+            StartRoutine(FailingLocally(LoadAssetsFiles()));
         }
     }
 
@@ -163,10 +163,7 @@ public sealed class HotUpDate : Component
         else
         {
             yield return StoppedTransfersBack();
-            // The content goes; the player's save stays.
-            _lastGood!.Broken();
-            if (Directory.Exists(dataPath)) DataDirectory.DeleteContent(dataPath!);
-            Directory.CreateDirectory(dataPath!);
+            // The package manifest is read first: nothing is deleted or written before its files are known to fit.
             if (Platform.IsPhone)
             {
                 var read = WebRequest.Get(packageManifest);
@@ -181,18 +178,54 @@ public sealed class HotUpDate : Component
                     yield break;
                 }
                 fileText = request.Text;
+            }
+            else fileText = File.ReadAllText(packageManifest, Encoding.UTF8);
+            // The content it replaces is deleted first, so its room counts as free. Sizing both reads
+            // every file's length: a worker does it while the screen keeps drawing.
+            string data = dataPath!, text = fileText, package = resPath!;
+            var sizing = new WorkerJob<string?>(() => FreeSpace.Shortfall(data, PackageBytes(package, ResourceManifest.Parse(text)) - FreeSpace.ContentBytes(data)));
+            yield return sizing;
+            if (sizing.Result is { } shortfall)
+            {
+                FailForSpace(shortfall);
+                yield break;
+            }
+            // The content goes; the player's save stays.
+            _lastGood!.Broken();
+            if (Directory.Exists(dataPath)) DataDirectory.DeleteContent(dataPath!);
+            Directory.CreateDirectory(dataPath!);
+            if (Platform.IsPhone)
+            {
                 yield return null;
                 yield return WaitEndOfFrame.Instance;
             }
             else
             {
                 File.Copy(packageManifest, localManifest, overwrite: true);
-                fileText = File.ReadAllText(packageManifest, Encoding.UTF8);
                 yield return WaitEndOfFrame.Instance;
             }
         }
-        StartRoutine(CopyAssetsFiles(fileText, localManifest));
+        StartRoutine(FailingLocally(CopyAssetsFiles(fileText, localManifest)));
     }
+
+    /// <summary>
+    /// The bytes the first-run copy writes: each entry's listed size, else (a package folder on
+    /// disk) its file's length; entries of neither count nothing.
+    /// </summary>
+    private static long PackageBytes(string packagePath, ResourceManifest manifest)
+    {
+        bool onDisk = AssetLocation.TryGetFilePath(packagePath, out var packageDir);
+        long bytes = 0;
+        foreach (var entry in manifest.CopyEntries)
+        {
+            if (entry.Size is { } size) bytes += size;
+            else if (onDisk && new FileInfo(Path.Combine(packageDir, entry.Path.Trim())) is { Exists: true } file) bytes += file.Length;
+        }
+        return bytes;
+    }
+
+    /// <summary>A first-run step whose local file errors (an unwritable or full data directory) fail the sync (999) naming the data directory.</summary>
+    private IEnumerator FailingLocally(IEnumerator step) => LocalErrors.FailWith(step, e => FailLocally(new LocalFileError(dataPath!, e)));
 
     /// <summary>First-run copy, step 2: copy every listed package file, then write the manifest.</summary>
     private IEnumerator CopyAssetsFiles(string fileText, string outfile)
@@ -221,7 +254,7 @@ public sealed class HotUpDate : Component
     private void StartUpdatePass(bool restarted = false)
     {
         _roots ??= ResourceRoots();
-        StartRoutine(LocalErrors.FailWith(UpdateAssetsFiles(restarted), e => FailLocally(new LocalFileError(dataPath!, e))));
+        StartRoutine(FailingLocally(UpdateAssetsFiles(restarted)));
     }
 
     /// <summary>
@@ -282,7 +315,7 @@ public sealed class HotUpDate : Component
         var retries = RetriesAtRoot();
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        var fetch = new ManifestFetch(serverPath, guard, Track, retries);
+        var fetch = new ManifestFetch(serverPath, guard, new KeyTrust(dataPath!, BuildSettings.Current.ManifestPublicKey), Track, retries);
         yield return fetch.Run(pastCaches: restarted);
         if (fetch.Failure is { } failure)
         {
@@ -303,6 +336,7 @@ public sealed class HotUpDate : Component
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
+        ProveWritable(dataPath!);
         // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
         // it while the screen keeps drawing, and the check starts as soon as it is read.
         var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
@@ -326,7 +360,14 @@ public sealed class HotUpDate : Component
 
         var rules = new FetchRules(fetch.Release!.DigestNamed ? serverPath : null, retries, RefetchOtherBodies: restarted);
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed, rules);
-        PartialFiles.Sweep(leftovers, downloads.ContinuablePartials(), listed);
+        var continuable = downloads.ContinuablePartials().ToList();
+        PartialFiles.Sweep(leftovers, continuable, listed);
+        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable)) is { } shortfall)
+        {
+            _downloads = null;
+            FailForSpace(shortfall);
+            yield break;
+        }
         if (queued.Count > 0)
         {
             info.state = 104;
@@ -373,6 +414,24 @@ public sealed class HotUpDate : Component
         HotComplete();
     }
 
+    /// <summary>
+    /// Creates and drops a file in the data directory, so one that cannot be written fails the
+    /// pass here naming it, rather than at the first download as that file's request.
+    /// </summary>
+    private static void ProveWritable(string folder)
+    {
+        using var probe = new FileStream(Path.Combine(folder, $".write-check.{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+    }
+
+    /// <summary>The listed sizes of the queued files, less what their continuable partial files already hold.</summary>
+    private static long BytesToFetch(List<QueuedFile> queued, List<string> continuable)
+    {
+        long bytes = 0;
+        foreach (var file in queued) bytes += file.Size ?? 0;
+        foreach (var partial in continuable) bytes -= new FileInfo(partial) is { Exists: true } held ? held.Length : 0;
+        return bytes;
+    }
+
     private void HotComplete()
     {
         GameCommon.showmsg("热更新结束了");
@@ -385,6 +444,14 @@ public sealed class HotUpDate : Component
         info.state = 999;
         info.err = error;
         info.failure = kind;
+    }
+
+    /// <summary>What a pass is about to write does not fit on the data directory's volume: it fails before writing, with the figures.</summary>
+    private void FailForSpace(string shortfall)
+    {
+        string error = dataPath + "--" + shortfall;
+        Log.Error("error:" + error);
+        OnUpdateFailed(error, SyncFailure.NotEnoughSpace);
     }
 
     /// <summary>A file of the data directory could not be read or written: the pass cannot go on, so it fails like a request.</summary>
@@ -437,7 +504,11 @@ public sealed class HotUpDate : Component
         foreach (var (remote, local) in WaitLoadList)
         {
             if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
-            else queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], lineOf.TryGetValue(remote, out var line) ? line.Size : null));
+            else
+            {
+                var line = lineOf.GetValueOrDefault(remote);
+                queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], line?.Size, line?.Sha256));
+            }
         }
         foreach (var remote in superseded) WaitLoadList.Remove(remote);
         return queued;

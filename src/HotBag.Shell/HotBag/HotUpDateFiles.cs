@@ -61,13 +61,15 @@ internal sealed class HotUpDateFiles(string dataPath)
         HeldToBounds(WebRequest.Get(source), listedSize: null).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
-    /// The request (not yet sent) that fetches <paramref name="url"/> for <paramref name="local"/>,
-    /// hashing the body with MD5 to check it against <paramref name="expected"/>; the URL is to name
-    /// that digest (<see cref="FetchRules.UrlOf"/>), so no cache answers with another version's body.
+    /// The request (not yet sent) that fetches <paramref name="file"/> from <paramref name="url"/>,
+    /// hashing the body to check it against its line (by SHA-256 when listed, else MD5); the URL is
+    /// to name the line's MD5 (<see cref="FetchRules.UrlOf"/>), so no cache answers with another
+    /// version's body.
     /// </summary>
-    public static WebRequest RequestChecked(string url, string local, string? expected, long? listedSize) =>
-        HeldToBounds(WebRequest.Get(url), listedSize).SaveCheckedTo(TemporaryPath(local), local, HashAlgorithmName.MD5, digest => DigestMatches(digest, expected))
-            .CheckedBy(digest => DigestMatches(digest, expected));
+    public static WebRequest RequestChecked(string url, QueuedFile file) =>
+        HeldToBounds(WebRequest.Get(url), file.Size)
+            .SaveCheckedTo(TemporaryPath(file.Local), file.Local, file.CheckedBy, digest => DigestMatches(digest, file.CheckedDigest))
+            .CheckedBy(digest => DigestMatches(digest, file.CheckedDigest));
 
     /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>
     public const int ErrorAnswerMaxBytes = 1 << 20;

@@ -8,10 +8,11 @@ namespace HotBag;
 /// Fetches the resource server's manifest and its release record as one pair. Both requests ask
 /// caches to revalidate; a pair whose record is missing, does not verify, names other manifest
 /// bytes or is refused as a rollback may be a cache's mix of two publishes, so it is fetched once
-/// more past every cache (a unique query token) before it counts as refused. With retries a
+/// more past every cache (a unique query token) before it counts as refused. A record that
+/// verified through a key statement moves the device's trust on to its key. With retries a
 /// passing failure of either request is tried again after its back-off.
 /// </summary>
-internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<WebRequest, WebRequest> track, SyncRetries? retries = null)
+internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTrust keys, Func<WebRequest, WebRequest> track, SyncRetries? retries = null)
 {
     /// <summary>
     /// Most bytes of "files.txt" taken in memory: far past any real manifest (some 300,000 lines
@@ -48,6 +49,7 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
             if (problem is null)
             {
                 Log.Info($"manifest release {release!.Version}, published {release.Published:yyyy-MM-dd HH:mm:ss} UTC");
+                keys.Accept(release);
                 Manifest = manifest.Bytes;
                 Release = release;
                 Failure = null;
@@ -90,8 +92,8 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, Func<
     {
         release = null;
         if (!record.IsSuccess) return $"manifest release record {releaseUrl} not available: {record.Error}";
-        string? key = BuildSettings.Current.ManifestPublicKey;
-        if (string.IsNullOrWhiteSpace(key)) return "no manifest verification key in the build settings";
+        if (string.IsNullOrWhiteSpace(BuildSettings.Current.ManifestPublicKey)) return "no manifest verification key in the build settings";
+        string? key = keys.Trusted;
         release = ManifestRelease.Verify(record.Bytes, key, out string problem);
         if (release is null) return $"{releaseUrl}: {problem}";
         if (!release.Describes(manifest)) return $"{releaseUrl} names other manifest bytes than {ManifestUrl} (a manifest of another publish)";

@@ -94,6 +94,20 @@ public static class ManifestSignature
         catch (DecoderFallbackException) { return null; }
     }
 
+    /// <summary>True when <paramref name="publicKeyText"/> is a P-256 public key in the form this class reads.</summary>
+    public static bool IsPublicKey(string? publicKeyText)
+    {
+        if (string.IsNullOrWhiteSpace(publicKeyText)) return false;
+        using var key = CreateKey();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKeyText.Trim()), out _);
+            RequireP256(key);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException) { return false; }
+    }
+
     private static void RequireP256(ECDsa key)
     {
         string? oid = key.ExportParameters(false).Curve.Oid?.Value;

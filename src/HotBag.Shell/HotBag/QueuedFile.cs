@@ -1,4 +1,16 @@
+using System.Security.Cryptography;
+
 namespace HotBag;
 
-/// <summary>One file the update pass fetches: where from, where to, and what its manifest line says of it.</summary>
-internal sealed record QueuedFile(string Remote, string Local, string? Digest, long? Size);
+/// <summary>
+/// One file the update pass fetches: where from, where to, and what its manifest line says of it.
+/// <paramref name="Digest"/> (the MD5) names the content in its URL and its partial file; the body
+/// is checked by the line's SHA-256 when it lists one.
+/// </summary>
+internal sealed record QueuedFile(string Remote, string Local, string? Digest, long? Size, string? Sha256 = null)
+{
+    /// <summary>The digest the body is checked against: the SHA-256 when listed, else the MD5.</summary>
+    public string? CheckedDigest => Sha256 ?? Digest;
+
+    public HashAlgorithmName CheckedBy => Sha256 is null ? HashAlgorithmName.MD5 : HashAlgorithmName.SHA256;
+}

@@ -4,8 +4,8 @@ namespace HotBag;
 
 /// <summary>
 /// A parsed "files.txt": one entry per non-empty line (lines split at line feeds only), fields
-/// split at "|": relative path, then the digest with white space trimmed, then the size in bytes;
-/// later fields ignored.
+/// split at "|": relative path, then the digest (MD5) with white space trimmed, then the size in
+/// bytes, then the SHA-256; later fields ignored.
 /// </summary>
 public sealed class ResourceManifest
 {
@@ -26,7 +26,7 @@ public sealed class ResourceManifest
     /// <summary>
     /// Parses manifest text; a UTF-8 byte-order mark at its start is not part of the first path.
     /// Besides the text itself it holds only the entries: per entry a record
-    /// and the strings of its first two fields, at most about 36 bytes per character of text (a
+    /// and the strings of its path, digest and SHA-256 fields, at most about 36 bytes per character of text (a
     /// manifest of one-character lines) and much less for real paths and digests. Lines and fields
     /// are sliced in place, so a line of a million "|" costs no array of a million fields.
     /// </summary>
@@ -49,13 +49,15 @@ public sealed class ResourceManifest
             int next = fields.IndexOf('|');
             var digest = (next < 0 ? fields : fields[..next]).Trim();
             long? size = null;
+            string? sha256 = null;
             if (next >= 0)
             {
                 var sizeField = fields[(next + 1)..];
                 int end = sizeField.IndexOf('|');
                 size = SizeOf(end < 0 ? sizeField : sizeField[..end]);
+                if (end >= 0) sha256 = Sha256Of(sizeField[(end + 1)..]);
             }
-            entries.Add(new ManifestEntry(line[..bar].ToString(), digest.ToString(), size));
+            entries.Add(new ManifestEntry(line[..bar].ToString(), digest.ToString(), size, sha256));
         }
         return new ResourceManifest(entries);
     }
@@ -73,6 +75,17 @@ public sealed class ResourceManifest
             size = size * 10 + digit;
         }
         return size;
+    }
+
+    /// <summary>The SHA-256 field (up to a further "|"): 64 hexadecimal digits, white space around them allowed; null for anything else.</summary>
+    private static string? Sha256Of(ReadOnlySpan<char> field)
+    {
+        int end = field.IndexOf('|');
+        field = (end < 0 ? field : field[..end]).Trim();
+        if (field.Length != 64) return null;
+        foreach (char c in field)
+            if (!char.IsAsciiHexDigit(c)) return null;
+        return field.ToString();
     }
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>

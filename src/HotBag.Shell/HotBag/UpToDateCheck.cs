@@ -6,7 +6,8 @@ namespace HotBag;
 
 /// <summary>
 /// The update pass's up-to-date check: which listed files are missing or differ from their
-/// entry. A few pool threads look at the files ahead (path, existence, MD5), and the main
+/// entry. A few pool threads look at the files ahead (path, existence, the entry's digest: its
+/// SHA-256 when the line lists one, else its MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
 /// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
@@ -127,14 +128,14 @@ internal sealed class UpToDateCheck : IMainThreadWait
             if (finding.Folder is { } folder && !FolderExists(folder)) return finding;
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
-            if (entry.Digest is not null && HotBagConfig.Md5OfFileOrNull(local) is { } digest)
+            if (entry.Digest is not null && HotBagConfig.DigestOfFileOrNull(local, entry.CheckedBy) is { } digest)
             {
                 finding.Exists = true;
                 finding.Digest = digest;
                 return finding;
             }
             finding.Exists = File.Exists(local);
-            if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.md5file(local);
+            if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.DigestOfFile(local, entry.CheckedBy);
         }
         catch (Exception e)
         {
@@ -201,7 +202,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
         if (again ? File.Exists(local) : finding.Exists)
         {
             finding.Error?.Throw();
-            bool upToDate = again ? entry.IsUpToDate(local) : entry.Digest is not null && entry.Digest == finding.Digest;
+            bool upToDate = again ? entry.IsUpToDate(local) : entry.CheckedDigest is not null && entry.CheckedDigest == finding.Digest;
             if (upToDate) return;
             _files.DeleteStale(local);
         }

@@ -76,6 +76,24 @@ public sealed class BuildSettings
     /// </summary>
     public bool FailureRetry => Bool("failureRetry", false);
 
+    // Trust of what the package fetches.
+    /// <summary>
+    /// True when the remote configuration is taken only with a signature by the manifest key
+    /// ("requireSignedConfiguration"; the content tool's package command writes it beside the
+    /// configuration); false when absent.
+    /// </summary>
+    public bool RequireSignedConfiguration => Bool("requireSignedConfiguration", false);
+
+    // The module watchdog.
+    /// <summary>
+    /// Seconds a call into the module (an entry call, a tick, a fixed step, a routine step) may
+    /// run before the watchdog names it ("moduleCallLimitSeconds", 0.05 to 3600); 5 when absent.
+    /// </summary>
+    public double ModuleCallLimitSeconds =>
+        _root.TryGetProperty("moduleCallLimitSeconds", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && double.IsFinite(s)
+            ? Math.Clamp(s, 0.05, 3600)
+            : 5;
+
     // Sync retries and further resource roots: both off when absent (one root, nothing retried).
     /// <summary>
     /// How the update pass tries a failed request again (the "retries" object, see

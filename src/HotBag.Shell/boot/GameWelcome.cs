@@ -177,6 +177,15 @@ public class GameWelcome : Component
             ConfigurationFailed(SyncFailures.Of(config));
             yield break;
         }
+        var signature = new ConfigurationSignature();
+        yield return signature.Check(configurl, config.Bytes);
+        if (signature.Failure is { } refused)
+        {
+            SetStatus("無法獲取配置信息,請檢查網絡");
+            Log.Error($"launch: the configuration {configurl} is refused: {refused}");
+            ConfigurationFailed(signature.Why);
+            yield break;
+        }
         if (ParsedOrLogged(config.Text, $"the configuration {configurl}") is not { } tree)
         {
             ConfigurationFailed(SyncFailure.DamagedOnServer);

@@ -19,12 +19,15 @@ public static class RES
     private static Bundle? manifestBundle;
     /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
     private static Dictionary<string, Bundle?>? bundles;
+    /// <summary>The manifest bundle opened but held no readable manifest: no bundle can be loaded whole, so every load gives null.</summary>
+    private static bool manifestUnreadable;
 
     /// <summary>Points the loader at a bundle directory and reads its bundle manifest.</summary>
     public static void Initialize(string url)
     {
         RES.url = url;
         bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
+        manifestUnreadable = false;
         var manifestPath = url + HotBagConfig.temporary;
         if (!File.Exists(manifestPath))
         {
@@ -38,6 +41,12 @@ public static class RES
             throw new InvalidDataException($"The bundle manifest {manifestPath} is not a bundle that can be opened: {e.Message}", e);
         }
         manifest = manifestBundle.Load<BundleManifest>(BundleManifest.ObjectName);
+        if (manifest is not null) return;
+        // One error line, as for any bundle that cannot be opened: a manifest that does not decode
+        // has been reported by the bundle; a manifest bundle without one is reported here.
+        manifestUnreadable = true;
+        if (!manifestBundle.Contains(BundleManifest.ObjectName))
+            Log.Error($"The bundle manifest {manifestPath} holds no {BundleManifest.ObjectName}: no bundle can be loaded with its dependencies, so every load gives null.");
     }
 
     /// <summary>The named object template (or, failing that, any object of that name), or null.</summary>
@@ -52,6 +61,9 @@ public static class RES
     /// <summary>All sprites of the bundle in the bundle's order, or null when the bundle is not there.</summary>
     public static Sprite[]? LoadSpriteList(string abname) => LoadTyped(abname)?.LoadAll<Sprite>();
 
+    /// <summary>The bundle's sprite of that name, or null when the bundle or the sprite is not there.</summary>
+    public static Sprite? LoadSprite(string abname, string assetname) => LoadTyped(abname)?.Load<Sprite>(assetname);
+
     public static Material? LoadMaterial(string abname, string assetname) => LoadTyped(abname)?.Load<Material>(assetname);
 
     public static Shader? LoadShader(string abname, string assetname) => LoadTyped(abname)?.Load<Shader>(assetname);
@@ -65,6 +77,7 @@ public static class RES
     {
         if (!name.EndsWith(HotBagConfig.ExtName, StringComparison.Ordinal)) name += HotBagConfig.ExtName;
         var cache = bundles ?? throw new InvalidOperationException("The bundle loader has not been initialised.");
+        if (manifestUnreadable) return null;
         if (cache.TryGetValue(name, out var cached)) return cached;
         // Names also come from the downloaded bundle manifest: none may reach a file elsewhere.
         if (!ManifestPaths.StaysInside(name))

@@ -98,7 +98,7 @@ public partial class ILManager
     private string HandOver()
     {
         if (appdomain is not { IsDisposed: false } running || !running.LoadedTypes.Contains(ModuleContract.EntryType)) return "";
-        try { return running.Invoke(ModuleContract.EntryType, ModuleContract.BeforeReload, null) as string ?? ""; }
+        try { return CallEntry(running, ModuleContract.EntryType, ModuleContract.BeforeReload) as string ?? ""; }
         catch (Exception e)
         {
             Log.Error($"live reload: the running module's {ModuleContract.BeforeReload} raised {e.GetType().Name}: {e.Message}; nothing is handed over");

@@ -6,14 +6,48 @@ public partial class ILManager
 {
     /// <summary>
     /// Runs <paramref name="routine"/> as a frame-stepped routine of the script host, for as long
-    /// as the host lives. An enumerator made by the module runs through the routine adaptor.
+    /// as the host lives. An enumerator made by the module runs through the routine adaptor, and
+    /// each of its steps is marked on the watchdog.
     /// </summary>
     public void DoRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        StartRoutine(IsModuleObject(routine) ? (IEnumerator)RoutineAdapter.Instance.CreateInstance(appdomain!, routine) : routine);
+        if (!IsModuleObject(routine))
+        {
+            StartRoutine(routine);
+            return;
+        }
+        var adapted = (IEnumerator)RoutineAdapter.Instance.CreateInstance(appdomain!, routine);
+        StartRoutine(WatchedSteps(adapted, Watchdog, ModuleCall.Routine(routine.GetType())));
     }
 
     private bool IsModuleObject(object value) =>
         appdomain is { IsDisposed: false } domain && domain.Modules.Any(m => m.Assembly == value.GetType().Assembly);
+
+    /// <summary>
+    /// Steps a module routine with each step marked on the watchdog. The enumerators it yields are
+    /// stepped here rather than by the engine, so their steps are marked too; what else it yields
+    /// (waits, requests, routines) goes to the engine as it is.
+    /// </summary>
+    private static IEnumerator WatchedSteps(IEnumerator body, ModuleWatchdog watchdog, ModuleCall name)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(body);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            object? yielded;
+            using (watchdog.Enter(name))
+            {
+                if (!top.MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                yielded = top.Current;
+            }
+            if (yielded is IEnumerator nested) stack.Push(nested);
+            else yield return yielded;
+        }
+    }
 }

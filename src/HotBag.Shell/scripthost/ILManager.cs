@@ -17,6 +17,10 @@ public partial class ILManager : Component
     private readonly List<string> _refusals = [];
     /// <summary>The scene objects that were there before the module first started: the shell's.</summary>
     private ModuleScene? _shellScene;
+    private ModuleWatchdog? _watchdog;
+
+    /// <summary>The error strip's source for a module call that ran past the watchdog's limit.</summary>
+    public const string WatchdogStripSource = "watchdog";
 
     public ILInfo info = new();
     /// <summary>Directory the module files are read from, ending in "/".</summary>
@@ -52,6 +56,7 @@ public partial class ILManager : Component
     protected override void OnDestroy()
     {
         _ticks.Clear();
+        _watchdog?.Dispose();
         appdomain?.Dispose();
         fs?.Dispose();
         p?.Dispose();
@@ -153,20 +158,68 @@ public partial class ILManager : Component
         type = domain.LoadedTypes.TryGet(ModuleContract.EntryType, out var entry) ? entry
             : throw new KeyNotFoundException($"no loaded script type is named \"{ModuleContract.EntryType}\": {MissingEntryReason(domain)}");
         info.state = 106;
-        _ticks.Bind(domain, type);
+        _ticks.Bind(domain, type, Watchdog);
         info.state = 107;
         var scene = SceneObject.Scene?.Loop.Scene ?? EngineLoop.Current?.Scene;
         var uiRoot = scene?.Find(ModuleContract.UIRootObject);
         var sceneRoot = scene?.Find(ModuleContract.SceneRootObject);
         _shellScene ??= ModuleScene.Note(scene);
         info.state = 108;
-        domain.Invoke(ModuleContract.EntryType, ModuleContract.SetUIRoot, null, uiRoot);
+        CallEntry(domain, ModuleContract.EntryType, ModuleContract.SetUIRoot, uiRoot);
         info.state = 109;
-        domain.Invoke(ModuleContract.EntryType, ModuleContract.SetSceneRoot, null, sceneRoot);
-        if (handOver is not null) domain.Invoke(ModuleContract.EntryType, ModuleContract.AfterReload, null, handOver);
+        CallEntry(domain, ModuleContract.EntryType, ModuleContract.SetSceneRoot, sceneRoot);
+        if (handOver is not null) CallEntry(domain, ModuleContract.EntryType, ModuleContract.AfterReload, handOver);
         info.state = 110;
-        domain.Invoke(ModuleContract.EntryType, ModuleContract.Start, null);
+        CallEntry(domain, ModuleContract.EntryType, ModuleContract.Start);
         info.state = 111;
+    }
+
+    /// <summary>
+    /// Tells the running module that the player is ending: calls its <c>beforeQuit()</c> when it
+    /// defines one, so it can save. An error there is logged; the player ends all the same.
+    /// </summary>
+    public void Quitting()
+    {
+        if (appdomain is not { IsDisposed: false } domain || info.state != 111) return;
+        try { CallEntry(domain, ModuleContract.EntryType, ModuleContract.BeforeQuit); }
+        catch (Exception e) { Log.Exception(e, $"{ModuleContract.EntryType}.{ModuleContract.BeforeQuit}"); }
+    }
+
+    /// <summary>
+    /// Watches the module's calls: entry calls, ticks, fixed steps, routine steps. Made on first
+    /// use, with the limit of the build settings; a test may install its own.
+    /// </summary>
+    public ModuleWatchdog Watchdog
+    {
+        get => _watchdog ??= Watched(ModuleWatchdog.Start(BuildSettings.Current.ModuleCallLimitSeconds));
+        set
+        {
+            _watchdog?.Dispose();
+            _watchdog = Watched(value);
+        }
+    }
+
+    /// <summary>The module call running now (the innermost); null when none. Read from any thread.</summary>
+    public ModuleCall? RunningCall => Volatile.Read(ref _watchdog)?.Running;
+
+    private ModuleWatchdog Watched(ModuleWatchdog watchdog)
+    {
+        watchdog.Returned += ShowOverrun;
+        return watchdog;
+    }
+
+    /// <summary>A call that ran past the limit has returned: the strip says which and how long (nothing draws while it runs).</summary>
+    private void ShowOverrun(ModuleCall call, double seconds)
+    {
+        if (SceneObject.Scene?.Loop is { } loop)
+            ErrorStrip.Of(loop).Show(WatchdogStripSource, $"模組呼叫過久：{call} 用了 {seconds:0.0} 秒（上限 {Watchdog.LimitSeconds:0.##} 秒）");
+    }
+
+    /// <summary>Calls an entry point of the module (a static method by type and method name), marked on the watchdog.</summary>
+    public object? CallEntry(ScriptDomain domain, string typeName, string method, params object?[]? args)
+    {
+        using var watched = Watchdog.Enter(ModuleCall.Of(ModuleCall.EntryCall, typeName, method));
+        return domain.Invoke(typeName, method, null, args);
     }
 
     private string MissingEntryReason(ScriptDomain domain) =>

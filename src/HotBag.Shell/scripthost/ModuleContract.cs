@@ -17,6 +17,8 @@ public static class ModuleContract
     public const string BeforeReload = "beforeReload";
     /// <summary>Live reload's hand-over: called on the new module with that text, after setSceneRoot and before start.</summary>
     public const string AfterReload = "afterReload";
+    /// <summary>Called on the running module as the player ends (window closed, a stop signal, a time limit), so it can save.</summary>
+    public const string BeforeQuit = "beforeQuit";
 
     /// <summary>Scene objects handed to the module as its UI root and scene root.</summary>
     public const string UIRootObject = "UI";

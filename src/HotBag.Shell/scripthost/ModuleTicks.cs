@@ -6,21 +6,28 @@ namespace HotBag.Shell;
 /// <summary>
 /// Forwards the host's frame and fixed-step ticks to the module's tick methods through prepared
 /// calls. With no method found, a tick does nothing; an error of the module's method leaves
-/// through the tick (the engine logs it) and the next tick calls the method again.
+/// through the tick (the engine logs it) and the next tick calls the method again. Each call is
+/// marked on the host's watchdog.
 /// </summary>
 public sealed class ModuleTicks
 {
     private ScriptCall? _update;
     private ScriptCall? _fixedUpdate;
+    private ModuleCall? _updateName;
+    private ModuleCall? _fixedUpdateName;
+    private ModuleWatchdog? _watchdog;
 
     public MethodInfo? UpdateMethod => _update?.Method;
     public MethodInfo? FixedUpdateMethod => _fixedUpdate?.Method;
 
     /// <summary>Finds "Update" and "FixedUpdate" (no parameters, inherited included) on the entry type.</summary>
-    public void Bind(ScriptDomain domain, Type entryType)
+    public void Bind(ScriptDomain domain, Type entryType, ModuleWatchdog watchdog)
     {
+        _watchdog = watchdog;
         _update = Prepare(domain, entryType, ModuleContract.Update);
         _fixedUpdate = Prepare(domain, entryType, ModuleContract.FixedUpdate);
+        _updateName = NameOf(_update, ModuleCall.Tick);
+        _fixedUpdateName = NameOf(_fixedUpdate, ModuleCall.FixedStep);
     }
 
     /// <summary>Stops forwarding (the module that held the methods is being dropped).</summary>
@@ -30,17 +37,21 @@ public sealed class ModuleTicks
         _fixedUpdate = null;
     }
 
-    public void Frame() => Forward(_update);
+    public void Frame() => Forward(_update, _updateName);
 
-    public void Fixed() => Forward(_fixedUpdate);
+    public void Fixed() => Forward(_fixedUpdate, _fixedUpdateName);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Forward(ScriptCall? call)
+    private void Forward(ScriptCall? call, ModuleCall? name)
     {
         if (call is null) return;
+        using var watched = _watchdog!.Enter(name!);
         using var context = call.Begin();
         context.Invoke();
     }
+
+    private static ModuleCall? NameOf(ScriptCall? call, string kind) =>
+        call is null ? null : ModuleCall.Of(kind, call.Method.DeclaringType?.FullName ?? ModuleContract.EntryType, call.Method.Name);
 
     private static ScriptCall? Prepare(ScriptDomain domain, Type type, string name) =>
         ScriptMethods.Find(type, name, 0) is { } method ? domain.Prepare(method) : null;

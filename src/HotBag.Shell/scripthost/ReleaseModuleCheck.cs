@@ -1,11 +1,10 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
 namespace HotBag.Shell;
 
 /// <summary>
 /// The release load's rule: a module file runs only when the data directory's manifest lists it
-/// with the digest of the very bytes that will be loaded.
+/// with the digest of the very bytes that will be loaded (its SHA-256 when the line lists one).
 /// </summary>
 public static class ReleaseModuleCheck
 {
@@ -15,7 +14,6 @@ public static class ReleaseModuleCheck
     /// null, with <paramref name="refusal"/> saying why in words a person can act on. A listed file
     /// that cannot be read raises its file error.
     /// </summary>
-    [SuppressMessage("Security", "CA5351", Justification = "The manifest names an MD5 per file by its format; the manifest's signature carries the trust.")]
     public static byte[]? ReadVerified(string directory, string fileName, out string refusal)
     {
         string manifestName = HotBag.HotBagConfig.ConfigName;
@@ -25,9 +23,10 @@ public static class ReleaseModuleCheck
         if (entry is null) return Refuse($"{manifestName} does not list it", out refusal);
         if (entry.Digest is null) return Refuse($"{manifestName} lists it without a digest", out refusal);
         var image = File.ReadAllBytes(directory + fileName);
-        string digest = Convert.ToHexStringLower(MD5.HashData(image));
-        if (digest != entry.Digest)
-            return Refuse($"its digest {digest} is not the {Shorten(entry.Digest)} that {manifestName} lists (a damaged or replaced file)", out refusal);
+        // By the line's SHA-256 when it lists one, else by its MD5.
+        string digest = Convert.ToHexStringLower(CryptographicOperations.HashData(entry.CheckedBy, image));
+        if (digest != entry.CheckedDigest)
+            return Refuse($"its digest {digest} is not the {Shorten(entry.CheckedDigest!)} that {manifestName} lists (a damaged or replaced file)", out refusal);
         refusal = "";
         return image;
     }

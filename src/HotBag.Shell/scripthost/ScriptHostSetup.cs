@@ -6,7 +6,7 @@ namespace HotBag.Shell;
 
 /// <summary>
 /// Wires a freshly loaded domain to the host, in this order: debugging service (when
-/// <see cref="GameCommon.openDebug"/> is above 0), host API bindings, the cross-boundary
+/// <see cref="GameCommon.openDebug"/> is above 0 in a development package or an editor), host API bindings, the cross-boundary
 /// adaptors, the delegate converters.
 /// </summary>
 public static class ScriptHostSetup
@@ -25,7 +25,11 @@ public static class ScriptHostSetup
 
     public static void Run(ScriptDomain domain)
     {
-        if (GameCommon.openDebug > 0) StartDebugService(domain);
+        if (GameCommon.openDebug > 0)
+        {
+            if (DebugServiceAllowed) StartDebugService(domain);
+            else Log.Warning($"openDebug {GameCommon.openDebug} ignored: a release package opens no debugging service");
+        }
         HostApiBindings.Register(domain);
         RoutineAdapter.Instance.RegisterIn(domain);
         RegisterAdaptors?.Invoke(domain.Adaptors);
@@ -33,10 +37,21 @@ public static class ScriptHostSetup
         RegisterDelegateConverters?.Invoke(domain.DelegateConverters);
     }
 
+    /// <summary>
+    /// Where <see cref="GameCommon.openDebug"/> may open the service: development packages (the
+    /// build setting "bagtype" 1) and desktop editors. A release package ignores it, since the
+    /// remote configuration that can set it is not signed and the service answers any local program.
+    /// </summary>
+    public static bool DebugServiceAllowed => Platform.IsEditor || DevelopmentServers.PackageType == 1;
+
     // A port held by another program must not keep the game from starting; the line says why no debugger can attach.
     private static void StartDebugService(ScriptDomain domain)
     {
-        try { domain.StartDebugService(DebugPort, broadcast: true); }
+        try
+        {
+            var service = domain.StartDebugService(DebugPort, broadcast: true);
+            Log.Info($"script debugging service open on {service.EndPoint} (process {Environment.ProcessId})");
+        }
         catch (SocketException e) { Log.Error($"script debugging service not started on 127.0.0.1:{DebugPort}: {e.Message}"); }
     }
 }

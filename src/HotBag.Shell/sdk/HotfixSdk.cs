@@ -13,12 +13,13 @@ public static class HotfixSdk
 {
     public static void Call(string method, object? argument)
     {
-        var domain = ILManager.Instance?.appdomain;
-        if (domain is null || domain.IsDisposed || !domain.LoadedTypes.Contains(ModuleContract.SdkType))
+        var host = ILManager.Instance;
+        var domain = host?.appdomain;
+        if (host is null || domain is null || domain.IsDisposed || !domain.LoadedTypes.Contains(ModuleContract.SdkType))
         {
             Log.Write(LogLevel.Info, "sdk", $"SDK result for {ModuleContract.SdkType}.{method} dropped: no script module is loaded");
             return;
         }
-        domain.Invoke(ModuleContract.SdkType, method, null, argument);
+        host.CallEntry(domain, ModuleContract.SdkType, method, argument);
     }
 }

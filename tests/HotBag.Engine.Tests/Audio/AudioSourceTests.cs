@@ -78,6 +78,61 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void With_several_voices_quick_plays_sound_over_each_other_and_the_oldest_gives_way()
+    {
+        using var t = new TestLoop();
+        var device = new RecordingDevice();
+        t.Loop.System<AudioSystem>().UseDevice(device);
+        var source = Source(Clip("catch", 1.0));
+        source.Voices = 3;
+
+        var sounding = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            source.Play();
+            t.Frames(3, 0.1);
+            sounding.Add(source.SoundingPlays);
+        }
+        Assert.Equal([1, 2, 3, 3], sounding);
+        // Three voices made; the fourth play stopped the oldest and started it again.
+        Assert.Equal(3, device.Calls.Count(c => c == "create catch"));
+        Assert.Equal(4, device.Calls.Count(c => c == "start catch"));
+        Assert.Equal(["stop catch", "start catch"], device.Calls.TakeLast(2));
+
+        t.Frames(2, 0.1);  // the second play ends 1 s after it began
+        Assert.Equal(2, source.SoundingPlays);
+        source.Volume = 0.5f;
+        Assert.Equal(3, device.Calls.Count(c => c == "volume catch 0.5")); // every voice, sounding or not
+        source.Stop();
+        Assert.Equal(0, source.SoundingPlays);
+        source.Play();
+        t.Frames(1, 0.1);
+        Assert.Equal(1, source.SoundingPlays);
+        Assert.Equal(3, device.Calls.Count(c => c == "create catch")); // stopped voices serve again
+
+        source.Clip = Clip("miss", 1.0); // the earlier voices go now, the latest when the new clip gets its own
+        Assert.Equal(2, device.Calls.Count(c => c == "dispose catch"));
+        source.Play();
+        Assert.Equal(3, device.Calls.Count(c => c == "dispose catch"));
+    }
+
+    [Fact]
+    public void With_one_voice_a_play_starts_the_clip_over()
+    {
+        using var t = new TestLoop();
+        var device = new RecordingDevice();
+        t.Loop.System<AudioSystem>().UseDevice(device);
+        var source = Source(Clip("catch", 1.0));
+        source.Play();
+        t.Frames(3, 0.1);
+        source.Play();
+        t.Frames(1, 0.1);
+
+        Assert.Equal(1, source.SoundingPlays);
+        Assert.Equal(["create catch", "volume catch 1", "start catch", "start catch"], device.Calls);
+    }
+
+    [Fact]
     public void Pause_holds_the_position_resume_goes_on_and_stop_rewinds()
     {
         using var t = new TestLoop();

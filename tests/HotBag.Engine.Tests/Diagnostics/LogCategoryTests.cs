@@ -46,10 +46,16 @@ public sealed class LogCategoryTests
         Assert.Contains(reason, error);
     }
 
+    /// <summary>Records the lines this test's thread writes; other tests log through the same sinks meanwhile.</summary>
     private sealed class Recorder : ILogSink
     {
+        private readonly int _thread = Environment.CurrentManagedThreadId;
         public readonly List<string> Lines = new();
-        public void Write(LogLevel level, string category, string message) => Lines.Add($"{level} {Log.Describe(category, message)}");
+
+        public void Write(LogLevel level, string category, string message)
+        {
+            if (Environment.CurrentManagedThreadId == _thread) Lines.Add($"{level} {Log.Describe(category, message)}");
+        }
     }
 
     [Fact]

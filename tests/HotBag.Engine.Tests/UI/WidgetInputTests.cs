@@ -62,6 +62,43 @@ public sealed class WidgetInputTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    /// <summary>A game's world that moves to every tap the UI does not take.</summary>
+    private sealed class TapMover : Component
+    {
+        public int Moves;
+        protected override void FrameTick()
+        {
+            for (int i = 0; i < Input.TouchCount; i++)
+                if (Input.GetTouch(i).Phase == TouchPhase.Began && !Input.IsOverUi(Input.GetTouch(i).Position)) Moves++;
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_the_ui_is_over_it_and_the_world_can_leave_it_to_the_button()
+    {
+        var button = Widget("Restart", 100, 100, 200, 60).AddComponent<Button>();
+        var decor = Widget("Glow", 400, 100, 200, 60).GetComponent<Image>()!;
+        decor.raycastTarget = false;
+        var hidden = Widget("Hidden", 700, 100, 200, 60);
+        hidden.SetActive(false);
+        var world = new SceneObject("Basket").AddComponent<TapMover>();
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        _input.Tap(150, 120);
+        Play();
+        Assert.Equal((1, 0), (clicks, world.Moves));
+
+        foreach (var (x, y) in new[] { (50f, 50f), (450f, 120f), (750f, 120f) }) // empty, a graphic that takes no pointer, an inactive one
+        {
+            _input.Tap(x, y);
+            Play();
+        }
+        Assert.Equal((1, 3), (clicks, world.Moves));
+        Assert.True(_t.Loop.System<UiSystem>().IsOverUi(new Vector2(299, 159)));
+        Assert.False(_t.Loop.System<UiSystem>().IsOverUi(new Vector2(301, 120)));
+    }
+
     [Fact]
     public void Presses_and_releases_within_one_frame_each_count_in_their_order_and_place()
     {

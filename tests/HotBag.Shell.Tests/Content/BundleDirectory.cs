@@ -71,6 +71,7 @@ internal static class LoaderState
         Field("manifest").SetValue(null, null);
         Field("manifestBundle").SetValue(null, null);
         Field("bundles").SetValue(null, null);
+        Field("manifestUnreadable").SetValue(null, false);
         Variants.Clear();
         RES.url = null;
     }

@@ -57,6 +57,10 @@ public sealed class BundleLoaderTests : ShellStateScope
         Assert.Null(RES.LoadShader("art", "glow"));
         Assert.Null(RES.LoadAudio("art", "nothing"));
         Assert.Null(RES.LoadTemplate("art", "nothing"));
+        Assert.Equal(RES.LoadSpriteList("art")![1], RES.LoadSprite("ART", "second"));
+        Assert.Null(RES.LoadSprite("art", "sheet")); // the picture the sprites are cut from is not a sprite
+        Assert.Null(RES.LoadSprite("art", "nothing"));
+        Assert.Null(RES.LoadSprite("missing", "second"));
     }
 
     [Fact]
@@ -178,6 +182,31 @@ public sealed class BundleLoaderTests : ShellStateScope
         _dir.Raw(HotBagConfig.temporary, System.Text.Encoding.UTF8.GetBytes("not a bundle"));
         var error = Assert.Throws<InvalidDataException>(() => RES.Initialize(_dir.Url));
         Assert.Contains(HotBagConfig.temporary, error.Message);
+    }
+
+    [Theory]
+    [InlineData("not json", "not valid JSON")]
+    [InlineData("""{"bundles": {"ui": "not an entry"}}""", "is not an object")]
+    [InlineData(null, "holds no BundleManifest")]
+    public void A_manifest_bundle_whose_manifest_does_not_read_gives_null_for_every_load_with_one_error_line(string? manifestJson, string reason)
+    {
+        var broken = new BundleWriter(HotBagConfig.temporary);
+        if (manifestJson is not null) broken.Add(AssetKind.Manifest, BundleManifest.ObjectName, "manifest.json", System.Text.Encoding.UTF8.GetBytes(manifestJson));
+        else broken.Add(AssetKind.Text, "readme", "readme.txt", "no manifest here"u8.ToArray());
+        _dir.Raw(HotBagConfig.temporary, broken.ToBytes());
+        _dir.Bundle("ui");
+        using var log = new LogCapture();
+
+        RES.Initialize(_dir.Url);
+
+        Assert.Null(RES.LoadTextAssets("ui", "who"));
+        Assert.Null(RES.LoadSpriteList("ui"));
+        Assert.Null(RES.LoadTemplate("ui", "who"));
+        Assert.Contains(reason, Assert.Single(log.Errors));
+
+        _dir.Manifest(("ui", Array.Empty<string>()));   // mended: the next Initialize reads it
+        RES.Initialize(_dir.Url);
+        Assert.Equal("ui", RES.LoadTextAssets("ui", "who")!.Text);
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public sealed class PlayerWindowTests
     [InlineData(new[] { "--colour" }, "Unrecognized command or argument '--colour'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs a window")]
     [InlineData(new[] { "--seconds", "NaN" }, "--seconds")]
+    [InlineData(new[] { "--developer-sdk", "off" }, "--developer-sdk needs --scene developer")]
+    [InlineData(new[] { "--scene", "developer", "--developer-sdk", "no" }, "--developer-sdk takes on or off, not 'no'")]
     [InlineData(new[] { "--log-level", "verbose" }, "--log-level/--log-category: log level 'verbose' is not one of info, warning, error")]
     [InlineData(new[] { "--log-category", "player,-sdk" }, "--log-level/--log-category: log categories 'player,-sdk' mix shown and hidden")]
     public void Bad_window_options_are_refused_with_a_reason(string[] args, string expected)

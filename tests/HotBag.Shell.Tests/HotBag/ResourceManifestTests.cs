@@ -49,6 +49,25 @@ public class ResourceManifestTests
     public void The_third_field_is_the_size_when_it_is_a_whole_number(string line, long? size) =>
         Assert.Equal(size, ResourceManifest.Parse(line).Entries[0].Size);
 
+    private const string Sha = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
+
+    [Theory]
+    [InlineData("a|d|5|" + Sha, Sha)]
+    [InlineData("a|d|5| " + Sha + " \r", Sha)]
+    [InlineData("a|d|5|" + Sha + "|later", Sha)]
+    [InlineData("a|d||" + Sha, Sha)]  // a line without a size still has its SHA-256
+    [InlineData("a|d|5|" + Sha + "0", null)]
+    [InlineData("a|d|5|x" + Sha, null)]
+    [InlineData("a|d|5|", null)]
+    [InlineData("a|d|5", null)]
+    public void The_fourth_field_is_the_sha256_when_it_is_64_hexadecimal_digits(string line, string? sha256)
+    {
+        var entry = ResourceManifest.Parse(line).Entries[0];
+        Assert.Equal(sha256?.Trim(), entry.Sha256);
+        Assert.Equal(sha256 is null ? "d" : sha256, entry.CheckedDigest);
+        Assert.Equal("d", entry.Digest);  // the MD5 field is read as before
+    }
+
     [Theory]
     [InlineData("{0}", true)]
     [InlineData("{0}\r", true)]

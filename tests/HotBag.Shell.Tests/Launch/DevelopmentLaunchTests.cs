@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using HotBag.Engine;
+using HotBag.Testing;
 
 namespace HotBag.Shell.Tests.Launch;
 
@@ -96,8 +97,69 @@ public class DevelopmentLaunchTests
         Assert.Equal(4, launch.state);
         Assert.Equal(111, world.HostState);
         using var probe = new TcpClient();
-        probe.Connect(launch.il!.appdomain!.DebugService!.EndPoint);
+        var endPoint = launch.il!.appdomain!.DebugService!.EndPoint;
+        probe.Connect(endPoint);
+        Assert.Single(world.Log.Infos, l => l == $"script debugging service open on {endPoint} (process {Environment.ProcessId})");
         Assert.Empty(world.ServerRequests);
+    }
+
+    // A module that asks the SDK for a login and a rewarded video as it starts and shows each answer.
+    private static readonly Lazy<CompiledModule> SdkModule = new(() => ModuleCompiler.Compile(ModuleContract.ModuleName, """
+        using HotBag.Engine;
+        using HotBag.Shell;
+
+        namespace hotfix
+        {
+            public static class HotFix
+            {
+                public static void setUIRoot(SceneObject ui) { }
+                public static void setSceneRoot(SceneObject root) { }
+                public static void start()
+                {
+                    if (SDKmanager.Instance == null || SDKmanager.Instance.SDK == null) { GameCommon.showmsg("no sdk roles"); return; }
+                    SDKmanager.Instance.SDK.login();
+                    SDKmanager.Instance.SDKAD.LoadRewardAd("", "revive", "", 1, false);
+                }
+            }
+
+            public static class SDK
+            {
+                public static void login(string token) { GameCommon.showmsg(token == "1" ? "login failed" : token == "2" ? "login cancelled" : "logged in"); }
+                public static void logout(string text) { }
+                public static void QOVAD(int code) { GameCommon.showmsg("video " + code); }
+                public static void WeChatLoginCallBack(string code) { }
+            }
+        }
+        """, typeof(SceneObject).Assembly, typeof(SDKmanager).Assembly));
+
+    [Theory]
+    [InlineData("windows-editor", new string[0], true)]
+    [InlineData(null, new string[0], true)]
+    [InlineData("windows-editor", new[] { "--sdk", "login=cancel" }, true)]
+    [InlineData("windows-editor", new[] { "--developer-sdk", "off" }, false)]
+    public void The_developer_road_answers_the_modules_sdk_requests_through_the_stand_in_unless_turned_off(string? platform, string[] options, bool answered)
+    {
+        using var world = new LaunchWorld(platform);
+        pelnosdk.PelnoSDKAndroidBridge.ForgetInstance(); // the bridge takes the activity once per process: this session's stand-in
+        world.Content(SdkModule.Value);
+        File.WriteAllBytes(Path.Combine(world.PackageAssets, "tessinhot.pdb"), SdkModule.Value.Symbols);
+        world.Start(scene: "developer", extraOptions: [.. options, "--serve", Path.GetDirectoryName(world.ServerAssets)!, "--serve-port", "0"]);
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        world.Frames(120);
+
+        var status = world.Log.Lines.Select(l => l.Message).Where(m => m.StartsWith("status: ", StringComparison.Ordinal)).ToList();
+        if (!answered)
+        {
+            Assert.Contains("status: no sdk roles", status);
+            Assert.True(SDKmanager.Instance == null); // a destroyed holder of an earlier run reads as null
+            return;
+        }
+        Assert.Contains(options.Contains("login=cancel") ? "status: login cancelled" : "status: logged in", status);
+        Assert.Contains("status: video 206", status); // rewarded
+        Assert.Contains("status: video 202", status); // and closed
+        Assert.DoesNotContain("status: no sdk roles", status);
+        // The desktop platform's developer road, the one for live reload, opens no debugging port.
+        Assert.Equal(platform is not null, world.Log.Infos.Any(l => l.StartsWith("script debugging service open on", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -143,17 +205,53 @@ public class DevelopmentLaunchTests
     [Theory]
     [InlineData(1, "编辑器中数据目录即项目目录，未清除")]
     [InlineData(2, "編輯器中數據目錄即項目目錄，未清除")]
-    public void In_an_editor_data_is_warned_about_and_the_clear_buttons_say_they_kept_the_project(int bagtype, string said)
+    public void In_an_editor_the_clear_buttons_say_they_kept_the_project(int bagtype, string said)
     {
         using var world = new LaunchWorld(platform: "windows-editor", bagtype: bagtype);
         world.Content();
         world.Start();
         world.Frames(1);
-        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("--data does not move the data directory"));
 
         var (button, status) = bagtype == 1 ? (world.Picker!.Button5!, world.Picker.Textmsg!) : (world.Welcome!.Buttonclear!, world.Welcome.Textmsg!);
         button.onClick.Invoke();
         Assert.Equal(said, status.text);
-        Assert.True(File.Exists(Path.Combine(world.PackageAssets, "tessinhot.dll")));
+        Assert.True(File.Exists(world.DataDirectory + "tessinhot.dll"));
     }
+
+    [Fact]
+    public void The_editor_roads_work_in_a_copy_of_the_package_refreshed_only_when_the_package_changes()
+    {
+        using var world = new LaunchWorld(platform: "windows-editor");
+        world.Content(("news.txt", "v1"));
+        File.WriteAllBytes(Path.Combine(world.PackageAssets, "tessinhot.pdb"), Support.TestModules.Compile().Symbols);
+        world.PublishOnServer(("news.txt", "v2"));
+        var package = PackageBytes(world);
+
+        // The welcome road syncs into the editor's data directory, and the module starts and writes beside it.
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+        File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
+        Assert.StartsWith(world.DataRoot, world.DataDirectory, StringComparison.Ordinal);
+        Assert.Equal(package, PackageBytes(world));
+
+        // An unchanged package: the copy is the project as the last run left it.
+        world.Start(scene: "developer");
+        Assert.Equal(111, world.HostState);
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+
+        // A rebuilt package: its files replace their copies; what the runs added stays.
+        File.WriteAllText(Path.Combine(world.PackageAssets, "news.txt"), "v1, rebuilt");
+        package = PackageBytes(world);
+        world.Start(scene: "developer");
+        Assert.Equal(111, world.HostState);
+        Assert.Equal("v1, rebuilt", File.ReadAllText(world.DataDirectory + "news.txt"));
+        Assert.Equal("progress", File.ReadAllText(world.DataDirectory + "gamesave.txt"));
+        Assert.Equal(package, PackageBytes(world));
+    }
+
+    /// <summary>Every file of the package folder with its bytes, as one comparable text.</summary>
+    private static string PackageBytes(LaunchWorld world) => string.Join("\n",
+        Directory.EnumerateFiles(world.PackageFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(world.PackageFolder, f) + " " + Convert.ToHexString(File.ReadAllBytes(f))));
 }

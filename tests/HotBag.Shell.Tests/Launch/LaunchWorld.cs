@@ -64,7 +64,20 @@ public sealed class LaunchWorld : ShellStateScope
     }
 
     public void BootFile(string json) => File.WriteAllText(Path.Combine(PackageAssets, "info.json"), json);
-    public void Configuration(string json) => File.WriteAllText(Path.Combine(_root.Path, "server", "config.json"), json);
+    public void Configuration(string json) => File.WriteAllText(ConfigurationFile, json);
+
+    public string ConfigurationFile => Path.Combine(_root.Path, "server", "config.json");
+
+    /// <summary>Signs the configuration as the content tool does, with the package's key (or another).</summary>
+    public void SignConfiguration(ECDsa? key = null) =>
+        File.WriteAllText(ConfigurationFile + ".sig", ConfigurationSignature.Sign(File.ReadAllBytes(ConfigurationFile), key ?? _key));
+
+    /// <summary>Adds a setting to the package's build settings (a JSON member, "name": value).</summary>
+    public void BuildSetting(string member)
+    {
+        string file = Path.Combine(PackageFolder, "buildsettings.json");
+        File.WriteAllText(file, "{" + member + "," + File.ReadAllText(file)[1..]);
+    }
 
     /// <summary>The same files, module included, in the package and (signed) on the server.</summary>
     public void Content(params (string Path, string Text)[] extra) => Content(TestModules.Compile(), extra);

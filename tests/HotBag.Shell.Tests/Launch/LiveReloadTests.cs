@@ -28,7 +28,7 @@ public sealed class LiveReloadTests : ShellStateScope
         File.WriteAllText(News, "first news");
         Module("v1").WriteTo(Build);
         var options = PlayerOptions.Parse(["--headless", "--scene", "developer", "--platform", "windows-editor", "--package", Package,
-            "--watch", Build, "--watch", Path.Combine(_root.Path, "content")]);
+            "--data", Path.Combine(_root.Path, "data"), "--watch", Build, "--watch", Path.Combine(_root.Path, "content")]);
         _session = new PlayerSession(options, new HeadlessBackend(), new ManualClock());
         Frames(2);
     }
@@ -169,8 +169,8 @@ public sealed class LiveReloadTests : ShellStateScope
 
         Assert.Same(running, Host.appdomain);
         Assert.Contains(reason, _session.Reload!.LastError);
-        Assert.True(_session.Reload.Banner!.Showing);
-        Assert.Contains(reason, _session.Reload.Banner.Message);
+        Assert.True(ErrorStrip.Of(_session.Loop).Showing);
+        Assert.Contains(reason, ErrorStrip.Of(_session.Loop).Text);
         int broken = Status.Count();
         Frames(2);
         Assert.Contains("tick v1", Status.Skip(broken));
@@ -178,7 +178,7 @@ public sealed class LiveReloadTests : ShellStateScope
 
         Module("v3").WriteTo(Build);
         Assert.True(SaysWithinASecond("tick v3"));
-        Assert.False(_session.Reload.Banner.Showing);
+        Assert.False(ErrorStrip.Of(_session.Loop).Showing);
     }
 
     [Fact]
@@ -190,8 +190,8 @@ public sealed class LiveReloadTests : ShellStateScope
 
         Assert.NotSame(running, Host.appdomain);
         Assert.Contains("the new module's start raised InvalidOperationException: start of v2 failed", _session.Reload!.LastError);
-        Assert.True(_session.Reload.Banner!.Showing);
-        Assert.Contains("start of v2 failed", _session.Reload.Banner.Message);
+        Assert.True(ErrorStrip.Of(_session.Loop).Showing);
+        Assert.Contains("start of v2 failed", ErrorStrip.Of(_session.Loop).Text);
     }
 
     [Fact]

@@ -80,6 +80,8 @@ public class OfflineLaunchTests
     {
         using var world = Synced();
         StartWithoutNetwork(world);
+        // The refused fetch comes back from another thread: wait for it, then let the clear button's 10 s pass.
+        Assert.True(world.RunUntil(() => world.StatusLines.Count > 0 && world.StatusLines[^1] == "無法獲取配置信息,請檢查網絡"), "the failed fetch was never shown");
         world.Frames(60 * 11);
 
         Assert.NotEqual(111, world.HostState);
@@ -186,7 +188,9 @@ public class OfflineLaunchTests
         Assert.True(world.RunUntil(() => world.Welcome?.Buttonretry?.SceneObject.ActiveSelf == true));
         var welcome = world.Welcome!;
         Assert.Equal("服務器上的更新已損壞，請稍後重試", welcome.Textfailure!.text);
-        Assert.Equal("正在更新資源(1/2)", world.StatusLines[^1]); // the screen's own text stays
+        // The screen's own progress text stays ("(1/2)", or "(0/2)" when the failure came back
+        // in the same wait between frames as the file before it).
+        Assert.Matches(@"^正在更新資源\([01]/2\)$", world.StatusLines[^1]);
         File.WriteAllText(world.DataDirectory + "gamesave.txt", "progress");
         int before = world.ServerRequests.Count();
 

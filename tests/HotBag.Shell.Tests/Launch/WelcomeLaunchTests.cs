@@ -174,9 +174,10 @@ public class WelcomeLaunchTests
         world.Frames(60 * 2);
         Assert.True(clear.SceneObject.ActiveSelf);
 
-        // The save, a copy kept because it did not read, one being written, and the accepted-release record.
+        // The save, a copy kept because it did not read, one being written, the key/value store, and the accepted-release record.
         byte[] save = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0B, 0xE9, 0x80, 0x0A];
-        string[] saves = ["gamesave.txt", "gamesave.txt.unreadable-20260101T000000.000Z", "gamesave.txt.tmp"];
+        string[] saves = ["gamesave.txt", "gamesave.txt.unreadable-20260101T000000.000Z", "gamesave.txt.tmp",
+            "gamevalues.json", "gamevalues.json.unreadable-20260101T000000.000Z"];
         foreach (string name in saves) File.WriteAllBytes(world.DataDirectory + name, save);
         string releaseRecord = world.DataDirectory.TrimEnd('/') + ".release";
         File.WriteAllText(releaseRecord, "1\n"); // the version the server publishes

@@ -112,6 +112,54 @@ public sealed class WelcomeWindowTests
 
     private static bool IsButtonFill(Color c) => c.R > 0.85f && c.G is > 0.45f and < 0.75f && c.B < 0.35f;
 
+    [SkippableFact]
+    public void A_module_call_past_the_watchdogs_limit_shows_on_the_red_strip_once_it_returns()
+    {
+        _window.SkipUnlessUsable();
+        string shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        var (text, background, ink) = _window.Thread.Run(() =>
+        {
+            using var world = new LaunchWorld();
+            var module = ModuleCompiler.Compile("tessinhot", """
+                namespace hotfix
+                {
+                    public static class HotFix
+                    {
+                        public static void start() { }
+                        public static void Update() { HotBag.Shell.GameCommon.showmsg("Update"); }
+                    }
+                }
+                """, typeof(SceneObject).Assembly, typeof(GameCommon).Assembly);
+            world.Content(module);
+            world.Start(backend: new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Hidden = true, Title = "watchdog" }));
+            var host = world.Loop.Scene.Find("Camera")!.GetComponent<ILManager>()!;
+            var clock = new ManualClock();
+            var watchdog = host.Watchdog = new ModuleWatchdog(5, clock);
+            bool stalled = false;
+            GameCommon.ActionShowMsg = line =>
+            {
+                if (line != "Update" || stalled) return;
+                stalled = true; // the first Update runs 7 s on the watchdog's clock
+                watchdog.Check();
+                clock.Advance(7);
+                watchdog.Check();
+            };
+            Assert.True(world.RunUntil(() => stalled));
+            world.Frames(3);
+            var shot = ((IRenderDevice)world.Loop.Backend).CaptureScreen();
+            Png.EncodeToFile(shot, Path.Combine(shots, "watchdog-strip.png"));
+            var strip = world.Loop.Scene.Find("ErrorStrip")!;
+            var label = strip.Node.Children.Single().SceneObject.GetComponent<Text>()!;
+            return (label.text, Share(shot, strip.GetComponent<Image>()!.ScreenRect, c => c.R > c.G + 0.1f && c.R > c.B + 0.1f),
+                Share(shot, label.ScreenRect, c => c.R > 0.8f && c.G > 0.55f && c.B > 0.55f));
+        });
+
+        Assert.Equal("模組呼叫過久：tick hotfix.HotFix.Update 用了 7.0 秒（上限 5 秒）", text);
+        Assert.InRange(background, 0.5f, 1f);   // the red strip is there
+        Assert.InRange(ink, 0.005f, 0.6f);      // with its words written on it
+    }
+
     private static float BrightShare(Texture shot, UiRect rect) =>
         Share(shot, rect, c => c.R > 0.7f && c.G > 0.7f && c.B > 0.7f);
 

@@ -14,6 +14,7 @@ public class DebugServiceStartTests : ScriptHostFixture
     [InlineData(5, true)]
     public async Task The_debugging_service_listens_on_loopback_exactly_when_openDebug_is_above_0(int openDebug, bool listens)
     {
+        using var development = DevelopmentPackage();
         GameCommon.openDebug = openDebug;
         PutDebugModule();
         Host.InitializeIL(true);
@@ -39,6 +40,7 @@ public class DebugServiceStartTests : ScriptHostFixture
     [Fact]
     public async Task Destroying_the_host_unloads_its_domain_and_stops_its_debugging_service()
     {
+        using var development = DevelopmentPackage();
         GameCommon.openDebug = 1;
         PutDebugModule();
         Host.InitializeIL(true);
@@ -51,6 +53,34 @@ public class DebugServiceStartTests : ScriptHostFixture
         Assert.Null(ILManager.Instance);
         using var client = new TcpClient();
         await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(endPoint));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.LinuxPlayer, false)]
+    [InlineData(RuntimePlatform.WindowsEditor, true)]
+    public void A_release_package_opens_no_debugging_service_whatever_its_configuration_says_but_an_editor_does(RuntimePlatform platform, bool opens)
+    {
+        using var log = new LogCapture();
+        Platform.Current = platform;
+        GameCommon.setConfig(JsonTree.Parse("""{"openDebug":1}"""));
+        PutDebugModule();
+        Host.InitializeIL(true);
+
+        Assert.Equal(111, Host.info.state);
+        Assert.Equal(opens, Host.appdomain!.DebugService is not null);
+        if (opens) Assert.Contains(log.All, l => l.Contains($"script debugging service open on {Host.appdomain.DebugService!.EndPoint}", StringComparison.Ordinal));
+        else Assert.Contains(log.All, l => l.Contains("openDebug 1 ignored: a release package opens no debugging service", StringComparison.Ordinal));
+    }
+
+    /// <summary>Build settings of a development package until disposed.</summary>
+    private static BuildSettingsScope DevelopmentPackage() => new("""{"bagtype":1}""");
+
+    private sealed class BuildSettingsScope : IDisposable
+    {
+        private readonly BuildSettings _before = BuildSettings.Current;
+        public BuildSettingsScope(string json) => BuildSettings.Current = BuildSettings.Parse(json);
+        public void Dispose() => BuildSettings.Current = _before;
     }
 
     [Fact]

@@ -42,6 +42,7 @@ public class ILManagerLoadTests : ScriptHostFixture
     [Theory]
     [InlineData("wrong digest", "its digest {0} is not the 00000000000000000000000000000000 that files.txt lists (a damaged or replaced file)")]
     [InlineData("upper-case digest", "its digest {0} is not the {1} that files.txt lists (a damaged or replaced file)")]
+    [InlineData("right MD5, wrong SHA-256", "its digest {2} is not the {3} that files.txt lists (a damaged or replaced file)")]
     [InlineData("no entry", "files.txt does not list it")]
     [InlineData("entry without digest", "files.txt lists it without a digest")]
     [InlineData("no manifest", "the data directory has no files.txt to check it against")]
@@ -56,6 +57,7 @@ public class ILManagerLoadTests : ScriptHostFixture
                 "wrong digest" => "tessinhot.dll|" + new string('0', 32),
                 "upper-case digest" => "tessinhot.dll|" + d.ToUpperInvariant(),
                 "entry without digest" => "tessinhot.dll",
+                "right MD5, wrong SHA-256" => $"tessinhot.dll|{d}|1|{new string('e', 64)}",
                 _ => "other.dll|" + d,
             };
         });
@@ -64,7 +66,8 @@ public class ILManagerLoadTests : ScriptHostFixture
 
         var missing = Assert.Throws<KeyNotFoundException>(() => Host.InitializeIL(false));
 
-        string refusal = "module tessinhot.dll is not loaded: " + string.Format(reason, digest, digest.ToUpperInvariant());
+        string sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(DataDirectory + "tessinhot.dll")));
+        string refusal = "module tessinhot.dll is not loaded: " + string.Format(reason, digest, digest.ToUpperInvariant(), sha256, new string('e', 40) + "…");
         Assert.Equal([refusal], log.Errors.Where(e => e.StartsWith("module ", StringComparison.Ordinal)));
         Assert.Equal($"no loaded script type is named \"hotfix.HotFix\": {refusal}", missing.Message);
         Assert.Equal([101, 103, 10301, 104, 105], States);

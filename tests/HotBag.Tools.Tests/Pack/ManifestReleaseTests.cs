@@ -73,4 +73,59 @@ public sealed class ManifestReleaseTests
         Assert.Null(ManifestRelease.Verify([0xFF, 0xFE, 0x00], ManifestSignature.PublicKeyText(key), out problem));
         Assert.Contains("not UTF-8", problem);
     }
+
+    [Fact]
+    public void The_expiry_and_key_statements_are_added_lines_that_read_back_signed_and_a_first_format_record_still_reads()
+    {
+        using var a = ManifestSignature.CreateKey();
+        using var b = ManifestSignature.CreateKey();
+        var statement = KeyStatement.Make(a, ManifestSignature.PublicKeyText(b));
+        string text = (ManifestRelease.For(Manifest, 7, Noon).At(Noon, TimeSpan.FromDays(30)) with { KeyStatements = [statement] }).Sign(b);
+
+        var read = ManifestRelease.Verify(Encoding.UTF8.GetBytes(text), ManifestSignature.PublicKeyText(b), out string problem)!;
+
+        Assert.Equal("", problem);
+        Assert.Equal(new DateTimeOffset(2027, 1, 23, 10, 0, 0, TimeSpan.Zero), read.Expires);
+        Assert.Equal([statement], read.KeyStatements);
+        Assert.Contains("\nmanifest-sha256 " + read.ManifestSha256 + "\nexpires 2027-01-23T10:00:00Z\nkey-statement " + statement + "\nsignature ", text);
+        // A record of the first format has neither.
+        var plain = ManifestRelease.Verify(Encoding.UTF8.GetBytes(ManifestRelease.For(Manifest, 7, Noon).Sign(a)), ManifestSignature.PublicKeyText(a), out _)!;
+        Assert.Null(plain.Expires);
+        Assert.Empty(plain.KeyStatements);
+    }
+
+    [Fact]
+    public void A_chain_of_statements_leads_from_the_trusted_key_to_the_signer_and_a_broken_link_ends_it()
+    {
+        using var a = ManifestSignature.CreateKey();
+        using var b = ManifestSignature.CreateKey();
+        using var c = ManifestSignature.CreateKey();
+        string A = ManifestSignature.PublicKeyText(a), B = ManifestSignature.PublicKeyText(b), C = ManifestSignature.PublicKeyText(c);
+        var ab = KeyStatement.Make(a, B);
+        var bc = KeyStatement.Make(b, C);
+        byte[] Record(params KeyStatement[] statements) =>
+            Encoding.UTF8.GetBytes((ManifestRelease.For(Manifest, 3, Noon) with { KeyStatements = statements }).Sign(c));
+
+        Assert.Equal(C, ManifestRelease.Verify(Record(bc, ab), A, out _)!.SignedBy);  // in any order
+        Assert.Equal(C, ManifestRelease.Verify(Record(bc, ab), B, out _)!.SignedBy);
+        Assert.Equal(C, ManifestRelease.Verify(Record(), C, out _)!.SignedBy);
+        Assert.Null(ManifestRelease.Verify(Record(bc), A, out string problem));  // A never vouched for B
+        Assert.Contains("no key statement in it is signed by a key this device trusts", problem);
+        Assert.Null(ManifestRelease.Verify(Record(ab with { Signature = bc.Signature }, bc), A, out problem));
+        Assert.Null(ManifestRelease.Verify(Record(KeyStatement.Make(a, A)), A, out problem));  // a key vouching for itself leads nowhere
+    }
+
+    [Theory]
+    [InlineData("expires soon", "no valid expiry time")]
+    [InlineData("key-statement only two", "malformed key statement")]
+    [InlineData("key-statement a b c!", "malformed key statement")]
+    public void A_signed_record_with_a_bad_added_field_is_refused_with_its_reason(string line, string reason)
+    {
+        using var key = ManifestSignature.CreateKey();
+        string body = "hotbag-release 1\nversion 3\npublished 2026-12-24T10:00:00Z\nmanifest-sha256 " + new string('a', 64) + "\n" + line + "\n";
+        byte[] record = Encoding.UTF8.GetBytes(body + "signature " + ManifestSignature.Sign(Encoding.UTF8.GetBytes(body), key) + "\n");
+
+        Assert.Null(ManifestRelease.Verify(record, ManifestSignature.PublicKeyText(key), out string problem));
+        Assert.Contains(reason, problem);
+    }
 }

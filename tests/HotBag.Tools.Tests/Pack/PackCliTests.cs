@@ -86,7 +86,7 @@ public sealed class PackCliTests
     }
 
     [Fact]
-    public void Manifest_lists_every_file_in_ordinal_order_with_lower_case_md5()
+    public void Manifest_lists_every_file_in_ordinal_order_with_lower_case_md5_size_and_sha256()
     {
         using var temp = new TempDirectory();
         var files = new Dictionary<string, byte[]>
@@ -103,7 +103,7 @@ public sealed class PackCliTests
         string first = File.ReadAllText(temp.Combine("files.txt"));
         Assert.Equal(0, Run("manifest", temp.Path).Code);  // its own files.txt is not listed on a second run
 
-        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}|{files[p].Length}\n";
+        string Line(string p) => $"{p}|{Convert.ToHexStringLower(MD5.HashData(files[p]))}|{files[p].Length}|{Convert.ToHexStringLower(SHA256.HashData(files[p]))}\n";
         Assert.Equal(Line("A/z.bin") + Line("a/b/c.txt") + Line("b.txt"), first);
         Assert.Equal(first, File.ReadAllText(temp.Combine("files.txt")));
         var parsed = HotBag.ResourceManifest.Parse(first);
@@ -111,6 +111,7 @@ public sealed class PackCliTests
         // The size is a third field, so a shell that reads only path and digest reads them unchanged.
         Assert.Equal(new[] { "A/z.bin", "a/b/c.txt", "b.txt" }.Select(p => Convert.ToHexStringLower(MD5.HashData(files[p]))), parsed.Entries.Select(e => e.Digest));
         Assert.Equal(new long?[] { 2, 0, 1 }, parsed.Entries.Select(e => e.Size));
+        Assert.Equal(new[] { "A/z.bin", "a/b/c.txt", "b.txt" }.Select(p => Convert.ToHexStringLower(SHA256.HashData(files[p]))), parsed.Entries.Select(e => e.Sha256));
     }
 
     [Fact]

@@ -46,6 +46,31 @@ public sealed class PackageBootAndSdkTests : IDisposable
     }
 
     [Theory]
+    [InlineData("https://cdn.test/game/", "https://boot.test/c.json", 2, 0)]
+    [InlineData("http://cdn.test/game/", "https://boot.test/c.json", 2, 1)]
+    [InlineData("https://cdn.test/game/", "http://boot.test/c.json", 2, 1)]
+    [InlineData("http://cdn.test/game/", "http://boot.test/c.json", 2, 2)]
+    [InlineData("http://127.0.0.1:47800/", "http://127.0.0.1:47800/config.json", 2, 0)]  // a local run is on no network path
+    [InlineData("http://cdn.test/game/", "http://boot.test/c.json", 1, 0)]  // a development package
+    public void The_configuration_is_signed_beside_it_and_plain_http_in_a_release_package_is_warned_of(string resUrl, string bootUrl, int bagtype, int warnings)
+    {
+        string config = _temp.File("config.json", $$"""{"resUrl": "{{resUrl}}", "openDebug": 0}""");
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllText(SettingsPath, $$"""{"bagtype": {{bagtype}}}""");
+
+        var result = Package("--config", config, "--boot-url", bootUrl);
+
+        Assert.True(result.Code == 0, result.Error);
+        Assert.Equal(warnings, result.Error.Split('\n').Count(l => l.Contains("plain http in a release package", StringComparison.Ordinal)));
+        string served = Path.Combine(_out, "server", "config.json");
+        string key = BuildSettings.Load(SettingsPath).ManifestPublicKey!;
+        Assert.True(HotBag.Shell.ConfigurationSignature.Verify(File.ReadAllBytes(served), File.ReadAllText(served + ".sig"), key));
+        Assert.False(HotBag.Shell.ConfigurationSignature.Verify([.. File.ReadAllBytes(served), (byte)' '], File.ReadAllText(served + ".sig"), key));
+        // Not a signature of the bytes alone, so it cannot pass for a manifest's.
+        Assert.False(ManifestSignature.Verify(File.ReadAllBytes(served), File.ReadAllText(served + ".sig"), key));
+    }
+
+    [Theory]
     // source of the boot file: --boot-url, then the content's own, then the configuration's location, then the package's earlier one
     [InlineData("boot url", "https://boot.test/c.json", "")]
     [InlineData("boot url over all else", "https://boot.test/c.json", "")]

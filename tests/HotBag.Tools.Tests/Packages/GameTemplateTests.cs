@@ -88,13 +88,23 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Assert.True(settings.MoreResourceRoots);
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));
 
-        // A data folder is passed only where the platform has one of its own to move.
+        // The first package made a key and wrote its public half to keep with the sources; without
+        // the key the build stops and says what to do rather than sign with a key no app trusts.
+        Assert.Equal(settings.ManifestPublicKey, File.ReadAllText(Path.Combine(game, "hotbag.pub")).Trim());
+        File.Move(Path.Combine(game, ".keys", "sign.pem"), Path.Combine(work, "sign.pem.backup"));
+        var keyless = DotnetCommand.Run(game, "dotnet", ["build", "-t:HotBagPackage"], Slow, feed.CliHome);
+        Assert.NotEqual(0, keyless.Code);
+        Assert.Contains("but this game has signed content before", keyless.Output);
+        Assert.False(File.Exists(Path.Combine(game, ".keys", "sign.pem")));
+        Assert.Equal(settings.ManifestPublicKey, BuildSettings.Load(Path.Combine(package, "buildsettings.json")).ManifestPublicKey);
+        File.Move(Path.Combine(work, "sign.pem.backup"), Path.Combine(game, ".keys", "sign.pem"));
+
+        // Every platform keeps its data in the game's own folder, an editor its copy of the package too.
         string RunArguments(string platform) =>
             Succeeds(game, "dotnet", ["msbuild", "-getProperty:RunArguments", $"-p:HotBagPlatform={platform}"]).Output;
         Assert.Contains("--data", RunArguments(""));
         Assert.Contains("--platform android --data", RunArguments("android"));
-        Assert.DoesNotContain("--data", RunArguments("windows-editor"));
-        Assert.Contains("--platform windows-editor", RunArguments("windows-editor"));
+        Assert.Contains("--platform windows-editor --data", RunArguments("windows-editor"));
 
         // The player provides the engine and the shell: the module's build and its publish carry only itself.
         Succeeds(game, "dotnet", ["publish", "-o", Path.Combine(game, "bin", "published")]);

@@ -33,6 +33,32 @@ public sealed class ResourceServerTests
     }
 
     [Fact]
+    public async Task A_path_that_leads_outside_the_root_through_a_link_is_not_served_and_links_inside_it_are()
+    {
+        using var temp = new TempDirectory();
+        string root = temp.Combine("root");
+        Directory.CreateDirectory(Path.Combine(root, "assets", "real"));
+        Directory.CreateDirectory(temp.Combine("outside"));
+        File.WriteAllText(temp.Combine("outside", "secret.txt"), "outside");
+        File.WriteAllText(Path.Combine(root, "assets", "real", "inside.txt"), "inside");
+        File.CreateSymbolicLink(Path.Combine(root, "assets", "file-out.txt"), temp.Combine("outside", "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "assets", "dir-out"), temp.Combine("outside"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "assets", "relative-out"), "../../outside");
+        // A link inside the tree that leads to a link out of it.
+        Directory.CreateSymbolicLink(Path.Combine(root, "assets", "via"), "dir-out");
+        File.CreateSymbolicLink(Path.Combine(root, "assets", "file-in.txt"), "real/inside.txt");
+        Directory.CreateSymbolicLink(Path.Combine(root, "assets", "dir-in"), "real");
+        File.WriteAllText(Path.Combine(root, ".hidden"), "hidden");
+        File.CreateSymbolicLink(Path.Combine(root, "assets", "dot.txt"), "../.hidden");  // still a dot-file where it leads
+        using var server = ResourceServer.Start(root, 0, new ResourceServerOptions { RequestLog = null });
+
+        foreach (var path in new[] { "assets/file-out.txt", "assets/dir-out/secret.txt", "assets/relative-out/secret.txt", "assets/via/secret.txt", "assets/dot.txt" })
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await Http.GetAsync(server.Url + path)).StatusCode);
+        Assert.Equal("inside", await Http.GetStringAsync(server.Url + "assets/file-in.txt"));
+        Assert.Equal("inside", await Http.GetStringAsync(server.Url + "assets/dir-in/inside.txt"));
+    }
+
+    [Fact]
     public void The_command_line_explains_itself()
     {
         var output = new StringWriter();

@@ -29,10 +29,13 @@ public sealed class ContentReleases : IDisposable
     /// <summary>The build settings of a version's package.</summary>
     public string BuildSettingsFile(int version) => _temp.Combine("out" + version, "package", "buildsettings.json");
 
+    /// <summary>The content folder a version was packaged from.</summary>
+    public string ContentFolder(int version) => _temp.Combine("content" + version);
+
     /// <summary>Packages these files as release <paramref name="version"/>.</summary>
     public void Package(int version, IReadOnlyDictionary<string, byte[]> files)
     {
-        string content = _temp.Combine("content" + version);
+        string content = ContentFolder(version);
         foreach (var (path, bytes) in files)
         {
             string full = Path.Combine(content, path);

@@ -99,6 +99,16 @@ public sealed class SyncWorld : IDisposable
         File.WriteAllText(Path.Combine(ServerAssets, ManifestRelease.FileName), Release(manifest, version ?? ++PublishedVersion));
     }
 
+    /// <summary>Publishes exact manifest bytes with <paramref name="release"/> as its record, signed by <paramref name="signer"/> (this world's key by default).</summary>
+    public void Publish(byte[] manifest, (string Path, byte[] Content)[] files, ManifestRelease release, ECDsa? signer = null)
+    {
+        Publish(manifest, files, release.Version);
+        File.WriteAllText(Path.Combine(ServerAssets, ManifestRelease.FileName), release.Sign(signer ?? _key));
+    }
+
+    /// <summary>The package's signing key (the private half, for statements and records made by hand).</summary>
+    public ECDsa Key => _key;
+
     /// <summary>The release version of the last <see cref="Publish(byte[], ValueTuple{string, byte[]}[], long?)"/> that counted up.</summary>
     public long PublishedVersion { get; private set; }
 

@@ -157,16 +157,18 @@ public sealed class SyncRoadTests
     }
 
     [Fact]
-    public void A_local_file_error_ends_the_pass_without_999_or_callback()
+    public void A_local_file_error_of_the_first_run_copy_ends_at_999_saying_what_failed()
     {
         using var world = new SyncWorld();
-        // No package manifest on a desktop platform: copying it raises, which ends the pass where it is.
+        // No package manifest on a desktop platform: reading it raises, which fails the pass rather than leaving it where it was.
         var sync = world.NewSync().Start(update: true);
 
         Assert.True(sync.RunToEnd());
 
-        Assert.Equal(101, sync.Info.state);
+        Assert.Equal(999, sync.Info.state);
+        Assert.StartsWith(world.DataDir + "--", sync.Info.err);
+        Assert.Contains(Path.Combine(world.PackageDir, "files.txt"), sync.Info.err);
         Assert.Empty(sync.Callbacks);
-        Assert.Contains(world.LogLines, l => l.Contains("FileNotFoundException", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(world.DataDir));
     }
 }

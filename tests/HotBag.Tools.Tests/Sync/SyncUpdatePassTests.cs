@@ -141,8 +141,8 @@ public sealed class SyncUpdatePassTests
         File.WriteAllText(Path.Combine(world.ServerAssets, "..", "outside.txt"), "evil");
         world.Publish($"{path}|{SyncWorld.Md5(SyncWorld.Bytes("evil"))}\ninside.txt|{SyncWorld.Md5(inside.Item2)}\n", inside);
         string dataRelative = Path.GetRelativePath(world.TempRoot, world.DataDir).Replace('\\', '/').TrimEnd('/') + "/";
-        // The accepted release version and the last good launch are kept beside the data directory, and only there.
-        string[] besideData = [dataRelative.TrimEnd('/') + ".release", dataRelative.TrimEnd('/') + ".lastgood"];
+        // The accepted release (its version, and what it was) and the last good launch are kept beside the data directory, and only there.
+        string[] besideData = [dataRelative.TrimEnd('/') + ".release", dataRelative.TrimEnd('/') + ".accepted", dataRelative.TrimEnd('/') + ".lastgood"];
         string[] OutsideData() => SyncWorld.FilesUnder(world.TempRoot).Where(f => !f.StartsWith(dataRelative, StringComparison.Ordinal) && !besideData.Contains(f)).ToArray();
         string[] before = OutsideData();
 
