@@ -160,6 +160,7 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
             {
                 Expires = fields.TryGetValue("expires", out e) && TryParseTime(e, out var expires) ? expires : null,
                 KeyStatements = StatementsIn(body),
+                DigestNamed = fields.GetValueOrDefault("layout") == DigestNamedLayout,
             };
         return null;
     }
