@@ -14,8 +14,8 @@ namespace HotBag.Bench.Sync;
 /// revalidated), with a dead first resource root, across three publishes: version 2, then
 /// version 3, which reverts files to version 1's bytes (A→B→A) and whose one new file reaches the
 /// origin 5 s after its manifest, as a mirror may upload it. Version 2 goes out as the first file
-/// is asked for, so devices still on version 1's manifest ask for its files after the origin holds
-/// version 2's. Half the devices start empty, half on
+/// is asked for (<see cref="FaultPlan"/>), so devices still on version 1's manifest ask for its
+/// files after the origin holds version 2's. Half the devices start empty, half on
 /// version 1. A device that fails a pass starts again a second later, as a player would (at most
 /// 12 failed passes), and after a complete one once the next publish is out. Three rows: the digest-named tree with retries and further
 /// roots on; the same settings on a tree without the layout; the settings absent (one root, the
@@ -79,7 +79,7 @@ public static class FieldRunBench
         using var nginx = new NginxServer(origin, Origin, logAccess: true);
         using var edge = new VarnishServer(nginx.Port, Edge);
         if ((nginx.Unavailable ?? edge.Unavailable) is { } why) throw new InvalidOperationException($"field: {why}");
-        var faults = new FaultPlan();
+        var faults = new FaultPlan(() => Publish(root, origin, 2));
         using var proxy = new FaultProxy(edge.Port, faults.Next, Stall);
         BuildSettings.Current = settings;
         string live = proxy.Url + "assets/";
@@ -101,13 +101,12 @@ public static class FieldRunBench
             int seen = stage == 3 && !publishing.IsCompleted ? 2 : stage;
             for (int i = 0; i < StartedPerFrame && started < devices.Count; i++) devices[started++].Start(now, seen);
             foreach (var device in devices.Take(started)) device.Tick(now, seen, newest);
-            // Version 2 as the first file is asked for, so that devices still ask for version 1's files after it;
-            // version 3 once half the devices have finished a pass after that.
-            if (publishing.IsCompleted && stage == 1 && faults.FilesAskedFor >= 1)
+            // Version 2 goes out as the first file is asked for (the injector publishes it); version 3 once half
+            // the devices have finished a pass after that.
+            if (stage == 1 && faults.Published)
             {
                 stage = 2;
                 devices.ForEach(d => d.PassesAtPublish = d.Passes);
-                publishing = Task.Run(() => Publish(root, origin, 2));
             }
             else if (publishing.IsCompleted && stage == 2 && devices.Count(d => d.Passes > d.PassesAtPublish) >= Devices / 2)
             {
@@ -137,20 +136,28 @@ public static class FieldRunBench
 
     /// <summary>
     /// Which requests the injector breaks: a 503 burst for the first of every 6 seconds, and
-    /// otherwise, at random (a fixed seed), 2% dropped, 1% cut mid-body and 0.5% stalled.
+    /// otherwise, at random (a fixed seed), 2% dropped, 1% cut mid-body and 0.5% stalled. The
+    /// first request for a file publishes version 2 before it goes on, and holds every other file
+    /// request until that is done: each device that read version 1's manifest asks for its files
+    /// from an origin that holds version 2's, as one that read it just before a publish does.
     /// </summary>
-    private sealed class FaultPlan
+    private sealed class FaultPlan(Action publish)
     {
         private readonly Random _random = new(24);
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private int _files;
+        private readonly object _publishing = new();
+        private volatile bool _published;
 
-        /// <summary>Requests for content files (not the manifest pair) so far.</summary>
-        public int FilesAskedFor => Volatile.Read(ref _files);
+        public bool Published => _published;
 
         public ProxyFault Next(string target)
         {
-            if (!target.Contains("files.txt", StringComparison.Ordinal)) Interlocked.Increment(ref _files);
+            if (!_published && !target.Contains("files.txt", StringComparison.Ordinal))
+                lock (_publishing)
+                {
+                    if (!_published) publish();
+                    _published = true;
+                }
             if (_clock.Elapsed.TotalSeconds % 6 < 1) return ProxyFault.Unavailable;
             double roll;
             lock (_random) roll = _random.NextDouble();
