@@ -7,7 +7,8 @@ namespace HotBag.Scripting;
 /// <summary>
 /// A runtime for script modules: CLI assemblies loaded from memory into one collectible load
 /// context, reached by type and method name. Disposing the domain stops its debugging service
-/// and unloads its modules once no call into them is running.
+/// and unloads its modules once no call into them is running, after the process's caches of
+/// type metadata have let go of their types (<see cref="MetadataCaches"/>).
 /// </summary>
 public sealed class ScriptDomain : IDisposable
 {
@@ -41,6 +42,8 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>Names of the libraries loaded so far for the modules' references, in load order.</summary>
     public IReadOnlyList<string> Libraries =>
         IsDisposed ? [] : _context.Assemblies.Where(a => !_modules.Any(m => m.Assembly == a)).Select(a => a.GetName().Name!).ToArray();
+    /// <summary>Where the sources of the modules and libraries loaded with symbols lay when they were built (<see cref="SourceRoot"/>).</summary>
+    public IReadOnlyList<string> SourceRoots => _context.SourceRoots;
     public AdaptorRegistry Adaptors { get; } = new();
     public DelegateConverterRegistry DelegateConverters { get; } = new();
     public DebugService? DebugService { get; private set; }
@@ -78,7 +81,14 @@ public sealed class ScriptDomain : IDisposable
     {
         ArgumentNullException.ThrowIfNull(image);
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        var assembly = _context.LoadModule(image, symbols);
+        byte[]? pdb = null;
+        if (symbols is not null)
+        {
+            using var copy = new MemoryStream();
+            symbols.CopyTo(copy);
+            pdb = copy.ToArray();
+        }
+        var assembly = _context.LoadModule(image, pdb);
         LoadedTypes.Add(assembly);
         _modules = [.. _modules, new LoadedModule(assembly.GetName().Name!, assembly, symbols is not null)];
         return assembly;
@@ -149,9 +159,20 @@ public sealed class ScriptDomain : IDisposable
         else _unloadPending = true;
     }
 
+    /// <summary>Something that went wrong as a domain unloaded (a cache that would not clear), in words; raised on the unloading thread.</summary>
+    public static event Action<string>? Problem;
+
     private void Unload()
     {
         _unloadPending = false;
+        foreach (var problem in MetadataCaches.Clear(TypesOfContext(), _context)) Problem?.Invoke("script domain " + Name + ": " + problem);
         _context.Unload();
     }
+
+    /// <summary>Every type of the modules and the libraries, as far as they load.</summary>
+    private Type[] TypesOfContext() => _context.Assemblies.SelectMany(assembly =>
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); }
+    }).ToArray();
 }

@@ -38,11 +38,14 @@ public static class ModuleCompiler
         Compile(name, source, [], hostAssemblies);
 
     /// <summary>Compiles against other compiled modules as well as host assemblies.</summary>
-    public static CompiledModule Compile(string name, string source, IEnumerable<CompiledModule> modules, params Assembly[] hostAssemblies)
+    public static CompiledModule Compile(string name, string source, IEnumerable<CompiledModule> modules, params Assembly[] hostAssemblies) =>
+        CompileFiles(name, [(name + ".cs", source)], modules, hostAssemblies);
+
+    /// <summary>Compiles source files named by their paths (as a build machine's would be) into one module.</summary>
+    public static CompiledModule CompileFiles(string name, IReadOnlyList<(string Path, string Source)> files, IEnumerable<CompiledModule> modules, params Assembly[] hostAssemblies)
     {
-        var path = name + ".cs";
-        var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path, Encoding.UTF8);
-        var compilation = CSharpCompilation.Create(name, [tree],
+        var trees = files.Select(f => CSharpSyntaxTree.ParseText(f.Source, new CSharpParseOptions(LanguageVersion.Latest), f.Path, Encoding.UTF8)).ToArray();
+        var compilation = CSharpCompilation.Create(name, trees,
             Framework.Value
                 .Concat(hostAssemblies.Select(a => MetadataReference.CreateFromFile(a.Location)))
                 .Concat(modules.Select(m => MetadataReference.CreateFromImage(m.Image))),
@@ -50,7 +53,7 @@ public static class ModuleCompiler
                 nullableContextOptions: NullableContextOptions.Disable));
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();
-        var embedded = new[] { EmbeddedText.FromSource(path, tree.GetText()) };
+        var embedded = trees.Select(t => EmbeddedText.FromSource(t.FilePath, t.GetText())).ToArray();
         var result = compilation.Emit(image, symbols, embeddedTexts: embedded,
             options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
         if (!result.Success)

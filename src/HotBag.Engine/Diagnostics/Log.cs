@@ -31,8 +31,20 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>An error with its trace; one already written with its trace (<see cref="MarkReported"/>) gets one line.</summary>
     public static void Exception(Exception e, string context) =>
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Write(LogLevel.Error, e.Data.Contains(ReportedKey)
+            ? $"{context}: {e.GetType().Name}: {e.Message} (its trace is logged above)"
+            : $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+
+    private const string ReportedKey = "HotBag.Log.Reported";
+
+    /// <summary>Notes that <paramref name="e"/> is in the log with its trace, so whoever catches it further out writes no second trace.</summary>
+    public static void MarkReported(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (!e.Data.IsReadOnly) e.Data[ReportedKey] = true;
+    }
 
     public static void Write(LogLevel level, string message) => Write(level, CategoryOf(message), message);
 

@@ -19,6 +19,8 @@ public sealed class LiveReload : ILoopSystem, IDisposable
     private double? _moduleSince;
     private readonly FolderWatch? _content;
     private readonly List<DroppedModuleCheck> _dropped = [];
+    /// <summary>The process's threads before the running module started: the ones since are its suspects when it leaks.</summary>
+    private ThreadSnapshot _threadsBefore = ThreadSnapshot.Take();
 
     private LiveReload(string? moduleFolder, string? contentFolder)
     {
@@ -69,9 +71,14 @@ public sealed class LiveReload : ILoopSystem, IDisposable
         if (!rebuilt && !module) return;
         if (rebuilt) RES.Initialize(Content!.Current!);
         _moduleSince = null;
+        var threadsNow = ThreadSnapshot.Take();
         var result = host.ReloadIL(ModuleFolder ?? host.url);
         _pair?.Loaded();
-        if (result.Dropped is { } dropped) _dropped.Add(new DroppedModuleCheck(dropped));
+        if (result.Dropped is { } dropped)
+        {
+            _dropped.Add(new DroppedModuleCheck(dropped, _threadsBefore));
+            _threadsBefore = threadsNow;
+        }
         if (result.Error is { } reloadError) Failed(loop, reloadError);
         else Succeeded(loop);
     }

@@ -24,7 +24,21 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
     /// (see <see cref="Load"/>), or the context would never unload.</summary>
     public LibrarySource? Libraries { get; set; }
 
-    public Assembly LoadModule(Stream image, Stream? symbols) => LoadFromStream(image, symbols);
+    /// <summary>The source folders of the modules and libraries loaded with symbols (<see cref="SourceRoot"/>).</summary>
+    public List<string> SourceRoots { get; } = [];
+
+    public Assembly LoadModule(Stream image, byte[]? symbols)
+    {
+        using var pdb = symbols is null ? null : new MemoryStream(symbols, writable: false);
+        var assembly = LoadFromStream(image, pdb);
+        NoteSourceRoot(symbols);
+        return assembly;
+    }
+
+    private void NoteSourceRoot(byte[]? symbols)
+    {
+        if (symbols is not null && SourceRoot.Of(symbols) is { } root && !SourceRoots.Contains(root)) SourceRoots.Add(root);
+    }
 
     // Modules are looked up through the context's own list: a field holding them would keep the
     // context reachable from its own assemblies and it would never unload.
@@ -37,6 +51,8 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
         if (Libraries?.Invoke(simple) is not { } library) return null;
         using var image = new MemoryStream(library.Image, writable: false);
         using var symbols = library.Symbols is null ? null : new MemoryStream(library.Symbols, writable: false);
-        return LoadFromStream(image, symbols);
+        var assembly = LoadFromStream(image, symbols);
+        NoteSourceRoot(library.Symbols);
+        return assembly;
     }
 }

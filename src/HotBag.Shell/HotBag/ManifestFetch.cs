@@ -48,7 +48,7 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTr
             string? problem = Check(manifest.Bytes, record, releaseUrl, out var release);
             if (problem is null)
             {
-                Log.Info($"manifest release {release!.Version}, published {release.Published:yyyy-MM-dd HH:mm:ss} UTC");
+                Log.Info($"sync: manifest release {release!.Version}, published {release.Published:yyyy-MM-dd HH:mm:ss} UTC");
                 keys.Accept(release);
                 Manifest = manifest.Bytes;
                 Release = release;

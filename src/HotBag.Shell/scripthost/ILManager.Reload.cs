@@ -36,20 +36,25 @@ public partial class ILManager
             return new ModuleReload(null, refusal);
         }
 
-        string handOver = HandOver();
+        string handOver = _keptHandOver ?? HandOver();
         var dropped = DropRunningModule();
         appdomain = next;
         url = directory;
         info.state = 104;
         ScriptHostSetup.Run(next);
         if (RES.url is { } bundles) RES.Initialize(bundles);
+        ForgetModuleErrors();
         try { RunEntrySequence(handOver); }
         catch (Exception e)
         {
-            string error = $"the new module's {EntryStep()} raised {e.GetType().Name}: {e.Message}";
-            Log.Error("live reload: " + error);
+            // Half started, the new module's own text would be garbage: the next one gets this text again.
+            _keptHandOver = handOver;
+            var fault = ModuleFault.Of(e, EntryStep(), next);
+            string error = $"the new module's {fault.Where} raised {fault.TypeName}: {fault.Message}" + (fault.Frame is { } frame ? " at " + frame : "");
+            Log.Error($"live reload: {error}{Environment.NewLine}{fault.Trace}");
             return new ModuleReload(dropped, error);
         }
+        _keptHandOver = null;
         Log.Info($"live reload: module loaded from {directory}");
         return new ModuleReload(dropped, null);
     }
@@ -94,6 +99,12 @@ public partial class ILManager
         }
     }
 
+    /// <summary>
+    /// The hand-over text of the last module whose start went through, kept while the module after
+    /// it failed in <c>afterReload</c> or <c>start</c>; null while the running module started.
+    /// </summary>
+    private string? _keptHandOver;
+
     /// <summary>The running module's beforeReload, when it has one; its text result, or "".</summary>
     private string HandOver()
     {
@@ -116,11 +127,8 @@ public partial class ILManager
         return running.ContextReference();
     }
 
-    private string EntryStep() => info.state switch
-    {
-        105 => "entry type",
-        108 => ModuleContract.SetUIRoot,
-        109 => $"{ModuleContract.SetSceneRoot} or {ModuleContract.AfterReload}",
-        _ => ModuleContract.Start,
-    };
+    /// <summary>The entry call made last, to name the step of the entry sequence that raised.</summary>
+    private string? _lastEntryCall;
+
+    private string EntryStep() => info.state == 105 ? "entry type" : _lastEntryCall ?? ModuleContract.Start;
 }

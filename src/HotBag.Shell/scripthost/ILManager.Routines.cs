@@ -27,24 +27,37 @@ public partial class ILManager
     /// <summary>
     /// Steps a module routine with each step marked on the watchdog. The enumerators it yields are
     /// stepped here rather than by the engine, so their steps are marked too; what else it yields
-    /// (waits, requests, routines) goes to the engine as it is.
+    /// (waits, requests, routines) goes to the engine as it is. An error of the module's ends the
+    /// routine and is reported as the module's (log once, the strip).
     /// </summary>
-    private static IEnumerator WatchedSteps(IEnumerator body, ModuleWatchdog watchdog, ModuleCall name)
+    private IEnumerator WatchedSteps(IEnumerator body, ModuleWatchdog watchdog, ModuleCall name)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(body);
         while (stack.Count > 0)
         {
             var top = stack.Peek();
-            object? yielded;
+            object? yielded = null;
+            bool advanced, failed = false;
             using (watchdog.Enter(name))
             {
-                if (!top.MoveNext())
+                try
                 {
-                    stack.Pop();
-                    continue;
+                    advanced = top.MoveNext();
+                    if (advanced) yielded = top.Current;
                 }
-                yielded = top.Current;
+                catch (Exception e)
+                {
+                    ModuleRaised(e, $"routine {name.TypeName}.{name.Method}");
+                    advanced = false;
+                    failed = true;
+                }
+            }
+            if (failed) yield break;
+            if (!advanced)
+            {
+                stack.Pop();
+                continue;
             }
             if (yielded is IEnumerator nested) stack.Push(nested);
             else yield return yielded;

@@ -30,7 +30,7 @@ public partial class ILManager : Component
     public List<string> dlllist = [ModuleContract.ModuleName];
     /// <summary>Image of the module file loaded last; kept, never closed.</summary>
     public MemoryStream? fs;
-    /// <summary>Debug symbols of the module file loaded last (debug load only).</summary>
+    /// <summary>Debug symbols of the module file loaded last; on the release road only when the manifest lists them.</summary>
     public MemoryStream? p;
     /// <summary>The domain holding the module; replaced by each <see cref="InitializeIL"/>.</summary>
     public ScriptDomain? appdomain;
@@ -47,15 +47,24 @@ public partial class ILManager : Component
 
     protected override void Start() => instance = this;
 
-    protected override void FrameTick() => _ticks.Frame();
+    protected override void FrameTick()
+    {
+        try { _ticks.Frame(); }
+        catch (Exception e) { ModuleRaised(e, ModuleContract.Update); }
+    }
 
-    protected override void FixedTick() => _ticks.Fixed();
+    protected override void FixedTick()
+    {
+        try { _ticks.Fixed(); }
+        catch (Exception e) { ModuleRaised(e, ModuleContract.FixedUpdate); }
+    }
 
     /// <summary>With the host goes its module: no tick reaches it again, its domain unloads (its
     /// debugging service stops with it) and the module files read are let go.</summary>
     protected override void OnDestroy()
     {
         _ticks.Clear();
+        _errors.Flush();
         _watchdog?.Dispose();
         appdomain?.Dispose();
         fs?.Dispose();
@@ -76,6 +85,8 @@ public partial class ILManager : Component
         url = HotBag.HotBagConfig.DataPath;
         // The dropped module must never be ticked again, even if this load fails before its own methods are found.
         _ticks.Clear();
+        ForgetModuleErrors();
+        _keptHandOver = null;
         appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
         if (loadres) url = debugurl ?? Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
         appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
@@ -111,7 +122,8 @@ public partial class ILManager : Component
             var image = ReleaseModuleCheck.ReadVerified(url, name + ModuleContract.ImageExtension, out string check);
             if (image is null) { Refused(10301, name, check); continue; }
             fs = new MemoryStream(image);
-            if (TryLoad(fs, null) is { } refusal) Refused(10301, name, refusal);
+            p = ReleaseSymbols(url, name + ModuleContract.SymbolsExtension) is { } symbols ? new MemoryStream(symbols) : null;
+            if (TryLoad(fs, p) is { } refusal) Refused(10301, name, refusal);
         }
         SetUpDomainAndStart();
     }
@@ -144,7 +156,12 @@ public partial class ILManager : Component
     {
         info.state = 104;
         ScriptHostSetup.Run(appdomain!);
-        OnHotFixLoaded();
+        try { OnHotFixLoaded(); }
+        catch (Exception e) when (info.state is >= 108 and <= 110)
+        {
+            ModuleRaised(e, EntryStep());
+            throw;
+        }
     }
 
     /// <summary>The entry sequence: find the entry type and tick methods, then setUIRoot, setSceneRoot, start.</summary>
@@ -219,6 +236,7 @@ public partial class ILManager : Component
     public object? CallEntry(ScriptDomain domain, string typeName, string method, params object?[]? args)
     {
         using var watched = Watchdog.Enter(ModuleCall.Of(ModuleCall.EntryCall, typeName, method));
+        _lastEntryCall = method;
         return domain.Invoke(typeName, method, null, args);
     }
 

@@ -42,7 +42,8 @@ public sealed class ModuleLibraries
 
     private LibraryImage? Verified(string file)
     {
-        if (ReleaseModuleCheck.ReadVerified(_directory, file, out string refusal) is { } image) return new LibraryImage(image, null);
+        if (ReleaseModuleCheck.ReadVerified(_directory, file, out string refusal) is { } image)
+            return new LibraryImage(image, ILManager.ReleaseSymbols(_directory, Path.ChangeExtension(file, ModuleContract.SymbolsExtension)));
         // A framework assembly has no copy beside the module, so a refused one here is a library the module needs.
         Log.Error($"library {file} is not loaded: {refusal}");
         return null;

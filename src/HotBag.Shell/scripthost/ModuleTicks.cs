@@ -6,7 +6,7 @@ namespace HotBag.Shell;
 /// <summary>
 /// Forwards the host's frame and fixed-step ticks to the module's tick methods through prepared
 /// calls. With no method found, a tick does nothing; an error of the module's method leaves
-/// through the tick (the engine logs it) and the next tick calls the method again. Each call is
+/// through the tick (the host reports it as the module's) and the next tick calls the method again. Each call is
 /// marked on the host's watchdog.
 /// </summary>
 public sealed class ModuleTicks

@@ -31,6 +31,19 @@ public static class ReleaseModuleCheck
         return image;
     }
 
+    /// <summary>
+    /// The debug symbols <paramref name="fileName"/> beside a module, checked as the module is:
+    /// null with an empty <paramref name="refusal"/> when the manifest does not list them (a build
+    /// shipped without them), null with the reason when they fail the check.
+    /// </summary>
+    public static byte[]? ReadListedSymbols(string directory, string fileName, out string refusal)
+    {
+        var manifestPath = directory + HotBag.HotBagConfig.ConfigName;
+        refusal = "";
+        if (!File.Exists(manifestPath) || HotBag.ResourceManifest.Load(manifestPath).Find(fileName) is null) return null;
+        return ReadVerified(directory, fileName, out refusal);
+    }
+
     private static byte[]? Refuse(string reason, out string refusal)
     {
         refusal = reason;

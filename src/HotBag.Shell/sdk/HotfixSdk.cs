@@ -7,7 +7,8 @@ namespace HotBag.Shell;
 /// script host's interpreter, with exactly one argument. A result that arrives while no module
 /// with that type is loaded is lost, with an information line that names the entry point only
 /// (the arguments are tokens and login codes): at launch the publisher SDK answers before any
-/// module exists, which is no fault.
+/// module exists, which is no fault. An error the module raises there is reported as the
+/// module's (the log once, the error strip) and leaves through the call.
 /// </summary>
 public static class HotfixSdk
 {
@@ -20,6 +21,11 @@ public static class HotfixSdk
             Log.Write(LogLevel.Info, "sdk", $"SDK result for {ModuleContract.SdkType}.{method} dropped: no script module is loaded");
             return;
         }
-        host.CallEntry(domain, ModuleContract.SdkType, method, argument);
+        try { host.CallEntry(domain, ModuleContract.SdkType, method, argument); }
+        catch (Exception e)
+        {
+            host.ModuleRaised(e, "SDK." + method);
+            throw;
+        }
     }
 }

@@ -57,7 +57,7 @@ public sealed class LiveReloadTests : ShellStateScope
                 private static int _frames;
                 public static void setSceneRoot(SceneObject root) { _root = root; }
                 public static void afterReload(string state) { GameCommon.showmsg("{{version}} was handed " + state); }
-                public static string beforeReload() { return "frames=" + _frames; }
+                public static string beforeReload() { return "{{version}} frames=" + _frames; }
                 public static void start()
                 {
                     new SceneObject("made by {{version}}").Node.SetParent(_root.Node);
@@ -105,7 +105,7 @@ public sealed class LiveReloadTests : ShellStateScope
         Module("v2").WriteTo(Build);
         Assert.True(SaysWithinASecond("tick v2"));
 
-        Assert.Matches("^v2 was handed frames=[1-9][0-9]*$", Status.Single(l => l.Contains("was handed")));
+        Assert.Matches("^v2 was handed v1 frames=[1-9][0-9]*$", Status.Single(l => l.Contains("was handed")));
         Assert.Equal(["made by v2"], ObjectsUnderSceneRoot);
         Assert.Subset(_session.Loop.Scene.AllObjects().ToHashSet(), shellObjects);
         int reloaded = Status.ToList().IndexOf("tick v2");
@@ -121,7 +121,7 @@ public sealed class LiveReloadTests : ShellStateScope
         }
         Assert.False(old.IsAlive, "the dropped module's domain is still reachable");
         Frames(20);
-        Assert.DoesNotContain(DroppedModuleCheck.Warning, _log.All);
+        Assert.DoesNotContain(_log.All, l => l.StartsWith(DroppedModuleCheck.Warning, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class LiveReloadTests : ShellStateScope
 
         Frames(30);
         Assert.Contains("lingering v2", Status.Skip(Status.ToList().IndexOf("tick v3")));
-        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message == DroppedModuleCheck.Warning);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith(DroppedModuleCheck.Warning, StringComparison.Ordinal));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -191,7 +191,14 @@ public sealed class LiveReloadTests : ShellStateScope
         Assert.NotSame(running, Host.appdomain);
         Assert.Contains("the new module's start raised InvalidOperationException: start of v2 failed", _session.Reload!.LastError);
         Assert.True(ErrorStrip.Of(_session.Loop).Showing);
-        Assert.Contains("start of v2 failed", ErrorStrip.Of(_session.Loop).Text);
+        Assert.Contains("start of v2 failed at hotfix.HotFix.start (tessinhot.cs:", ErrorStrip.Of(_session.Loop).Text);
+        Assert.Contains(_log.Errors, e => e.Contains("start of v2 failed", StringComparison.Ordinal) && e.Contains("   at hotfix.HotFix.start()", StringComparison.Ordinal));
+
+        // The half-started v2's own text would be garbage: v3 gets what v1 handed over.
+        Module("v3").WriteTo(Build);
+        Assert.True(SaysWithinASecond("tick v3"));
+        Assert.Matches("^v3 was handed v1 frames=[1-9][0-9]*$", Status.Last(l => l.Contains("was handed")));
+        Assert.False(ErrorStrip.Of(_session.Loop).Showing);
     }
 
     [Fact]

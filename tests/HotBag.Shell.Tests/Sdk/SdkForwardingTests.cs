@@ -25,7 +25,11 @@ public sealed class SdkForwardingTests : ScriptHostFixture
             public static class SDK
             {
                 private static readonly List<string> calls = new List<string>();
-                public static void login(string token) { calls.Add("login(" + (token ?? "null") + ")"); }
+                public static void login(string token)
+                {
+                    if (token == "tok-raise") throw new System.InvalidOperationException("the account did not open");
+                    calls.Add("login(" + (token ?? "null") + ")");
+                }
                 public static void logout(string text) { calls.Add("logout(" + text + ")"); }
                 public static void QOVAD(int code) { calls.Add("QOVAD(" + code + ")"); }
                 public static void WeChatLoginCallBack(string code) { calls.Add("WeChatLoginCallBack(" + code + ")"); }
@@ -173,6 +177,19 @@ public sealed class SdkForwardingTests : ScriptHostFixture
         Assert.Equal("WeChatLoginCallBack(" + code + ")", Received());
         AssertNeverShown(code);
         Assert.Same(_holder, SDKmanager.Instance);
+    }
+
+    [Fact]
+    public void An_error_the_module_raises_on_an_answer_shows_on_the_strip_with_its_trace_logged_once()
+    {
+        LoadModule();
+        Deliver("onLoginSuccess", "{\"plat\":\"android\",\"accessToken\":\"tok-raise\",\"suid\":\"88120031\"}");
+
+        Assert.StartsWith("模組錯誤：SDK.login: InvalidOperationException: the account did not open at hotfix.SDK.login (tessinhot.cs:", ErrorStrip.Of(Loop).Text);
+        Assert.Single(_log.Errors, e => e.Contains("   at hotfix.SDK.login(", StringComparison.Ordinal));
+        AssertNeverShown("tok-raise");
+        Deliver("onPelnoRewardedVideoCallBack", "{\"state\":1}");
+        Assert.Equal("QOVAD(201)", Received());
     }
 
     [Fact]

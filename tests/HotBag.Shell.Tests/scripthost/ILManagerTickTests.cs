@@ -45,17 +45,26 @@ public class ILManagerTickTests : ScriptHostFixture
     }
 
     [Fact]
-    public void An_error_of_the_tick_method_is_logged_and_the_next_tick_calls_it_again()
+    public void A_tick_that_raises_every_frame_is_logged_once_with_its_trace_and_shown_once_on_the_strip_with_a_count()
     {
         PutDebugModule(Variant.UpdateThrows);
         Host.InitializeIL(true);
         Messages.Clear();
         using var log = new LogCapture();
-        Frame();
-        Frame();
-        Assert.Equal(["FixedUpdate", "Update", "FixedUpdate", "Update"], Messages);
-        Assert.Equal(2, log.Errors.Count(e => e.Contains("update failed")));
+        for (int i = 0; i < 12; i++) Frame();
+
+        Assert.Equal(12, Messages.Count(m => m == "Update"));
+        var lines = log.Errors.Where(e => e.Contains("update failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("module error in Update: System.InvalidOperationException: update failed", lines[0]);
+        Assert.Matches(@"at hotfix\.HotFix\.Update\(\) in tessinhot\.cs:line \d+", lines[0]);
+        Assert.StartsWith("module error in Update, repeated 10 times so far: InvalidOperationException: update failed at hotfix.HotFix.Update (tessinhot.cs:", lines[1]);
+        Assert.Matches(@"^模組錯誤：Update: InvalidOperationException: update failed at hotfix\.HotFix\.Update \(tessinhot\.cs:\d+\)（×12）$", ErrorStrip.Of(Loop).Text);
         Assert.Equal(0, Host.appdomain!.ActiveCalls);
+
+        Host.InitializeIL(true);
+        Assert.Contains(log.Errors, e => e.StartsWith("module error in Update repeated 12 times in all", StringComparison.Ordinal));
+        Assert.False(ErrorStrip.Of(Loop).Showing);
     }
 
     [Fact]

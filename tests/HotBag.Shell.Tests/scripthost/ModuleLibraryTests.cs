@@ -6,12 +6,15 @@ namespace HotBag.Shell.Tests.scripthost;
 /// <summary>A module that calls into a library of its own, shipped beside it.</summary>
 public class ModuleLibraryTests : ScriptHostFixture
 {
-    private static readonly Lazy<CompiledModule> Library = new(() => ModuleCompiler.Compile("gamelib", """
+    private static readonly Lazy<CompiledModule> Library = new(() => ModuleCompiler.CompileFiles("gamelib", [("/build/gamelib/Dice.cs", """
         namespace gamelib
         {
             public static class Dice { public static int Roll() { return 42; } }
         }
-        """));
+        """)], []));
+
+    /// <summary>Where the library's sources lay: known to the domain only when its symbols were loaded.</summary>
+    private const string LibrarySources = "/build/gamelib/";
 
     private static readonly Lazy<CompiledModule> Module = new(() => ModuleCompiler.Compile(ModuleContract.ModuleName, """
         using HotBag.Shell;
@@ -34,6 +37,7 @@ public class ModuleLibraryTests : ScriptHostFixture
 
         Assert.Equal(["rolled 42"], Messages);
         Assert.Equal(["gamelib"], Host.appdomain!.Libraries);
+        Assert.Contains(LibrarySources, Host.appdomain.SourceRoots);
         var library = Host.appdomain.LoadedTypes["hotfix.HotFix"].Assembly.GetReferencedAssemblies().Single(a => a.Name == "gamelib");
         var loaded = AssemblyLoadContext.GetLoadContext(Host.type!.Assembly)!.Assemblies.Single(a => a.GetName().Name == library.Name);
         Assert.Same(AssemblyLoadContext.GetLoadContext(Host.type.Assembly), AssemblyLoadContext.GetLoadContext(loaded));
@@ -42,6 +46,7 @@ public class ModuleLibraryTests : ScriptHostFixture
     public static TheoryData<string, string?> ReleaseCases => new()
     {
         { "listed", null },
+        { "listed with its symbols", null },
         { "wrong digest", "library gamelib.dll is not loaded: its digest" },
         { "not listed", "library gamelib.dll is not loaded: files.txt does not list it" },
     };
@@ -52,10 +57,12 @@ public class ModuleLibraryTests : ScriptHostFixture
     {
         using var log = new LogCapture();
         var module = HotBagConfig.md5file(Module.Value.WriteTo(DataDirectory, withSymbols: false));
-        var library = HotBagConfig.md5file(Library.Value.WriteTo(DataDirectory, withSymbols: false));
+        bool symbols = listing == "listed with its symbols";
+        var library = HotBagConfig.md5file(Library.Value.WriteTo(DataDirectory, withSymbols: symbols));
         string libraryLine = listing switch
         {
             "listed" => $"gamelib.dll|{library}\n",
+            "listed with its symbols" => $"gamelib.dll|{library}\ngamelib.pdb|{HotBagConfig.md5file(DataDirectory + "gamelib.pdb")}\n",
             "wrong digest" => $"gamelib.dll|{new string('0', 32)}\n",
             _ => "",
         };
@@ -66,6 +73,7 @@ public class ModuleLibraryTests : ScriptHostFixture
             Host.InitializeIL(false);
             Assert.Equal(["rolled 42"], Messages);
             Assert.Equal(["gamelib"], Host.appdomain!.Libraries);
+            Assert.Equal(symbols, Host.appdomain.SourceRoots.Contains(LibrarySources));
             return;
         }
         Assert.ThrowsAny<IOException>(() => Host.InitializeIL(false));

@@ -110,7 +110,27 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Succeeds(game, "dotnet", ["publish", "-o", Path.Combine(game, "bin", "published")]);
         var built = Directory.GetFiles(Path.Combine(game, "bin"), "*.dll", SearchOption.AllDirectories).Select(Path.GetFileName).Distinct();
         Assert.Equal(["tessinhot.dll"], built);
+
+        // A NuGet library ships: staged beside the module, listed in the manifest with its digest,
+        // loaded on the release road. A host assembly the build copies is left out with a warning.
+        string project = Path.Combine(game, "Starfall.csproj");
+        File.WriteAllText(project, File.ReadAllText(project)
+            .Replace("<PackageReference Include=\"HotBag.Engine\" Version=", "<PackageReference Include=\"Newtonsoft.Json\" Version=\"13.0.4\" />\n    <PackageReference Include=\"HotBag.Engine\" Version=")
+            .Replace("Include=\"HotBag.Engine\" Version=\"" + Version(project) + "\" ExcludeAssets=\"runtime\"", "Include=\"HotBag.Engine\" Version=\"" + Version(project) + "\""));
+        string code = Path.Combine(game, "HotFix.cs");
+        File.WriteAllText(code, File.ReadAllText(code).Replace("Log.Info(\"Starfall: started\");",
+            "Log.Info(\"Starfall: started \" + Newtonsoft.Json.JsonConvert.SerializeObject(new { score = 3 }));"));
+        var packaged = Succeeds(game, "dotnet", ["run", $"-p:HotBagPort={port}", "--", "--headless", "--module-seconds", "0.5", "--seconds", "60", "--log", log]);
+        Assert.Contains("HOTBAG001: HotBag.Engine.dll is not staged with the module", packaged.Output);
+        Assert.Contains("Starfall: started {\"score\":3}", File.ReadAllText(log));
+        var manifest = ResourceManifest.Load(Path.Combine(game, "dist", "server", "assets", "files.txt"));
+        string library = Path.Combine(game, "dist", "server", "assets", "Newtonsoft.Json.dll");
+        Assert.Equal(HotBagConfig.md5file(library), manifest.Find("Newtonsoft.Json.dll")?.Digest);
+        Assert.Null(manifest.Find("HotBag.Engine.dll"));
     }
+
+    private static string Version(string project) =>
+        XDocument.Load(project).Descendants("PackageReference").First(e => (string?)e.Attribute("Include") == "HotBag.Shell").Attribute("Version")!.Value;
 
     private (int Code, string Output) Succeeds(string directory, string file, string[] args)
     {
