@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Installs what a fresh machine of this kind lacks for the window, fonts, the nginx and
-# Varnish (origin and caching edge) integration tests and the transfer benchmarks. Only acts
+# Installs what a fresh machine of this kind lacks for the window, fonts, the nginx,
+# Varnish (origin and caching edge) and tinyproxy (forward proxy) integration tests and the transfer benchmarks. Only acts
 # as root; elsewhere it says what is missing and goes on.
 set -u
 need=()
@@ -14,6 +14,8 @@ done
 fc-list 2>/dev/null | grep -qi 'wqy\|cjk\|droid' || [ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
 [ -x /usr/sbin/varnishd ] || need+=(varnish)
+# The proxy tests send downloads through a real forward proxy.
+[ -x /usr/bin/tinyproxy ] || [ -x /usr/sbin/tinyproxy ] || need+=(tinyproxy)
 # The transfer benchmarks (bench/run.sh) compare with aria2c.
 command -v aria2c >/dev/null 2>&1 || need+=(aria2)
 [ ${#need[@]} -eq 0 ] && exit 0

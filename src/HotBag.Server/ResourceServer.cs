@@ -84,7 +84,9 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
         {
             // Served as the file the path leads to: a link itself would be sent with its own length.
             if (links.Resolve(context.Request.Path.Value ?? "/") is not { } real) return NotFound(context);
-            context.Request.Path = real;
+            // As a path already unescaped: the implicit conversion from text would unescape it once
+            // more, and a file named "50%41.bin" would be served as "50A.bin".
+            context.Request.Path = new PathString(real);
             return next(context);
         });
         app.UseStaticFiles(new StaticFileOptions

@@ -38,7 +38,7 @@ internal static class BodyFileWriter
                 long total = hash is not null && (length < 0 || length > InlineLimit)
                     ? CopyPipelined(source, file, hash, received, token)
                     : CopyInline(source, file, hash, received, token);
-                if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
+                if (length >= 0 && total != length) throw new Http.RequestFailedException(WebFailure.BodyCutShort, $"The body ended after {total} of {length} bytes.");
             }
             return (hash?.GetHashAndReset(), path);
         }
@@ -71,7 +71,7 @@ internal static class BodyFileWriter
         long total = length < 0 || length > InlineLimit
             ? CopyPipelined(source, file, hash, n => received(from + n), token)
             : CopyInline(source, file, hash, n => received(from + n), token);
-        if (length >= 0 && total != length) throw new IOException($"The body ended after {total} of {length} bytes.");
+        if (length >= 0 && total != length) throw new Http.RequestFailedException(WebFailure.BodyCutShort, $"The body ended after {total} of {length} bytes.");
         return hash.GetHashAndReset();
     }
 
@@ -104,7 +104,7 @@ internal static class BodyFileWriter
             int filled = 0, n;
             while ((n = source.Read(buffer, filled, length + 1 - filled)) > 0 && (filled += n) <= length)
                 received(filled);
-            if (filled != length) throw new IOException(filled > length ? $"The body is longer than the announced {length} bytes." : $"The body ended after {filled} of {length} bytes.");
+            if (filled != length) throw new Http.RequestFailedException(filled > length ? WebFailure.BadAnswer : WebFailure.BodyCutShort, filled > length ? $"The body is longer than the announced {length} bytes." : $"The body ended after {filled} of {length} bytes.");
             var body = buffer.AsSpan(0, length);
             byte[]? hash = digest is { } name ? CryptographicOperations.HashData(name, body) : null;
             if (checkedSmall is { } target)

@@ -2,7 +2,10 @@ using System.Net;
 
 namespace HotBag.Engine;
 
-/// <summary>The one HTTP client of the process, for what the engine's GET path does not carry: pooled connections, keep-alive, no time limit.</summary>
+/// <summary>
+/// The one HTTP client of the process, for what the engine's GET path does not carry: pooled
+/// connections, keep-alive, the platform's proxy; no time limit of its own (each request brings its limits).
+/// </summary>
 public static class SharedHttp
 {
     /// <summary>

@@ -25,21 +25,24 @@ public sealed partial class WebRequest
         // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
         catch (Exception) when (token.IsCancellationRequested)
         {
-            return Outcome.Failed(WebResult.ConnectionError, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
+            return _cancel.IsCancellationRequested ? Outcome.Aborted
+                : Outcome.Failed(WebFailure.Timeout, $"no complete answer within {WebLimits.Shown(Timeout!.Value)} (the request's time limit)");
         }
-        catch (BodyTooLongException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException
+            or HttpRequestException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
         {
-            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message) with { TooLong = true };
-        }
-        catch (HttpRequestException e)
-        {
-            return Outcome.Failed(WebResult.ConnectionError, 0, e.InnerException?.Message ?? e.Message);
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException)
-        {
-            return Outcome.Failed(WebResult.ConnectionError, 0, e.Message);
+            // The shared client's idle limit closes the answer under its read, whatever that read then throws.
+            if (_sharedIdle?.IsCancellationRequested == true)
+                return Outcome.Failed(WebFailure.IdleTimeout, _sharedHeadIn
+                    ? $"no byte arrived for {WebLimits.Shown(Limits.Idle)} (idle limit)"
+                    : $"no answer within {WebLimits.Shown(SharedHeadLimit(Limits))} (connect and idle limits)");
+            var (kind, words, transient) = RequestFailures.Classify(e, begun.Sent is null && AssetLocation.TryGetFilePath(Url, out _));
+            return Outcome.Failed(kind, words, transient) with { TooLong = e is BodyTooLongException };
         }
     }
+
+    /// <summary>The connect and idle limits of this request: its own, else the process's.</summary>
+    private ConnectionLimits Limits => new(ConnectLimit ?? WebLimits.Current.Connect, IdleLimit ?? WebLimits.Current.Idle);
 
     /// <summary>
     /// The start of the request: its time limit under way, a continued file looked at, and a GET
@@ -54,8 +57,11 @@ public sealed partial class WebRequest
         {
             limit.Token.ThrowIfCancellationRequested(); // aborted while it waited in its line
             if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
-            if (AssetLocation.TryGetFilePath(Url, out _) || !DirectHttp.Handles(Method, Url, out var uri)) return new Begun(limit, null, null);
-            return new Begun(limit, DirectHttp.Send(uri, _headers, limit.Token), null);
+            if (AssetLocation.TryGetFilePath(Url, out _)) return new Begun(limit, null, null);
+            bool ours = DirectHttp.Handles(Method, Url, out var route);
+            Proxy = route.Proxy is { } proxy ? new Uri(ProxyRoute.Shown(proxy)) : null;
+            if (!ours) return new Begun(limit, null, null);
+            return new Begun(limit, DirectHttp.Send(route, _headers, Limits, limit.Token), null);
         }
         catch (Exception e)
         {
@@ -68,41 +74,71 @@ public sealed partial class WebRequest
         var answer = DirectHttp.Answer(sent, token);
         using var body = answer.Body;
         var head = answer.Head;
-        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, new AnswerValidators(head.ETag, head.LastModified, head.ContentRange), body, token);
+        return ReadAnswer(head.Status, head.Version, head.Reason, head.ContentLength, new AnswerValidators(head.ETag, head.LastModified, head.ContentRange), body,
+            RetryAfterOf(head.RetryAfter), token);
     }
 
-    /// <summary>Through the shared HTTP client: posts, and everything when a proxy is configured.</summary>
+    /// <summary>A Retry-After value, in seconds or as an HTTP date; null when absent or unreadable.</summary>
+    internal static TimeSpan? RetryAfterOf(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (long.TryParse(value.Trim(), System.Globalization.NumberStyles.None, null, out long seconds)) return TimeSpan.FromSeconds(Math.Min(seconds, 86_400));
+        if (DateTimeOffset.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var at))
+        {
+            var wait = at - DateTimeOffset.UtcNow;
+            return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Through the shared HTTP client: posts, and GETs through a proxy that is not plain HTTP. Its
+    /// connect and idle limits: the head must come within both, then each read within the idle
+    /// limit, or the answer is closed under the read.
+    /// </summary>
     private Outcome ReadShared(bool asynchronous, CancellationToken token)
     {
+        var limits = Limits;
+        using var idle = _sharedIdle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (WebLimits.IsSet(limits.Idle)) idle.CancelAfter(SharedHeadLimit(limits));
         using var message = new HttpRequestMessage(Method, Url) { Content = _content };
         foreach (var (name, value) in _headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
+        if (!_headers.ContainsKey("User-Agent")) message.Headers.TryAddWithoutValidation("User-Agent", UserAgent);
         using var response = asynchronous
-            ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).GetAwaiter().GetResult()
-            : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, token);
-        using var body = asynchronous ? response.Content.ReadAsStreamAsync(token).GetAwaiter().GetResult() : response.Content.ReadAsStream(token);
+            ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).GetAwaiter().GetResult()
+            : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+        _sharedHeadIn = true;
+        using var closeWhenIdle = idle.Token.Register(response.Dispose);
+        using var body = new IdleWatchedStream(asynchronous ? response.Content.ReadAsStreamAsync(idle.Token).GetAwaiter().GetResult() : response.Content.ReadAsStream(idle.Token), idle, limits.Idle);
         var validators = new AnswerValidators(response.Headers.ETag?.ToString(),
             response.Content.Headers.TryGetValues("Last-Modified", out var modified) ? string.Join(",", modified) : null,
             response.Content.Headers.ContentRange?.ToString());
-        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, validators, body, token);
+        var retryAfter = response.Headers.RetryAfter is { } after ? after.Delta ?? (after.Date is { } date ? Max(date - DateTimeOffset.UtcNow, TimeSpan.Zero) : null) : null;
+        return ReadAnswer((int)response.StatusCode, response.Version.ToString(), response.ReasonPhrase, response.Content.Headers.ContentLength ?? -1, validators, body, retryAfter, token);
     }
 
-    private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, CancellationToken token)
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>The shared client connects inside its send, so the wait for the head holds the connect limit and the idle limit together.</summary>
+    private static TimeSpan SharedHeadLimit(ConnectionLimits limits) => limits.Idle + (WebLimits.IsSet(limits.Connect) ? limits.Connect : TimeSpan.Zero);
+
+    private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
     {
         _expected = length;
         bool success = status is >= 200 and <= 299;
-        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, token);
+        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, retryAfter, token);
         if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
         var bytes = ReadBody(body, length, token);
         return success
             ? new Outcome(WebResult.Success, status, null, bytes)
-            : new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
+            : Outcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
     }
 
     private Outcome ReadFile(string path, CancellationToken token)
     {
-        if (!File.Exists(path)) return Outcome.Failed(WebResult.ConnectionError, 0, $"Cannot open file: {path}");
+        if (!File.Exists(path)) return Outcome.Failed(WebFailure.Local, "no such file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         _expected = stream.Length;
         if (_saveTo is not null) return SaveBody(stream, _saveTo, 200, token);
@@ -122,7 +158,7 @@ public sealed partial class WebRequest
     }
 
     private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
-        AnswerValidators validators, Stream body, CancellationToken token)
+        AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
     {
         string path = _saveTo!;
         long from = status == 206 ? continuation.StartOf(validators.ContentRange) : 0;
@@ -131,9 +167,9 @@ public sealed partial class WebRequest
             // An unusable answer to a continuation (a range the file does not fit, a malformed
             // one) leaves a file that cannot be continued: it starts over next time.
             if (continuation.Asked && (status == 416 || from < 0)) BodyContinuation.Restart(path, continuation);
-            if (from < 0) throw new IOException($"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
+            if (from < 0) throw new RequestFailedException(WebFailure.BadAnswer, $"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
             var bytes = ReadBody(body, length, token);
-            return new Outcome(WebResult.ProtocolError, status, $"HTTP/{version} {status} {reason}", bytes);
+            return Outcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
         }
         if (length >= 0) _expected = from + length;
         byte[] digest;
@@ -159,9 +195,9 @@ public sealed partial class WebRequest
     {
         if (MaxSavedBytes is not { } most) return body;
         if (_expected > most || already > most)
-            throw new BodyTooLongException($"{Url}: the answer announces {Math.Max(_expected, already)} bytes, more than the {most} bytes the file may have.");
+            throw new BodyTooLongException($"the answer announces {Math.Max(_expected, already)} bytes, more than the {most} bytes the file may have.");
         return new BoundedBody(body, most - already,
-            () => new BodyTooLongException($"{Url}: {most + 1} bytes arrived, more than the {most} bytes the file may have; the transfer stopped there."));
+            () => new BodyTooLongException($"{most + 1} bytes arrived, more than the {most} bytes the file may have; the transfer stopped there."));
     }
 
     /// <summary>Bytes taken at once for a body of announced length; past them the array grows as bytes arrive.</summary>
@@ -176,7 +212,7 @@ public sealed partial class WebRequest
     private byte[] ReadBody(Stream stream, long length, CancellationToken token)
     {
         long most = Math.Min(MaxBodyBytes ?? long.MaxValue, Array.MaxLength);
-        if (length > most) throw new IOException($"The body of {length} bytes is more than the {most} bytes this request takes.");
+        if (length > most) throw new RequestFailedException(WebFailure.TooLarge, $"The body of {length} bytes is more than the {most} bytes this request takes.");
         if (length >= 0)
         {
             var buffer = new byte[Math.Min(length, FirstBodyBuffer)];
@@ -186,7 +222,7 @@ public sealed partial class WebRequest
                 token.ThrowIfCancellationRequested();
                 if (offset == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(length, 2L * buffer.Length));
                 int n = stream.Read(buffer, offset, buffer.Length - offset);
-                if (n == 0) throw new IOException($"The body ended after {offset} of {length} bytes.");
+                if (n == 0) throw new RequestFailedException(WebFailure.BodyCutShort, $"The body ended after {offset} of {length} bytes.");
                 offset += n;
                 Interlocked.Exchange(ref _received, offset);
             }
@@ -199,7 +235,7 @@ public sealed partial class WebRequest
         while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, most + 1 - memory.Length))) > 0)
         {
             token.ThrowIfCancellationRequested();
-            if (memory.Length + read > most) throw new IOException($"The body runs past the {most} bytes this request takes.");
+            if (memory.Length + read > most) throw new RequestFailedException(WebFailure.TooLarge, $"The body runs past the {most} bytes this request takes.");
             memory.Write(chunk, 0, read);
             Interlocked.Add(ref _received, read);
         }

@@ -17,8 +17,10 @@ public enum WebResult
 
 /// <summary>
 /// One GET or POST, or a read of a package asset by location (a plain path or a file:// URL).
-/// It runs on a web worker: GETs over kept-alive HTTP/1.1 connections of the engine's own,
-/// posts (and everything when a proxy is configured) over the shared HTTP client. Routines
+/// It runs on a web worker: GETs over kept-alive HTTP/1.1 connections of the engine's own
+/// (through the platform's proxy for the server, if any), posts over the shared HTTP client.
+/// Every request has time limits (<see cref="WebLimits"/>) and a failure says what failed
+/// (<see cref="Failure"/>, <see cref="IsTransient"/>). Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
 /// </summary>
 public sealed partial class WebRequest : IMainThreadWait, IDisposable
@@ -37,6 +39,8 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     private MainThreadQueue? _queue;
     private Func<byte[], bool>? _accepts;
     private Begun? _ahead;
+    private CancellationTokenSource? _sharedIdle;
+    private bool _sharedHeadIn;
 
     private WebRequest(string url, HttpMethod method)
     {
@@ -68,8 +72,18 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
 
     public string Url { get; }
     public HttpMethod Method { get; }
-    /// <summary>Time limit for the whole request; none unless set.</summary>
+    /// <summary>
+    /// Time limit for the whole request; none unless set. The launch's small answers take
+    /// <see cref="WebLimits.SmallAnswer"/>; a file download keeps none, held by the idle limit instead.
+    /// </summary>
     public TimeSpan? Timeout { get; set; }
+    /// <summary>Limit for the host lookup, the connect and the TLS handshake; <see cref="WebLimits.Current"/> unless set.</summary>
+    public TimeSpan? ConnectLimit { get; set; }
+    /// <summary>Limit for each wait on the next byte; <see cref="WebLimits.Current"/> unless set.</summary>
+    public TimeSpan? IdleLimit { get; set; }
+
+    /// <summary>The User-Agent of every request that sets none: the shell and its version.</summary>
+    public static string UserAgent { get; set; } = "HotBag/" + ShellVersion();
     /// <summary>
     /// Most bytes of a body held in memory (an error answer's included); none unless set. A body
     /// announced longer fails before any of it is read, and one of unknown length (chunked, or
@@ -93,8 +107,22 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     public WebResult Result { get; private set; }
     /// <summary>HTTP status code, 0 when no answer came.</summary>
     public int StatusCode { get; private set; }
-    /// <summary>What went wrong, null on success.</summary>
+    /// <summary>
+    /// What went wrong, null on success: the URL (and the proxy, when one was used) and, in plain
+    /// words, what failed ("Request aborted" alone for an abort).
+    /// </summary>
     public string? Error { get; private set; }
+    /// <summary>The kind of failure; <see cref="WebFailure.None"/> on success.</summary>
+    public WebFailure Failure { get; private set; }
+    /// <summary>
+    /// Whether another try may succeed: a time limit, a refused, unreachable or reset connection,
+    /// a body cut short, a lookup the resolver asked to try again, a 5xx, 408 or 429 answer.
+    /// </summary>
+    public bool IsTransient { get; private set; }
+    /// <summary>How long an error answer asked to wait before the next try (its Retry-After), else null.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+    /// <summary>The proxy the request went through (without credentials), or null when it went straight.</summary>
+    public Uri? Proxy { get; private set; }
     /// <summary>The body in memory; empty when a successful body went to a file (<see cref="SaveTo"/>).</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     /// <summary>
@@ -116,6 +144,18 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     public event Action<WebRequest>? Completed;
 
     bool IYieldCondition.KeepWaiting => !IsDone;
+
+    /// <summary>
+    /// Holds the request to <paramref name="limits"/>: their connect and idle limits, and for a
+    /// <paramref name="smallAnswer"/> (a boot file, a configuration, a manifest) their whole-request limit too.
+    /// </summary>
+    public WebRequest HeldTo(WebLimits limits, bool smallAnswer = false)
+    {
+        ConnectLimit = limits.Connect;
+        IdleLimit = limits.Idle;
+        if (smallAnswer) Timeout = limits.SmallAnswer;
+        return this;
+    }
 
     public WebRequest SetHeader(string name, string value)
     {
@@ -202,7 +242,7 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     {
         Outcome outcome;
         try { outcome = Execute(); }
-        catch (Exception e) { outcome = Outcome.Failed(WebResult.ConnectionError, 0, e.Message); }
+        catch (Exception e) { outcome = Outcome.Failed(WebFailure.BadAnswer, e.Message); }
         _queue!.PostCompletion(() => Finish(outcome));
         return outcome.Result == WebResult.Success && (_accepts is null || (outcome.Digest is { } digest && _accepts(digest)));
     }
@@ -224,7 +264,7 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// <summary>Completes a request that was never sent, as "Request aborted".</summary>
     internal void CompleteUnsent()
     {
-        var outcome = Outcome.Failed(WebResult.ConnectionError, 0, "Request aborted");
+        var outcome = Outcome.Aborted;
         _queue!.PostCompletion(() => Finish(outcome));
     }
 
@@ -239,7 +279,11 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
         if (IsDone) return;
         Result = outcome.Result;
         StatusCode = outcome.Status;
-        Error = outcome.Error;
+        Failure = outcome.Failure;
+        IsTransient = outcome.Transient;
+        RetryAfter = outcome.RetryAfter;
+        Error = outcome.Error is not { } words || outcome.Failure == WebFailure.Aborted ? outcome.Error
+            : Proxy is { } proxy ? $"{Url} (through the proxy {Http.ProxyRoute.Shown(proxy)}): {words}" : $"{Url}: {words}";
         Bytes = outcome.Body ?? Array.Empty<byte>();
         BodyDigest = outcome.Digest;
         _savedTo = outcome.SavedTo;
@@ -257,8 +301,23 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// <summary>A started request (<see cref="Begin"/>): its time limit, the GET it sent, or what failed.</summary>
     private sealed record Begun(CancellationTokenSource Limit, SentGet? Sent, ExceptionDispatchInfo? Failure);
 
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null, bool TooLong = false)
+    /// <summary>How the request ended; a failure's <see cref="Error"/> is its plain words, without the URL.</summary>
+    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null, bool TooLong = false,
+        WebFailure Failure = WebFailure.None, bool Transient = false, TimeSpan? RetryAfter = null)
     {
-        public static Outcome Failed(WebResult result, int status, string error) => new(result, status, error, null);
+        public static Outcome Aborted => new(WebResult.ConnectionError, 0, "Request aborted", null, Failure: WebFailure.Aborted);
+
+        public static Outcome Failed(WebFailure kind, string words, bool? transient = null) =>
+            new(WebResult.ConnectionError, 0, words, null, Failure: kind, Transient: transient ?? RequestFailures.IsTransient(kind, 0));
+
+        public static Outcome ErrorAnswer(int status, string statusLine, byte[] body, TimeSpan? retryAfter) =>
+            new(WebResult.ProtocolError, status, statusLine, body, Failure: WebFailure.HttpStatus, Transient: RequestFailures.IsTransient(WebFailure.HttpStatus, status), RetryAfter: retryAfter);
+    }
+
+    private static string ShellVersion()
+    {
+        string? version = typeof(WebRequest).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        return version is null ? "1.0.0" : version.Split('+')[0];
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
+using HotBag.Engine;
 using HotBag.Pack.Cli;
 
 namespace HotBag.Pack.Content;
@@ -32,6 +33,9 @@ public static class ManifestBuilder
     public static string Build(string root, PackConsole console)
     {
         var files = ListedFiles(root);
+        foreach (var file in files.Where(AssetLocation.NeedsEscaping))
+            console.Error.WriteLine($"warning: {file}: the name holds '#', '%' or '?', which a URL must escape; "
+                + "shells of this version ask for it escaped, but a server's redirects, logs and older shells may not, so a plainer name is safer");
         long totalBytes = files.Sum(f => new FileInfo(Path.Combine(root, f)).Length);
         var text = new StringBuilder();
         using (var progress = console.Progress($"hashing {files.Count} files", totalBytes))

@@ -493,7 +493,7 @@ public sealed class HotUpDate : Component
         // Plain loops over collections of references: the code for them ships precompiled, so a
         // fresh process compiles nothing here.
         var lineOf = new Dictionary<string, ManifestEntry>(entries.Count, StringComparer.Ordinal);
-        foreach (var entry in entries) lineOf[serverPath + entry.Path] = entry;
+        foreach (var entry in entries) lineOf[AssetLocation.Join(serverPath, entry.Path)] = entry;
         var fullPaths = new string[WaitLoadList.Count];
         var lastFor = new Dictionary<string, string>(WaitLoadList.Count, StringComparer.Ordinal);
         int i = 0;

@@ -82,12 +82,14 @@ internal sealed class HotUpDateFiles(string dataPath)
 
     /// <summary>
     /// Holds a file request to its bounds, so a server answering without end costs no more than
-    /// them: an error answer's body, held in memory, to <see cref="ErrorAnswerMaxBytes"/>; the
+    /// them, and to the build settings' connect and idle limits: an error answer's body, held in memory, to <see cref="ErrorAnswerMaxBytes"/>; the
     /// file's body, streamed to disk, to the size its manifest line lists, else to
     /// <see cref="UnlistedFileMaxBytes"/>.
     /// </summary>
     public static WebRequest HeldToBounds(WebRequest request, long? listedSize)
     {
+        // A file may take as long as its bytes keep coming: the connect and idle limits hold it, no overall one.
+        request.HeldTo(BuildSettings.Current.WebLimits);
         request.MaxBodyBytes = ErrorAnswerMaxBytes;
         request.MaxSavedBytes = listedSize ?? UnlistedFileMaxBytes;
         return request;

@@ -83,7 +83,8 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTr
 
     private static WebRequest Get(string url, int attempt, long maxBodyBytes)
     {
-        var request = WebRequest.Get(attempt == 0 ? url : ResourceUrls.PastCaches(url)).SetHeader("Cache-Control", ResourceUrls.Revalidate);
+        var request = WebRequest.Get(attempt == 0 ? url : ResourceUrls.PastCaches(url)).SetHeader("Cache-Control", ResourceUrls.Revalidate)
+            .HeldTo(BuildSettings.Current.WebLimits, smallAnswer: true);
         request.MaxBodyBytes = maxBodyBytes;
         return request.Send();
     }

@@ -6,8 +6,8 @@ namespace HotBag;
 /// How the update pass tries a failed request again (the build settings' "retries" object): up to
 /// <see cref="Attempts"/> more tries per request, the n-th after a back-off of
 /// <see cref="FirstDelay"/> doubled n - 1 times, at most <see cref="LongestDelay"/>, drawn at random
-/// from its upper half so that devices cut off together do not come back together (a server's
-/// Retry-After, when known, instead when it is longer). All back-off at one resource root together
+/// from its upper half so that devices cut off together do not come back together; a server's
+/// Retry-After is waited out instead when it is longer. All back-off at one resource root together
 /// stays within <see cref="TotalDelay"/>; past it, a failure is final there.
 /// </summary>
 public sealed record RetryPolicy(int Attempts, TimeSpan FirstDelay, TimeSpan LongestDelay, TimeSpan TotalDelay)

@@ -30,15 +30,22 @@ public enum SyncFailure
 /// <summary>Tells failures apart and words them for the screens.</summary>
 public static class SyncFailures
 {
-    /// <summary>What a failed request's outcome means for the player.</summary>
+    /// <summary>What a failed request's outcome means for the player, from the kind of its failure.</summary>
     public static SyncFailure Of(WebRequest request)
     {
         if (request.IsSuccess) return SyncFailure.None;
         if (request.Result == WebResult.ProtocolError)
-            return request.StatusCode is >= 500 or 408 or 429 ? SyncFailure.ServerNotAnswering : SyncFailure.DamagedOnServer;
+            return request.IsTransient ? SyncFailure.ServerNotAnswering : SyncFailure.DamagedOnServer;
         if (request.BodyTooLong) return SyncFailure.DamagedOnServer;
         if (AssetLocation.TryGetFilePath(request.Url, out _)) return SyncFailure.LocalFiles;
-        return AnsweredNothing(request.Error) ? SyncFailure.NoNetwork : SyncFailure.ServerNotAnswering;
+        return request.Failure switch
+        {
+            // No connection could be made at all: what a device without network sees.
+            WebFailure.Refused or WebFailure.Unreachable or WebFailure.LookupFailed or WebFailure.ConnectTimeout => SyncFailure.NoNetwork,
+            WebFailure.Local => SyncFailure.LocalFiles,
+            // Something was reached that did not answer as a server should: its time ran out, the connection broke, the answer is not HTTP.
+            _ => SyncFailure.ServerNotAnswering,
+        };
     }
 
     /// <summary>What an error reading or writing a local file means: a full volume, or a file that cannot be used.</summary>
@@ -49,23 +56,6 @@ public static class SyncFailures
     private const int DiskFullUnix = 28;
     private const int DiskFullWindows = unchecked((int)0x80070070);
     private const int HandleDiskFullWindows = unchecked((int)0x80070027);
-
-    /// <summary>
-    /// True when no connection could be made at all (refused, unreachable, a name that does not
-    /// resolve): what a device without network sees. Any other failure without an answer (time
-    /// run out, a connection that broke or an answer that is not HTTP) reached something that
-    /// did not answer as a server should.
-    /// </summary>
-    private static bool AnsweredNothing(string? error) =>
-        error is not null && NoConnection.Any(words => error.Contains(words, StringComparison.OrdinalIgnoreCase));
-
-    // The operating systems' own words for a connection that was never made.
-    private static readonly string[] NoConnection =
-    [
-        "connection refused", "actively refused", "network is unreachable", "network is down", "no route to host",
-        "host is unreachable", "name or service not known", "no such host", "no address found",
-        "name resolution", "nodename nor servname", "no data of the requested type",
-    ];
 
     /// <summary>The line for the welcome screen, in its traditional characters; empty for <see cref="SyncFailure.None"/>.</summary>
     public static string Traditional(SyncFailure failure) => failure switch

@@ -206,7 +206,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             if (upToDate) return;
             _files.DeleteStale(local);
         }
-        string remote = _serverPath + entry.Path;
+        string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;
         _digests[remote] = entry.Digest;
     }

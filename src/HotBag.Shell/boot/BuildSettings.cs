@@ -94,6 +94,26 @@ public sealed class BuildSettings
             ? Math.Clamp(s, 0.05, 3600)
             : 5;
 
+    // Time limits of the launch's and the update pass's requests.
+    /// <summary>
+    /// The web requests' limits: "connectLimitSeconds" (host lookup, connect and TLS handshake),
+    /// "idleLimitSeconds" (longest wait for the next byte) and "smallAnswerLimitSeconds" (the whole
+    /// of a boot file, configuration, manifest or release record); each positive number of seconds,
+    /// else the phone defaults of <see cref="WebLimits.Phone"/> (10, 15 and 30).
+    /// </summary>
+    public WebLimits WebLimits => _webLimits ??= new(
+        Seconds("connectLimitSeconds", WebLimits.Phone.Connect),
+        Seconds("idleLimitSeconds", WebLimits.Phone.Idle),
+        Seconds("smallAnswerLimitSeconds", WebLimits.Phone.SmallAnswer));
+
+    // Read once: every file request of a pass asks for them.
+    private WebLimits? _webLimits;
+
+    private TimeSpan Seconds(string key, TimeSpan fallback) =>
+        _root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && s > 0 && s <= 86_400
+            ? TimeSpan.FromSeconds(s)
+            : fallback;
+
     // Sync retries and further resource roots: both off when absent (one root, nothing retried).
     /// <summary>
     /// How the update pass tries a failed request again (the "retries" object, see

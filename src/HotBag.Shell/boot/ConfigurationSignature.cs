@@ -45,7 +45,7 @@ public sealed class ConfigurationSignature
     {
         (Failure, Why) = (null, SyncFailure.None);
         if (!BuildSettings.Current.RequireSignedConfiguration) yield break;
-        var request = WebRequest.Get(UrlOf(configurationUrl));
+        var request = WebRequest.Get(UrlOf(configurationUrl)).HeldTo(BuildSettings.Current.WebLimits, smallAnswer: true);
         request.MaxBodyBytes = MaxLength;
         request.Send();
         yield return request;

@@ -128,7 +128,7 @@ public class GameWelcome : Component
 
     private static WebRequest Fetch(string url, long maxBodyBytes)
     {
-        var request = WebRequest.Get(url);
+        var request = WebRequest.Get(url).HeldTo(BuildSettings.Current.WebLimits, smallAnswer: true);
         request.MaxBodyBytes = maxBodyBytes;
         return request.Send();
     }
@@ -145,7 +145,7 @@ public class GameWelcome : Component
         if (!boot.IsSuccess)
         {
             SetStatus("無法鏈接服務器，請檢查網絡");
-            Log.Error($"launch: the boot file {bootUrl} cannot be read: {boot.Error}; the launch waits on this screen. "
+            Log.Error($"launch: the boot file cannot be read: {boot.Error}; the launch waits on this screen. "
                 + "A package made by the content tool's package command carries one (--boot-url URL, or the configuration's \"resUrl\")");
             ShowFailure(SyncFailure.LocalFiles);
             yield break;
@@ -173,7 +173,7 @@ public class GameWelcome : Component
         if (!config.IsSuccess)
         {
             SetStatus("無法獲取配置信息,請檢查網絡");
-            Log.Error($"launch: the configuration {configurl} cannot be fetched: {config.Error}");
+            Log.Error($"launch: the configuration cannot be fetched: {config.Error}");
             ConfigurationFailed(SyncFailures.Of(config));
             yield break;
         }

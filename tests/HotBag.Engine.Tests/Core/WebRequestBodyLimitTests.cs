@@ -45,7 +45,8 @@ public class WebRequestBodyLimitTests
         var request = Fetch(peer);
 
         Assert.Equal(WebResult.ConnectionError, request.Result);
-        Assert.Equal($"The body of {Limit + 1} bytes is more than the {Limit} bytes this request takes.", request.Error);
+        Assert.Equal($"{request.Url}: The body of {Limit + 1} bytes is more than the {Limit} bytes this request takes.", request.Error);
+        Assert.Equal(WebFailure.TooLarge, request.Failure);
         Assert.Equal(0, request.BytesReceived);
     }
 
@@ -59,7 +60,7 @@ public class WebRequestBodyLimitTests
         var request = Fetch(peer);
 
         Assert.Equal(WebResult.ConnectionError, request.Result);
-        Assert.Equal($"The body runs past the {Limit} bytes this request takes.", request.Error);
+        Assert.Equal($"{request.Url}: The body runs past the {Limit} bytes this request takes.", request.Error);
         Assert.InRange(request.BytesReceived, 0, Limit);
         peer.WaitForClosedConnections(1);
     }

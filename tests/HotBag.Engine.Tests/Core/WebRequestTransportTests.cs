@@ -73,6 +73,33 @@ public class WebRequestTransportTests
     }
 
     [Fact]
+    public void Connections_of_many_downloads_at_once_are_all_kept_for_the_next_ones()
+    {
+        // Each batch's answers wait until all its requests are in, so each batch needs one connection per request.
+        const int AtOnce = 8;
+        var batches = new Dictionary<string, CountdownEvent> { ["first"] = new(AtOnce), ["second"] = new(AtOnce) };
+        using var peer = new ScriptedHttpPeer(r =>
+        {
+            var batch = batches[r.Target.Split('/')[1]];
+            batch.Signal();
+            batch.Wait(TimeSpan.FromSeconds(10));
+            return PeerReply.Ok(BodyOf(r));
+        });
+        using var t = new TestLoop();
+
+        foreach (string name in batches.Keys)
+        {
+            var requests = Enumerable.Range(0, AtOnce).Select(i => WebRequest.Get($"{peer.BaseUrl}{name}/{i}").Send()).ToList();
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
+            Assert.All(requests, r => Assert.True(r.IsSuccess, r.Error));
+        }
+
+        // The second batch found every connection of the first idle in the pool.
+        Assert.Equal(AtOnce, peer.Connections);
+        foreach (var batch in batches.Values) batch.Dispose();
+    }
+
+    [Fact]
     public void A_kept_alive_connection_the_peer_dropped_while_idle_is_replaced_for_the_next_get()
     {
         // The first answer does not announce the close: the client learns of it only when it reuses the connection.
@@ -172,27 +199,28 @@ public class WebRequestTransportTests
 
     // ---- broken answers ----
 
-    public static TheoryData<string, string, string> BrokenBodies
+    public static TheoryData<string, string, WebFailure, string> BrokenBodies
     {
         get
         {
-            var data = new TheoryData<string, string, string>();
-            var bodies = new Dictionary<string, string>
+            var data = new TheoryData<string, string, WebFailure, string>();
+            var bodies = new Dictionary<string, (string, WebFailure)>
             {
-                ["shorter than its length"] = "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('s', 500),
-                ["chunked, cut before the last chunk"] = "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n6\r\n world\r\n",
-                ["chunk size not hex"] = "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n",
+                ["shorter than its length"] = ("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('s', 500), WebFailure.BodyCutShort),
+                ["chunked, cut before the last chunk"] = ("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n6\r\n world\r\n", WebFailure.BodyCutShort),
+                ["chunk size not hex"] = ("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", WebFailure.BadAnswer),
+                ["in a transfer encoding not asked for"] = ("HTTP/1.1 200 OK\r\nTransfer-Encoding: gzip, chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n", WebFailure.BadAnswer),
             };
-            foreach (var (name, answer) in bodies)
+            foreach (var (name, (answer, kind)) in bodies)
                 foreach (var target in new[] { "memory", "file", "checked file" })
-                    data.Add(name, answer, target);
+                    data.Add(name, answer, kind, target);
             return data;
         }
     }
 
     [Theory]
     [MemberData(nameof(BrokenBodies))]
-    public void A_broken_body_is_a_connection_error_and_leaves_no_file(string broken, string answer, string target)
+    public void A_broken_body_is_a_connection_error_and_leaves_no_file(string broken, string answer, WebFailure kind, string target)
     {
         using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(answer, close: true));
         using var t = new TestLoop();
@@ -203,6 +231,7 @@ public class WebRequestTransportTests
 
         t.Await(request);
 
+        Assert.True((request.Failure, request.IsTransient) == (kind, kind == WebFailure.BodyCutShort), $"{broken}: {request.Failure}: {request.Error}");
         AssertConnectionError(request);
         Assert.True(folder.Files.Length == 0, $"{broken}: left {string.Join(", ", folder.Files)}");
         Assert.Null(request.SavedTo);
@@ -261,7 +290,8 @@ public class WebRequestTransportTests
 
         t.Await(request);
 
-        Assert.Equal((WebResult.ProtocolError, 404, "HTTP/1.1 404 Not Found"), (request.Result, request.StatusCode, request.Error));
+        Assert.Equal((WebResult.ProtocolError, 404, peer.BaseUrl + "missing: HTTP/1.1 404 Not Found"), (request.Result, request.StatusCode, request.Error));
+        Assert.Equal((WebFailure.HttpStatus, false), (request.Failure, request.IsTransient));
         Assert.Equal("no such x", request.Text);
         Assert.Empty(folder.Files);
     }
@@ -336,26 +366,7 @@ public class WebRequestTransportTests
         return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
     }
 
-    // ---- time limit and abort ----
-
-    [Theory]
-    [InlineData("before the head", "")]
-    [InlineData("during the body", "HTTP/1.1 200 OK\r\nContent-Length: 200000\r\n\r\npartial body")]
-    public void A_request_over_its_time_limit_ends_as_a_timeout_and_leaves_no_file(string stalled, string sentBeforeStalling)
-    {
-        using var never = new ManualResetEvent(false);
-        using var peer = new ScriptedHttpPeer(_ => PeerReply.Raw(sentBeforeStalling) with { HoldUntil = never });
-        using var t = new TestLoop();
-        using var folder = new TempDirectory();
-
-        var request = WebRequest.Get(peer.BaseUrl + "slow.bin").SaveTo(folder.Combine("slow.bin"), HashAlgorithmName.MD5);
-        request.Timeout = TimeSpan.FromMilliseconds(150);
-        t.Await(request);
-
-        Assert.True((request.Result, request.Error) == (WebResult.ConnectionError, "Request timeout"), $"{stalled}: {request.Result} {request.Error}");
-        Assert.Empty(folder.Files);
-    }
-
+    // ---- abort (time limits: WebRequestLimitTests) ----
 
     [Fact]
     public void Aborting_while_the_peer_holds_back_the_body_ends_the_request_and_leaves_no_file()
@@ -375,7 +386,7 @@ public class WebRequestTransportTests
 
         Assert.True(t.Loop.RunUntil(() => request.IsDone, maxFrames: 20), "the aborted request never completed");
         release.Set();
-        Assert.Equal((WebResult.ConnectionError, "Request aborted"), (request.Result, request.Error));
+        Assert.Equal((WebResult.ConnectionError, "Request aborted", WebFailure.Aborted, false), (request.Result, request.Error, request.Failure, request.IsTransient));
         Assert.Empty(folder.Files);
         Assert.Null(request.SavedTo);
     }

@@ -114,13 +114,13 @@ public class WelcomeLaunchTests
     [Theory]
     [InlineData("boot file without the platform key", "配置信息出錯", "the boot file {0} names no configuration for this platform: its key \"AndroidUrl\" is missing or empty")]
     [InlineData("boot file not an object", "配置信息出錯", "the boot file {0} names no configuration for this platform: it holds a JSON Array, not an object with the key \"AndroidUrl\"")]
-    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡", "the boot file {0} cannot be read: ")]
+    [InlineData("boot file missing", "無法鏈接服務器，請檢查網絡", "the boot file cannot be read: {0}: ")]
     [InlineData("boot file malformed", "初始化配置信息", "the boot file {0} is not valid JSON: ")]
-    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡", "the configuration http://127.0.0.1:9/config.json cannot be fetched: ")]
+    [InlineData("configuration unreachable", "無法獲取配置信息,請檢查網絡", "the configuration cannot be fetched: http://127.0.0.1:9/config.json: ")]
     [InlineData("configuration malformed", "開始獲取配置信息", "the configuration {1} is not valid JSON: ")]
     [InlineData("configuration with a bad integer", "開始獲取配置信息", "the configuration {1} is not applied past its bad value: configuration key \"channel\" is not a 32-bit decimal integer: \"three\"")]
-    [InlineData("boot file too long", "無法鏈接服務器，請檢查網絡", "the boot file {0} cannot be read: The body of 65537 bytes is more than the 65536 bytes this request takes.")]
-    [InlineData("configuration without end", "無法獲取配置信息,請檢查網絡", "the configuration {1} cannot be fetched: The body runs past the 4194304 bytes this request takes.")]
+    [InlineData("boot file too long", "無法鏈接服務器，請檢查網絡", "the boot file cannot be read: {0}: The body of 65537 bytes is more than the 65536 bytes this request takes.")]
+    [InlineData("configuration without end", "無法獲取配置信息,請檢查網絡", "the configuration cannot be fetched: {1}: The body runs past the 4194304 bytes this request takes.")]
     public void A_failed_configuration_step_shows_its_text_logs_why_and_stops(string fault, string expected, string logged)
     {
         using var world = new LaunchWorld();

@@ -126,6 +126,20 @@ public sealed class PackCliTests
     }
 
     [Fact]
+    public void Manifest_lists_but_warns_of_file_names_that_urls_must_escape()
+    {
+        using var temp = new TempDirectory();
+        foreach (string name in new[] { "a#b.bin", "50%41.bin", "why?.txt", "plain name.txt" }) File.WriteAllText(temp.Combine(name), "x");
+
+        var result = Run("manifest", temp.Path);
+
+        Assert.Equal(0, result.Code);
+        Assert.Equal(4, File.ReadAllLines(temp.Combine("files.txt")).Length);
+        var warned = result.Error.Split('\n').Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["50%41.bin", "a#b.bin", "why?.txt"], warned.Select(l => l["warning: ".Length..l.IndexOf(": the name", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
     public void Package_lays_out_a_signed_server_tree_and_a_package_whose_settings_verify_it()
     {
         using var temp = new TempDirectory();

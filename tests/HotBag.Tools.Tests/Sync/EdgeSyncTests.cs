@@ -229,6 +229,10 @@ public sealed class EdgeSyncTests
             Assert.Equal(200, sync.Info.state);
             foreach (var (path, bytes) in V2) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(path)));
             Assert.Equal(2 + 3, injector.Count(ProxyFault.Unavailable));  // the pair and version 2's three new or changed files
+            // Each 503 said "Retry-After: 1", longer than a first back-off (half a second to one): it is waited out.
+            var waits = world.LogLines.Where(l => l.Contains(injector.Url, StringComparison.Ordinal) && l.Contains("trying again in", StringComparison.Ordinal)).ToList();
+            Assert.Equal(5, waits.Count);
+            Assert.All(waits, l => Assert.Contains("trying again in 1 s", l));
             Assert.Contains(world.LogLines, l => l.Contains("the pass moves to " + injector.Url, StringComparison.Ordinal));
         }
         finally { HotBagConfig.FallbackServerPaths = []; }

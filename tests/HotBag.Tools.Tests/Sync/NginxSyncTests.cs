@@ -33,7 +33,8 @@ public sealed class NginxSyncTests
         Assert.True(again.RunToEnd());
         Assert.Equal(999, again.Info.state);
         Assert.Equal(nginx.Url + "assets/bundles/a/ui.trove", again.Info.err);
-        // The log line names the file's URL, not only the status.
-        Assert.Contains(world.LogLines, l => l.StartsWith("error:" + nginx.Url + "assets/bundles/a/ui.trove?v=", StringComparison.Ordinal) && l.Contains("404", StringComparison.Ordinal));
+        // The log line names the file (its versioned URL) as well as the answer.
+        Assert.Contains(world.LogLines, l => l.StartsWith("error:" + nginx.Url + "assets/bundles/a/ui.trove", StringComparison.Ordinal)
+            && l.EndsWith(": HTTP/1.1 404 Not Found", StringComparison.Ordinal));
     }
 }

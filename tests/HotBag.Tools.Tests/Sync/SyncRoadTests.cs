@@ -130,7 +130,7 @@ public sealed class SyncRoadTests
         Assert.Equal("正在解压资源", first.Info.msg);
         Assert.Empty(first.Callbacks);
         Assert.False(File.Exists(world.DataFile("files.txt")));
-        Assert.Contains(world.LogLines, l => l.StartsWith("error:Cannot open file:", StringComparison.Ordinal));
+        Assert.Contains(world.LogLines, l => l == $"error:{Platform.PackageAssetPath}/bundles/ui.trove: no such file");
 
         File.Move(missing + ".away", missing);
         File.WriteAllText(world.DataFile("leftover.txt"), "from the failed run");

@@ -1,9 +1,10 @@
 namespace HotBag.Engine.Http;
 
-/// <summary>Idle kept-alive connections, a few per origin, dropped when the peer closed them or they sat too long.</summary>
+/// <summary>Idle kept-alive connections per origin, dropped when the peer closed them or they sat too long.</summary>
 internal static class ConnectionPool
 {
-    private const int MaxIdlePerOrigin = 4;
+    // As many as the downloads that can run at once, so a pass of many files finds every connection it made idle again.
+    private const int MaxIdlePerOrigin = WebWorkers.MaxWorkers;
     private const long MaxIdleMilliseconds = 60_000;
     private static readonly Dictionary<string, Stack<KeepAliveConnection>> Idle = new();
 

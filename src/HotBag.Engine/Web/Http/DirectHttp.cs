@@ -10,25 +10,32 @@ internal sealed record DirectAnswer(ResponseHead Head, ResponseBody Body);
 /// sending it again on a new connection takes, and the registration that closes the connection
 /// when the request is cancelled.
 /// </summary>
-internal sealed record SentGet(Uri Uri, byte[] ExtraHeaders, byte[] Request, KeepAliveConnection Connection, bool Reused, CancellationTokenRegistration Abort);
+internal sealed record SentGet(Route Route, byte[] ExtraHeaders, byte[] Request, KeepAliveConnection Connection, bool Reused, CancellationTokenRegistration Abort, ConnectionLimits Limits)
+{
+    public Uri Uri => Route.Server;
+}
 
 /// <summary>
 /// GETs over HTTP/1.1 on kept-alive connections with blocking I/O, for web workers: per request
 /// one write and, for a small file, one read, with no thread hand-overs. Redirects are followed
-/// as the shared HTTP client follows them. Everything else (other methods, a configured proxy)
-/// goes through the shared HTTP client.
+/// as the shared HTTP client follows them, through the proxy the platform's settings name for
+/// each server (<see cref="ProxyRoute"/>). Everything else (other methods, a proxy that is not
+/// plain HTTP) goes through the shared HTTP client.
 /// </summary>
 internal static class DirectHttp
 {
     private const int MaxRedirects = 50;
     private const int MaxInterimAnswers = 16;
-    private static readonly bool ProxyConfigured = new[] { "http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY" }
-        .Any(name => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name)));
-
-    public static bool Handles(HttpMethod method, string url, out Uri uri)
+    /// <summary>
+    /// Whether this client carries the request, with its route: GETs over http and https,
+    /// straight or through a plain HTTP proxy.
+    /// </summary>
+    public static bool Handles(HttpMethod method, string url, out Route route)
     {
-        uri = null!;
-        return method == HttpMethod.Get && !ProxyConfigured && SharedHttp.GetClient is null && Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsWeb(uri);
+        route = default;
+        if (method != HttpMethod.Get || SharedHttp.GetClient is not null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsWeb(uri)) return false;
+        route = Route.For(uri);
+        return route.Proxy is null || ProxyRoute.Carried(route.Proxy);
     }
 
     /// <summary>
@@ -37,16 +44,16 @@ internal static class DirectHttp
     /// the answer before, so the server works on it meanwhile.
     /// </summary>
     /// <exception cref="IOException">The connection failed.</exception>
-    public static SentGet Send(Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token) =>
-        Send(uri, HeaderLines(headers), token);
+    public static SentGet Send(Route route, IReadOnlyDictionary<string, string> headers, ConnectionLimits limits, CancellationToken token) =>
+        Send(route, HeaderLines(headers), limits, token);
 
     /// <summary>
     /// On a web worker, opens a connection to the server of <paramref name="url"/> and leaves it
     /// idle in the pool, unless the URL is not for this path or one is idle there already. The URL
     /// is read on the worker too: its parser's first use is a cold start of its own. A failure is
-    /// left for the requests that follow to meet and report; a connect that hangs is given up
-    /// after <see cref="ConnectAheadLimit"/> (a host name's lookup takes the resolver's own time,
-    /// as for any request). The task completes when the worker is done with it.
+    /// left for the requests that follow to meet and report; a connect (its lookup included) that
+    /// hangs is given up after the connect limit, as for any request. The task completes when the
+    /// worker is done with it.
     /// </summary>
     public static Task ConnectAhead(string url)
     {
@@ -61,14 +68,14 @@ internal static class DirectHttp
 
     private static void ConnectNow(string url)
     {
-        if (!Handles(HttpMethod.Get, url, out var uri) || ConnectionPool.HasIdle(KeepAliveConnection.OriginOf(uri))) return;
-        using var limit = new CancellationTokenSource(ConnectAheadLimit);
-        try { ConnectionPool.Return(KeepAliveConnection.Open(uri, limit.Token)); }
+        if (!Handles(HttpMethod.Get, url, out var route) || ConnectionPool.HasIdle(route.Origin)) return;
+        var limits = ConnectionLimits.Of(WebLimits.Current);
+        // Made for no request in particular: never left to hang, whatever the process's limits say.
+        if (!WebLimits.IsSet(limits.Connect)) limits = limits with { Connect = WebLimits.Phone.Connect };
+        try { ConnectionPool.Return(KeepAliveConnection.Open(route, limits, CancellationToken.None)); }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException
             or System.Security.Authentication.AuthenticationException or OperationCanceledException) { }
     }
-
-    private static readonly TimeSpan ConnectAheadLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>Reads the answer's head to a sent GET, following redirects; the body is left on the connection for the caller.</summary>
     /// <exception cref="IOException">The connection failed or the answer is not well-formed HTTP.</exception>
@@ -79,26 +86,32 @@ internal static class DirectHttp
             var answer = ReadAnswer(sent.Connection, sent.Abort, sent.Reused, token) ?? OnNewConnection(sent, token);
             if (redirects == MaxRedirects || RedirectTarget(sent.Uri, answer.Head) is not { } next) return answer;
             answer.Body.Dispose();
-            sent = Send(next, sent.ExtraHeaders, token);
+            var route = Route.For(next);
+            if (route.Proxy is { } proxy && !ProxyRoute.Carried(proxy))
+                throw new RequestFailedException(WebFailure.Proxy, $"redirected to {next}, whose proxy {ProxyRoute.Shown(proxy)} is not a plain HTTP proxy");
+            sent = Send(route, sent.ExtraHeaders, sent.Limits, token);
         }
     }
 
-    private static SentGet Send(Uri uri, byte[] extraHeaders, CancellationToken token)
+    private static SentGet Send(Route route, byte[] extraHeaders, ConnectionLimits limits, CancellationToken token)
     {
-        byte[] request = Request(uri, extraHeaders);
-        string origin = KeepAliveConnection.OriginOf(uri);
-        if (ConnectionPool.TakeIdle(origin) is { } idle && Write(idle, request, reused: true, token) is { } abort)
-            return new SentGet(uri, extraHeaders, request, idle, Reused: true, abort);
+        byte[] request = Request(route, extraHeaders);
+        if (ConnectionPool.TakeIdle(route.Origin) is { } idle)
+        {
+            idle.IdleLimit = limits.Idle;
+            if (Write(idle, request, reused: true, token) is { } abort)
+                return new SentGet(route, extraHeaders, request, idle, Reused: true, abort, limits);
+        }
         token.ThrowIfCancellationRequested();
-        var connection = KeepAliveConnection.Open(uri, token);
-        return new SentGet(uri, extraHeaders, request, connection, Reused: false, Write(connection, request, reused: false, token)!.Value);
+        var connection = KeepAliveConnection.Open(route, limits, token);
+        return new SentGet(route, extraHeaders, request, connection, Reused: false, Write(connection, request, reused: false, token)!.Value, limits);
     }
 
     // A kept-alive connection the peer dropped fails before any answer: then once more on a new one.
     private static DirectAnswer OnNewConnection(SentGet dropped, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
-        return TrySend(KeepAliveConnection.Open(dropped.Uri, token), dropped.Request, reused: false, token)!;
+        return TrySend(KeepAliveConnection.Open(dropped.Route, dropped.Limits, token), dropped.Request, reused: false, token)!;
     }
 
     /// <summary>
@@ -146,7 +159,7 @@ internal static class DirectHttp
             }
             if (head is null)
             {
-                if (!reused) throw new IOException("The server closed the connection without answering.");
+                if (!reused) throw new RequestFailedException(WebFailure.Reset, "The server closed the connection without answering.");
                 abort.Dispose();
                 connection.Dispose();
                 return null;
@@ -154,10 +167,12 @@ internal static class DirectHttp
             for (int interim = 0; head.IsInterim && head.Status != 101; interim++)
             {
                 // Each interim head is bounded; their number is too, or a peer could keep the worker forever.
-                if (interim == MaxInterimAnswers) throw new IOException($"The server sent more than {MaxInterimAnswers} interim answers.");
-                head = connection.ReadHead() ?? throw new IOException("The connection closed before the answer's head ended.");
+                if (interim == MaxInterimAnswers) throw new RequestFailedException(WebFailure.BadAnswer, $"The server sent more than {MaxInterimAnswers} interim answers.");
+                head = connection.ReadHead() ?? throw new RequestFailedException(WebFailure.Reset, "The connection closed before the answer's head ended.");
             }
-            if (head.Status == 101) throw new IOException("The server switched protocols, which a GET does not ask for.");
+            if (head.Status == 101) throw new RequestFailedException(WebFailure.BadAnswer, "The server switched protocols, which a GET does not ask for.");
+            if (head.UnaskedCoding is { } coding)
+                throw new RequestFailedException(WebFailure.BadAnswer, $"The server sent the body in the transfer encoding \"{coding}\", which was not asked for and cannot be read.");
             return new DirectAnswer(head, new ResponseBody(connection, head, abort, token));
         }
         catch
@@ -178,11 +193,15 @@ internal static class DirectHttp
 
     private static bool IsWeb(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
 
-    private static byte[] Request(Uri uri, byte[] extraHeaders)
+    /// <summary>The request's bytes: a plain proxy is asked for the whole URL, a server (or a tunnel) for its path.</summary>
+    private static byte[] Request(Route route, byte[] extraHeaders)
     {
+        var uri = route.Server;
         string host = uri.HostNameType == UriHostNameType.IPv6 ? $"[{uri.IdnHost}]" : uri.IdnHost;
         if (!uri.IsDefaultPort) host += ":" + uri.Port;
-        byte[] start = Encoding.ASCII.GetBytes($"GET {uri.PathAndQuery} HTTP/1.1\r\nHost: {host}\r\n");
+        string target = route.Forwards ? $"http://{host}{uri.PathAndQuery}" : uri.PathAndQuery;
+        string proxyCredentials = route.Forwards && ProxyRoute.Authorization(route.Proxy!) is { } credentials ? $"Proxy-Authorization: {credentials}\r\n" : "";
+        byte[] start = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {host}\r\n{proxyCredentials}");
         var request = new byte[start.Length + extraHeaders.Length + 2];
         start.CopyTo(request, 0);
         extraHeaders.CopyTo(request, start.Length);
@@ -190,10 +209,14 @@ internal static class DirectHttp
         return request;
     }
 
-    /// <summary>The caller's headers as request lines; a name or value that would break the request's framing is refused.</summary>
+    /// <summary>
+    /// The caller's headers as request lines, with the engine's User-Agent unless the caller gave
+    /// one; a name or value that would break the request's framing is refused.
+    /// </summary>
     private static byte[] HeaderLines(IReadOnlyDictionary<string, string> headers)
     {
         var lines = new StringBuilder();
+        if (!headers.ContainsKey("User-Agent")) lines.Append("User-Agent: ").Append(WebRequest.UserAgent).Append("\r\n");
         foreach (var (name, value) in headers)
         {
             if (name.Length == 0 || !name.All(IsTokenChar)) throw new ArgumentException($"\"{name}\" is not a valid header name.");

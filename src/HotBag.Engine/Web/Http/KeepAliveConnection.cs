@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Text;
 
 namespace HotBag.Engine.Http;
@@ -22,39 +23,118 @@ internal sealed class KeepAliveConnection : IDisposable
     private const string LineTooLong = "A line of the server's answer is longer than 8 KiB.";
 
     private readonly Socket _socket;
-    private readonly Stream _stream;
+    private Stream _stream;
     private byte[] _buffer = new byte[BufferSize];
     private int _start, _end;
     private int _disposed;
+    private int _idleMilliseconds;
 
     private KeepAliveConnection(string origin, Socket socket, Stream stream) => (Origin, _socket, _stream) = (origin, socket, stream);
 
-    /// <summary>"scheme://host:port": connections are shared only within one origin.</summary>
+    /// <summary>"scheme://host:port" (and the proxy on the way): connections are shared only within one origin.</summary>
     public string Origin { get; }
     /// <summary>When it last went idle (<see cref="Environment.TickCount64"/>).</summary>
     public long IdleSince { get; set; }
 
     public static string OriginOf(Uri uri) => $"{uri.Scheme}://{uri.IdnHost}:{uri.Port}";
 
-    public static KeepAliveConnection Open(Uri uri, CancellationToken token)
+    /// <summary>A direct connection with this process's limits (the fuzzing harness opens its connections so).</summary>
+    public static KeepAliveConnection Open(Uri uri, CancellationToken token) =>
+        Open(new Route(uri, null), ConnectionLimits.Of(WebLimits.Current), token);
+
+    /// <summary>
+    /// Looks the host up, connects (to the proxy when the route has one, opening a tunnel for
+    /// https), and makes the TLS handshake, all within the connect limit; the idle limit then
+    /// holds every read and write.
+    /// </summary>
+    /// <exception cref="RequestFailedException">The connection could not be made, in time or at all.</exception>
+    /// <exception cref="OperationCanceledException"><paramref name="token"/> ended it (or a socket closed under it).</exception>
+    public static KeepAliveConnection Open(Route route, ConnectionLimits limits, CancellationToken token)
     {
-        var socket = Connect(uri.IdnHost, uri.Port, token);
+        var first = route.Proxy ?? route.Server;
+        string authority = $"{first.IdnHost}:{first.Port}";
+        using var within = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (WebLimits.IsSet(limits.Connect)) within.CancelAfter(limits.Connect);
+        bool lookedUp = false;
+        KeepAliveConnection? connection = null;
         try
         {
-            Stream stream = new NetworkStream(socket, ownsSocket: true);
-            if (uri.Scheme == Uri.UriSchemeHttps)
+            var addresses = HostLookup.Addresses(first.IdnHost, within.Token);
+            lookedUp = true;
+            Socket socket;
+            try { socket = StaggeredConnect.Connect(addresses, first.Port, within.Token); }
+            catch (SocketException e) { throw ConnectFailed(e, authority, route.Proxy is not null); }
+            connection = new KeepAliveConnection(route.Origin, socket, new NetworkStream(socket, ownsSocket: true)) { IdleLimit = limits.Idle };
+            // Closing the socket aborts a blocking handshake.
+            using (within.Token.Register(socket.Dispose))
             {
-                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-                using (token.Register(socket.Dispose))
-                    tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = uri.IdnHost });
-                stream = tls;
+                if (route.Tunnels) connection.OpenTunnel(route.Server, route.Proxy!);
+                if (route.Server.Scheme == Uri.UriSchemeHttps) connection.StartTls(route.Server.IdnHost);
             }
-            return new KeepAliveConnection(OriginOf(uri), socket, stream);
+            return connection;
+        }
+        catch (Exception) when (within.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            connection?.Dispose();
+            throw new RequestFailedException(WebFailure.ConnectTimeout, lookedUp
+                ? $"no connection to {authority} within {WebLimits.Shown(limits.Connect)} (connect limit)"
+                : $"the host name lookup of {first.IdnHost} did not finish within {WebLimits.Shown(limits.Connect)} (connect limit)");
         }
         catch
         {
-            socket.Dispose();
+            connection?.Dispose();
             throw;
+        }
+    }
+
+    private static RequestFailedException ConnectFailed(SocketException e, string authority, bool proxy)
+    {
+        string who = proxy ? $"the proxy {authority}" : authority;
+        return e.SocketErrorCode switch
+        {
+            SocketError.ConnectionRefused => new(WebFailure.Refused, $"{who} refused the connection"),
+            SocketError.TimedOut => new(WebFailure.ConnectTimeout, $"no connection to {who}: the network's own connect limit ran out"),
+            SocketError.NetworkUnreachable or SocketError.HostUnreachable or SocketError.NetworkDown or SocketError.HostDown
+                => new(WebFailure.Unreachable, $"{who} cannot be reached: {e.Message}"),
+            _ => new(WebFailure.Reset, $"no connection to {who}: {e.Message}"),
+        };
+    }
+
+    /// <summary>Asks the proxy for a tunnel to <paramref name="server"/>; the TLS handshake then goes through it.</summary>
+    private void OpenTunnel(Uri server, Uri proxy)
+    {
+        string authority = $"{(server.HostNameType == UriHostNameType.IPv6 ? $"[{server.IdnHost}]" : server.IdnHost)}:{server.Port}";
+        var ask = new StringBuilder($"CONNECT {authority} HTTP/1.1\r\nHost: {authority}\r\nUser-Agent: {WebRequest.UserAgent}\r\n");
+        if (ProxyRoute.Authorization(proxy) is { } credentials) ask.Append("Proxy-Authorization: ").Append(credentials).Append("\r\n");
+        Write(Encoding.Latin1.GetBytes(ask.Append("\r\n").ToString()));
+        var head = ReadHead() ?? throw new RequestFailedException(WebFailure.Proxy, $"the proxy closed the connection instead of opening a tunnel to {authority}");
+        if (head.Status is < 200 or > 299)
+            throw new RequestFailedException(WebFailure.Proxy, $"the proxy refused a tunnel to {authority}: HTTP/{head.Version} {head.Status} {head.Reason}".TrimEnd(), transient: head.Status >= 500);
+        if (_start != _end) throw new RequestFailedException(WebFailure.BadAnswer, $"the proxy sent bytes of its own after opening the tunnel to {authority}");
+    }
+
+    private void StartTls(string host)
+    {
+        var tls = new SslStream(_stream, leaveInnerStreamOpen: false);
+        try { tls.AuthenticateAsClient(new SslClientAuthenticationOptions { TargetHost = host }); }
+        catch (AuthenticationException e)
+        {
+            throw new RequestFailedException(WebFailure.Certificate, $"the TLS handshake with {host} failed: {e.Message}");
+        }
+        _stream = tls;
+    }
+
+    /// <summary>
+    /// The longest a read or a write may wait for the peer; past it the call fails with a time-out.
+    /// Kept in the socket itself, so a blocked read costs no timer and no thread.
+    /// </summary>
+    public TimeSpan IdleLimit
+    {
+        set
+        {
+            int ms = WebLimits.IsSet(value) ? (int)Math.Clamp(Math.Ceiling(value.TotalMilliseconds), 1, int.MaxValue) : 0;
+            if (ms == _idleMilliseconds) return;
+            _socket.ReceiveTimeout = _socket.SendTimeout = _idleMilliseconds = ms;
         }
     }
 
@@ -67,7 +147,8 @@ internal sealed class KeepAliveConnection : IDisposable
     public void Write(ReadOnlySpan<byte> bytes)
     {
         AnswerStarted = false;
-        _stream.Write(bytes);
+        try { _stream.Write(bytes); }
+        catch (IOException e) when (e is not RequestFailedException) { throw Translated(e); }
     }
 
     /// <summary>
@@ -86,7 +167,7 @@ internal sealed class KeepAliveConnection : IDisposable
             if (line is null)
             {
                 if (!AnswerStarted) return null;
-                throw new IOException("The connection closed before the answer's head ended.");
+                throw new RequestFailedException(WebFailure.Reset, "The connection closed before the answer's head ended.");
             }
             if (line.Length == 0)
             {
@@ -107,7 +188,7 @@ internal sealed class KeepAliveConnection : IDisposable
         var budget = new LineBudget(MaxHeadBytes, MaxHeadLines, TrailersTooLong);
         while (true)
         {
-            string line = ReadLine(ref budget) ?? throw new IOException("The connection closed inside the chunked body's trailers.");
+            string line = ReadLine(ref budget) ?? throw new RequestFailedException(WebFailure.BodyCutShort, "The connection closed inside the chunked body's trailers.");
             if (line.Length == 0) return;
         }
     }
@@ -118,7 +199,7 @@ internal sealed class KeepAliveConnection : IDisposable
         if (_start == _end)
         {
             // Large reads go straight into the caller's memory; small ones refill the buffer.
-            if (destination.Length >= _buffer.Length) return _stream.Read(destination);
+            if (destination.Length >= _buffer.Length) return ReadStream(destination);
             if (Fill() == 0) return 0;
         }
         int n = Math.Min(destination.Length, _end - _start);
@@ -144,14 +225,14 @@ internal sealed class KeepAliveConnection : IDisposable
 
     private string? ReadLine(ref LineBudget budget)
     {
-        if (budget.Lines-- == 0) throw new IOException(budget.TooLong);
+        if (budget.Lines-- == 0) throw new RequestFailedException(WebFailure.BadAnswer, budget.TooLong);
         int scanned = 0;
         while (true)
         {
             int lf = Array.IndexOf(_buffer, (byte)'\n', _start + scanned, _end - _start - scanned);
             if (lf >= 0)
             {
-                if (lf + 1 - _start > budget.Bytes) throw new IOException(budget.TooLong);
+                if (lf + 1 - _start > budget.Bytes) throw new RequestFailedException(WebFailure.BadAnswer, budget.TooLong);
                 budget.Bytes -= lf + 1 - _start;
                 int length = lf - _start;
                 if (length > 0 && _buffer[lf - 1] == '\r') length--;
@@ -160,7 +241,7 @@ internal sealed class KeepAliveConnection : IDisposable
                 return line;
             }
             scanned = _end - _start;
-            if (_end - _start >= budget.Bytes) throw new IOException(budget.TooLong);
+            if (_end - _start >= budget.Bytes) throw new RequestFailedException(WebFailure.BadAnswer, budget.TooLong);
             if (Fill() == 0) return null;
         }
     }
@@ -178,40 +259,30 @@ internal sealed class KeepAliveConnection : IDisposable
             }
             else Array.Resize(ref _buffer, _buffer.Length * 2);
         }
-        int n = _stream.Read(_buffer, _end, _buffer.Length - _end);
+        int n = ReadStream(_buffer.AsSpan(_end));
         _end += n;
         if (n > 0) AnswerStarted = true;
         return n;
     }
 
-    private static Socket Connect(string host, int port, CancellationToken token)
+    private int ReadStream(Span<byte> destination)
     {
-        var addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
-        if (addresses.Length == 0) throw new IOException($"No address found for {host}.");
-        SocketException? last = null;
-        foreach (var address in addresses)
+        try { return _stream.Read(destination); }
+        catch (IOException e) when (e is not RequestFailedException) { throw Translated(e); }
+    }
+
+    /// <summary>A failed read or write in plain words: the idle limit, a reset, or a TLS stream cut off.</summary>
+    private RequestFailedException Translated(IOException e)
+    {
+        var socketError = (e.InnerException as SocketException ?? e.InnerException?.InnerException as SocketException)?.SocketErrorCode;
+        return socketError switch
         {
-            token.ThrowIfCancellationRequested();
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                // A blocking connect: a socket once switched to non-blocking mode never blocks in the
-                // kernel again, and every read would go through the event thread. Closing it aborts the connect.
-                using (token.Register(socket.Dispose)) socket.Connect(new IPEndPoint(address, port));
-                return socket;
-            }
-            catch (SocketException e)
-            {
-                socket.Dispose();
-                last = e;
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        }
-        throw last!;
+            SocketError.TimedOut or SocketError.WouldBlock => new(WebFailure.IdleTimeout,
+                $"no byte arrived for {WebLimits.Shown(TimeSpan.FromMilliseconds(_idleMilliseconds))} (idle limit)"),
+            SocketError.NetworkUnreachable or SocketError.HostUnreachable or SocketError.NetworkDown or SocketError.HostDown
+                => new(WebFailure.Unreachable, $"the network went away: {e.InnerException!.Message}"),
+            _ => new(WebFailure.Reset, $"the connection broke: {(e.InnerException ?? e).Message}"),
+        };
     }
 
     public void Dispose()

@@ -44,7 +44,7 @@ internal sealed class ResponseBody : Stream
     private int ReadLength(Span<byte> destination)
     {
         int n = _connection.Read(destination[..(int)Math.Min(destination.Length, _remaining)]);
-        if (n == 0) throw new IOException($"The connection closed after {_received} of {_head.ContentLength} body bytes.");
+        if (n == 0) throw new RequestFailedException(WebFailure.BodyCutShort, $"The connection closed after {_received} of {_head.ContentLength} body bytes.");
         if ((_remaining -= n) == 0) Finish();
         return n;
     }
@@ -62,8 +62,8 @@ internal sealed class ResponseBody : Stream
             }
         }
         int n = _connection.Read(destination[..(int)Math.Min(destination.Length, _remaining)]);
-        if (n == 0) throw new IOException($"The connection closed inside a chunk after {_received} body bytes.");
-        if ((_remaining -= n) == 0 && RequiredLine() != "") throw new IOException("A chunk of the server's answer is longer than its size line says.");
+        if (n == 0) throw new RequestFailedException(WebFailure.BodyCutShort, $"The connection closed inside a chunk after {_received} body bytes.");
+        if ((_remaining -= n) == 0 && RequiredLine() != "") throw new RequestFailedException(WebFailure.BadAnswer, "A chunk of the server's answer is longer than its size line says.");
         return n;
     }
 
@@ -80,12 +80,12 @@ internal sealed class ResponseBody : Stream
         int end = line.IndexOf(';');
         var digits = (end >= 0 ? line.AsSpan(0, end) : line.AsSpan()).Trim(" \t");
         if (digits.IsEmpty || digits.Length > 15 || !long.TryParse(digits, System.Globalization.NumberStyles.AllowHexSpecifier, null, out long size))
-            throw new IOException($"The server's answer has an invalid chunk size line: \"{(line.Length <= 40 ? line : line[..40])}\".");
+            throw new RequestFailedException(WebFailure.BadAnswer, $"The server's answer has an invalid chunk size line: \"{(line.Length <= 40 ? line : line[..40])}\".");
         return size;
     }
 
     private string RequiredLine() =>
-        _connection.ReadLine() ?? throw new IOException($"The connection closed inside the chunked body after {_received} bytes.");
+        _connection.ReadLine() ?? throw new RequestFailedException(WebFailure.BodyCutShort, $"The connection closed inside the chunked body after {_received} bytes.");
 
     private void Finish()
     {

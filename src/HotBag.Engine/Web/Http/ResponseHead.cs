@@ -28,6 +28,9 @@ internal sealed class ResponseHead
     public string? ETag { get; private set; }
     public string? LastModified { get; private set; }
     public string? ContentRange { get; private set; }
+    public string? RetryAfter { get; private set; }
+    /// <summary>A transfer coding other than chunked (say gzip), which the engine's requests never ask for; null when none.</summary>
+    public string? UnaskedCoding { get; private set; }
 
     public bool IsInterim => Status is >= 100 and < 200;
 
@@ -41,7 +44,7 @@ internal sealed class ResponseHead
         foreach (string line in lines.Skip(1))
         {
             int colon = line.IndexOf(':');
-            if (colon <= 0 || line[0] is ' ' or '\t') throw new IOException($"The server's answer has a malformed header line: \"{Shorten(line)}\".");
+            if (colon <= 0 || line[0] is ' ' or '\t') throw new RequestFailedException(WebFailure.BadAnswer, $"The server's answer has a malformed header line: \"{Shorten(line)}\".");
             string name = line[..colon];
             string value = line[(colon + 1)..].Trim(' ', '\t');
             if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) result.ReadContentLength(value);
@@ -51,6 +54,7 @@ internal sealed class ResponseHead
             else if (name.Equals("ETag", StringComparison.OrdinalIgnoreCase)) result.ETag = value;
             else if (name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)) result.LastModified = value;
             else if (name.Equals("Content-Range", StringComparison.OrdinalIgnoreCase)) result.ContentRange = value;
+            else if (name.Equals("Retry-After", StringComparison.OrdinalIgnoreCase)) result.RetryAfter = value;
         }
         result.DecideFraming(transferEncoding, connection);
         return result;
@@ -62,17 +66,17 @@ internal sealed class ResponseHead
         if (line.Length < 12 || !line.StartsWith("HTTP/1.", StringComparison.Ordinal) || line[8] != ' '
             || !int.TryParse(line.AsSpan(9, 3), System.Globalization.NumberStyles.None, null, out int status)
             || status < 100 || (line.Length > 12 && line[12] != ' '))
-            throw new IOException($"The server's answer does not start with an HTTP status line: \"{Shorten(line)}\".");
+            throw new RequestFailedException(WebFailure.BadAnswer, $"The server's answer does not start with an HTTP status line: \"{Shorten(line)}\".");
         string version = line.Substring(5, 3);
-        if (version is not ("1.0" or "1.1")) throw new IOException($"The server answered with HTTP/{version}, which is not supported.");
+        if (version is not ("1.0" or "1.1")) throw new RequestFailedException(WebFailure.BadAnswer, $"The server answered with HTTP/{version}, which is not supported.");
         return new ResponseHead(version, status, line.Length > 13 ? line[13..] : "");
     }
 
     private void ReadContentLength(string value)
     {
         if (!long.TryParse(value, System.Globalization.NumberStyles.None, null, out long length))
-            throw new IOException($"The server's answer has an invalid Content-Length: \"{Shorten(value)}\".");
-        if (ContentLength >= 0 && ContentLength != length) throw new IOException("The server's answer has two different Content-Length values.");
+            throw new RequestFailedException(WebFailure.BadAnswer, $"The server's answer has an invalid Content-Length: \"{Shorten(value)}\".");
+        if (ContentLength >= 0 && ContentLength != length) throw new RequestFailedException(WebFailure.BadAnswer, "The server's answer has two different Content-Length values.");
         ContentLength = length;
     }
 
@@ -83,9 +87,12 @@ internal sealed class ResponseHead
         else if (transferEncoding is not null)
         {
             // Transfer coding overrides any length; a coding other than chunked last is read until close.
-            bool chunked = transferEncoding.Split(',')[^1].Trim().Equals("chunked", StringComparison.OrdinalIgnoreCase);
+            var codings = transferEncoding.Split(',').Select(c => c.Trim()).Where(c => c.Length > 0).ToArray();
+            bool chunked = codings.Length > 0 && codings[^1].Equals("chunked", StringComparison.OrdinalIgnoreCase);
             Framing = chunked ? BodyFraming.Chunked : BodyFraming.UntilClose;
             ContentLength = -1;
+            // The request asks for no transfer coding (no TE header): bytes under one would not be the content.
+            UnaskedCoding = codings.FirstOrDefault(c => !c.Equals("chunked", StringComparison.OrdinalIgnoreCase) && !c.Equals("identity", StringComparison.OrdinalIgnoreCase));
         }
         else Framing = ContentLength >= 0 ? BodyFraming.Length : BodyFraming.UntilClose;
         if (Framing == BodyFraming.UntilClose) ClosesConnection = true;
