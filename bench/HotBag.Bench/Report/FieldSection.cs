@@ -26,7 +26,7 @@ public static class FieldSection
         string N(string key, string format = "#,0") => r.Value(File, key) is { } v && !double.IsNaN(v) ? v.ToString(format, CultureInfo.InvariantCulture) : "—";
         text.AppendLine($"{N("devices")} sync components (half with an empty data directory, half on version 1) start 10 per frame on one engine loop. "
             + "Their requests go through a fault injector (every sixth second a burst of 503s with `Retry-After: 1`; otherwise, at random, 2% of "
-            + "requests dropped, 1% cut after half the body, 0.5% stalled for 3 s after half the body, then dropped) in front of Varnish "
+            + "requests dropped, 1% cut after half the body, 0.5% stalled after half the body for 60 s, past the shell's 15 s idle limit) in front of Varnish "
             + "(grace 1 h, 404s kept 20 s) in front of nginx (files kept a day, `files.txt` and its record revalidated). "
             + "Version 2 is published with `hotbag-pack publish` as the first file is asked for, the injector holding the file requests "
             + "until it is out (so devices on version 1's manifest ask for its files from an origin that holds version 2's); version 3, which "
@@ -43,8 +43,8 @@ public static class FieldSection
         text.AppendLine().AppendLine("Faults injected (dropped / cut / stalled / 503): "
             + string.Join("; ", Rows.Select(row => $"{row.Key} {N(row.Key + ".dropped")} / {N(row.Key + ".cut")} / {N(row.Key + ".stalled")} / {N(row.Key + ".unavailable")}"))
             + ". Corrupt files: files under a listed name whose bytes are no version's bytes for that name (a file left missing or on an "
-            + "older version by a failed pass is not one). A pass's wait includes its back-offs at the dead root (four retries, 7.5–15 s); "
-            + "a stalled answer lasts the injector's 3 s before its connection drops.").AppendLine();
+            + "older version by a failed pass is not one). A pass's wait includes its back-offs at the dead root (four retries, 7.5–15 s) "
+            + "and the idle limit of each stalled answer (15 s, the default).").AppendLine();
         return text.ToString();
     }
 }

@@ -24,7 +24,7 @@ namespace HotBag.Bench.Sync;
 public static class FieldRunBench
 {
     private const int Devices = 200, StartedPerFrame = 10, PassesAtMost = 12;
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5), Stall = TimeSpan.FromSeconds(3), LateFile = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5), Stall = TimeSpan.FromSeconds(60), LateFile = TimeSpan.FromSeconds(5);
     private const string Origin = """
         location ~ ^/assets/files\.txt(\.release|\.sig)?$ { add_header Cache-Control "no-cache"; }
         location /assets/ { add_header Cache-Control "max-age=86400"; }
@@ -94,11 +94,13 @@ public static class FieldRunBench
         using var loop = new EngineLoop(new HeadlessBackend());
         var watch = Stopwatch.StartNew();
         int started = 0, stage = 1;
+        bool lastManifestOut = false;
         Task publishing = Task.CompletedTask;
         loop.FrameEnded += l =>
         {
             double now = watch.Elapsed.TotalSeconds;
-            int seen = stage == 3 && !publishing.IsCompleted ? 2 : stage;
+            // Devices see version 3 once its manifest is out, before its late file is.
+            int seen = stage == 3 && !Volatile.Read(ref lastManifestOut) ? 2 : stage;
             for (int i = 0; i < StartedPerFrame && started < devices.Count; i++) devices[started++].Start(now, seen);
             foreach (var device in devices.Take(started)) device.Tick(now, seen, newest);
             // Version 2 goes out as the first file is asked for (the injector publishes it); version 3 once half
@@ -111,7 +113,7 @@ public static class FieldRunBench
             else if (publishing.IsCompleted && stage == 2 && devices.Count(d => d.Passes > d.PassesAtPublish) >= Devices / 2)
             {
                 stage = 3;
-                publishing = Task.Run(() => PublishAsMirror(root, origin, versions[2], versions[1]));
+                publishing = Task.Run(() => PublishAsMirror(root, origin, versions[2], versions[1], () => Volatile.Write(ref lastManifestOut, true)));
             }
             if (devices.All(d => d.Settled) || watch.Elapsed > Limit) l.Quit();
         };
@@ -262,7 +264,7 @@ public static class FieldRunBench
         EdgeCrowdBench.Pack("publish", Path.Combine(root, "out" + version, "server"), origin, "--key", Path.Combine(root, "out1", "package", "buildsettings.json"));
 
     /// <summary>Version 3 as a mirror uploads it: everything but its new file, the manifest pair, and the new file 5 s later.</summary>
-    private static void PublishAsMirror(string root, string origin, Dictionary<string, byte[]> v3, Dictionary<string, byte[]> v2)
+    private static void PublishAsMirror(string root, string origin, Dictionary<string, byte[]> v3, Dictionary<string, byte[]> v2, Action manifestOut)
     {
         string late = v3.Keys.Single(k => !v2.ContainsKey(k));
         string tree = Path.Combine(root, "out3", "server");
@@ -285,6 +287,7 @@ public static class FieldRunBench
             }
             foreach (string last in new[] { "files.txt.release", "files.txt.sig", "files.txt" })
                 if (File.Exists(Path.Combine(tree, "assets", last))) Place(Path.Combine(tree, "assets", last), Path.Combine(origin, "assets", last));
+            manifestOut();
             Thread.Sleep(LateFile);  // the mirror's upload of the last file, on the publishing thread
             foreach (var (relative, bytes) in held)
             {
