@@ -31,7 +31,7 @@ public static class FieldSection
             + "Version 2 is published with `hotbag-pack publish` as the first file is asked for, the injector holding the file requests "
             + "until it is out (so devices on version 1's manifest ask for its files from an origin that holds version 2's); version 3, which "
             + "reverts the module and 20 bundles to version 1's bytes (A→B→A) and adds one file, once half have completed a pass after that, "
-            + "as a mirror uploads it: its new file 5 s after its manifest. A device that fails a pass starts again a second later "
+            + "as a mirror uploads it: its new file 20 s after its manifest. A device that fails a pass starts again a second later "
             + "(stranded after 12 failed passes); one that completes starts again once the next version is out. The first resource root "
             + "of the first two rows is a port nothing listens on; the configuration names the injector as the second.").AppendLine();
         text.AppendLine("| tree and settings | devices on version 3 (newest) | corrupt files | longest wait: one pass / to version 3 (s) | requests that reached the origin | passes / failed | retries / past caches / restarts / root moves |");

@@ -13,7 +13,7 @@ namespace HotBag.Bench.Sync;
 /// Varnish (grace, 404s kept 20 s) in front of nginx (files kept a day, the manifest pair
 /// revalidated), with a dead first resource root, across three publishes: version 2, then
 /// version 3, which reverts files to version 1's bytes (A→B→A) and whose one new file reaches the
-/// origin 5 s after its manifest, as a mirror may upload it. Version 2 goes out as the first file
+/// origin 20 s after its manifest, as a mirror may upload it. Version 2 goes out as the first file
 /// is asked for (<see cref="FaultPlan"/>), so devices still on version 1's manifest ask for its
 /// files after the origin holds version 2's. Half the devices start empty, half on
 /// version 1. A device that fails a pass starts again a second later, as a player would (at most
@@ -24,7 +24,7 @@ namespace HotBag.Bench.Sync;
 public static class FieldRunBench
 {
     private const int Devices = 200, StartedPerFrame = 10, PassesAtMost = 12;
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5), Stall = TimeSpan.FromSeconds(60), LateFile = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5), Stall = TimeSpan.FromSeconds(60), LateFile = TimeSpan.FromSeconds(20);
     private const string Origin = """
         location ~ ^/assets/files\.txt(\.release|\.sig)?$ { add_header Cache-Control "no-cache"; }
         location /assets/ { add_header Cache-Control "max-age=86400"; }
@@ -263,7 +263,7 @@ public static class FieldRunBench
     private static void Publish(string root, string origin, int version) =>
         EdgeCrowdBench.Pack("publish", Path.Combine(root, "out" + version, "server"), origin, "--key", Path.Combine(root, "out1", "package", "buildsettings.json"));
 
-    /// <summary>Version 3 as a mirror uploads it: everything but its new file, the manifest pair, and the new file 5 s later.</summary>
+    /// <summary>Version 3 as a mirror uploads it: everything but its new file, the manifest pair, and the new file 20 s later.</summary>
     private static void PublishAsMirror(string root, string origin, Dictionary<string, byte[]> v3, Dictionary<string, byte[]> v2, Action manifestOut)
     {
         string late = v3.Keys.Single(k => !v2.ContainsKey(k));
