@@ -18,6 +18,12 @@ command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light
 [ -x /usr/bin/tinyproxy ] || [ -x /usr/sbin/tinyproxy ] || need+=(tinyproxy)
 # The transfer benchmarks (bench/run.sh) compare with aria2c.
 command -v aria2c >/dev/null 2>&1 || need+=(aria2)
+# The pass over a delayed link (bench/delayed-link.sh): vde_switch, wirefilter and ping.
+command -v wirefilter >/dev/null 2>&1 || need+=(vde2)
+command -v ping >/dev/null 2>&1 || need+=(iputils-ping)
+# The patch benchmark compares with the zstd command line's --patch-from and with bsdiff.
+command -v zstd >/dev/null 2>&1 || need+=(zstd)
+command -v bsdiff >/dev/null 2>&1 || need+=(bsdiff)
 [ ${#need[@]} -eq 0 ] && exit 0
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing: ${need[*]}"

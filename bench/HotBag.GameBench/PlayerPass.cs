@@ -8,8 +8,11 @@ using HotBag.Shell;
 namespace HotBag.GameBench;
 
 /// <summary>What one measured player process reports: the pass alone, the process from its launch
-/// to the end of the pass, the longest frame within the pass, its frames and their drawing time (seconds).</summary>
-internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing);
+/// to the end of the pass, the longest frame within the pass, its frames and their drawing time,
+/// and (when asked for) the longest frame from the pass's end to the started module and, of the
+/// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN).</summary>
+internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame,
+    double HandOverHost, double ModuleStart);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -22,12 +25,23 @@ internal static class PlayerPass
 {
     private const string PassStarts = "开始热更新服务器的资源";
 
+    /// <summary>
+    /// The measured program: this one published precompiled as the player ships (bench/run.sh
+    /// publishes it and names it in HOTBAG_PLAYER_BENCH), else this build.
+    /// </summary>
+    private static string Program => Environment.GetEnvironmentVariable("HOTBAG_PLAYER_BENCH") is { Length: > 0 } published && File.Exists(published)
+        ? published : typeof(PlayerPass).Assembly.Location;
+
+    /// <summary>Set for the measured process that runs on until the module has started, for the hand-over's frame.</summary>
+    private const string HandOverVariable = "HOTBAG_BENCH_HAND_OVER";
+
     /// <summary>Launches the measured process and reads its report; the whole process counts from just before the launch.</summary>
-    public static PassTimes Launch(string package, string data, bool headless)
+    public static PassTimes Launch(string package, string data, bool headless, bool handOver = false)
     {
-        var args = new List<string> { typeof(PlayerPass).Assembly.Location, "player-sync-client", "--package", package, "--data", data, "--seconds", "120" };
+        var args = new List<string> { Program, "player-sync-client", "--package", package, "--data", data, "--seconds", "120" };
         if (headless) args.Add("--headless");
         var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (handOver) start.Environment[HandOverVariable] = "1";
         long launched = DateTime.UtcNow.Ticks;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
@@ -38,12 +52,20 @@ internal static class PlayerPass
         var f = result.Split(' ');
         double Field(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
-        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5));
+        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5), Field(6),
+            Field(7), Field(8));
     }
 
-    /// <summary>In the measured process: the player's session until the pass ends; prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING".</summary>
+    /// <summary>
+    /// In the measured process: the player's session until the pass ends (or, for the hand-over,
+    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER".
+    /// </summary>
     public static int Measure(string[] args)
     {
+        bool handOver = Environment.GetEnvironmentVariable(HandOverVariable) == "1";
+        double handOverFrame = double.NaN;
+        // The script host logs the hand-over's cost on this thread.
+        using var log = handOver ? new LogCapture() : null;
         var options = PlayerOptions.Parse(args);
         Log.SetSinks();
         var backend = PlayerWindow.CreateBackend(options) ?? throw new InvalidOperationException("no window");
@@ -65,6 +87,14 @@ internal static class PlayerPass
         session.Loop.FrameEnded += loop =>
         {
             double now = clock.Elapsed.TotalSeconds;
+            if (passEnd is not null)
+            {
+                // After the pass: the frames up to the one in which the module has started.
+                handOverFrame = double.IsNaN(handOverFrame) ? now - lastFrameEnd : Math.Max(handOverFrame, now - lastFrameEnd);
+                lastFrameEnd = now;
+                if (ILManager.Instance?.info.state is 111) loop.Quit();
+                return;
+            }
             if (passStart is not null)
             {
                 longest = Math.Max(longest, now - Math.Max(lastFrameEnd, passStart.Value));
@@ -76,7 +106,7 @@ internal static class PlayerPass
             if (sync?.info.state is 105 or 200 or 999)
             {
                 passEnd = now;
-                loop.Quit();
+                if (!handOver || sync.info.state == 999) loop.Quit();
             }
         };
         session.Loop.Run(options.Seconds);
@@ -87,8 +117,19 @@ internal static class PlayerPass
         double writtenAt = (written - clockStart).TotalSeconds;
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {HandOverTimes(log)}"));
         return 0;
+    }
+
+    /// <summary>
+    /// From the script host's line "module started: X ms loading and wiring it, Y ms in its start":
+    /// "HOST MODULE" in seconds, NaN where there is none.
+    /// </summary>
+    private static string HandOverTimes(LogCapture? log)
+    {
+        var words = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal))?.Split(' ');
+        double Seconds(int i) => words is null ? double.NaN : double.Parse(words[i], CultureInfo.InvariantCulture) / 1000;
+        return string.Create(CultureInfo.InvariantCulture, $"{Seconds(2):F4} {Seconds(8):F4}");
     }
 
     /// <summary>Notes when the late systems run, just before the end of the frame and its drawing.</summary>

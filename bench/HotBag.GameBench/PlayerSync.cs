@@ -8,8 +8,10 @@ namespace HotBag.GameBench;
 /// (the sample's setting) against <c>curl --parallel --parallel-max 4</c> and <c>aria2c -j 4</c>;
 /// the rounds alternate player and baselines; (b) the up-to-date check of a data directory that
 /// already holds the sample and 10,000 files of 4 KiB (warm page cache: filled by an untimed pass
-/// just before), for its longest frame.
-///   player-sync [--headless] [--rounds N]   measures and prints, writing player-sync[-headless].json
+/// just before), for its longest frame, each run on until the module has started, for the longest
+/// frame of the hand-over (module start included); (c) with <c>--scale N</c>, a big game's N extra files: the
+/// pass from an empty data directory (4 at once) and the check after it, for their longest frames.
+///   player-sync [--headless] [--rounds N] [--scale N]   measures and prints, writing player-sync[-headless].json
 ///   player-sync-client PLAYER_OPTIONS...    one measured player process
 /// </summary>
 public static class PlayerSync
@@ -20,7 +22,8 @@ public static class PlayerSync
     {
         bool headless = args.Contains("--headless");
         int rounds = args.SkipWhile(a => a != "--rounds").Skip(1).Select(int.Parse).FirstOrDefault(7);
-        using var fixture = new PlayerSyncFixture(Path.Combine(Path.GetTempPath(), "hotbag-player-sync-" + Environment.ProcessId));
+        int scale = args.SkipWhile(a => a != "--scale").Skip(1).Select(int.Parse).FirstOrDefault(0);
+        using var fixture = new PlayerSyncFixture(Path.Combine(Path.GetTempPath(), "hotbag-player-sync-" + Environment.ProcessId), scale);
         string root = fixture.Root, data = Path.Combine(root, "data");
         var fetched = fixture.FetchedBySync(PlayerSyncFixture.SyncTree);
         string url = fixture.AssetsUrl(PlayerSyncFixture.SyncTree);
@@ -57,10 +60,32 @@ public static class PlayerSync
         Player(checkPackage);
         for (int round = 0; round < CheckRounds; round++)
         {
-            var check = PlayerPass.Launch(checkPackage, data, headless);
+            var check = PlayerPass.Launch(checkPackage, data, headless, handOver: true);
             Add("check.pass", check.Pass);
             Add("check.longestFrameMs", check.LongestFrame * 1000);
-            Console.WriteLine($"check round {round + 1}: {check.Pass:0.000} s, {check.Frames} frames, longest {check.LongestFrame * 1000:0.0} ms");
+            Add("handOver.longestFrameMs", check.HandOverFrame * 1000);
+            Add("handOver.hostMs", check.HandOverHost * 1000);
+            Add("handOver.moduleStartMs", check.ModuleStart * 1000);
+            Console.WriteLine($"check round {round + 1}: {check.Pass:0.000} s, {check.Frames} frames, longest {check.LongestFrame * 1000:0.0} ms; hand-over's longest frame {check.HandOverFrame * 1000:0.0} ms " +
+                $"(the host's loading and wiring {check.HandOverHost * 1000:0.0} ms, the module's start {check.ModuleStart * 1000:0.0} ms)");
+        }
+
+        if (scale > 0)
+        {
+            // A big game: one pass from an empty data directory, then passes that only check it.
+            string scalePackage = fixture.PackageFor(PlayerSyncFixture.ScaleTree, InFlight);
+            var pass = Player(scalePackage);
+            Add("scale.pass", pass.Pass);
+            Add("scale.longestFrameMs", pass.LongestFrame * 1000);
+            Console.WriteLine($"{scale} files: pass {pass.Pass:0.000} s, {pass.Frames} frames, longest {pass.LongestFrame * 1000:0.0} ms");
+            for (int round = 0; round < CheckRounds; round++)
+            {
+                var check = PlayerPass.Launch(scalePackage, data, headless);
+                Add("scale.check.pass", check.Pass);
+                Add("scale.check.longestFrameMs", check.LongestFrame * 1000);
+                Console.WriteLine($"{scale} files, check round {round + 1}: {check.Pass:0.000} s, {check.Frames} frames, longest {check.LongestFrame * 1000:0.0} ms");
+            }
+            Add("scale.files", scale);
         }
 
         string side = headless ? "headless" : "window";

@@ -8,18 +8,19 @@ namespace HotBag.GameBench;
 
 /// <summary>
 /// What the player's pass benchmark serves and installs, under one folder served by nginx on a
-/// free loopback port: the sample's server tree with 1,000 extra files of 4 KiB ("sync") and
-/// with 10,000 ("check"), each manifest signed again with the sample's key and its configuration
+/// free loopback port: the sample's server tree with 1,000 extra files of 4 KiB ("sync"), with
+/// 10,000 ("check") and, when asked for, with a big game's number ("scale"), each manifest signed again with the sample's key and its configuration
 /// pointed at nginx; and copies of the sample package whose boot file names one of the trees and
 /// whose build settings set the downloads in flight.
 /// </summary>
 internal sealed class PlayerSyncFixture : IDisposable
 {
-    public const string SyncTree = "sync", CheckTree = "check";
+    public const string SyncTree = "sync", CheckTree = "check", ScaleTree = "scale";
     private const string Package = "build/sample/v1/package", Tree = "build/sample/v2/server";
     private readonly NginxServer _nginx;
 
-    public PlayerSyncFixture(string root)
+    /// <param name="scaleFiles">Files of the "scale" tree, a big game's; none when 0.</param>
+    public PlayerSyncFixture(string root, int scaleFiles = 0)
     {
         Root = root;
         if (Directory.Exists(root)) Directory.Delete(root, true);
@@ -27,6 +28,7 @@ internal sealed class PlayerSyncFixture : IDisposable
         if (_nginx.Unavailable is { } why) throw new InvalidOperationException(why);
         BuildTree(SyncTree, 1000);
         BuildTree(CheckTree, 10000);
+        if (scaleFiles > 0) BuildTree(ScaleTree, scaleFiles);
     }
 
     public string Root { get; }

@@ -7,8 +7,9 @@ namespace HotBag.SyncClient;
 /// <summary>
 /// The measured side of the sync benchmarks, in a process of its own so its peak memory is the
 /// sync's alone: runs update passes one after another on a real loop (wall clock, 60 fps cap)
-/// and prints the seconds from HotStart to the written local manifest (state 105) of each pass,
-/// then the process's peak resident memory.
+/// and prints the seconds from HotStart to the written local manifest (state 105) of each pass
+/// with its longest frame (the longest time between two frame ends), then the process's peak
+/// resident memory.
 /// </summary>
 public static class SyncClient
 {
@@ -28,21 +29,25 @@ public static class SyncClient
         {
             Platform.PersistentDataPath = args[i];
             HotBagConfig.ServerPath = args[i + 1];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {Pass():F4}"));
+            var (seconds, longest) = Pass();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {seconds:F4} longest {longest:F4}"));
         }
         Console.WriteLine($"peak {PeakResidentBytes()}");
         return 0;
     }
 
-    private static double Pass()
+    private static (double Seconds, double LongestFrame) Pass()
     {
         using var loop = new EngineLoop(new HeadlessBackend());
         var sync = new SceneObject("sync").AddComponent<HotUpDate>();
         var watch = Stopwatch.StartNew();
         var started = DateTime.UtcNow - watch.Elapsed;
-        double seen = double.NaN;
+        double seen = double.NaN, lastEnd = 0, longest = 0;
         loop.FrameEnded += l =>
         {
+            double now = watch.Elapsed.TotalSeconds;
+            longest = Math.Max(longest, now - lastEnd);
+            lastEnd = now;
             if (sync.info.state < 105) return;
             seen = watch.Elapsed.TotalSeconds;
             l.Quit();
@@ -53,7 +58,7 @@ public static class SyncClient
         // The manifest is written with the last file, before the frame that sees the state: the
         // pass ends at its write, as the player benchmarks measure it.
         double written = (File.GetLastWriteTimeUtc(HotBagConfig.DataPath + HotBagConfig.ConfigName) - started).TotalSeconds;
-        return written > 0 && written < seen ? written : seen;
+        return (written > 0 && written < seen ? written : seen, longest);
     }
 
     private static long PeakResidentBytes()

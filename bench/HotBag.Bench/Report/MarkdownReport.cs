@@ -71,11 +71,12 @@ public static class MarkdownReport
         page.Append(GameSection.Markdown(results));
         page.Append(EdgeSection.Markdown(results));
         page.Append(FieldSection.Markdown(results));
+        page.Append(PatchSection.Markdown(results));
 
         page.AppendLine("## How each area is measured").AppendLine();
         foreach (var area in Catalogue.Figures.Select(f => f.Area).Distinct())
             if (Catalogue.Method.TryGetValue(area, out var text)) page.AppendLine($"- {area}: {text}");
-        page.AppendLine().AppendLine("Run `bench/run.sh` (about half an hour); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
+        page.AppendLine().AppendLine("Run `bench/run.sh` (about 45 minutes); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
         return page.ToString();
     }
 

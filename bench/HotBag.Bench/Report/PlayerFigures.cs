@@ -19,6 +19,22 @@ public static class PlayerFigures
         new(SyncArea, "the longest frame in the window during the up-to-date check of the sample and 10,000 × 4 KiB (warm page cache)", "—",
             Side.File(Window, "check.longestFrameMs", Unit.Milliseconds, r => r.Value(Window, "check.pass") is { } s ? $"check {Format.Time(s)}" : null),
             null, Goal.Below(50, "< 50 ms")),
+        new(SyncArea, "the longest frame in the window from the end of that check to the started module (the hand-over, the module's own `start` included)", "—",
+            Side.File(Window, "handOver.longestFrameMs", Unit.Milliseconds), null, null),
+        new(SyncArea, "the hand-over's main-thread time in the window: the host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), median", "—",
+            Side.File(Window, "handOver.hostMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
+            null, Goal.Below(50, "≤ 50 ms, the module's start apart")),
+        .. Scale(Window, "in the window", Goal.Below(50, "< 50 ms")),
+        .. Scale(Headless, "(context) headless", null),
+    ];
+
+    /// <summary>The longest frames of a big game's pass and check (player-sync --scale).</summary>
+    private static IEnumerable<Figure> Scale(string file, string where, Goal? goal) =>
+    [
+        new(SyncArea, $"{where}: the longest frame during the pass of the sample and 100,000 × 4 KiB from an empty data directory (first-run copy, check, queue, downloads 4 at once)", "—",
+            Side.File(file, "scale.longestFrameMs", Unit.Milliseconds, r => r.Value(file, "scale.pass") is { } s ? $"pass {Format.Time(s)}" : null), null, goal),
+        new(SyncArea, $"{where}: the longest frame during the up-to-date check of the same (warm page cache)", "—",
+            Side.File(file, "scale.check.longestFrameMs", Unit.Milliseconds, r => r.Value(file, "scale.check.pass") is { } s ? $"check {Format.Time(s)}" : null), null, goal),
     ];
 
     /// <summary>The player's pass with downloads at once against the faster baseline, as "0.88x" (or "—" when not measured).</summary>

@@ -98,6 +98,7 @@ public sealed class PackageCommand : PackCommand
         BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
         WarnOfPlainHttp(layout, settings, config, console);
+        WarnOfExpiryWithoutOfflinePlay(settings, args.GetValue(_expiresIn), console);
         string? kept = ReleasePackages.Keep(layout, release.Version, keepReleases, console);
 
         console.Out.WriteLine($"package: {layout.PackageRoot}");
@@ -121,6 +122,17 @@ public sealed class PackageCommand : PackCommand
         string target = Path.Combine(layout.ServerRoot, Path.GetFileName(config));
         File.Copy(config, target, overwrite: true);
         File.WriteAllText(target + ".sig", HotBag.Shell.ConfigurationSignature.Sign(File.ReadAllBytes(target), key));
+    }
+
+    /// <summary>
+    /// An expiring record is refused once a device's clock passes it (a clock ahead, a refresh job
+    /// that stopped); without offline play that failed update ends every launch at the failure screen.
+    /// </summary>
+    private static void WarnOfExpiryWithoutOfflinePlay(BuildSettings settings, TimeSpan? expiresIn, PackConsole console)
+    {
+        if (expiresIn is null || settings.OfflinePlay) return;
+        console.Error.WriteLine($"warning: the release record expires (--expires-in) but the package's build settings do not say \"offlinePlay\": true: "
+            + "once a device's clock passes the expiry (a clock ahead, a refresh job that stopped), every launch stops at the failure screen instead of playing what the device has");
     }
 
     /// <summary>

@@ -64,8 +64,11 @@ public sealed class TreePublisher(string tree, string origin)
         return new Plan(release, replaced, newFiles, changed, unchanged, bytes);
     }
 
-    /// <summary>Carries out a plan: the changed files, then the release record, the signature and the manifest.</summary>
-    public void Publish(Plan plan, PackConsole console)
+    /// <summary>
+    /// Carries out a plan: the changed files, then <paramref name="beforeManifest"/> (the patch
+    /// step, which needs the new files in place), then the release record, the signature and the manifest.
+    /// </summary>
+    public void Publish(Plan plan, PackConsole console, Action? beforeManifest = null)
     {
         foreach (string file in DigestNamedFiles())
             if (!File.Exists(Path.Combine(origin, file))) PlaceFile(file);
@@ -78,12 +81,16 @@ public sealed class TreePublisher(string tree, string origin)
                 progress.Advance(new FileInfo(Path.Combine(tree, file)).Length);
             }
         }
+        beforeManifest?.Invoke();
         foreach (string name in LastFiles)
         {
             string file = Path.Combine(Assets, name);
             if (File.Exists(Path.Combine(tree, file))) PlaceFile(file);
         }
     }
+
+    /// <summary>The manifest of the tree, as it will be published.</summary>
+    public byte[] Manifest => File.ReadAllBytes(Path.Combine(tree, Assets, ManifestBuilder.ManifestName));
 
     /// <summary>Every file of the tree, relative, except the three that go last and the digest-named copies.</summary>
     private IEnumerable<string> TreeFiles() => AllTreeFiles()

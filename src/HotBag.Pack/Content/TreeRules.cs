@@ -8,7 +8,7 @@ namespace HotBag.Pack.Content;
 /// What a tree must be for a shell to take it: a signed manifest the shell would refuse or fail on
 /// still counts as published, so a device would then refuse the good tree put back as a rollback.
 /// A manifest must list the module, hold a digest on every line, and list no file that the shell
-/// skips (a path that leaves the data directory, a line of white space, an editor folder) or that
+/// skips (a path that leaves the data directory, the player's save or key/value store, a line of white space, an editor folder) or that
 /// common file systems cannot hold.
 /// </summary>
 public static class TreeRules
@@ -53,6 +53,7 @@ public static class TreeRules
             string shown = ManifestPaths.Shown(path);
             if (string.IsNullOrWhiteSpace(path)) problems.Add("a line of white space names no file");
             else if (!ManifestPaths.StaysInside(path)) problems.Add($"{shown}: its path leaves the data directory, so the shell skips it");
+            else if (ManifestPaths.IsPlayerFile(path)) problems.Add($"{shown}: names the player's save or key/value store, which the shell never replaces");
             else if (ManifestPaths.IsEditorFolder(path)) problems.Add($"{shown}: lies in an editor folder (.idea, .vscode), which the shell skips");
             else if (Encoding.UTF8.GetByteCount(path) > MaxPathBytes) problems.Add($"{shown}: its path is longer than {MaxPathBytes} bytes");
             else if (path.Split('/', '\\').FirstOrDefault(n => Encoding.UTF8.GetByteCount(n) > MaxNameBytes) is { } name)

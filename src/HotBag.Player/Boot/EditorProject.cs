@@ -10,7 +10,7 @@ namespace HotBag.Player.Boot;
 /// project is a copy of the package in the data root, and the package that the phone roads
 /// install stays as it was built. The copy is made on first use and refreshed when the package
 /// has changed since: every file of the package is copied over its copy, and files that only the
-/// copy holds (the save, tables, downloads) stay.
+/// copy holds (the save, tables, downloads) stay; a save in the package never replaces the copy's.
 /// </summary>
 public static class EditorProject
 {
@@ -40,12 +40,15 @@ public static class EditorProject
         return copy;
     }
 
-    /// <summary>The package's files; a copy inside the package (a data root there) is not part of it.</summary>
+    /// <summary>
+    /// The package's files; a copy inside the package (a data root there) is not part of it, nor
+    /// is a save or key/value store an earlier run left in it: the copy's own are the player's.
+    /// </summary>
     private static IEnumerable<string> PackageFiles(string package, string copy)
     {
         string inside = Path.GetFullPath(copy) + Path.DirectorySeparatorChar;
         return Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFullPath(f).StartsWith(inside, StringComparison.Ordinal));
+            .Where(f => !Path.GetFullPath(f).StartsWith(inside, StringComparison.Ordinal) && !HotBag.DataDirectory.IsSaveFile(Path.GetFileName(f)));
     }
 
     /// <summary>Every file's relative path, length and time of last change.</summary>

@@ -16,6 +16,10 @@ namespace HotBag;
 /// With retries (<see cref="FetchRules"/>) a passing failure is tried again after its back-off
 /// (a large body continuing from the bytes already there), and a 404, or a body other than the
 /// listed one in a restarted pass, is fetched once more past any cache, before it counts.
+/// A file with a <see cref="PatchSource"/> is fetched as its patch instead (outside the line, so
+/// a missing patch closes nothing), applied on a pool thread and checked against its digest;
+/// should any of that fail it is fetched whole in the same pass. At most as many patches as
+/// downloads at once are under way.
 /// </summary>
 internal sealed class DownloadQueue
 {
@@ -32,6 +36,10 @@ internal sealed class DownloadQueue
     private readonly RequestLine _line;
     private int _next;
     private long _bytesFinished;
+    private long _bytesToFetch;
+    private int _patchesUnderWay;
+    /// <summary>Set when nothing more is accepted, so a patch being applied stops early.</summary>
+    private volatile bool _cancelled;
     private bool _stopped;
 
     /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
@@ -44,7 +52,7 @@ internal sealed class DownloadQueue
         _line = new RequestLine(_inFlight, closeOnFailure: _rules.Retries is null);
         _partials = partials;
         _listed = listed;
-        BytesToFetch = ListedSizes(files);
+        _bytesToFetch = ListedSizes(files);
     }
 
     /// <summary>A file was checked and put under its listed name.</summary>
@@ -68,8 +76,9 @@ internal sealed class DownloadQueue
     /// <summary>
     /// The listed sizes of all queued files together, at most <see cref="long.MaxValue"/> (sizes only
     /// guide the bar, so a manifest whose sizes add up past it is not refused); -1 when a line gives none.
+    /// A file that comes as a patch counts the patch's size, and its whole size once the patch fails.
     /// </summary>
-    public long BytesToFetch { get; }
+    public long BytesToFetch => _bytesToFetch;
 
     /// <summary>Bytes of the queued files in hand: the finished ones and what has arrived of those in the line.</summary>
     public long BytesDone => _active.Aggregate(_bytesFinished, (sum, t) => Saturated(sum, t.Request.BytesReceived));
@@ -92,6 +101,7 @@ internal sealed class DownloadQueue
     {
         _stopped = true;
         _backingOff.Clear();
+        _cancelled = true;
         _line.Close();
         var aborted = _active.Select(t => t.Request).ToList();
         foreach (var request in aborted) request.Abort();
@@ -102,18 +112,22 @@ internal sealed class DownloadQueue
     private void StartMore()
     {
         while (!_stopped && FailedAt is null && LocalError is null && _active.Count < Math.Max(_inFlight, Ahead) && _next < _files.Count)
-            Launch(_files[_next++], new Attempt(0, PastCaches: false));
+        {
+            // Patches keep manifest order with the rest: the next file waits for a patch's turn.
+            if (_files[_next].Patch is not null && _patchesUnderWay >= _inFlight) break;
+            Launch(Begin(_files[_next++], default));
+        }
     }
 
-    private void Launch(QueuedFile file, Attempt attempt)
+    private void Launch(Transfer transfer)
     {
-        var transfer = Begin(file, attempt);
         _active.Add(transfer);
         transfer.Request.Completed += _ => OnCompleted(transfer);
     }
 
     private Transfer Begin(QueuedFile file, Attempt attempt)
     {
+        if (file.Patch is { } patch) return BeginPatch(file, patch);
         string url = _rules.UrlOf(file);
         if (attempt.PastCaches) url = ResourceUrls.PastCaches(url);
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
@@ -130,7 +144,12 @@ internal sealed class DownloadQueue
     private void OnCompleted(Transfer transfer)
     {
         if (_stopped || !_active.Remove(transfer)) return;
-        try { Settle(transfer); }
+        Settling(transfer, () => Settle(transfer));
+    }
+
+    private void Settling(Transfer transfer, Action settle)
+    {
+        try { settle(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FailLocally(transfer.File, e); }
         StartMore();
     }
@@ -139,12 +158,18 @@ internal sealed class DownloadQueue
     {
         LocalError ??= new LocalFileError(file.Local, e);
         _backingOff.Clear();
+        _cancelled = true;
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
 
     private void Settle(Transfer transfer)
     {
+        if (transfer.File.Patch is { } patch)
+        {
+            SettlePatch(transfer, patch);
+            return;
+        }
         var (file, request, partial, attempt) = transfer;
         // Cancelled: stopped for an earlier failure, or never sent after it.
         bool cancelled = FailedAt is not null || LocalError is not null;
@@ -193,7 +218,7 @@ internal sealed class DownloadQueue
         {
             if (!_backingOff.Remove(file) || _stopped || FailedAt is not null || LocalError is not null) return;
             // A partial file that cannot be read fails the pass, as in a completion.
-            try { Launch(file, attempt with { Retries = attempt.Retries + 1 }); }
+            try { Launch(Begin(file, attempt with { Retries = attempt.Retries + 1 })); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FailLocally(file, e); }
         });
         return true;
@@ -211,14 +236,88 @@ internal sealed class DownloadQueue
             && ((!request.IsSuccess && RetryableFailure.IsNotFound(request)) || _rules.RefetchOtherBodies);
         if (!allowed || _stopped || FailedAt is not null || LocalError is not null) return false;
         Log.Warning($"{request.Url}: {problem}; fetching it once more past any cache");
-        Launch(file, attempt with { PastCaches = true });
+        Launch(Begin(file, attempt with { PastCaches = true }));
         return true;
+    }
+
+    private Transfer BeginPatch(QueuedFile file, PatchSource patch)
+    {
+        _patchesUnderWay++;
+        var request = WebRequest.Get(patch.Url);
+        request.MaxBodyBytes = HotUpDateFiles.ErrorAnswerMaxBytes;
+        request.MaxSavedBytes = patch.Patch.Size;
+        return new Transfer(file, request.SaveTo(HotUpDateFiles.TemporaryPath(file.Local)).Send(), null, default);
+    }
+
+    /// <summary>A patch has come (or not): applied on a pool thread, the file stays under way until <see cref="Applied"/>.</summary>
+    private void SettlePatch(Transfer transfer, PatchSource patch)
+    {
+        var (file, request, _, _) = transfer;
+        bool cancelled = FailedAt is not null || LocalError is not null;
+        if (cancelled || !request.IsSuccess)
+        {
+            _patchesUnderWay--;
+            HotUpDateFiles.Discard(request);
+            File.Delete(patch.BasePath);
+            if (!cancelled) Whole(file, $"patch did not come: {request.Error ?? request.Url + ": request failed"}");
+            return;
+        }
+        _active.Add(transfer);
+        string output = HotUpDateFiles.TemporaryPath(file.Local);
+        string patchFile = request.SavedTo!;
+        long size = file.Size ?? 0;
+        var mainThread = EngineLoop.Current!.MainThread;
+        mainThread.BeginOutstanding();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            byte[]? digest = null;
+            string? problem = null;
+            try { digest = FilePatch.Apply(patch.BasePath, patchFile, output, patch.WindowLimit, size, () => _cancelled, file.CheckedBy); }
+            // Whatever goes wrong here, the file still comes whole; thrown on a pool thread, it would end the process.
+            catch (Exception e) { problem = e is InvalidDataException or IOException or UnauthorizedAccessException ? e.Message : e.ToString(); }
+            mainThread.PostCompletion(() => Applied(transfer, output, digest, problem));
+        }, null);
+    }
+
+    private void Applied(Transfer transfer, string output, byte[]? digest, string? problem)
+    {
+        var (file, request, _, _) = transfer;
+        var patch = file.Patch!;
+        bool stopped = _stopped || !_active.Remove(transfer);
+        if (!stopped) _patchesUnderWay--;
+        Settling(transfer, () =>
+        {
+            HotUpDateFiles.Discard(request);
+            File.Delete(patch.BasePath);
+            bool cancelled = stopped || FailedAt is not null || LocalError is not null;
+            problem ??= HotUpDateFiles.DigestMatches(digest, file.CheckedDigest) ? null
+                : $"the patched file's digest {Convert.ToHexStringLower(digest ?? [])} differs from the manifest's {file.CheckedDigest}";
+            if (cancelled || problem is not null)
+            {
+                File.Delete(output);
+                if (!cancelled) Whole(file, $"patch {request.Url} not applied: {problem}");
+                return;
+            }
+            File.Move(output, file.Local, overwrite: true);
+            _bytesFinished = Saturated(_bytesFinished, patch.Patch.Size);
+            FinishedCount++;
+            Finished?.Invoke(file);
+        });
+    }
+
+    /// <summary>The patch of <paramref name="file"/> failed: it comes whole, in this pass, and counts its whole size.</summary>
+    private void Whole(QueuedFile file, string reason)
+    {
+        Log.Write(LogLevel.Warning, "sync", $"{reason}; fetching {file.Remote} whole");
+        if (_bytesToFetch >= 0) _bytesToFetch = Saturated(_bytesToFetch - file.Patch!.Patch.Size, file.Size ?? 0);
+        Launch(Begin(file with { Patch = null }, default));
     }
 
     private void Fail(string remote, string problem, bool digestMismatch, SyncFailure kind)
     {
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch, FailureKind) = (remote, problem, digestMismatch, kind);
         _backingOff.Clear();
+        _cancelled = true;
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
     }
@@ -235,7 +334,7 @@ internal sealed class DownloadQueue
         long sum = 0;
         foreach (var file in files)
         {
-            if (file.Size is not { } size) return -1;
+            if ((file.Patch?.Patch.Size ?? file.Size) is not { } size) return -1;
             sum = Saturated(sum, size);
         }
         return sum;

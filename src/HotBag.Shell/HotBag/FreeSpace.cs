@@ -12,11 +12,12 @@ internal static class FreeSpace
 
     /// <summary>
     /// Null when <paramref name="bytes"/> fit in the free space of <paramref name="dataPath"/>'s
-    /// volume (or the free space cannot be read); otherwise why not, with the figures.
+    /// volume (or the free space cannot be read), counting <paramref name="freed"/> bytes that the
+    /// pass deletes before it writes as free; otherwise why not, with the figures.
     /// </summary>
-    public static string? Shortfall(string dataPath, long bytes)
+    public static string? Shortfall(string dataPath, long bytes, long freed = 0)
     {
-        if (bytes <= 0 || AvailableBytes(dataPath) is not { } free) return null;
+        if (bytes <= 0 || AvailableBytes(dataPath) + freed is not { } free) return null;
         long margin = MarginFor(bytes);
         if (bytes + margin <= free) return null;
         return $"not enough free space: {bytes} bytes to write (and {margin} kept free), {free} bytes free on the volume of {dataPath}";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text;
 using HotBag.Engine;
 using HotBag.Shell;
@@ -32,8 +33,6 @@ public sealed class HotUpDate : Component
     private LastGoodRecord? _lastGood;
     private PartialFiles? _partials;
     private WebRequest? _inFlight;
-    /// <summary>The manifest digest of each queued remote URL, checked against the downloaded body.</summary>
-    private readonly Dictionary<string, string?> _queuedDigests = new();
     private DownloadQueue? _downloads;
     private UpToDateCheck? _check;
     private bool _started;
@@ -107,6 +106,13 @@ public sealed class HotUpDate : Component
             return info.maxcount > 0 ? (float)info.indexcount / info.maxcount : 1;
         }
     }
+
+    /// <summary>
+    /// The bytes the update pass's downloads move, as the bar counts them: the listed sizes, a file
+    /// that comes as a patch by its patch's size (by its whole size once the patch fails); -1 when a
+    /// queued line gives no size, 0 before the downloads start.
+    /// </summary>
+    public long BytesToDownload => _downloads?.BytesToFetch ?? 0;
 
     /// <summary>Stops the sync at once: state, queue and written files stay as they are; no callback.</summary>
     public void HotStop()
@@ -331,41 +337,34 @@ public sealed class HotUpDate : Component
             yield break;
         }
         guard.Accept(fetch.Release!);
-        // The last completed set stays whole until the check deletes a file that is not the listed one.
+        // The last completed set stays whole until the pass deletes a file that is not the listed one.
         _files!.BeforeFirstChange(_lastGood!.Broken);
 
         yield return StoppedTransfersBack();
         Directory.CreateDirectory(dataPath!);
         ProveWritable(dataPath!);
-        // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
-        // it while the screen keeps drawing, and the check starts as soon as it is read.
-        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes));
-        yield return reading;
-        var (outside, entries) = reading.Result;
-        WaitLoadList = new();
-        _queuedDigests.Clear();
-        WarnSkipped(outside);
-        var leftovers = _partials!.Find();
-        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, _queuedDigests, WarnSkipped);
-        yield return check;
-        if (check.Failure is { } broken)
-        {
-            FailLocally(broken);
-            yield break;
-        }
-        var queued = QueuedFiles(entries, serverPath);
-        var listed = check.ListedPaths;
+        var plan = new CheckedQueue();
+        yield return CheckFiles(manifestBytes, serverPath, plan);
+        if (plan.Failed) yield break;
+        var (queued, listed) = (plan.Files, plan.Listed);
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
         var rules = new FetchRules(fetch.Release!.DigestNamed ? serverPath : null, retries, RefetchOtherBodies: restarted);
         var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed, rules);
         var continuable = downloads.ContinuablePartials().ToList();
-        PartialFiles.Sweep(leftovers, continuable, listed);
-        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable)) is { } shortfall)
+        PartialFiles.Sweep(plan.Leftovers!, continuable, listed, plan.Bases!.Kept);
+        if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable), freed: plan.StaleBytes) is { } shortfall)
         {
             _downloads = null;
             FailForSpace(shortfall);
+            yield break;
+        }
+        // Only now, with the new files known to fit, do the stale ones go: until here the installed set is whole.
+        yield return DeleteStale(plan.Stale);
+        if (info.state == 999)
+        {
+            _downloads = null;
             yield break;
         }
         if (queued.Count > 0)
@@ -414,6 +413,73 @@ public sealed class HotUpDate : Component
         HotComplete();
     }
 
+    /// <summary>What the check leaves the downloads: the queue, the listed names no partial file may take, and the look for leftover partial files.</summary>
+    private sealed class CheckedQueue
+    {
+        public List<QueuedFile> Files = [];
+        public IReadOnlySet<string> Listed = new HashSet<string>();
+        public Task<List<string>>? Leftovers;
+        /// <summary>The patches this pass may apply, with the files they start from.</summary>
+        public PatchBases? Bases;
+        /// <summary>The files the check found stale (each with where it is kept as a base, or null), deleted only once the new files fit.</summary>
+        public IReadOnlyList<(string Local, string? KeepAs)> Stale = [];
+        /// <summary>The bytes deleting the stale files frees.</summary>
+        public long StaleBytes;
+        /// <summary>A local file error ended the check; the pass has failed.</summary>
+        public bool Failed;
+    }
+
+    /// <summary>
+    /// Reads the manifest, checks the listed files (folders created, stale files noted, downloads
+    /// queued, in manifest order) and builds the download queue into <paramref name="result"/>. A
+    /// routine of its own, so what it holds of every entry is let go once the queue is built: at a
+    /// big game's scale that is most of what the pass would hold while it downloads.
+    /// </summary>
+    private IEnumerator CheckFiles(byte[] manifestBytes, string serverPath, CheckedQueue result)
+    {
+        // Reading a manifest of many thousand lines takes a good part of a frame: a worker reads
+        // it while the screen keeps drawing, and the check starts as soon as it is read.
+        string localManifest = dataPath + ManifestName;
+        var reading = new WorkerJob<ReadManifest>(() => ReadManifest.Of(manifestBytes, localManifest));
+        yield return reading;
+        var (outside, entries, changedHere) = reading.Result;
+        // A patch needs a version the device holds: the list is asked for only when the local
+        // manifest lists an older version of a file. It only saves bytes, so whatever becomes of it the pass goes on.
+        var patchList = new PatchListFetch(serverPath, manifestBytes, Track);
+        if (changedHere) yield return patchList.Run();
+        var bases = result.Bases = new PatchBases(patchList.Patches, serverPath, BuildSettings.Current.PatchWindowBytes);
+        WaitLoadList = new();
+        var digests = new Dictionary<string, string?>();
+        WarnSkipped(outside);
+        var leftovers = result.Leftovers = _partials!.Find();
+        var check = _check = UpToDateCheck.Start(entries, _files!, serverPath, WaitLoadList, digests, WarnSkipped, bases);
+        yield return check;
+        _check = null;
+        if (check.Failure is { } broken)
+        {
+            FailLocally(broken);
+            result.Failed = true;
+            yield break;
+        }
+        // Building the queue of a big game takes many frames' worth of main-thread time: a worker
+        // builds it from what the check found while the screen keeps drawing (nothing else changes
+        // the check's queue meanwhile), and waits for the look for leftover partial files too.
+        var waiting = WaitLoadList;
+        var building = new WorkerJob<(List<QueuedFile>, List<string>)>(() =>
+        {
+            var built = QueuedFiles(waiting, digests, entries, serverPath, bases);
+            // Waited for without its outcome: the sweep on the main thread takes the list, or its error.
+            ((IAsyncResult)leftovers).AsyncWaitHandle.WaitOne();
+            return built;
+        });
+        yield return building;
+        var (queued, superseded) = building.Result;
+        foreach (var remote in superseded) WaitLoadList.Remove(remote);
+        result.Files = queued;
+        result.Listed = check.ListedPaths;
+        (result.Stale, result.StaleBytes) = (check.StaleFiles, check.StaleBytes);
+    }
+
     /// <summary>
     /// Creates and drops a file in the data directory, so one that cannot be written fails the
     /// pass here naming it, rather than at the first download as that file's request.
@@ -422,6 +488,28 @@ public sealed class HotUpDate : Component
     {
         using var probe = new FileStream(Path.Combine(folder, $".write-check.{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
     }
+
+    /// <summary>Deletes the files the check found stale (or keeps them as patch bases), in slices between frames; a file that cannot be deleted fails the pass naming it.</summary>
+    private IEnumerator DeleteStale(IReadOnlyList<(string Local, string? KeepAs)> stale)
+    {
+        var watch = Stopwatch.StartNew();
+        foreach (var (local, keepAs) in stale)
+        {
+            LocalFileError? failed = null;
+            try { _files!.DeleteStale(local, keepAs); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = new LocalFileError(local, e); }
+            if (failed is not null)
+            {
+                FailLocally(failed);
+                yield break;
+            }
+            if (watch.Elapsed < DeleteSliceBudget) continue;
+            yield return new ResumeSoon();
+            watch.Restart();
+        }
+    }
+
+    private static readonly TimeSpan DeleteSliceBudget = TimeSpan.FromMilliseconds(2);
 
     /// <summary>The listed sizes of the queued files, less what their continuable partial files already hold.</summary>
     private static long BytesToFetch(List<QueuedFile> queued, List<string> continuable)
@@ -483,57 +571,85 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>
-    /// The check's queue with what each line says of its file, in queue order. Of lines whose paths
-    /// trim to one local file only the last stays queued: its content is the one that would be
-    /// left, and two transfers of one file at once would write it together.
+    /// The check's queue with what each line says of its file, in queue order, and the queued URLs
+    /// it leaves out. Of lines whose paths trim to one local file only the last stays queued: its
+    /// content is the one that would be left, and two transfers of one file at once would write it
+    /// together. Reads only what it is given, so a worker can build it.
     /// </summary>
-    private List<QueuedFile> QueuedFiles(List<ManifestEntry> entries, string serverPath)
+    private static (List<QueuedFile> Queued, List<string> Superseded) QueuedFiles(OrderedDictionary<string, string> waiting,
+        Dictionary<string, string?> digests, List<ManifestEntry> entries, string serverPath, PatchBases bases)
     {
-        if (WaitLoadList.Count == 0) return [];
+        if (waiting.Count == 0) return ([], []);
         // Plain loops over collections of references: the code for them ships precompiled, so a
         // fresh process compiles nothing here.
         var lineOf = new Dictionary<string, ManifestEntry>(entries.Count, StringComparer.Ordinal);
         foreach (var entry in entries) lineOf[AssetLocation.Join(serverPath, entry.Path)] = entry;
-        var fullPaths = new string[WaitLoadList.Count];
-        var lastFor = new Dictionary<string, string>(WaitLoadList.Count, StringComparer.Ordinal);
+        var fullPaths = new string[waiting.Count];
+        var lastFor = new Dictionary<string, string>(waiting.Count, StringComparer.Ordinal);
         int i = 0;
-        foreach (var (remote, local) in WaitLoadList) lastFor[fullPaths[i++] = Path.GetFullPath(local)] = remote;
-        var queued = new List<QueuedFile>(WaitLoadList.Count);
+        foreach (var (remote, local) in waiting) lastFor[fullPaths[i++] = Path.GetFullPath(local)] = remote;
+        var queued = new List<QueuedFile>(waiting.Count);
         var superseded = new List<string>();
         i = 0;
-        foreach (var (remote, local) in WaitLoadList)
+        foreach (var (remote, local) in waiting)
         {
             if (lastFor[fullPaths[i++]] != remote) superseded.Add(remote);
             else
             {
                 var line = lineOf.GetValueOrDefault(remote);
-                queued.Add(new QueuedFile(remote, local, _queuedDigests[remote], line?.Size, line?.Sha256));
+                queued.Add(new QueuedFile(remote, local, digests[remote], line?.Size, line?.Sha256, bases.For(remote)));
             }
         }
-        foreach (var remote in superseded) WaitLoadList.Remove(remote);
-        return queued;
+        return (queued, superseded);
     }
 
     /// <summary>Logs the entries that every pass skips by their path alone, before it looks at the rest.</summary>
-    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.OutsideEntries);
+    private static void WarnOutside(ResourceManifest manifest) => WarnSkipped(manifest.SkippedEntries);
 
     private static void WarnSkipped(IEnumerable<ManifestEntry> entries)
     {
         foreach (var entry in entries) WarnSkipped(entry);
     }
 
-    /// <summary>A server manifest as the update pass takes it: the entries it skips by their path alone, and those it checks.</summary>
-    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update)
+    /// <summary>
+    /// A server manifest as the update pass takes it: the entries it skips by their path alone,
+    /// those it checks, and whether the local manifest lists another version of any of them.
+    /// </summary>
+    private sealed record ReadManifest(List<ManifestEntry> Outside, List<ManifestEntry> Update, bool ChangedHere)
     {
-        public static ReadManifest Of(byte[] bytes)
+        /// <summary>Bytes decoded at a time, so the text of a big game's manifest is never held whole beside its entries.</summary>
+        private const int PieceBytes = 256 * 1024;
+
+        /// <summary>Reads the manifest a piece at a time, each piece ending just after a line feed (never inside a UTF-8 character).</summary>
+        public static ReadManifest Of(byte[] bytes, string localManifest)
         {
-            var read = new ReadManifest([], []);
-            foreach (var entry in ResourceManifest.Parse(Encoding.UTF8.GetString(bytes)).Entries)
+            var read = new ReadManifest([], [], false);
+            for (int start = 0, end; start < bytes.Length; start = end)
             {
-                if (!ManifestPaths.StaysInside(entry.Path)) read.Outside.Add(entry);
-                else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+                int feed = start + PieceBytes < bytes.Length ? Array.IndexOf(bytes, (byte)'\n', start + PieceBytes) : -1;
+                end = feed < 0 ? bytes.Length : feed + 1;
+                // After the first piece a line feed leads, as in the whole text: a byte-order mark
+                // there belongs to its line's path.
+                string text = (start == 0 ? "" : "\n") + Encoding.UTF8.GetString(bytes, start, end - start);
+                foreach (var entry in ResourceManifest.Parse(text).Entries)
+                {
+                    if (ResourceManifest.IsSkipped(entry)) read.Outside.Add(entry);
+                    else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
+                }
             }
-            return read;
+            return read with { ChangedHere = ListsOtherVersions(localManifest, read.Update) };
+        }
+
+        // Only a hint for asking for patches: a local manifest that cannot be read asks for none.
+        private static bool ListsOtherVersions(string localManifest, List<ManifestEntry> entries)
+        {
+            string text;
+            try { text = File.ReadAllText(localManifest, Encoding.UTF8); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            var held = new Dictionary<string, string?>(StringComparer.Ordinal);
+            foreach (var entry in ResourceManifest.Parse(text).Entries) held[entry.Path] = entry.Digest;
+            return entries.Any(e => held.TryGetValue(e.Path, out var digest) && digest is not null && e.Digest is not null
+                && !string.Equals(digest, e.Digest, StringComparison.OrdinalIgnoreCase));
         }
     }
 
@@ -541,6 +657,7 @@ public sealed class HotUpDate : Component
     private static void WarnSkipped(ManifestEntry entry)
     {
         if (string.IsNullOrWhiteSpace(entry.Path)) Log.Info("manifest entry skipped: a line of white space names no file");
+        else if (ManifestPaths.IsPlayerFile(entry.Path)) Log.Warning($"manifest entry skipped, it names the player's save or key/value store: {ManifestPaths.Shown(entry.Path)}");
         else Log.Warning($"manifest entry skipped, its path leaves the data directory: {ManifestPaths.Shown(entry.Path)}");
     }
 

@@ -13,7 +13,13 @@ namespace HotBag;
 /// </summary>
 internal sealed class HotUpDateFiles(string dataPath)
 {
-    private readonly string _root = Path.GetFullPath(dataPath);
+    /// <summary>The data directory's full path with a separator at its end: what every file inside it starts with.</summary>
+    private readonly string _folder = Path.EndsInDirectorySeparator(Path.GetFullPath(dataPath))
+        ? Path.GetFullPath(dataPath) : Path.GetFullPath(dataPath) + Path.DirectorySeparatorChar;
+    /// <summary>How the platform compares file names, as the runtime's own path functions do.</summary>
+    private static readonly StringComparison Names = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()
+        || OperatingSystem.IsTvOS() || OperatingSystem.IsWatchOS() || OperatingSystem.IsMacCatalyst()
+        ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
     private Action? _beforeFirstChange;
 
     /// <summary>
@@ -22,13 +28,17 @@ internal sealed class HotUpDateFiles(string dataPath)
     /// </summary>
     public void BeforeFirstChange(Action action) => _beforeFirstChange = action;
 
-    /// <summary>Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s action.</summary>
-    public void DeleteStale(string local)
+    /// <summary>
+    /// Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s
+    /// action; with <paramref name="keepAs"/> it is moved there instead (a patch's base).
+    /// </summary>
+    public void DeleteStale(string local, string? keepAs = null)
     {
         var first = _beforeFirstChange;
         _beforeFirstChange = null;
         first?.Invoke();
-        File.Delete(local);
+        if (keepAs is null) File.Delete(local);
+        else File.Move(local, keepAs, overwrite: true);
     }
 
     /// <summary>
@@ -44,10 +54,10 @@ internal sealed class HotUpDateFiles(string dataPath)
         if (!ManifestPaths.StaysInside(relativePath)) return null;
         string local = (dataPath + relativePath).Trim();
         string full = Path.GetFullPath(local);
-        string relative = Path.GetRelativePath(_root, full);
-        bool outside = relative == "." || Path.IsPathRooted(relative)
-            || relative == ".." || relative.StartsWith("../", StringComparison.Ordinal) || relative.StartsWith(@"..\", StringComparison.Ordinal);
-        if (outside) return null;
+        // Inside when its full form goes on below the data directory's: compared as it is, since
+        // the check asks this of every listed file on its hashing threads (a relative path would
+        // take the full forms of both again).
+        if (full.Length <= _folder.Length || !full.StartsWith(_folder, Names)) return null;
         fullPath = full;
         return local;
     }
@@ -117,7 +127,8 @@ internal sealed class HotUpDateFiles(string dataPath)
         if (request.SavedTo is { } saved) File.Delete(saved);
     }
 
-    private static string TemporaryPath(string local) => $"{local}.{Guid.NewGuid():N}.part";
+    /// <summary>A temporary file beside <paramref name="local"/>, which the next pass sweeps should this one die.</summary>
+    internal static string TemporaryPath(string local) => $"{local}.{Guid.NewGuid():N}.part";
 
     private static string TemporaryPathOf(WebRequest request) =>
         request.SavedTo ?? throw new InvalidOperationException("the request was not saved to a file");

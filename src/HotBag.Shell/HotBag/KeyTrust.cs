@@ -1,4 +1,5 @@
 using HotBag.Engine;
+using HotBag.Shell;
 
 namespace HotBag;
 
@@ -27,7 +28,7 @@ public sealed class KeyTrust(string dataPath, string? packageKey)
                 if (lines.Length < 2 || !lines[0].StartsWith("from ", StringComparison.Ordinal))
                     Log.Error($"trusted key record {KeyPath} is unreadable; the package's key is trusted");
             }
-            catch (IOException e) { Log.Error($"trusted key record {KeyPath} cannot be read: {e.Message}; the package's key is trusted"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"trusted key record {KeyPath} cannot be read: {e.Message}; the package's key is trusted"); }
             return packageKey;
         }
     }
@@ -36,9 +37,8 @@ public sealed class KeyTrust(string dataPath, string? packageKey)
     public void Accept(ManifestRelease release)
     {
         if (string.IsNullOrWhiteSpace(packageKey) || release.SignedBy is not { } signer || signer == Trusted?.Trim()) return;
-        string temporary = KeyPath + ".part";
-        File.WriteAllText(temporary, $"from {packageKey.Trim()}\nkey {signer}\n");
-        File.Move(temporary, KeyPath, overwrite: true);
+        // Flushed before the rename: a power loss leaves the old record or the new one, never an empty file.
+        SaveFile.ReplaceContents(KeyPath, System.Text.Encoding.UTF8.GetBytes($"from {packageKey.Trim()}\nkey {signer}\n"));
         Log.Info($"manifest key moved on through a key statement: this device now trusts {signer}");
     }
 }

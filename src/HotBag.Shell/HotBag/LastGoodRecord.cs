@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HotBag.Engine;
+using HotBag.Shell;
 
 namespace HotBag;
 
@@ -84,12 +85,8 @@ public sealed class LastGoodRecord(string dataPath)
     {
         var record = Read() ?? new JsonObject();
         change(record);
-        string temporary = RecordPath + ".part";
-        try
-        {
-            File.WriteAllText(temporary, record.ToJsonString(WriteOptions));
-            File.Move(temporary, RecordPath, overwrite: true);
-        }
+        // Flushed before the rename: a power loss leaves the old record or the new one, never an empty file.
+        try { SaveFile.ReplaceContents(RecordPath, System.Text.Encoding.UTF8.GetBytes(record.ToJsonString(WriteOptions))); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"last good launch record {RecordPath} cannot be written: {e.Message}");

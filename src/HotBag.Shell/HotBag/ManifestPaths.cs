@@ -32,4 +32,25 @@ public static class ManifestPaths
     /// <summary>True for editor project folders the update pass leaves out (a plain substring test).</summary>
     public static bool IsEditorFolder(string relativePath) =>
         relativePath.Contains(".idea", StringComparison.Ordinal) || relativePath.Contains(".vscode", StringComparison.Ordinal);
+
+    /// <summary>
+    /// True for an entry that names the player's save or key/value store, or a kept copy of either,
+    /// at the top of the data directory ("./" segments and letter case aside): those files are the
+    /// player's, so no manifest replaces or deletes them.
+    /// </summary>
+    public static bool IsPlayerFile(string relativePath)
+    {
+        var path = relativePath.AsSpan().Trim();
+        int cut = path.LastIndexOfAny('/', '\\');
+        var name = path[(cut + 1)..];
+        // Sliced by hand, allocating only for a name that may be one: this runs for every entry.
+        if (!name.StartsWith("game", StringComparison.OrdinalIgnoreCase)) return false;
+        for (var folders = cut < 0 ? default : path[..cut]; !folders.IsEmpty;)
+        {
+            int next = folders.IndexOfAny('/', '\\');
+            if ((next < 0 ? folders : folders[..next]) is not ("" or ".")) return false;
+            folders = next < 0 ? default : folders[(next + 1)..];
+        }
+        return DataDirectory.IsSaveFile(name.ToString().ToLowerInvariant());
+    }
 }

@@ -62,6 +62,10 @@ internal sealed class PartialFiles(string dataPath)
         File.Delete(partial + ".tag");
     }
 
+    /// <summary>True when a file of this name may be a partial or temporary file (or its tag).</summary>
+    public static bool MayBeOne(string path) =>
+        path.EndsWith(PartSuffix, StringComparison.Ordinal) || path.EndsWith(TagSuffix, StringComparison.Ordinal);
+
     /// <summary>
     /// Starts looking for partial and temporary files below the data directory on a pool thread,
     /// so a pass walks the directory while it checks its files (which makes no partial file) and
@@ -69,16 +73,18 @@ internal sealed class PartialFiles(string dataPath)
     /// </summary>
     public Task<List<string>> Find() => Task.Run(() => Directory.Exists(dataPath)
         ? Directory.EnumerateFiles(dataPath, "*.part*", SearchOption.AllDirectories)
-            .Where(f => f.EndsWith(PartSuffix, StringComparison.Ordinal) || f.EndsWith(TagSuffix, StringComparison.Ordinal)).ToList()
+            .Where(MayBeOne).ToList()
         : []);
 
     /// <summary>
     /// Removes every partial or temporary file that <paramref name="found"/> met and this pass
-    /// cannot use: all but the continuable partials in <paramref name="keep"/>, and never a listed file.
+    /// cannot use: all but the continuable partials in <paramref name="keep"/> and the patch bases
+    /// in <paramref name="bases"/> (full paths), and never a listed file.
     /// </summary>
-    public static void Sweep(Task<List<string>> found, IEnumerable<string> keep, IReadOnlySet<string> listed)
+    public static void Sweep(Task<List<string>> found, IEnumerable<string> keep, IReadOnlySet<string> listed, IEnumerable<string>? bases = null)
     {
         var kept = keep.Select(Path.GetFullPath).Where(IsContinuable).SelectMany(p => new[] { p, p + ".tag" }).ToHashSet();
+        if (bases is not null) kept.UnionWith(bases);
         foreach (var file in found.GetAwaiter().GetResult())
         {
             string full = Path.GetFullPath(file);

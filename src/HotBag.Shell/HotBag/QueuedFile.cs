@@ -5,9 +5,10 @@ namespace HotBag;
 /// <summary>
 /// One file the update pass fetches: where from, where to, and what its manifest line says of it.
 /// <paramref name="Digest"/> (the MD5) names the content in its URL and its partial file; the body
-/// is checked by the line's SHA-256 when it lists one.
+/// is checked by the line's SHA-256 when it lists one. With <paramref name="Patch"/> it travels as
+/// that patch against the version the device held, or whole should the patch fail.
 /// </summary>
-internal sealed record QueuedFile(string Remote, string Local, string? Digest, long? Size, string? Sha256 = null)
+internal sealed record QueuedFile(string Remote, string Local, string? Digest, long? Size, string? Sha256 = null, PatchSource? Patch = null)
 {
     /// <summary>The digest the body is checked against: the SHA-256 when listed, else the MD5.</summary>
     public string? CheckedDigest => Sha256 ?? Digest;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using HotBag.Engine;
+using HotBag.Shell;
 
 namespace HotBag;
 
@@ -83,16 +84,12 @@ public sealed class ReleaseGuard(string dataPath, long packageVersion)
                 return new ManifestRelease(version, published, sha);
             Log.Error($"accepted release {AcceptedPath} is unreadable; taken as none");
         }
-        catch (Exception e) when (e is IOException or ArgumentException) { Log.Error($"accepted release {AcceptedPath} cannot be read: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { Log.Error($"accepted release {AcceptedPath} cannot be read: {e.Message}"); }
         return null;
     }
 
-    private static void WriteWhole(string path, string text)
-    {
-        string temporary = path + ".part";
-        File.WriteAllText(temporary, text);
-        File.Move(temporary, path, overwrite: true);
-    }
+    // Flushed before the rename: a power loss leaves the old record or the new one, never an empty file.
+    private static void WriteWhole(string path, string text) => SaveFile.ReplaceContents(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -14,11 +14,14 @@ public sealed class ResourceManifest
     /// <summary>Every entry in file order, unsafe paths included (the text is kept as the server wrote it).</summary>
     public IReadOnlyList<ManifestEntry> Entries { get; }
 
-    /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory.</summary>
-    public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => ManifestPaths.StaysInside(e.Path));
+    /// <summary>Entries the first-run copy acts on: those whose path stays inside the data directory and names none of the player's files.</summary>
+    public IEnumerable<ManifestEntry> CopyEntries => Entries.Where(e => !IsSkipped(e));
 
-    /// <summary>Entries both passes skip because their path would leave the directory it is joined to.</summary>
-    public IEnumerable<ManifestEntry> OutsideEntries => Entries.Where(e => !ManifestPaths.StaysInside(e.Path));
+    /// <summary>Entries both passes skip by their path alone: it would leave the directory it is joined to, or it names the player's save or store.</summary>
+    public IEnumerable<ManifestEntry> SkippedEntries => Entries.Where(IsSkipped);
+
+    /// <summary>True for an entry both passes skip by its path alone (see <see cref="SkippedEntries"/>).</summary>
+    public static bool IsSkipped(ManifestEntry entry) => !ManifestPaths.StaysInside(entry.Path) || ManifestPaths.IsPlayerFile(entry.Path);
 
     /// <summary>Entries the update pass acts on: inside paths, editor folders left out.</summary>
     public IEnumerable<ManifestEntry> UpdateEntries => CopyEntries.Where(e => !ManifestPaths.IsEditorFolder(e.Path));
@@ -77,7 +80,10 @@ public sealed class ResourceManifest
         return size;
     }
 
-    /// <summary>The SHA-256 field (up to a further "|"): 64 hexadecimal digits, white space around them allowed; null for anything else.</summary>
+    /// <summary>
+    /// The SHA-256 field (up to a further "|"): 64 hexadecimal digits, white space around them
+    /// allowed, in lower case as every check compares them; null for anything else.
+    /// </summary>
     private static string? Sha256Of(ReadOnlySpan<char> field)
     {
         int end = field.IndexOf('|');
@@ -85,7 +91,7 @@ public sealed class ResourceManifest
         if (field.Length != 64) return null;
         foreach (char c in field)
             if (!char.IsAsciiHexDigit(c)) return null;
-        return field.ToString();
+        return field.ToString().ToLowerInvariant();
     }
 
     /// <summary>Reads and parses a manifest file (UTF-8).</summary>

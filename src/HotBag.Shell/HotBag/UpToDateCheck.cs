@@ -6,19 +6,26 @@ namespace HotBag;
 
 /// <summary>
 /// The update pass's up-to-date check: which listed files are missing or differ from their
-/// entry. A few pool threads look at the files ahead (path, existence, the entry's digest: its
+/// entry. Pool threads (<see cref="HashersFor"/>) look at the files ahead (path, existence, the entry's digest: its
 /// SHA-256 when the line lists one, else its MD5), and the main
 /// thread takes their findings in manifest order in short slices between frames, so the screen
-/// keeps drawing. Folders are created, stale files deleted and downloads queued in manifest order,
+/// keeps drawing. Folders are created, stale files noted and downloads queued in manifest order,
 /// exactly as one pass over the entries would: a path met a second time is looked at again on
-/// the main thread, since the first entry may have deleted its file. A local file error ends the
+/// the main thread, and a file the first entry found stale counts as missing. A local file error ends the
 /// check where it is; <see cref="Failure"/> tells the pass which file and why.
 /// A routine yields the check and resumes once it is over.
 /// </summary>
 internal sealed class UpToDateCheck : IMainThreadWait
 {
-    /// <summary>Hashing threads: enough to outrun one core's MD5, few enough to leave the machine responsive.</summary>
-    public static readonly int Hashers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>
+    /// Hashing threads. Headless, one per core but the main thread's, so the check goes nearly as
+    /// fast as the machine hashes. With a window, half the cores: drawing takes the processor too
+    /// (a software renderer all of its work), and with every core hashing, frames of a big game's
+    /// check in the window took up to 80 ms against 50–60 ms with half (100,000 files).
+    /// </summary>
+    public static int HashersFor(IBackend backend) =>
+        Math.Max(1, backend is HeadlessBackend ? Environment.ProcessorCount - 1 : Environment.ProcessorCount / 2);
+
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
@@ -30,12 +37,17 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly OrderedDictionary<string, string> _queue;
     private readonly Dictionary<string, string?> _digests;
     private readonly Action<ManifestEntry> _skipped;
+    private readonly PatchBases? _bases;
     private readonly MainThreadQueue _mainThread;
+    private readonly int _hashers;
     private readonly Finding[] _findings;
     private readonly int[] _found;
-    private readonly HashSet<string> _seenFiles = new(StringComparer.Ordinal);
+    private HashSet<string>? _seenFiles;
+    private readonly HashSet<string> _listedPartNames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _folders = new(StringComparer.Ordinal);
+    private readonly List<(string Local, string? KeepAs)> _stale = new();
+    private readonly HashSet<string> _staleKeys = new(StringComparer.Ordinal);
     private int _claimed;
     private int _liveWorkers;
     private int _sliceScheduled;
@@ -44,28 +56,33 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private volatile bool _cancelled;
 
     private UpToDateCheck(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases)
     {
+        _bases = bases;
         _entries = entries;
         _files = files;
         _serverPath = serverPath;
         _queue = queue;
         _digests = digests;
         _skipped = skipped;
-        _mainThread = (EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.")).MainThread;
+        var loop = EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.");
+        _mainThread = loop.MainThread;
+        _hashers = HashersFor(loop.Backend);
         _findings = new Finding[entries.Count];
         _found = new int[entries.Count];
+        _seenFiles = new HashSet<string>(entries.Count, StringComparer.Ordinal);
     }
 
     /// <summary>
     /// Starts checking <paramref name="entries"/>: each file to fetch goes into <paramref name="queue"/>
     /// (remote URL to local path) with its listed digest in <paramref name="digests"/>;
-    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory.
+    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory;
+    /// <paramref name="bases"/> keeps the stale files that a patch can start from.
     /// </summary>
     public static UpToDateCheck Start(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped)
+        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases = null)
     {
-        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped);
+        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped, bases);
         check.StartWorkers();
         return check;
     }
@@ -73,8 +90,23 @@ internal sealed class UpToDateCheck : IMainThreadWait
     public bool IsDone => _next == _entries.Count || Failure is not null || _cancelled;
     bool IYieldCondition.KeepWaiting => !IsDone;
 
-    /// <summary>Full local paths of every entry that names a file inside the data directory; whole once the check is over.</summary>
-    public IReadOnlySet<string> ListedPaths => _seenFiles;
+    /// <summary>
+    /// The full local paths of listed files that a partial or temporary file could be mistaken
+    /// for (names ending in ".part" or ".part.tag"); whole once the check is over. No other listed
+    /// name can meet one, so the rest are not kept past the check: at a big game's scale they
+    /// would be most of the memory the pass holds.
+    /// </summary>
+    public IReadOnlySet<string> ListedPaths => _listedPartNames;
+
+    /// <summary>
+    /// Local paths of the files there that differ from their entries, in manifest order, each with
+    /// where it is kept as a patch's base (null: it is deleted). The check deletes and moves none
+    /// of them, so the installed set stays whole until the pass knows the new files fit.
+    /// </summary>
+    public IReadOnlyList<(string Local, string? KeepAs)> StaleFiles => _stale;
+
+    /// <summary>The bytes the stale files to be deleted hold, which their deletion frees.</summary>
+    public long StaleBytes { get; private set; }
 
     /// <summary>The local file error that ended the check, if one did.</summary>
     public LocalFileError? Failure { get; private set; }
@@ -85,7 +117,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private void StartWorkers()
     {
         if (_entries.Count == 0) return;
-        int workers = _liveWorkers = Math.Min(Hashers, _entries.Count);
+        int workers = _liveWorkers = Math.Min(_hashers, _entries.Count);
         // Counted as outside work until the last worker ends, so a loop that waits for it sleeps.
         _mainThread.BeginOutstanding();
         // Pool threads are there at once: a thread of its own took the main thread over a
@@ -113,29 +145,39 @@ internal sealed class UpToDateCheck : IMainThreadWait
     }
 
     // Whatever a path does to the file system calls, it ends as this entry's error on the main
-    // thread (Apply throws it there): thrown here, it would end the process.
+    // thread (Apply throws it there): thrown here, it would end the process. A finding holds no
+    // more than the main thread needs, since at a big game's scale the workers may run tens of
+    // thousands of files ahead of it: the path, its folder (one string per folder), two flags and,
+    // only for a file that is not up to date, its digest.
     private Finding Look(ManifestEntry entry)
     {
         var finding = new Finding();
         try
         {
             if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
-            finding.Key = full;
+            // Usually one string: the local path is already in its full form.
+            finding.Key = full == local ? local : full;
             finding.Local = local;
-            finding.Folder = Path.GetDirectoryName(local);
+            finding.Folder = Folder(local, out bool folderExists);
             // A file whose folder is missing is missing too: known so without an open that fails,
             // which costs an exception per file (a fresh data directory misses them all).
-            if (finding.Folder is { } folder && !FolderExists(folder)) return finding;
+            if (finding.Folder is not null && !folderExists) return finding;
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
             if (entry.Digest is not null && HotBagConfig.DigestOfFileOrNull(local, entry.CheckedBy) is { } digest)
             {
                 finding.Exists = true;
-                finding.Digest = digest;
+                finding.UpToDate = entry.CheckedDigest == digest;
+                if (!finding.UpToDate) finding.Digest = digest;
                 return finding;
             }
             finding.Exists = File.Exists(local);
-            if (finding.Exists && entry.Digest is not null) finding.Digest = HotBagConfig.DigestOfFile(local, entry.CheckedBy);
+            if (finding.Exists && entry.Digest is not null)
+            {
+                string found = HotBagConfig.DigestOfFile(local, entry.CheckedBy);
+                finding.UpToDate = entry.CheckedDigest == found;
+                if (!finding.UpToDate) finding.Digest = found;
+            }
         }
         catch (Exception e)
         {
@@ -145,16 +187,25 @@ internal sealed class UpToDateCheck : IMainThreadWait
     }
 
     /// <summary>
-    /// Whether a folder was there when a worker first looked (one look per folder for the whole
-    /// check). A folder the main thread creates meanwhile is new and empty, so its files stay missing.
+    /// The folder of <paramref name="local"/>, one string per folder for the whole check, and
+    /// whether it was there when a worker first looked (one look per folder). A folder the main
+    /// thread creates meanwhile is new and empty, so its files stay missing.
     /// </summary>
-    private bool FolderExists(string folder)
+    private string? Folder(string local, out bool exists)
     {
+        var name = Path.GetDirectoryName(local.AsSpan());
+        if (name.IsEmpty)
+        {
+            exists = true;
+            return Path.GetDirectoryName(local);
+        }
+        var byName = _folders.GetAlternateLookup<ReadOnlySpan<char>>();
         lock (_folders)
-            if (_folders.TryGetValue(folder, out bool known)) return known;
-        bool exists = Directory.Exists(folder);
+            if (byName.TryGetValue(name, out string? known, out exists)) return known;
+        string folder = name.ToString();
+        exists = Directory.Exists(folder);
         lock (_folders) _folders[folder] = exists;
-        return exists;
+        return folder;
     }
 
     /// <summary>On the main thread: applies the findings that are in, in order, for one slice.</summary>
@@ -180,7 +231,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 return;
             }
             _findings[_next] = default;
-            _next++;
+            if (++_next == _entries.Count) _seenFiles = null;
             if (watch.Elapsed >= SliceBudget)
             {
                 if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
@@ -198,13 +249,22 @@ internal sealed class UpToDateCheck : IMainThreadWait
             return;
         }
         if (_madeFolders.Add(finding.Folder!)) Directory.CreateDirectory(finding.Folder!);
-        bool again = !_seenFiles.Add(finding.Key!);
-        if (again ? File.Exists(local) : finding.Exists)
+        string key = finding.Key!;
+        bool again = !_seenFiles!.Add(key);
+        if (PartialFiles.MayBeOne(key)) _listedPartNames.Add(key);
+        if (again ? File.Exists(local) && !_staleKeys.Contains(key) : finding.Exists)
         {
             finding.Error?.Throw();
-            bool upToDate = again ? entry.IsUpToDate(local) : entry.CheckedDigest is not null && entry.CheckedDigest == finding.Digest;
+            bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
             if (upToDate) return;
-            _files.DeleteStale(local);
+            // The version found is known only on the first look; a path met again goes whole.
+            // The base is kept under the queue's key, by which the download finds it.
+            string? keepAs = again ? null : _bases?.KeepAs(AssetLocation.Join(_serverPath, entry.Path), entry, local, finding.Digest);
+            if (_staleKeys.Add(key))
+            {
+                _stale.Add((local, keepAs));
+                if (keepAs is null) StaleBytes += new FileInfo(local).Length;
+            }
         }
         string remote = AssetLocation.Join(_serverPath, entry.Path);
         _queue[remote] = local;
@@ -218,6 +278,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
         public string? Key;
         public string? Folder;
         public bool Exists;
+        /// <summary>The file's digest is the one its line is checked by (false where the line lists none).</summary>
+        public bool UpToDate;
+        /// <summary>The digest of a file that is not up to date, for a patch that starts from it; null otherwise.</summary>
         public string? Digest;
         public ExceptionDispatchInfo? Error;
     }

@@ -93,6 +93,13 @@ public sealed class BuildSettings
         _root.TryGetProperty("moduleCallLimitSeconds", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double s) && double.IsFinite(s)
             ? Math.Clamp(s, 0.05, 3600)
             : 5;
+    // Patches: a changed file travels as a patch against the version the device holds.
+    /// <summary>
+    /// "patchWindowMiB": the most window memory one patch may take to apply, in MiB (a file
+    /// needs the first power of two above its size); larger files go whole; 0 fetches every
+    /// file whole. 64 when absent.
+    /// </summary>
+    public long PatchWindowBytes => (long)Math.Clamp(Int("patchWindowMiB", 64), 0, 1024) << 20;
 
     // Time limits of the launch's and the update pass's requests.
     /// <summary>

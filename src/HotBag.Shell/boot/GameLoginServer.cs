@@ -99,8 +99,18 @@ public class GameLoginServer : Component
         HotBagConfig.ServerPath = GameCommon.res + "assets/";
         // The pair chosen is the one resource root: none of an earlier launch's further roots.
         HotBagConfig.FallbackServerPaths = [];
+        ReplaceSync();
         hot = SceneObject.AddComponent<HotUpDate>();
         hot.HotStart(hotComplete, GameCommon.audit == 0);
+    }
+
+    /// <summary>A retry or a clear starts a new sync: the one before is stopped and goes, so the object carries one at a time.</summary>
+    private void ReplaceSync()
+    {
+        if (hot == null) return;
+        hot.HotStop();
+        Destroy(hot);
+        hot = null;
     }
 
     private void hotComplete(int stae)
@@ -119,13 +129,9 @@ public class GameLoginServer : Component
     private void btnclick5()
     {
         StopAllRoutines();
-        if (hot != null)
-        {
-            hot.HotStop();
-            // A stopped sync keeps its downloading state; forgetting it keeps the progress text
-            // from writing over the message below on the next frame.
-            hot = null;
-        }
+        // A stopped sync keeps its downloading state; dropping it keeps the progress text from
+        // writing over the message below on the next frame.
+        ReplaceSync();
         var outcome = DataDirectory.Clear();
         if (Textmsg != null) Textmsg.text = DataDirectory.Simplified(outcome);
         // What failed is old news; the retry button stays, to sync the chosen pair again.

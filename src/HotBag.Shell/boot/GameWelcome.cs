@@ -221,8 +221,18 @@ public class GameWelcome : Component
         SetStatus("檢測更新數據");
         HotBagConfig.ServerPath = GameCommon.res + "assets/";
         HotBagConfig.FallbackServerPaths = GameCommon.ContentBases().Skip(1).ToList();
+        ReplaceSync();
         hot = SceneObject.AddComponent<HotUpDate>();
         hot.HotStart(hotComplete, GameCommon.audit == 0);
+    }
+
+    /// <summary>A retry or a clear starts a new sync: the one before is stopped and goes, so the object carries one at a time.</summary>
+    private void ReplaceSync()
+    {
+        if (hot == null) return;
+        hot.HotStop();
+        Destroy(hot);
+        hot = null;
     }
 
     private void hotComplete(int stae)

@@ -9,8 +9,10 @@ namespace HotBag.Shell;
 /// Each change is written at once with the save's safety: the whole file is replaced in one
 /// rename after the new contents reached the disk, and a file that does not read is never
 /// written over: reads then give the fallbacks, and the first change keeps the damaged file
-/// beside ("gamevalues.json.unreadable-" and the UTC time, the last three kept) before it
-/// writes a new one. Main thread only, like the save store.
+/// beside ("gamevalues.json.unreadable-" and the UTC time, the last three kept) as it puts the
+/// new one in place. A file that cannot be read at all (held by another program) is not
+/// damaged: reads give the fallbacks, it is read again at the next call, and a change raises
+/// meanwhile. Main thread only, like the save store.
 /// </summary>
 public static class GameValues
 {
@@ -25,6 +27,7 @@ public static class GameValues
     private static (long Length, DateTime Changed) s_stamp;
     private static SortedDictionary<string, object> s_values = new(StringComparer.Ordinal);
     private static string? s_readFailure;
+    private static string? s_readError;
 
     /// <summary>The store's file: <see cref="HotBagConfig.DataPath"/> + "gamevalues.json".</summary>
     public static string FilePath => HotBagConfig.DataPath + FileName;
@@ -73,7 +76,7 @@ public static class GameValues
     }
 
     /// <exception cref="ArgumentException">The key is empty or too long, or the number is not finite.</exception>
-    /// <exception cref="IOException">The file cannot be written; the store and the file stay as they were.</exception>
+    /// <exception cref="IOException">The file cannot be read now or cannot be written; the store and the file stay as they were.</exception>
     public static void SetNumber(string key, double value)
     {
         if (!double.IsFinite(value)) throw new ArgumentException($"game values: {key} cannot hold {value}: only finite numbers are stored", nameof(value));
@@ -81,7 +84,7 @@ public static class GameValues
     }
 
     /// <exception cref="ArgumentException">The key is empty or too long.</exception>
-    /// <exception cref="IOException">The file cannot be written, or would grow past <see cref="MaxFileBytes"/>; the store and the file stay as they were.</exception>
+    /// <exception cref="IOException">The file cannot be read now or cannot be written, or would grow past <see cref="MaxFileBytes"/>; the store and the file stay as they were.</exception>
     public static void SetText(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -115,9 +118,11 @@ public static class GameValues
         byte[] contents = Encode(values);
         if (contents.Length > MaxFileBytes)
             throw new IOException($"game values: not written, the store would take {contents.Length} bytes, more than {MaxFileBytes}");
-        if (s_readFailure is string failure && File.Exists(path))
-            UnreadableSaves.Keep(path, "it does not read: " + failure);
-        SaveFile.ReplaceContents(path, contents);
+        if (s_readError is string error)
+            throw new IOException($"game values: not written, {path} cannot be read now ({error}); it stays as it is");
+        // Kept beside only once the new file is on the disk: a write that fails leaves the file where it was.
+        Action? keepUnreadable = s_readFailure is string failure && File.Exists(path) ? () => UnreadableSaves.Keep(path, "it does not read: " + failure) : null;
+        SaveFile.ReplaceContents(path, contents, keepUnreadable);
         s_values = values;
         s_readFailure = null;
         s_stamp = Stamp(path);
@@ -133,12 +138,22 @@ public static class GameValues
         s_stamp = stamp;
         s_values = new SortedDictionary<string, object>(StringComparer.Ordinal);
         s_readFailure = null;
+        bool warned = s_readError is not null;
+        s_readError = null;
         if (stamp.Length < 0) return; // no file yet
         try { s_values = Decode(path); }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             s_readFailure = e.Message;
             Log.Warning($"game values: {path} does not read, the store is empty until the next change keeps the file beside: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Held by another program, say: nothing says the file is bad, so it is read again at
+            // the next call, and no change replaces it meanwhile.
+            s_stamp = NotRead;
+            s_readFailure = s_readError = e.Message;
+            if (!warned) Log.Warning($"game values: {path} cannot be read now, the store reads as empty and takes no change until it can: {e.Message}");
         }
     }
 
@@ -195,6 +210,9 @@ public static class GameValues
         }
         return buffer.ToArray();
     }
+
+    /// <summary>A stamp no file has, so the next call reads the file again.</summary>
+    private static readonly (long Length, DateTime Changed) NotRead = (-2, default);
 
     /// <summary>The file's length and time of change; a length of -1 when there is no file.</summary>
     private static (long Length, DateTime Changed) Stamp(string path)

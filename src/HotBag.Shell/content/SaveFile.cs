@@ -30,8 +30,10 @@ public static class SaveFile
     /// <summary>
     /// Makes <paramref name="contents"/> the whole file: written beside it, flushed to the disk,
     /// then renamed over it. A failure removes the temporary file and leaves the old file.
+    /// <paramref name="beforeRename"/> runs once the new contents are on the disk, just before the
+    /// rename (to keep the old file beside): a failure there too leaves the old file in place.
     /// </summary>
-    public static void ReplaceContents(string path, ReadOnlySpan<byte> contents)
+    public static void ReplaceContents(string path, ReadOnlySpan<byte> contents, Action? beforeRename = null)
     {
         string temporary = path + ".tmp";
         try
@@ -41,6 +43,7 @@ public static class SaveFile
                 file.Write(contents);
                 file.Flush(flushToDisk: true);
             }
+            beforeRename?.Invoke();
             File.Move(temporary, path, overwrite: true);
         }
         catch

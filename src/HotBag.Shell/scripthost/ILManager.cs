@@ -15,6 +15,8 @@ public partial class ILManager : Component
     private readonly ModuleTicks _ticks = new();
     /// <summary>Why modules of the current load were refused, to explain a missing entry type.</summary>
     private readonly List<string> _refusals = [];
+    /// <summary>How long the module's own start took in the last entry sequence.</summary>
+    private TimeSpan _moduleStart;
     /// <summary>The scene objects that were there before the module first started: the shell's.</summary>
     private ModuleScene? _shellScene;
     private ModuleWatchdog? _watchdog;
@@ -90,10 +92,14 @@ public partial class ILManager : Component
         appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
         if (loadres) url = debugurl ?? Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
         appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (loadres) LoadDllDebug();
             else LoadDllRelease();
+            // The hand-over's cost in the log: the host's own work, apart from the module's start.
+            double all = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds, own = _moduleStart.TotalMilliseconds;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"module started: {all - own:0.0} ms loading and wiring it, {own:0.0} ms in its start"));
         }
         finally { FirstLoadEnded = true; }
     }
@@ -187,7 +193,9 @@ public partial class ILManager : Component
         CallEntry(domain, ModuleContract.EntryType, ModuleContract.SetSceneRoot, sceneRoot);
         if (handOver is not null) CallEntry(domain, ModuleContract.EntryType, ModuleContract.AfterReload, handOver);
         info.state = 110;
+        long starting = System.Diagnostics.Stopwatch.GetTimestamp();
         CallEntry(domain, ModuleContract.EntryType, ModuleContract.Start);
+        _moduleStart = System.Diagnostics.Stopwatch.GetElapsedTime(starting);
         info.state = 111;
     }
 

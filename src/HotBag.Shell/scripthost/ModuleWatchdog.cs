@@ -41,7 +41,7 @@ public sealed class ModuleWatchdog : IDisposable
     /// <summary>On the main thread, as a reported call returns: the call and about how long it ran, in seconds.</summary>
     public event Action<ModuleCall, double>? Returned;
 
-    /// <summary>A watchdog on the wall clock that looks ten times within each limit (at least every quarter second).</summary>
+    /// <summary>A watchdog on the wall clock that looks every tenth of the limit, and at least every quarter second.</summary>
     public static ModuleWatchdog Start(double limitSeconds)
     {
         var watchdog = new ModuleWatchdog(limitSeconds, new SystemClock());
@@ -66,7 +66,8 @@ public sealed class ModuleWatchdog : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Leave(int call, int outer, long entry)
     {
-        Volatile.Write(ref _running, outer);
+        // A full fence: the looking thread must see the end before this looks for its report.
+        Interlocked.Exchange(ref _running, outer);
         if (Volatile.Read(ref _reported) is { } reported) Returning(reported, call, entry);
     }
 
@@ -99,7 +100,14 @@ public sealed class ModuleWatchdog : IDisposable
             }
             double ran = now - _seenSince;
             if (ran < LimitSeconds || Volatile.Read(ref _reported) is { } seen && seen.Call == call && seen.Entries == entries) return;
-            Volatile.Write(ref _reported, new Overrun(call, entries, _seenSince));
+            var overrun = new Overrun(call, entries, _seenSince);
+            Interlocked.Exchange(ref _reported, overrun);
+            // The call may have returned since it was read, its end looking for a report before
+            // this one stood. Looked at again once it stands (both sides fenced), a call no longer
+            // the same is taken back unreported, unless its end took the report meanwhile; a call
+            // that merely entered another is then reported at a later look.
+            if ((Running != call || Volatile.Read(ref _entries) != entries)
+                && Interlocked.CompareExchange(ref _reported, null, overrun) == overrun) return;
             Log.Warning($"module watchdog: the {call} has run for {ran:0.0} s (limit {LimitSeconds:0.##} s) and has not returned; the host cannot stop it, and the game goes on when it returns");
         }
     }

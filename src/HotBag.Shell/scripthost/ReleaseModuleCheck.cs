@@ -19,7 +19,7 @@ public static class ReleaseModuleCheck
         string manifestName = HotBag.HotBagConfig.ConfigName;
         var manifestPath = directory + manifestName;
         if (!File.Exists(manifestPath)) return Refuse($"the data directory has no {manifestName} to check it against", out refusal);
-        var entry = HotBag.ResourceManifest.Load(manifestPath).Find(fileName);
+        var entry = ListedEntry(manifestPath, fileName);
         if (entry is null) return Refuse($"{manifestName} does not list it", out refusal);
         if (entry.Digest is null) return Refuse($"{manifestName} lists it without a digest", out refusal);
         var image = File.ReadAllBytes(directory + fileName);
@@ -40,8 +40,30 @@ public static class ReleaseModuleCheck
     {
         var manifestPath = directory + HotBag.HotBagConfig.ConfigName;
         refusal = "";
-        if (!File.Exists(manifestPath) || HotBag.ResourceManifest.Load(manifestPath).Find(fileName) is null) return null;
+        if (!File.Exists(manifestPath) || ListedEntry(manifestPath, fileName) is null) return null;
         return ReadVerified(directory, fileName, out refusal);
+    }
+
+    /// <summary>
+    /// The manifest's first entry for <paramref name="fileName"/>, as the parsed manifest would
+    /// find it; only its line is parsed. A big game's manifest lists some 100,000 files, and this
+    /// runs on the main thread at the hand-over: parsing every line took tens of milliseconds.
+    /// </summary>
+    private static HotBag.ManifestEntry? ListedEntry(string manifestPath, string fileName)
+    {
+        if (!HotBag.ManifestPaths.StaysInside(fileName)) return null;
+        string text = File.ReadAllText(manifestPath, System.Text.Encoding.UTF8);
+        var rest = text.AsSpan(text.StartsWith('\uFEFF') ? 1 : 0);
+        while (!rest.IsEmpty)
+        {
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            int bar = line.IndexOf('|');
+            // After a line feed, as in the manifest: no byte-order mark is taken off this line.
+            if ((bar < 0 ? line : line[..bar]).SequenceEqual(fileName)) return HotBag.ResourceManifest.Parse("\n" + line.ToString()).Entries[0];
+        }
+        return null;
     }
 
     private static byte[]? Refuse(string reason, out string refusal)

@@ -19,6 +19,8 @@ public class ResourceManifestTests
     [InlineData("..a/b..|1\na/.../c|2\n.hidden|3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3", "..a/b..=1;a/.../c=2;.hidden=3")]
     [InlineData(".idea/w.xml|1\nsrc/.vscode/s.json|2\na.idea.txt|3\nb.vscodex|4\nkeep|5",
         ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", ".idea/w.xml=1;src/.vscode/s.json=2;a.idea.txt=3;b.vscodex=4;keep=5", "keep=5")]
+    [InlineData("gamesave.txt|1\n./gamevalues.json|2\nGameSave.txt.tmp|3\nsub/gamesave.txt|4\ngamesaves.txt|5",
+        "gamesave.txt=1;./gamevalues.json=2;GameSave.txt.tmp=3;sub/gamesave.txt=4;gamesaves.txt=5", "sub/gamesave.txt=4;gamesaves.txt=5", "sub/gamesave.txt=4;gamesaves.txt=5")]
     [InlineData("", "", "", "")]
     public void Manifest_format_and_path_rules(string text, string entries, string copied, string updated)
     {
@@ -49,13 +51,15 @@ public class ResourceManifestTests
     public void The_third_field_is_the_size_when_it_is_a_whole_number(string line, long? size) =>
         Assert.Equal(size, ResourceManifest.Parse(line).Entries[0].Size);
 
-    private const string Sha = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";
+    private const string Sha = "9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08";  // of "test"
+    private const string ShaInUpperCase = "9F86D081884C7D659A2FEAA0C55AD015A3BF4F1B2B0B822CD15D6C15B0F00A08";
 
     [Theory]
     [InlineData("a|d|5|" + Sha, Sha)]
     [InlineData("a|d|5| " + Sha + " \r", Sha)]
     [InlineData("a|d|5|" + Sha + "|later", Sha)]
     [InlineData("a|d||" + Sha, Sha)]  // a line without a size still has its SHA-256
+    [InlineData("a|d|5|" + ShaInUpperCase, Sha)]  // read in lower case, as every check compares
     [InlineData("a|d|5|" + Sha + "0", null)]
     [InlineData("a|d|5|x" + Sha, null)]
     [InlineData("a|d|5|", null)]
@@ -66,6 +70,19 @@ public class ResourceManifestTests
         Assert.Equal(sha256?.Trim(), entry.Sha256);
         Assert.Equal(sha256 is null ? "d" : sha256, entry.CheckedDigest);
         Assert.Equal("d", entry.Digest);  // the MD5 field is read as before
+    }
+
+    [Fact]
+    public void A_file_listed_by_an_upper_case_sha256_is_up_to_date_and_its_module_is_accepted()
+    {
+        using var data = new TempDirectory();
+        data.File("files.txt", "tessinhot.dll|d|4|" + ShaInUpperCase + "\n");
+        data.File("tessinhot.dll", "test");
+        var entry = ResourceManifest.Load(data.Combine("files.txt")).Entries[0];
+
+        Assert.True(entry.IsUpToDate(data.Combine("tessinhot.dll")));
+        Assert.NotNull(global::HotBag.Shell.ReleaseModuleCheck.ReadVerified(data.Slash, "tessinhot.dll", out string refusal));
+        Assert.Equal("", refusal);
     }
 
     [Theory]

@@ -5,7 +5,7 @@ using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.HotBag;
 
-/// <summary>The update pass's check: what it deletes, creates and queues, in manifest order, while workers hash ahead.</summary>
+/// <summary>The update pass's check: what it finds stale, creates and queues, in manifest order, while workers hash ahead.</summary>
 public sealed class UpToDateCheckTests : IDisposable
 {
     private const string Server = "http://server/assets/";
@@ -25,41 +25,46 @@ public sealed class UpToDateCheckTests : IDisposable
     }
 
     [Fact]
-    public void Many_files_are_queued_in_manifest_order_with_stale_ones_deleted_and_fresh_ones_kept()
+    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept()
     {
         var entries = new List<ManifestEntry>();
         var expected = new List<string>();
+        var stale = new List<string>();
         for (int i = 0; i < 600; i++)
         {
             string path = $"d{i % 7}/f{i}.txt";
             switch (i % 4)
             {
                 case 0: _data.File(path, $"same {i}"); entries.Add(new(path, Md5($"same {i}"))); break;
-                case 1: _data.File(path, "old"); entries.Add(new(path, Md5($"new {i}"))); expected.Add(path); break;
+                case 1: _data.File(path, "old"); entries.Add(new(path, Md5($"new {i}"))); expected.Add(path); stale.Add(_data.Slash + path); break;
                 case 2: entries.Add(new(path, Md5($"new {i}"))); expected.Add(path); break;
-                default: _data.File(path, "no digest"); entries.Add(new(path, null)); expected.Add(path); break;
+                default: _data.File(path, "no digest"); entries.Add(new(path, null)); expected.Add(path); stale.Add(_data.Slash + path); break;
             }
         }
 
-        Assert.Null(Run(entries.ToArray()).Failure);
+        var check = Run(entries.ToArray());
+        Assert.Null(check.Failure);
 
         Assert.Equal(expected.Select(p => Server + p), _queue.Keys);
         Assert.Equal(expected.Select(p => _data.Slash + p), _queue.Values);
         Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), expected.Select(p => _digests[Server + p]));
+        Assert.Equal(stale, check.StaleFiles.Select(f => f.Local));
+        Assert.Equal(150 * "old".Length + 150 * "no digest".Length, check.StaleBytes);
         for (int i = 0; i < 600; i++)
-            Assert.Equal(i % 4 == 0, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
+            Assert.Equal(i % 4 != 2, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
     }
 
     [Fact]
-    public void A_file_met_again_is_looked_at_after_the_first_entry_deleted_it()
+    public void A_file_met_again_counts_as_missing_once_the_first_entry_found_it_stale()
     {
         // Hashed ahead, the second spelling would find the old content up to date; one pass in
-        // order finds the file deleted by the first entry and queues it again.
+        // order finds the file stale by the first entry and queues it again.
         _data.File("a.txt", "old");
-        Assert.Null(Run(new ManifestEntry("a.txt", Md5("new")), new ManifestEntry("./a.txt", Md5("old"))).Failure);
+        var check = Run(new ManifestEntry("a.txt", Md5("new")), new ManifestEntry("./a.txt", Md5("old")));
+        Assert.Null(check.Failure);
 
         Assert.Equal([Server + "a.txt", Server + "./a.txt"], _queue.Keys);
-        Assert.False(File.Exists(Path.Combine(_data.Path, "a.txt")));
+        Assert.Equal([_data.Slash + "a.txt"], check.StaleFiles.Select(f => f.Local));
     }
 
     [Fact]
@@ -88,7 +93,8 @@ public sealed class UpToDateCheckTests : IDisposable
         Assert.Equal(_data.Slash + "blocked/inner.txt", check.Failure.Path);
         Assert.Equal([Server + "first.txt"], _queue.Keys);
         Assert.Equal(["/outside.txt", "in\0side.txt"], _skipped);
-        Assert.False(File.Exists(Path.Combine(_data.Path, "first.txt")));
+        Assert.Equal([_data.Slash + "first.txt"], check.StaleFiles.Select(f => f.Local));
+        Assert.True(File.Exists(Path.Combine(_data.Path, "first.txt")));  // the check deletes nothing
         Assert.True(File.Exists(Path.Combine(_data.Path, "later.txt")));
     }
 

@@ -158,7 +158,7 @@ public class OfflineLaunchTests
         }
 
         StartWithoutNetwork(world);
-        world.RunUntil(() => world.Loop.Routines.Count == 0, maxFrames: 600);
+        Assert.True(world.RunUntil(() => world.Loop.Routines.Count == 0, maxFrames: 600), "the launch never settled");
         world.Frames(5);
 
         Assert.NotEqual(111, world.HostState);
@@ -195,14 +195,18 @@ public class OfflineLaunchTests
         int before = world.ServerRequests.Count();
 
         world.Server.Heal("/assets/more.txt");
+        var failed = welcome.hot;
         welcome.Buttonretry!.onClick.Invoke();
         Assert.False(welcome.Textfailure.SceneObject.ActiveSelf);
         Assert.False(welcome.Buttonretry.SceneObject.ActiveSelf);
+        Assert.True(world.RunUntil(() => welcome.hot != failed));
+        world.Frames(1);
+        Assert.Same(welcome.hot, Assert.Single(welcome.SceneObject.GetComponents<HotUpDate>()));  // the failed sync went
         Assert.True(world.RunUntil(() => world.HostState == 111));
 
         // Only the missing file was fetched: what was in hand stayed.
         var again = world.ServerRequests.Skip(before).ToList();
-        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release", "/assets/more.txt"], again);
+        Assert.Equal(["/config.json", "/assets/files.txt", "/assets/files.txt.release", "/assets/files.txt.patches", "/assets/more.txt"], again);
         Assert.Equal("progress", File.ReadAllText(world.DataDirectory + "gamesave.txt"));
     }
 
@@ -221,7 +225,10 @@ public class OfflineLaunchTests
         Assert.Equal("服务器没有回应，请稍后重试", world.Picker!.Textfailure!.text);
 
         world.Server.Heal("/assets/files.txt");
-        world.Picker.Buttonretry!.onClick.Invoke();
+        var picker = world.Picker;
+        picker.Buttonretry!.onClick.Invoke();
+        world.Frames(1);
+        Assert.Same(picker.hot, Assert.Single(picker.SceneObject.GetComponents<HotUpDate>()));  // the failed sync went
         Assert.True(world.RunUntil(() => world.HostState == 111));
         Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
     }

@@ -135,6 +135,45 @@ public sealed class GameValuesTests : ShellStateScope
         Assert.Equal(before, File.ReadAllBytes(StoreFile));
     }
 
+    [Fact]
+    public void A_file_held_by_another_program_is_not_damaged_a_change_raises_and_it_is_read_again_once_free()
+    {
+        GameValues.SetNumber("coins", 12);
+        byte[] before = File.ReadAllBytes(StoreFile);
+        Restart();
+        using (new FileStream(StoreFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // a lock even root cannot read past
+        {
+            Assert.Equal(-1, GameValues.GetNumber("coins", -1));
+            Assert.NotNull(GameValues.ReadFailure);
+            for (int i = 0; i < UnreadableSaves.KeptPerFile + 1; i++)
+            {
+                var refused = Assert.Throws<IOException>(() => GameValues.SetNumber("new" + i, i));
+                Assert.Contains("cannot be read now", refused.Message);
+            }
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+        Assert.Empty(KeptCopies());
+        Assert.Equal(12, GameValues.GetNumber("coins"));
+        Assert.Null(GameValues.ReadFailure);
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("cannot be read now"));
+    }
+
+    [Fact]
+    public void A_failed_write_over_a_damaged_file_leaves_it_where_it_was()
+    {
+        byte[] damaged = Encoding.UTF8.GetBytes("{\"best\": ");
+        File.WriteAllBytes(StoreFile, damaged);
+        Assert.NotNull(GameValues.ReadFailure);
+        Directory.CreateDirectory(StoreFile + ".tmp");
+
+        var failed = Record.Exception(() => GameValues.SetNumber("best", 1));
+
+        Assert.True(failed is IOException or UnauthorizedAccessException, failed?.ToString());
+        Assert.Equal(damaged, File.ReadAllBytes(StoreFile));
+        Assert.Empty(KeptCopies());
+    }
+
     [Theory]
     [InlineData("", 1)]
     [InlineData("x", double.NaN)]

@@ -11,6 +11,8 @@ public sealed class RefusedTreeTests
         { [], "files.txt lists no file" },
         { ["bundles/ui.trove"], "files.txt does not list the module tessinhot.dll" },
         { ["tessinhot.dll", ".vscode/settings.json"], ".vscode/settings.json: lies in an editor folder" },
+        { ["tessinhot.dll", "gamevalues.json"], "gamevalues.json: names the player's save or key/value store" },
+        { ["tessinhot.dll", "gamesave.txt.unreadable-1"], "gamesave.txt.unreadable-1: names the player's save or key/value store" },
         { ["tessinhot.dll", new string('n', 212) + ".trove"], "is longer than 211 bytes" },
         { ["tessinhot.dll", "a/" + new string('é', 105) + ".x"], "is longer than 211 bytes" },  // counted in bytes, not characters
         { ["tessinhot.dll", string.Join("/", Enumerable.Repeat(new string('d', 100), 11))], "its path is longer than 1024 bytes" },

@@ -50,6 +50,26 @@ public sealed class ReleaseTrustCommandTests
         Assert.Equal(0, ContentReleases.Pack("publish", Path.Combine(rotatedOut, "server"), origin, "--key", Path.Combine(rotatedOut, "package", "buildsettings.json")).Code);
     }
 
+    [Fact]
+    public void Package_warns_of_an_expiring_record_unless_the_build_settings_turn_offline_play_on()
+    {
+        using var releases = new ContentReleases();
+        releases.Package(1, Content);
+        string content = releases.ContentFolder(1), output = Path.Combine(releases.ServerTree(1), "..");
+        const string warning = "do not say \"offlinePlay\": true";
+
+        Assert.DoesNotContain(warning, ContentReleases.Pack("package", content, "--out", output, "--key", releases.KeyPath).Error);
+        var expiring = ContentReleases.Pack("package", content, "--out", output, "--key", releases.KeyPath, "--expires-in", "30d");
+        Assert.Equal(0, expiring.Code);
+        Assert.Contains(warning, expiring.Error);
+
+        string settings = releases.BuildSettingsFile(1);
+        File.WriteAllText(settings, File.ReadAllText(settings).TrimEnd().TrimEnd('}') + ",\"offlinePlay\": true}");
+        var offline = ContentReleases.Pack("package", content, "--out", output, "--key", releases.KeyPath, "--expires-in", "30d");
+        Assert.True(offline.Code == 0, offline.Error);
+        Assert.DoesNotContain(warning, offline.Error);
+    }
+
     [Theory]
     [InlineData("--version", "1001", false, "version 1001 is 1001 above none published before, more than 1000")]
     [InlineData("--version", "1001", true, null)]

@@ -86,8 +86,8 @@ public sealed class SyncReleaseTests
         Assert.Equal((1, 1), (sync.Info.indexcount, sync.Info.maxcount));  // the second pass had only b left
         var seen = world.Server.Seen.Select(r => r.Path + (r.Query.StartsWith("?t=", StringComparison.Ordinal) ? "?t" : r.Query)).ToArray();
         string V(string text) => "?v=" + SyncWorld.Md5(SyncWorld.Bytes(text));
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/a.txt" + V("v1"), "/assets/b.txt" + V("v1"),
-            "/assets/files.txt?t", "/assets/files.txt.release?t", "/assets/b.txt" + V("v2")], seen);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/files.txt.patches", "/assets/a.txt" + V("v1"), "/assets/b.txt" + V("v1"),
+            "/assets/files.txt?t", "/assets/files.txt.release?t", "/assets/files.txt.patches", "/assets/b.txt" + V("v2")], seen);
         Assert.Contains(world.LogLines, l => l.Contains("the pass starts again", StringComparison.Ordinal));
     }
 

@@ -90,7 +90,7 @@ public sealed class SyncRoadTests
         Assert.Equal([0, 101, 102, 103, 104, 105, 200], sync.Road);
         Assert.Equal([200], sync.Callbacks);
         Assert.Equal("module v2", File.ReadAllText(world.DataFile("tessinhot.dll")));
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/tessinhot.dll"], world.Server.Requests);
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/files.txt.patches", "/assets/tessinhot.dll"], world.Server.Requests);
         Assert.Equal((1, 1), (sync.Info.indexcount, sync.Info.maxcount));
         Assert.Equal("资源加载完成", sync.Info.msg);
     }

@@ -36,7 +36,7 @@ public sealed class SyncStopTests
 
         Assert.Equal(200, second.Info.state);
         Assert.Equal(2, second.Info.maxcount);
-        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/b.txt", "/assets/d/e.txt"], world.Server.Requests.Skip(before));
+        Assert.Equal(["/assets/files.txt", "/assets/files.txt.release", "/assets/files.txt.patches", "/assets/b.txt", "/assets/d/e.txt"], world.Server.Requests.Skip(before));
         Assert.Equal(["a new", "b new", "same", "e new"], new[] { "a.txt", "b.txt", "c.txt", "d/e.txt" }.Select(f => File.ReadAllText(world.DataFile(f))));
         Assert.Equal(File.ReadAllText(Path.Combine(world.ServerAssets, "files.txt")), File.ReadAllText(world.DataFile("files.txt")));
     }

@@ -108,6 +108,25 @@ public sealed class SyncTransferTests
         Assert.Empty(world.Server.Ranges);  // the untagged partial was not continued
     }
 
+    [Fact]
+    public void A_listed_file_under_the_name_of_a_large_file_s_partial_body_is_never_written_as_one()
+    {
+        using var world = new SyncWorld();
+        var taken = ($"big.bin.{SyncWorld.Md5(Big)}.part", SyncWorld.Bytes("a listed file that happens to carry the partial body's name"));
+        world.Installed(taken);
+        world.WriteFile(world.DataDir, taken.Item1 + ".tag", SyncWorld.Bytes("\"v1\""));
+        (string, byte[])[] files = [taken, ("big.bin", Big)];
+        world.Publish(SyncWorld.SizedManifestOf(files), files);
+
+        var sync = world.NewSync().Start(update: true);
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal(Big, File.ReadAllBytes(world.DataFile("big.bin")));
+        Assert.Equal(taken.Item2, File.ReadAllBytes(world.DataFile(taken.Item1)));
+        Assert.Empty(world.Server.Ranges);
+    }
+
     private static (string Path, byte[] Content)[] SmallFiles(int count) =>
         Enumerable.Range(0, count).Select(i => ($"f{i}.bin", SyncWorld.Bytes($"file {i} " + new string('x', i * 100)))).ToArray();
 

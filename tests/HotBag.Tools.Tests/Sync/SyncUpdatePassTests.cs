@@ -107,6 +107,29 @@ public sealed class SyncUpdatePassTests
         Assert.False(File.Exists(world.DataFile(".idea/workspace.xml")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listed_save_or_key_value_store_never_replaces_the_players_files(bool firstRun)
+    {
+        using var world = new SyncWorld();
+        (string, byte[])[] player = [F("gamesave.txt", "my progress"), F("gamevalues.json", "{\"coins\":\"12\"}"), F("gamesave.txt.unreadable-1", "kept")];
+        (string, byte[])[] listed = [F("gamesave.txt", "theirs"), F("./gamevalues.json", "{}"), F("gamesave.txt.unreadable-1", "x"), F("real.txt", "r")];
+        if (firstRun) world.Package(listed);
+        else world.Installed(F("real.txt", "old"));
+        foreach (var (path, content) in player) world.WriteFile(world.DataDir, path, content);
+        world.Publish(listed);
+        var sync = world.NewSync().Start(update: !firstRun);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        foreach (var (path, content) in player) Assert.Equal(content, File.ReadAllBytes(world.DataFile(path)));
+        Assert.Equal("r", File.ReadAllText(world.DataFile("real.txt")));
+        Assert.DoesNotContain(world.Server.Requests, r => r.Contains("game", StringComparison.Ordinal));
+        Assert.Single(world.LogLines, l => l.Contains("skipped, it names the player's save or key/value store: ./gamevalues.json", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_carriage_return_manifest_syncs_and_is_up_to_date_on_the_next_pass()
     {

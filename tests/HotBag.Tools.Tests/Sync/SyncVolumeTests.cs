@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using HotBag.Engine;
+using HotBag.Shell;
 using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Tools.Tests.Sync;
@@ -108,6 +109,30 @@ public sealed class SyncVolumeTests
     }
 
     [SkippableFact]
+    public void An_update_that_changes_a_file_but_does_not_fit_deletes_nothing_so_offline_play_still_starts()
+    {
+        using var world = new SyncWorld();
+        using var volume = Volume.Mount(world, readOnly: false);
+        world.Installed();
+        (string, byte[]) module = ("tessinhot.dll", SyncWorld.Bytes("module"));
+        (string, byte[])[] first = [module, ("a.txt", SyncWorld.Bytes("a1"))];
+        world.Publish(SyncWorld.SizedManifestOf(first), first);
+        Assert.Equal(200, Run(world).Info.state);
+        string installed = File.ReadAllText(world.DataFile("files.txt"));
+        (string, byte[])[] published = [module, ("a.txt", SyncWorld.Bytes("a2")), ("big.bin", TooBig)];
+        world.Publish(SyncWorld.SizedManifestOf(published), published);
+
+        var sync = Run(world);
+
+        Assert.Equal(999, sync.Info.state);
+        Assert.Equal(SyncFailure.NotEnoughSpace, sync.Info.failure);
+        Assert.Equal("a1", File.ReadAllText(world.DataFile("a.txt")));
+        Assert.Equal(installed, File.ReadAllText(world.DataFile("files.txt")));
+        Assert.Null(new LastGoodRecord(world.DataDir).WhyIncomplete());
+        Assert.Null(OfflinePlay.WhyNot(world.DataDir, needsConfiguration: false));
+    }
+
+    [SkippableFact]
     public void An_update_on_a_volume_that_became_read_only_ends_at_999_naming_the_data_directory_and_changes_nothing()
     {
         using var world = new SyncWorld();
@@ -124,6 +149,13 @@ public sealed class SyncVolumeTests
         Assert.StartsWith(world.DataDir + "--", sync.Info.err);
         Assert.Empty(sync.Callbacks);
         Assert.Equal(before, Contents(volume.Path));
+    }
+
+    private static SyncWorld.Sync Run(SyncWorld world)
+    {
+        var sync = world.NewSync().Start(update: true);
+        Assert.True(sync.RunToEnd());
+        return sync;
     }
 
     /// <summary>Each file below <paramref name="root"/> with the digest of its bytes.</summary>
