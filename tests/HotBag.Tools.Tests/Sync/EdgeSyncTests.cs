@@ -228,8 +228,9 @@ public sealed class EdgeSyncTests
 
             Assert.Equal(200, sync.Info.state);
             foreach (var (path, bytes) in V2) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(path)));
-            Assert.Equal(2 + 3, injector.Count(ProxyFault.Unavailable));  // the pair and version 2's three new or changed files
-            // Each 503 said "Retry-After: 1", longer than a first back-off (half a second to one): it is waited out.
+            // The pair, the patch list (optional: without it files come whole) and version 2's three new or changed files.
+            Assert.Equal(2 + 1 + 3, injector.Count(ProxyFault.Unavailable));
+            // Each 503 of the pair and the files said "Retry-After: 1", longer than a first back-off (half a second to one): it is waited out.
             var waits = world.LogLines.Where(l => l.Contains(injector.Url, StringComparison.Ordinal) && l.Contains("trying again in", StringComparison.Ordinal)).ToList();
             Assert.Equal(5, waits.Count);
             Assert.All(waits, l => Assert.Contains("trying again in 1 s", l));
