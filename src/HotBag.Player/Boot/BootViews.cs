@@ -68,11 +68,15 @@ public static class BootViews
         for (int i = 0; i < captions.Length; i++)
         {
             int column = i % 2, row = i / 2;
-            var place = new UiPlace(new(0.5f, 0.3f), new(column == 0 ? 1 : 0, 0), new(column == 0 ? -8 : 8, row * 48), new(250, 38));
+            var place = new UiPlace(new(0.5f, 0.24f), new(column == 0 ? 1 : 0, 0), new(column == 0 ? -8 : 8, row * 48), new(250, 38));
             UiFactory.Button(view.Node, $"Button{i + 1}", place, captions[i], look: ButtonLook);
         }
-        Failure(view.Node, new UiPlace(new(0.5f, 0.76f), UiAnchor.Center, Vector2.Zero, new(520, 24)),
-            new UiPlace(new(0.5f, 0.88f), UiAnchor.Center, Vector2.Zero, new(160, 32)), "重试");
+        // The player's own server (--serve), below the pairs; the picker hides it when none runs.
+        string embedded = DevelopmentServers.EmbeddedResourceRoot is { } root && Uri.TryCreate(root, UriKind.Absolute, out var url) ? url.Authority : "";
+        UiFactory.Button(view.Node, "Button7", new UiPlace(new(0.5f, 0.24f), UiAnchor.Top, new(0, 3 * 48), new(300, 38)),
+            "6 本机服务器 " + embedded, look: ButtonLook);
+        Failure(view.Node, new UiPlace(new(0.5f, 0.8f), UiAnchor.Center, Vector2.Zero, new(520, 24)),
+            new UiPlace(new(0.5f, 0.9f), UiAnchor.Center, Vector2.Zero, new(160, 32)), "重试");
         view.AddComponent<GameLoginServer>();
         return view;
     }

@@ -34,6 +34,7 @@ public sealed class PlayerSession : IDisposable
                 Log.Info($"player: the developer road syncs from the embedded server {HotBagConfig.ServerPath}");
             }
         }
+        DevelopmentServers.EmbeddedResourceRoot = _server?.Url; // the server picker offers it
         Loop = new EngineLoop(backend, clock);
         StandIn = SdkStandIn.Install(Loop, options.Sdk);
         Watch = new ModuleWatch(options.ModuleSeconds, options.StartLimit);
@@ -70,6 +71,7 @@ public sealed class PlayerSession : IDisposable
         Loop.Dispose();
         _server?.Dispose();
         Log.Filter = LogFilter.Everything;
+        DevelopmentServers.EmbeddedResourceRoot = null;
         if (_logFile is not null)
         {
             Log.RemoveSink(_logFile);

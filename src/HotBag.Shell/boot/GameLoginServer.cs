@@ -9,7 +9,9 @@ namespace HotBag.Shell;
 /// choice switches the debugging service on, then loads the module from the project (desktop
 /// editor) or syncs against the chosen resource root and hands over (elsewhere). With the
 /// "failureRetry" build setting a failed sync adds a line saying what failed and a retry button
-/// that syncs against the same pair again.
+/// that syncs against the same pair again. When the host program runs a resource server of its
+/// own (<see cref="DevelopmentServers.EmbeddedResourceRoot"/>), a seventh button chooses it with
+/// the development game server; otherwise that button is hidden.
 /// </summary>
 public class GameLoginServer : Component
 {
@@ -20,6 +22,8 @@ public class GameLoginServer : Component
     public Button? Button4 { get; set; }
     public Button? Button5 { get; set; }
     public Button? Button6 { get; set; }
+    /// <summary>The pair of the host's own server; hidden when none runs.</summary>
+    public Button? Button7 { get; set; }
     /// <summary>The line saying what failed ("failureRetry" setting); a view without it shows none.</summary>
     public Text? Textfailure { get; set; }
     /// <summary>Syncs against the chosen pair again without deleting anything ("failureRetry" setting).</summary>
@@ -35,6 +39,9 @@ public class GameLoginServer : Component
     public string urlsres3 = DevelopmentServers.ResourceRoot;
     public string urlsres4 = DevelopmentServers.ResourceRoot;
     public string urlsres5 = DevelopmentServers.ProductionResourceHost + "/QOV/";
+    public string urlserver6 = DevelopmentServers.GameServer;
+    /// <summary>The host's own resource server; empty when none runs.</summary>
+    public string urlsres6 = DevelopmentServers.EmbeddedResourceRoot ?? "";
     public bool isclick;
     public HotUpDate? hot;
     /// <summary>The sync whose failure has been shown; a later one is watched afresh.</summary>
@@ -49,6 +56,8 @@ public class GameLoginServer : Component
         Button4?.onClick.AddListener(btnclick4);
         Button5?.onClick.AddListener(btnclick5);
         Button6?.onClick.AddListener(btnclick6);
+        Button7?.onClick.AddListener(btnclick7);
+        Button7?.SceneObject.SetActive(urlsres6.Length > 0);
         Buttonretry?.onClick.AddListener(retryclick);
         ShowFailure(SyncFailure.None);
     }
@@ -69,6 +78,10 @@ public class GameLoginServer : Component
     private void btnclick3() => Choose(urlserver3, urlsres3);
     private void btnclick4() => Choose(urlserver4, urlsres4);
     private void btnclick6() => Choose(urlserver5, urlsres5);
+    private void btnclick7()
+    {
+        if (urlsres6.Length > 0) Choose(urlserver6, urlsres6);
+    }
 
     private void Choose(string server, string res)
     {

@@ -42,6 +42,30 @@ public class DevelopmentLaunchTests
     }
 
     [Fact]
+    public void The_picker_offers_the_players_own_server_only_while_it_serves_and_that_pair_syncs_from_it()
+    {
+        using var world = new LaunchWorld(platform: "android", bagtype: 1);
+        world.Content(("news.txt", "v1"));
+        world.PublishOnServer(("news.txt", "v2"));
+        world.Start();
+        Assert.False(world.Picker!.Button7!.SceneObject.ActiveSelf);
+        world.Picker.Button7.onClick.Invoke(); // a hidden pair chooses nothing
+        Assert.False(world.Picker.isclick);
+
+        world.Start(extraOptions: ["--serve", Path.GetDirectoryName(world.ServerAssets)!, "--serve-port", "0"]);
+        var picker = world.Picker!;
+        Assert.True(picker.Button7!.SceneObject.ActiveSelf);
+        Assert.EndsWith(new Uri(world.Session!.ServerUrl!).Authority, picker.Button7.SceneObject.GetComponentInChildren<Text>()!.text);
+        picker.Button7.onClick.Invoke();
+
+        Assert.Equal(world.Session.ServerUrl, GameCommon.res);
+        Assert.Equal(picker.urlserver2, GameCommon.server); // the development game server
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+        Assert.DoesNotContain(world.ServerRequests, r => r.StartsWith("/assets/", StringComparison.Ordinal)); // none went to pair 2's server
+    }
+
+    [Fact]
     public void Clear_during_a_download_stops_the_sync_deletes_the_content_keeps_the_save_and_no_pair_can_follow()
     {
         using var world = new LaunchWorld(platform: "android", bagtype: 1);
