@@ -25,7 +25,12 @@ public static class PlayerEnvironment
         string package = PackageFolder(options);
         Platform.Current = options.Platform ?? Platform.DesktopPlayerOfThisOs();
         if (options.DataRoot is { } data) Platform.PersistentDataPath = Path.GetFullPath(data).TrimEnd('/', '\\');
-        Directory.CreateDirectory(Platform.PersistentDataPath);
+        try { Directory.CreateDirectory(Platform.PersistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string what = options.DataRoot is null ? "the user's data folder" : "--data";
+            throw new IOException($"{what} {Platform.PersistentDataPath} cannot be used as the data folder: {e.Message}", e);
+        }
         // An editor writes into its project folder: there the project is a copy, so the package stays as built.
         string project = Platform.IsEditor ? EditorProject.Prepare(package, Platform.PersistentDataPath) : package.TrimEnd('/', '\\');
         Platform.ProjectDataPath = Platform.IsPhone ? Path.Combine(package, InstalledAppFile) : project;
