@@ -14,6 +14,7 @@
 #   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
 #   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
+#   the field run (faults, an edge, a dead first root, a revert), field.json;
 #   changed files as patches against what a device holds, against zstd --patch-from and bsdiff, patch.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the update pass inside the player (window and headless, the player's code precompiled as it
@@ -79,6 +80,8 @@ echo "== downloads at once against curl --parallel and aria2c, and a resumed dow
 dotnet "$bench_dll" transfer | tee "$results/transfer.log"
 echo "== 200 devices through Varnish in front of nginx, across a publish"
 dotnet "$bench_dll" edge | tee "$results/edge.log"
+echo "== a field run: 200 devices through a fault injector, Varnish and nginx, a dead first root, publishes with a revert"
+dotnet "$bench_dll" field | tee "$results/field.log"
 echo "== changed files as patches: the sample's v1 to v2 and a 50 MiB bundle with 1% changed (nginx, Varnish, zstd, bsdiff)"
 ./scripts/build-sample.sh
 dotnet "$bench_dll" patch | tee "$results/patch.log"

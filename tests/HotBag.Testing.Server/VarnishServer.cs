@@ -16,7 +16,8 @@ public sealed class VarnishServer : IDisposable
     private readonly TempDirectory _work = new();
     private readonly Process? _process;
 
-    public VarnishServer(int backendPort)
+    /// <param name="rules">More VCL after the backend (subroutines such as vcl_backend_response), for edges set up as a CDN would be.</param>
+    public VarnishServer(int backendPort, string rules = "")
     {
         if (!File.Exists(Binary))
         {
@@ -28,6 +29,7 @@ public sealed class VarnishServer : IDisposable
         File.WriteAllText(vcl, $$"""
             vcl 4.1;
             backend origin { .host = "127.0.0.1"; .port = "{{backendPort}}"; }
+            {{rules}}
             """);
         var start = new ProcessStartInfo(Binary, ["-F", "-a", $"127.0.0.1:{Port}", "-f", vcl, "-n", _work.Combine("state"), "-s", "malloc,256m"])
         {

@@ -70,6 +70,7 @@ public static class MarkdownReport
 
         page.Append(GameSection.Markdown(results));
         page.Append(EdgeSection.Markdown(results));
+        page.Append(FieldSection.Markdown(results));
         page.Append(PatchSection.Markdown(results));
 
         page.AppendLine("## How each area is measured").AppendLine();

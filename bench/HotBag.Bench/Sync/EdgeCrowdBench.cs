@@ -91,7 +91,7 @@ public static class EdgeCrowdBench
     }
 
     /// <summary>Packages a version with the content tool; returns the package's build settings file as the publish key.</summary>
-    private static string PackageVersion(string root, string key, int version, Dictionary<string, byte[]> files)
+    internal static string PackageVersion(string root, string key, int version, Dictionary<string, byte[]> files)
     {
         string content = Path.Combine(root, "content" + version);
         foreach (var (path, bytes) in files)
@@ -103,7 +103,7 @@ public static class EdgeCrowdBench
         return Path.Combine(root, "out" + version, "package", "buildsettings.json");
     }
 
-    private static void Pack(params string[] args)
+    internal static void Pack(params string[] args)
     {
         var error = new StringWriter();
         if (PackCli.Run(args, TextWriter.Null, error, interactive: false) != 0) throw new InvalidOperationException($"hotbag-pack {args[0]}: {error}");
@@ -143,7 +143,7 @@ public static class EdgeCrowdBench
             count - syncs.Count(s => s.info.state is 200 or 999), manifests, root, seconds);
     }
 
-    private static void Install(string data, Dictionary<string, byte[]>? files)
+    internal static void Install(string data, Dictionary<string, byte[]>? files)
     {
         Directory.CreateDirectory(data);
         var manifest = new System.Text.StringBuilder();

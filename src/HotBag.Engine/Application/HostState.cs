@@ -25,6 +25,9 @@ public sealed class HostState : IDisposable
 
     public static HostState Current => Entered.Value ?? Process;
 
+    /// <summary>True for the process's own state, whose values of a public static field are the field itself.</summary>
+    public bool IsProcess => ReferenceEquals(this, Process);
+
     /// <summary>Makes a fresh state current for this flow, until it is disposed.</summary>
     public static HostState Enter()
     {
@@ -39,6 +42,40 @@ public sealed class HostState : IDisposable
         int slot = Slot<T>.Index;
         var parts = Volatile.Read(ref _parts);
         return slot < parts.Length && parts[slot] is T part ? part : Add(slot, new T());
+    }
+
+    /// <summary>
+    /// This state's part of type <typeparamref name="T"/>, or null in the process's own state. A
+    /// class whose public static fields modules read and set keeps the process's values in the
+    /// fields themselves (a module built against a field loads only where it is still a field) and
+    /// another state's in such a part.
+    /// </summary>
+    public T? Own<T>() where T : class, new() => IsProcess ? null : Part<T>();
+
+    /// <summary>Replaces this state's part of type <typeparamref name="T"/> with one made with its defaults.</summary>
+    public void Renew<T>() where T : class, new()
+    {
+        int slot = Slot<T>.Index;
+        var made = new T();
+        lock (_gate)
+            if (slot < _parts.Length) _parts[slot] = null;
+        Add(slot, made);
+    }
+
+    /// <summary>Drops every part, so each is made anew with its defaults on next use (tests that run in the process's own state).</summary>
+    public void Clear()
+    {
+        lock (_gate) Array.Clear(_parts);
+    }
+
+    /// <summary>
+    /// The single instance that class <typeparamref name="T"/> keeps of itself in the current state
+    /// where its public static field (<paramref name="processField"/>) holds the process's own.
+    /// </summary>
+    public static ref T? Single<T>(ref T? processField) where T : class
+    {
+        var state = Current;
+        return ref state.IsProcess ? ref processField : ref state.Part<SingleOf<T>>().Instance;
     }
 
     /// <summary>The parts made so far in this state (a live reload's check looks through them for a dropped module).</summary>

@@ -8,7 +8,7 @@ internal sealed class BodyTooLongException(string message) : IOException(message
 /// for at most one byte more than that, so a body that runs on is known the moment its first
 /// byte too many arrives, and nothing past the bound is ever handed on to be written.
 /// </summary>
-internal sealed class BoundedBody(Stream inner, long left, Func<BodyTooLongException> tooLong) : Stream
+internal sealed class BoundedBody(Stream inner, long left, Func<BodyTooLongException> tooLong) : ReadOnlyStream
 {
     private long _left = left;
 
@@ -23,14 +23,4 @@ internal sealed class BoundedBody(Stream inner, long left, Func<BodyTooLongExcep
         _left -= n;
         return n;
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -5,7 +5,7 @@ namespace HotBag.Engine;
 /// limit's clock on <paramref name="idle"/>, whose cancellation closes the answer under a read
 /// that waits too long.
 /// </summary>
-internal sealed class IdleWatchedStream(Stream inner, CancellationTokenSource idle, TimeSpan limit) : Stream
+internal sealed class IdleWatchedStream(Stream inner, CancellationTokenSource idle, TimeSpan limit) : ReadOnlyStream
 {
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -20,14 +20,4 @@ internal sealed class IdleWatchedStream(Stream inner, CancellationTokenSource id
         if (disposing) inner.Dispose();
         base.Dispose(disposing);
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -6,17 +6,23 @@ namespace HotBag.Engine;
 /// thread, so a series of small requests keeps its connections busy while the main thread draws
 /// a frame. The first request that fails, or whose body fails its check
 /// (<see cref="WebRequest.CheckedBy"/>), closes the line:
-/// the requests still waiting are never sent and complete as "Request aborted", after it.
+/// the requests still waiting are never sent and complete as "Request aborted", after it; a line
+/// made to go on past failures leaves closing to its owner (who may send a failed request again).
 /// Completions reach the main thread as with <see cref="WebRequest.Send"/>.
 /// </summary>
 public sealed class RequestLine
 {
     private readonly Queue<WebRequest> _waiting = new();
     private readonly int _atOnce;
+    private readonly bool _closeOnFailure;
     private int _running;
     private bool _closed;
 
-    public RequestLine(int atOnce) => _atOnce = Math.Max(1, atOnce);
+    public RequestLine(int atOnce, bool closeOnFailure = true)
+    {
+        _atOnce = Math.Max(1, atOnce);
+        _closeOnFailure = closeOnFailure;
+    }
 
     /// <summary>Adds a request (not sent yet): it starts at once when fewer than the limit run, else when its turn comes.</summary>
     public WebRequest Add(WebRequest request)
@@ -57,7 +63,7 @@ public sealed class RequestLine
                 ahead = TakeNext(endTurn: false);
                 ahead?.SendAhead();
             };
-            if (!request.RunOnWorker())
+            if (!request.RunOnWorker() && _closeOnFailure)
             {
                 var unsent = CloseAndTakeWaiting();
                 // Sent ahead of a body that then could not be written: it ends as aborted, before those never sent.

@@ -43,7 +43,7 @@ public sealed class PackageCommand : PackCommand
 
     public PackageCommand()
         : base("package", "lay out a package and a server tree from a content folder",
-            "Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets, writes files.txt there and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept). "
+            "Copies every file of CONTENT (but a boot file info.json at its top) into OUT/server/assets, writes files.txt there, lays out a copy of each listed file under a name made of its digest (assets/hotbag-md5/AB/ABCDEF..., which only ever holds those bytes) and signs it (files.txt.release with the release version, and files.txt.sig for older shells), mirrors the content and files.txt into the package asset directory OUT/package/StreamingAssets, and sets \"manifestPublicKey\" and \"contentVersion\" in OUT/package/buildsettings.json (other keys of an existing file are kept). "
             + "Writes the boot file info.json into the package asset directory, naming the configuration's URL: from --boot-url, else the one of CONTENT, else the configuration's \"resUrl\" followed by its file name, else the one the package already held (a rebuild keeps it). "
             + "Keeps a copy of the package as OUT/releases/VERSION/package, so an app of an earlier release can be tried against the newer server tree (the player's --package).")
     {
@@ -74,6 +74,7 @@ public sealed class PackageCommand : PackCommand
         if (config is not null && !File.Exists(config)) throw new UsageException($"no such configuration file: {config}");
         if (IsInside(layout.OutputRoot, Path.GetFullPath(content)))
             throw new UsageException("the output folder may not lie inside the content folder");
+        DigestLayout.RequireNotInContent(content);
         using var key = KeyFile.Read(keyPath);
         var replaced = ManifestSigner.ReleaseIn(layout.ServerAssets);
         ReleaseVersions.RequireStep(replaced?.Version, version ?? (replaced?.Version ?? 0) + 1, args.GetValue(_allowJump));
@@ -91,9 +92,9 @@ public sealed class PackageCommand : PackCommand
         int copied = FolderCopy.Copy(content, layout.ServerAssets, console, IsContent);
         if (config is not null) PlaceConfiguration(config, layout, key);
 
-        ManifestBuilder.Write(layout.ServerAssets, console);
+        DigestLayout.Place(layout.ServerAssets, ManifestBuilder.Write(layout.ServerAssets, console));
         var release = ManifestSigner.SignFolder(layout.ServerAssets, key, version, replaced, args.GetValue(_expiresIn), statements);
-        FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName);
+        FolderCopy.Copy(layout.ServerAssets, layout.PackageAssets, console, f => f is not ManifestSignature.FileName and not ManifestRelease.FileName && !DigestLayout.IsLayoutPath(f));
         BootFile.Place(layout.PackageAssets, bootUrl, contentBoot, servedAt, earlierBoot, console);
         WriteBuildSettings(layout, settings, ManifestSignature.PublicKeyText(key), release.Version, sdk, console);
         WarnOfPlainHttp(layout, settings, config, console);

@@ -16,13 +16,13 @@ public static class ManifestBuilder
 {
     public const string ManifestName = "files.txt";
 
-    /// <summary>Files of <paramref name="root"/> that a manifest lists: all but the manifest, its signature and its release record.</summary>
+    /// <summary>Files of <paramref name="root"/> that a manifest lists: all but the manifest, its signature, its release record and the digest-named copies.</summary>
     public static IReadOnlyList<string> ListedFiles(string root)
     {
         if (!Directory.Exists(root)) throw new UsageException($"no such folder: {root}");
         var paths = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(p => p is not ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName)
+            .Where(p => p is not ManifestName and not ManifestSignature.FileName and not ManifestRelease.FileName && !DigestLayout.IsLayoutPath(p))
             .ToList();
         paths.Sort(StringComparer.Ordinal);
         foreach (var p in paths) RequireListable(p);

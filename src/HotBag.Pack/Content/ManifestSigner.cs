@@ -6,7 +6,8 @@ namespace HotBag.Pack.Content;
 /// <summary>
 /// Signs the manifest of a folder in place: "files.txt.release" (version, publish time, the
 /// manifest's digest, signed) for current shells, and "files.txt.sig" (the manifest's bare
-/// signature) that older shells still read.
+/// signature) that older shells still read. A folder holding the digest-named copy of every listed
+/// file (<see cref="DigestLayout"/>) gets a record that says so.
 /// </summary>
 public static class ManifestSigner
 {
@@ -24,7 +25,7 @@ public static class ManifestSigner
         if (!File.Exists(manifest)) throw new UsageException($"no {ManifestBuilder.ManifestName} in {dir} (write it with 'hotbag-pack manifest')");
         byte[] bytes = File.ReadAllBytes(manifest);
         var release = ManifestRelease.For(bytes, version ?? (previous?.Version ?? 0) + 1, DateTimeOffset.UtcNow).At(DateTimeOffset.UtcNow, expiresIn)
-            with { KeyStatements = Statements(previous, statements ?? []) };
+            with { KeyStatements = Statements(previous, statements ?? []), DigestNamed = DigestLayout.Holds(dir, bytes) };
         File.WriteAllText(Path.Combine(dir, ManifestRelease.FileName), release.Sign(key));
         File.WriteAllText(Path.Combine(dir, ManifestSignature.FileName), ManifestSignature.Sign(bytes, key));
         return release;

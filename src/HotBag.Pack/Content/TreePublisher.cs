@@ -8,7 +8,9 @@ namespace HotBag.Pack.Content;
 /// new and changed files first, each written beside its target and moved into place, then the
 /// release record and the signature, and the manifest last. A device that reads the old manifest
 /// meanwhile still finds every file it lists, except those changed in place, which its digest
-/// check catches (the pass then starts again from the new manifest).
+/// check catches (the pass then starts again from the new manifest). The digest-named copies of a
+/// tree with that layout go first of all, those the origin lacks (one already there holds the same
+/// bytes by its name): the plain files of the lists and counts are the manifest's.
 /// </summary>
 public sealed class TreePublisher(string tree, string origin)
 {
@@ -35,6 +37,8 @@ public sealed class TreePublisher(string tree, string origin)
         var entries = ResourceManifest.Parse(System.Text.Encoding.UTF8.GetString(manifest)).Entries;
         TreeRules.Require(TreeRules.Problems(entries), "the tree's files.txt");
         RequireFilesMatch(treeAssets, manifest);
+        if (release.DigestNamed && DigestLayout.Missing(treeAssets, manifest) is { } missing)
+            throw new UsageException($"refused: the release record says the tree has digest-named files, but {missing} has none under {ResourceUrls.DigestFolder}/");
 
         string originAssets = Path.Combine(origin, Assets);
         var replaced = ManifestSigner.ReleaseIn(originAssets);
@@ -66,6 +70,8 @@ public sealed class TreePublisher(string tree, string origin)
     /// </summary>
     public void Publish(Plan plan, PackConsole console, Action? beforeManifest = null)
     {
+        foreach (string file in DigestNamedFiles())
+            if (!File.Exists(Path.Combine(origin, file))) PlaceFile(file);
         var files = plan.New.Concat(plan.Changed).ToList();
         using (var progress = console.Progress($"publishing {files.Count} files", plan.Bytes))
         {
@@ -86,11 +92,15 @@ public sealed class TreePublisher(string tree, string origin)
     /// <summary>The manifest of the tree, as it will be published.</summary>
     public byte[] Manifest => File.ReadAllBytes(Path.Combine(tree, Assets, ManifestBuilder.ManifestName));
 
-    /// <summary>Every file of the tree, relative, except the three that go last.</summary>
-    private IEnumerable<string> TreeFiles() =>
+    /// <summary>Every file of the tree, relative, except the three that go last and the digest-named copies.</summary>
+    private IEnumerable<string> TreeFiles() => AllTreeFiles()
+        .Where(f => !LastFiles.Any(last => f == Path.Combine(Assets, last)) && !DigestLayout.IsLayoutPath(Path.GetRelativePath(Assets, f)));
+
+    private IEnumerable<string> DigestNamedFiles() => AllTreeFiles().Where(f => DigestLayout.IsLayoutPath(Path.GetRelativePath(Assets, f)));
+
+    private IEnumerable<string> AllTreeFiles() =>
         Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(tree, f))
-            .Where(f => !LastFiles.Any(last => f == Path.Combine(Assets, last)))
             .Order(StringComparer.Ordinal);
 
     private void PlaceFile(string relative)

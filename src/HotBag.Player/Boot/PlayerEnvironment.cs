@@ -25,13 +25,18 @@ public static class PlayerEnvironment
         string package = PackageFolder(options);
         Platform.Current = options.Platform ?? Platform.DesktopPlayerOfThisOs();
         if (options.DataRoot is { } data) Platform.PersistentDataPath = Path.GetFullPath(data).TrimEnd('/', '\\');
-        Directory.CreateDirectory(Platform.PersistentDataPath);
+        try { Directory.CreateDirectory(Platform.PersistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string what = options.DataRoot is null ? "the user's data folder" : "--data";
+            throw new IOException($"{what} {Platform.PersistentDataPath} cannot be used as the data folder: {e.Message}", e);
+        }
         // An editor writes into its project folder: there the project is a copy, so the package stays as built.
         string project = Platform.IsEditor ? EditorProject.Prepare(package, Platform.PersistentDataPath) : package.TrimEnd('/', '\\');
         Platform.ProjectDataPath = Platform.IsPhone ? Path.Combine(package, InstalledAppFile) : project;
         Platform.PackageAssetPath = Path.Combine(project, AssetFolder);
         BuildSettings.Current = LoadSettings(Path.Combine(package, BuildSettings.FileName));
-        HotBagConfig.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
+        HotBagConfig.Run.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
     }
 
     /// <summary>The package folder the options name, or the "package" folder beside the executable.</summary>

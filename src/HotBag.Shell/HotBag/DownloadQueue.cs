@@ -13,6 +13,9 @@ namespace HotBag;
 /// body checks its digest and sends the next request itself, so the transfers do not wait for
 /// the main thread (which may be drawing a frame), while the number at once stays as set.
 /// Accepting, counting and failing run here on the main thread, in the completions, in order.
+/// With retries (<see cref="FetchRules"/>) a passing failure is tried again after its back-off
+/// (a large body continuing from the bytes already there), and a 404, or a body other than the
+/// listed one in a restarted pass, is fetched once more past any cache, before it counts.
 /// A file with a <see cref="PatchSource"/> is fetched as its patch instead (outside the line, so
 /// a missing patch closes nothing), applied on a pool thread and checked against its digest;
 /// should any of that fail it is fetched whole in the same pass. At most as many patches as
@@ -27,6 +30,9 @@ internal sealed class DownloadQueue
     /// <summary>Requests in the line at most (running and waiting): more small files than a slow frame's drawing takes to fetch.</summary>
     private const int Ahead = 256;
     private readonly List<Transfer> _active = new();
+    private readonly FetchRules _rules;
+    /// <summary>Files waiting out a back-off before their next try.</summary>
+    private readonly HashSet<QueuedFile> _backingOff = new();
     private readonly RequestLine _line;
     private int _next;
     private long _bytesFinished;
@@ -37,11 +43,13 @@ internal sealed class DownloadQueue
     private bool _stopped;
 
     /// <param name="listed">Full paths of every file the manifest lists; no partial file takes one of these names.</param>
-    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, IReadOnlySet<string> listed)
+    public DownloadQueue(IReadOnlyList<QueuedFile> files, int inFlight, PartialFiles partials, IReadOnlySet<string> listed, FetchRules? rules = null)
     {
         _files = files;
         _inFlight = Math.Max(1, inFlight);
-        _line = new RequestLine(_inFlight);
+        _rules = rules ?? FetchRules.Plain;
+        // With retries a failed request does not end the line: this queue decides whether it is final.
+        _line = new RequestLine(_inFlight, closeOnFailure: _rules.Retries is null);
         _partials = partials;
         _listed = listed;
         _bytesToFetch = ListedSizes(files);
@@ -63,7 +71,7 @@ internal sealed class DownloadQueue
     public SyncFailure FailureKind { get; private set; }
     /// <summary>The first error reading or writing a local file, which fails the pass like a failed request.</summary>
     public LocalFileError? LocalError { get; private set; }
-    public bool IsDone => _active.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
+    public bool IsDone => _active.Count == 0 && _backingOff.Count == 0 && (FailedAt is not null || LocalError is not null || _next == _files.Count);
 
     /// <summary>
     /// The listed sizes of all queued files together, at most <see cref="long.MaxValue"/> (sizes only
@@ -92,6 +100,7 @@ internal sealed class DownloadQueue
     public IReadOnlyList<WebRequest> Stop()
     {
         _stopped = true;
+        _backingOff.Clear();
         _cancelled = true;
         _line.Close();
         var aborted = _active.Select(t => t.Request).ToList();
@@ -106,7 +115,7 @@ internal sealed class DownloadQueue
         {
             // Patches keep manifest order with the rest: the next file waits for a patch's turn.
             if (_files[_next].Patch is not null && _patchesUnderWay >= _inFlight) break;
-            Launch(Begin(_files[_next++]));
+            Launch(Begin(_files[_next++], default));
         }
     }
 
@@ -116,18 +125,20 @@ internal sealed class DownloadQueue
         transfer.Request.Completed += _ => OnCompleted(transfer);
     }
 
-    private Transfer Begin(QueuedFile file)
+    private Transfer Begin(QueuedFile file, Attempt attempt)
     {
         if (file.Patch is { } patch) return BeginPatch(file, patch);
+        string url = _rules.UrlOf(file);
+        if (attempt.PastCaches) url = ResourceUrls.PastCaches(url);
         if (PartialFiles.PartialPath(file, _listed) is not { } partial)
-            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(file)), null);
+            return new Transfer(file, _line.Add(HotUpDateFiles.RequestChecked(url, file)), null, attempt);
         string? validator = PartialFiles.ValidatorOf(partial, file.Size);
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
-        var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)), file.Size)
+        var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(url), file.Size)
             .ContinueInto(partial, file.CheckedBy, validator, seen => PartialFiles.Remember(partial, seen))
             .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.CheckedDigest));
         _line.Add(request);
-        return new Transfer(file, request, partial);
+        return new Transfer(file, request, partial, attempt);
     }
 
     private void OnCompleted(Transfer transfer)
@@ -139,14 +150,17 @@ internal sealed class DownloadQueue
     private void Settling(Transfer transfer, Action settle)
     {
         try { settle(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LocalError ??= new LocalFileError(transfer.File.Local, e);
-            _line.Close();
-            _cancelled = true;
-            foreach (var other in _active) other.Request.Abort();
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FailLocally(transfer.File, e); }
         StartMore();
+    }
+
+    private void FailLocally(QueuedFile file, Exception e)
+    {
+        LocalError ??= new LocalFileError(file.Local, e);
+        _backingOff.Clear();
+        _cancelled = true;
+        _line.Close();
+        foreach (var other in _active) other.Request.Abort();
     }
 
     private void Settle(Transfer transfer)
@@ -156,20 +170,22 @@ internal sealed class DownloadQueue
             SettlePatch(transfer, patch);
             return;
         }
-        var (file, request, partial) = transfer;
+        var (file, request, partial, attempt) = transfer;
         // Cancelled: stopped for an earlier failure, or never sent after it.
         bool cancelled = FailedAt is not null || LocalError is not null;
+        if (!request.IsSuccess && !cancelled && TryAgain(transfer)) return;
         if (!request.IsSuccess)
         {
             // A transfer cancelled for another's failure is discarded; one that broke itself keeps
             // a continuable partial for the next pass.
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
-            if (!cancelled) Fail(file.Remote, request.Error ?? "request failed", digestMismatch: request.BodyTooLong && file.Size is not null, SyncFailures.Of(request));
+            if (!cancelled) Fail(file.Remote, Named(request), digestMismatch: request.BodyTooLong && file.Size is not null, SyncFailures.Of(request));
         }
         else if (!HotUpDateFiles.DigestMatches(request, file.CheckedDigest))
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
+            if (RefetchPastCaches(transfer, "its body is not the listed one")) return;
             Fail(file.Remote, DigestProblem(request, file), digestMismatch: file.Digest is not null, SyncFailure.DamagedOnServer);
         }
         else
@@ -182,19 +198,61 @@ internal sealed class DownloadQueue
         }
     }
 
+    /// <summary>
+    /// Sends a failed file's request again when the rules allow: a 404 (or, in a restarted pass, a
+    /// body past its listed size) at once past any cache, a passing failure after its back-off,
+    /// continuing a large body from what is there. False when the failure is final.
+    /// </summary>
+    private bool TryAgain(Transfer transfer)
+    {
+        var (file, request, partial, attempt) = transfer;
+        if (_rules.Retries is not { } retries) return false;
+        // A body past its listed size leaves nothing to continue; a 404 keeps what a partial holds.
+        bool notTheListedBody = request.BodyTooLong && file.Size is not null;
+        if ((RetryableFailure.IsNotFound(request) || notTheListedBody) && RefetchPastCaches(transfer, request.Error ?? "not found")) return true;
+        if (!retries.TryDelay(attempt.Retries + 1, request, out var delay)) return false;
+        if (partial is not null && !PartialFiles.IsContinuable(partial)) PartialFiles.Discard(partial);
+        Log.Warning($"{request.Url}: {request.Error}; trying again in {delay.TotalSeconds:0.##} s (retry {attempt.Retries + 1})");
+        _backingOff.Add(file);
+        retries.After(delay, () =>
+        {
+            if (!_backingOff.Remove(file) || _stopped || FailedAt is not null || LocalError is not null) return;
+            // A partial file that cannot be read fails the pass, as in a completion.
+            try { Launch(Begin(file, attempt with { Retries = attempt.Retries + 1 })); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { FailLocally(file, e); }
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// Fetches a file once more with a token no cache has seen, when the rules allow it and it has
+    /// not been tried so: a cache may hold a 404 from before the file arrived, or another version's
+    /// bytes under this URL (a static origin ignores the query a cache keys on).
+    /// </summary>
+    private bool RefetchPastCaches(Transfer transfer, string problem)
+    {
+        var (file, request, _, attempt) = transfer;
+        bool allowed = _rules.Retries is not null && !attempt.PastCaches
+            && ((!request.IsSuccess && RetryableFailure.IsNotFound(request)) || _rules.RefetchOtherBodies);
+        if (!allowed || _stopped || FailedAt is not null || LocalError is not null) return false;
+        Log.Warning($"{request.Url}: {problem}; fetching it once more past any cache");
+        Launch(Begin(file, attempt with { PastCaches = true }));
+        return true;
+    }
+
     private Transfer BeginPatch(QueuedFile file, PatchSource patch)
     {
         _patchesUnderWay++;
         var request = WebRequest.Get(patch.Url);
         request.MaxBodyBytes = HotUpDateFiles.ErrorAnswerMaxBytes;
         request.MaxSavedBytes = patch.Patch.Size;
-        return new Transfer(file, request.SaveTo(HotUpDateFiles.TemporaryPath(file.Local)).Send(), null);
+        return new Transfer(file, request.SaveTo(HotUpDateFiles.TemporaryPath(file.Local)).Send(), null, default);
     }
 
     /// <summary>A patch has come (or not): applied on a pool thread, the file stays under way until <see cref="Applied"/>.</summary>
     private void SettlePatch(Transfer transfer, PatchSource patch)
     {
-        var (file, request, _) = transfer;
+        var (file, request, _, _) = transfer;
         bool cancelled = FailedAt is not null || LocalError is not null;
         if (cancelled || !request.IsSuccess)
         {
@@ -223,7 +281,7 @@ internal sealed class DownloadQueue
 
     private void Applied(Transfer transfer, string output, byte[]? digest, string? problem)
     {
-        var (file, request, _) = transfer;
+        var (file, request, _, _) = transfer;
         var patch = file.Patch!;
         bool stopped = _stopped || !_active.Remove(transfer);
         if (!stopped) _patchesUnderWay--;
@@ -252,15 +310,23 @@ internal sealed class DownloadQueue
     {
         Log.Write(LogLevel.Warning, "sync", $"{reason}; fetching {file.Remote} whole");
         if (_bytesToFetch >= 0) _bytesToFetch = Saturated(_bytesToFetch - file.Patch!.Patch.Size, file.Size ?? 0);
-        Launch(Begin(file with { Patch = null }));
+        Launch(Begin(file with { Patch = null }, default));
     }
 
     private void Fail(string remote, string problem, bool digestMismatch, SyncFailure kind)
     {
         if (FailedAt is null) (FailedAt, Problem, DigestMismatch, FailureKind) = (remote, problem, digestMismatch, kind);
+        _backingOff.Clear();
         _cancelled = true;
         _line.Close();
         foreach (var other in _active) other.Request.Abort();
+    }
+
+    /// <summary>The request's error, with the URL it was made to unless the error names it already.</summary>
+    private static string Named(WebRequest request)
+    {
+        string error = request.Error ?? "request failed";
+        return error.Contains(request.Url, StringComparison.Ordinal) ? error : $"{request.Url}: {error}";
     }
 
     private static long ListedSizes(IReadOnlyList<QueuedFile> files)
@@ -280,5 +346,8 @@ internal sealed class DownloadQueue
         ? $"{request.Url} has no digest in the manifest"
         : $"{request.Url} {(file.Sha256 is null ? "digest" : "SHA-256")} {Convert.ToHexStringLower(request.BodyDigest ?? [])} differs from the manifest's {file.CheckedDigest}";
 
-    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial);
+    private sealed record Transfer(QueuedFile File, WebRequest Request, string? Partial, Attempt Attempt);
+
+    /// <summary>How often a file has been tried again, and whether this try goes past caches.</summary>
+    private readonly record struct Attempt(int Retries, bool PastCaches);
 }

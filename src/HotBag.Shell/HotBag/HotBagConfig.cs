@@ -19,18 +19,33 @@ public static class HotBagConfig
     public const string temporary = "HotBagTemporary";
 
     /// <summary>Base URL of the content on the resource server.</summary>
-    public static string ServerPath { get => S.ServerPath; set => S.ServerPath = value; }
+    public static string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+    /// <summary>
+    /// Further content bases in preference order, tried after <see cref="ServerPath"/> where the
+    /// build settings allow more resource roots; set with it by the welcome screen.
+    /// </summary>
+    public static IReadOnlyList<string> FallbackServerPaths = [];
     /// <summary>A version label; nothing in the shell reads it.</summary>
-    public static string ServerMD5 { get => S.ServerMD5; set => S.ServerMD5 = value; }
+    public static string ServerMD5 = "V1.0.0.1";
 
-    // The values of the current host state, set to their defaults on first use in it.
-    private sealed class Settings
+    /// <summary>
+    /// The content bases of the current host state, as the shell reads and writes them: in the
+    /// process's own state the public fields above (what a module sets is what the shell reads),
+    /// in a state a test entered that state's own.
+    /// </summary>
+    internal static class Run
     {
-        public string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
-        public string ServerMD5 = "V1.0.0.1";
+        private static Values? Own => HostState.Current.Own<Values>();
+
+        public static ref string ServerPath => ref Own is { } own ? ref own.ServerPath : ref HotBagConfig.ServerPath;
+        public static ref IReadOnlyList<string> FallbackServerPaths => ref Own is { } own ? ref own.FallbackServerPaths : ref HotBagConfig.FallbackServerPaths;
     }
 
-    private static Settings S => HostState.Current.Part<Settings>();
+    private sealed class Values
+    {
+        public string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+        public IReadOnlyList<string> FallbackServerPaths = [];
+    }
 
     /// <summary>The data directory, ending in "/"; computed per read from the current platform.</summary>
     public static string DataPath => Platform.Current switch

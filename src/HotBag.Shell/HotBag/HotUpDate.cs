@@ -36,6 +36,11 @@ public sealed class HotUpDate : Component
     private DownloadQueue? _downloads;
     private UpToDateCheck? _check;
     private bool _started;
+    /// <summary>The content bases this sync may use, in preference order, and the one in use.</summary>
+    private List<string>? _roots;
+    private int _root;
+    /// <summary>The retries at the root in use, kept across a restart there so its back-off allowance holds for both passes.</summary>
+    private (int Root, SyncRetries? Retries)? _retries;
 
     /// <summary>
     /// Starts the sync and returns at once; the outcome arrives through <paramref name="action"/>
@@ -55,7 +60,7 @@ public sealed class HotUpDate : Component
         {
             // Both are needed first by the update pass; they get ready while the pass starts. The
             // connection first: the manifest's request needs it at once, its check the key only later.
-            WebRequest.ConnectAhead(HotBagConfig.ServerPath);
+            WebRequest.ConnectAhead(HotBagConfig.Run.ServerPath);
             ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         }
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));
@@ -252,7 +257,54 @@ public sealed class HotUpDate : Component
     }
 
     /// <summary>Starts the update pass; a local file error anywhere in it fails the pass (999) rather than leaving it where it was.</summary>
-    private void StartUpdatePass(bool restarted = false) => StartRoutine(FailingLocally(UpdateAssetsFiles(restarted)));
+    private void StartUpdatePass(bool restarted = false)
+    {
+        _roots ??= ResourceRoots();
+        StartRoutine(FailingLocally(UpdateAssetsFiles(restarted)));
+    }
+
+    /// <summary>
+    /// The content bases of the pass: <see cref="HotBagConfig.ServerPath"/>, then, where the build
+    /// settings allow more resource roots, the further ones in preference order.
+    /// </summary>
+    private static List<string> ResourceRoots()
+    {
+        var roots = new List<string> { HotBagConfig.Run.ServerPath };
+        if (BuildSettings.Current.MoreResourceRoots)
+            roots.AddRange(HotBagConfig.Run.FallbackServerPaths.Where(r => !roots.Contains(r, StringComparer.Ordinal)));
+        return roots;
+    }
+
+    /// <summary>The retries at the root in use, or null where the build settings turn none on; back-offs run as routines of this component.</summary>
+    private SyncRetries? RetriesAtRoot()
+    {
+        if (_retries is { } kept && kept.Root == _root) return kept.Retries;
+        var retries = BuildSettings.Current.SyncRetries is { } policy
+            ? new SyncRetries(policy, (delay, action) => StartRoutine(AfterDelay(delay, action)))
+            : null;
+        _retries = (_root, retries);
+        return retries;
+    }
+
+    private static IEnumerator AfterDelay(TimeSpan delay, Action action)
+    {
+        yield return SyncRetries.Wait(delay);
+        action();
+    }
+
+    /// <summary>
+    /// After a request failed for good at this resource root: true when the pass has moved on to
+    /// the next root (from its start), false when none is left.
+    /// </summary>
+    private bool MovedToNextRoot(string problem)
+    {
+        if (_root + 1 >= _roots!.Count) return false;
+        string failed = _roots[_root++];
+        Log.Warning($"resource root {failed} failed ({problem}); the pass moves to {_roots[_root]}");
+        WebRequest.ConnectAhead(_roots[_root]);
+        StartUpdatePass();
+        return true;
+    }
 
     /// <summary>
     /// The update pass: fetch and verify the server manifest, then fetch every missing or different
@@ -264,14 +316,16 @@ public sealed class HotUpDate : Component
         info.state = 103;
         info.msg = "正在校验资源";
         GameCommon.showmsg("开始热更新服务器的资源");
-        string serverPath = HotBagConfig.ServerPath;
+        string serverPath = _roots![_root];
         var guard = new ReleaseGuard(dataPath!, BuildSettings.Current.ContentVersion);
+        var retries = RetriesAtRoot();
 
         // Nothing in the data directory is touched until the manifest is known to be the publisher's.
-        var fetch = new ManifestFetch(serverPath, guard, new KeyTrust(dataPath!, BuildSettings.Current.ManifestPublicKey), Track);
+        var fetch = new ManifestFetch(serverPath, guard, new KeyTrust(dataPath!, BuildSettings.Current.ManifestPublicKey), Track, retries);
         yield return fetch.Run(pastCaches: restarted);
         if (fetch.Failure is { } failure)
         {
+            if (MovedToNextRoot(fetch.ManifestUrl + "--" + failure)) yield break;
             FailManifest(fetch.ManifestUrl, failure, fetch.FailureKind);
             yield break;
         }
@@ -296,7 +350,8 @@ public sealed class HotUpDate : Component
         info.maxcount = WaitLoadList.Count;
         info.indexcount = 0;
 
-        var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed);
+        var rules = new FetchRules(fetch.Release!.DigestNamed ? serverPath : null, retries, RefetchOtherBodies: restarted);
+        var downloads = _downloads = new DownloadQueue(queued, BuildSettings.Current.DownloadsInFlight, _partials!, listed, rules);
         var continuable = downloads.ContinuablePartials().ToList();
         PartialFiles.Sweep(plan.Leftovers!, continuable, listed, plan.Bases!.Kept);
         if (FreeSpace.Shortfall(dataPath!, BytesToFetch(queued, continuable), freed: plan.StaleBytes) is { } shortfall)
@@ -336,6 +391,7 @@ public sealed class HotUpDate : Component
                 StartUpdatePass(restarted: true);
                 yield break;
             }
+            if (MovedToNextRoot(failed + "--" + downloads.Problem)) yield break;
             Log.Error("error:" + downloads.Problem);
             OnUpdateFailed(failed, downloads.FailureKind);
             yield break;

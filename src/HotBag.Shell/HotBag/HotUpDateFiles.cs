@@ -71,12 +71,13 @@ internal sealed class HotUpDateFiles(string dataPath)
         HeldToBounds(WebRequest.Get(source), listedSize: null).SaveTo(TemporaryPath(local)).Send();
 
     /// <summary>
-    /// The request (not yet sent) that fetches <paramref name="file"/>, hashing the body to check it
-    /// against its line (by SHA-256 when listed, else MD5); the URL names the line's MD5, so no
-    /// cache answers with another version's body.
+    /// The request (not yet sent) that fetches <paramref name="file"/> from <paramref name="url"/>,
+    /// hashing the body to check it against its line (by SHA-256 when listed, else MD5); the URL is
+    /// to name the line's MD5 (<see cref="FetchRules.UrlOf"/>), so no cache answers with another
+    /// version's body.
     /// </summary>
-    public static WebRequest RequestChecked(QueuedFile file) =>
-        HeldToBounds(WebRequest.Get(ResourceUrls.Versioned(file.Remote, file.Digest)), file.Size)
+    public static WebRequest RequestChecked(string url, QueuedFile file) =>
+        HeldToBounds(WebRequest.Get(url), file.Size)
             .SaveCheckedTo(TemporaryPath(file.Local), file.Local, file.CheckedBy, digest => DigestMatches(digest, file.CheckedDigest))
             .CheckedBy(digest => DigestMatches(digest, file.CheckedDigest));
 

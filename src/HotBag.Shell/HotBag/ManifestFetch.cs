@@ -9,9 +9,10 @@ namespace HotBag;
 /// caches to revalidate; a pair whose record is missing, does not verify, names other manifest
 /// bytes or is refused as a rollback may be a cache's mix of two publishes, so it is fetched once
 /// more past every cache (a unique query token) before it counts as refused. A record that
-/// verified through a key statement moves the device's trust on to its key.
+/// verified through a key statement moves the device's trust on to its key. With retries a
+/// passing failure of either request is tried again after its back-off.
 /// </summary>
-internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTrust keys, Func<WebRequest, WebRequest> track)
+internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTrust keys, Func<WebRequest, WebRequest> track, SyncRetries? retries = null)
 {
     /// <summary>
     /// Most bytes of "files.txt" taken in memory: far past any real manifest (some 300,000 lines
@@ -33,8 +34,8 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTr
     {
         for (int attempt = pastCaches ? 1 : 0; attempt < 2; attempt++)
         {
-            var manifest = track(Get(ManifestUrl, attempt, ManifestMaxBytes));
-            yield return manifest;
+            WebRequest manifest = null!;
+            yield return Fetch(ManifestUrl, attempt, ManifestMaxBytes, done => manifest = done);
             if (!manifest.IsSuccess)
             {
                 Failure = manifest.Error ?? "request failed";
@@ -42,8 +43,8 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTr
                 yield break;
             }
             string releaseUrl = serverPath + ManifestRelease.FileName;
-            var record = track(Get(releaseUrl, attempt, ManifestRelease.MaxLength));
-            yield return record;
+            WebRequest record = null!;
+            yield return Fetch(releaseUrl, attempt, ManifestRelease.MaxLength, done => record = done);
             string? problem = Check(manifest.Bytes, record, releaseUrl, out var release);
             if (problem is null)
             {
@@ -60,6 +61,23 @@ internal sealed class ManifestFetch(string serverPath, ReleaseGuard guard, KeyTr
             // Without a key no second answer can verify either.
             if (string.IsNullOrWhiteSpace(BuildSettings.Current.ManifestPublicKey)) yield break;
             if (attempt == 0) Log.Warning($"{problem}; fetching the manifest and its release record again past any cache");
+        }
+    }
+
+    /// <summary>One request of the pair, tried again after its back-off while the retries allow.</summary>
+    private IEnumerator Fetch(string url, int attempt, long maxBodyBytes, Action<WebRequest> done)
+    {
+        for (int retry = 1; ; retry++)
+        {
+            var request = track(Get(url, attempt, maxBodyBytes));
+            yield return request;
+            if (request.IsSuccess || retries is null || !retries.TryDelay(retry, request, out var delay))
+            {
+                done(request);
+                yield break;
+            }
+            Log.Warning($"{request.Url}: {request.Error}; trying again in {delay.TotalSeconds:0.##} s (retry {retry})");
+            yield return SyncRetries.Wait(delay);
         }
     }
 

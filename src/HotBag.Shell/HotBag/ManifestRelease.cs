@@ -27,6 +27,13 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
     public const int MaxLength = 4096;
     private const string FormatLine = "hotbag-release 1";
     private const string SignatureKey = "signature ";
+    private const string DigestNamedLayout = "digest-named";
+
+    /// <summary>
+    /// The tree also holds each listed file under its digest-named path
+    /// (<see cref="ResourceUrls.DigestPath"/>), so a shell may fetch that instead ("layout digest-named").
+    /// </summary>
+    public bool DigestNamed { get; init; }
 
     /// <summary>The record of <paramref name="manifest"/> at <paramref name="version"/>, without expiry or statements.</summary>
     public static ManifestRelease For(ReadOnlySpan<byte> manifest, long version, DateTimeOffset published)
@@ -114,10 +121,11 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
         + $"manifest-sha256 {ManifestSha256}\n"
         + AddedFields();
 
-    // Expiry and key statements, after the first format's fields.
+    // Expiry, key statements and the layout, after the first format's fields.
     private string AddedFields() =>
         (Expires is { } expires ? $"expires {Time(expires)}\n" : "")
-        + string.Concat(KeyStatements.Select(s => $"{KeyStatement.FieldName} {s}\n"));
+        + string.Concat(KeyStatements.Select(s => $"{KeyStatement.FieldName} {s}\n"))
+        + (DigestNamed ? $"layout {DigestNamedLayout}\n" : "");
 
     /// <summary>A time as the record writes it: UTC, to the second.</summary>
     public static string Time(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
@@ -152,6 +160,7 @@ public sealed record ManifestRelease(long Version, DateTimeOffset Published, str
             {
                 Expires = fields.TryGetValue("expires", out e) && TryParseTime(e, out var expires) ? expires : null,
                 KeyStatements = StatementsIn(body),
+                DigestNamed = fields.GetValueOrDefault("layout") == DigestNamedLayout,
             };
         return null;
     }

@@ -120,6 +120,19 @@ public sealed class BuildSettings
             ? TimeSpan.FromSeconds(s)
             : fallback;
 
+    // Sync retries and further resource roots: both off when absent (one root, nothing retried).
+    /// <summary>
+    /// How the update pass tries a failed request again (the "retries" object, see
+    /// <see cref="RetryPolicy.From"/>); null, nothing retried, when absent.
+    /// </summary>
+    public RetryPolicy? SyncRetries => RetryPolicy.From(Section("retries"));
+
+    /// <summary>
+    /// True ("moreResourceRoots": true) when the update pass may move on to the further resource
+    /// roots that the configuration and the boot file name ("resUrls"), once one keeps failing.
+    /// </summary>
+    public bool MoreResourceRoots => Bool("moreResourceRoots", false);
+
     /// <summary>The settings of this process: the package's file, read on first use.</summary>
     /// <remarks>Kept in the current <see cref="HostState"/>, so each run (and each test) has its own.</remarks>
     public static BuildSettings Current

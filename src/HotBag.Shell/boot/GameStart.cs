@@ -15,7 +15,7 @@ public class GameStart : Component
     /// <summary>0 not started, 1 editor road, 2 waiting for the sync, 3 loading the module, 4 module started.</summary>
     public int state;
     public List<string> dllnamelist = [ModuleContract.ModuleName];
-    public static Action<string>? showmsgaction { get => HostState.Current.Part<StatusHook>().Action; set => HostState.Current.Part<StatusHook>().Action = value; }
+    public static Action<string>? showmsgaction;
     /// <summary>Where the debug load reads the module, ending in "/"; null for the project's package asset directory.</summary>
     public string? moduleDirectory;
     /// <summary>Gives the bundle directory, ending in "/", when the module is loaded (a live reload's
@@ -29,12 +29,12 @@ public class GameStart : Component
         if (Platform.IsEditor)
         {
             state = 1;
-            GameCommon.openDebug = 1;
+            GameCommon.Run.openDebug = 1;
             loadComplete(0);
             return;
         }
         state = 2;
-        GameCommon.openDebug = 0;
+        GameCommon.Run.openDebug = 0;
         hot.HotStart(loadComplete, true);
     }
 
@@ -47,7 +47,17 @@ public class GameStart : Component
         state = 4;
     }
 
-    private sealed class StatusHook
+    /// <summary>The hook of the current host state (<see cref="showmsgaction"/> in the process's own).</summary>
+    internal static ref Action<string>? StatusHook
+    {
+        get
+        {
+            var state = HostState.Current;
+            return ref state.IsProcess ? ref showmsgaction : ref state.Part<Hook>().Action;
+        }
+    }
+
+    private sealed class Hook
     {
         public Action<string>? Action;
     }
@@ -55,7 +65,7 @@ public class GameStart : Component
     /// <summary>The developer launch's own status line: to the hook when set, else to the error log.</summary>
     public static void showmsg(string value)
     {
-        if (showmsgaction is not null) showmsgaction(value);
+        if (StatusHook is { } hook) hook(value);
         else Log.Error(value);
     }
 }

@@ -43,10 +43,10 @@ public static class ScriptHostSetup
 
     public static void Run(ScriptDomain domain)
     {
-        if (GameCommon.openDebug > 0)
+        if (GameCommon.Run.openDebug > 0)
         {
             if (DebugServiceAllowed) StartDebugService(domain);
-            else Log.Warning($"openDebug {GameCommon.openDebug} ignored: a release package opens no debugging service");
+            else Log.Warning($"openDebug {GameCommon.Run.openDebug} ignored: a release package opens no debugging service");
         }
         HostApiBindings.Register(domain);
         RoutineAdapter.Instance.RegisterIn(domain);

@@ -15,7 +15,10 @@ public sealed class PelnoSDKmanager : PelnoRequestListener
     private const string RewardedVideoTag = "RewardedVideo Ad: ";
 
     /// <summary>The live listener; set by the launcher that adds it.</summary>
-    public static PelnoSDKmanager? Instance { get => HostState.Current.Single<PelnoSDKmanager>(); set => HostState.Current.Single<PelnoSDKmanager>() = value; }
+    public static PelnoSDKmanager? Instance;
+
+    /// <summary>The listener of the current host state (<see cref="Instance"/> in the process's own).</summary>
+    internal static ref PelnoSDKmanager? Live => ref HostState.Single(ref Instance);
 
     protected override void Start()
     {

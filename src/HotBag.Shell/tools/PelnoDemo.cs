@@ -12,9 +12,19 @@ namespace HotBag.Shell;
 public sealed class PelnoDemo : PelnoRequestListener
 {
     /// <summary>The demo's build settings, installed by the host before the demo starts.</summary>
-    public static HotBag.BuildSettings DemoSettings { get => HostState.Current.Part<Installed>().Settings; set => HostState.Current.Part<Installed>().Settings = value; }
+    public static HotBag.BuildSettings DemoSettings = HotBag.BuildSettings.Empty;
 
-    private sealed class Installed
+    /// <summary>The demo's build settings in the current host state (<see cref="DemoSettings"/> in the process's own).</summary>
+    internal static ref HotBag.BuildSettings Installed
+    {
+        get
+        {
+            var state = HostState.Current;
+            return ref state.IsProcess ? ref DemoSettings : ref state.Part<Installing>().Settings;
+        }
+    }
+
+    private sealed class Installing
     {
         public HotBag.BuildSettings Settings = HotBag.BuildSettings.Empty;
     }
@@ -25,7 +35,7 @@ public sealed class PelnoDemo : PelnoRequestListener
     protected override void Start()
     {
         Sdk.setListener(this);
-        Sdk.initWithConfig(PelnoDemoConfiguration.FromBuildSettings(DemoSettings, HotBag.BuildSettings.Current));
+        Sdk.initWithConfig(PelnoDemoConfiguration.FromBuildSettings(Installed, HotBag.BuildSettings.Current));
     }
 
     protected override void Report(string title, string message) => showLog(title, message);

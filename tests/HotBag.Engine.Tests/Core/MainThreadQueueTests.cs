@@ -36,7 +36,7 @@ public class MainThreadQueueTests
                 go.Release();
                 while (!queue.HasWork) Thread.SpinWait(1);
                 t.Loop.ServeCompletions();
-                if (!queue.WaitForOutsideWork(TimeSpan.FromSeconds(2)))
+                if (!queue.WaitForOutsideWork(TimeSpan.FromSeconds(10))) // a lost wake-up runs out any bound; this one only spares a loaded machine
                 {
                     failures.Add($"pair {pair}, round {round}: the waiter was never woken ({queue.Outstanding} outstanding)");
                     break;

@@ -64,6 +64,36 @@ public sealed class RequestLineTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_line_made_to_go_on_past_failures_sends_every_request_until_its_owner_closes_it(string failure)
+    {
+        using var server = new LoopbackHttpServer();
+        foreach (var name in new[] { "a", "c", "d" }) server.Route("/" + name, 200, name);
+        if (failure == "failed check") server.Route("/b", 200, "b");
+        using var t = new TestLoop();
+        var dir = Directory.CreateTempSubdirectory("hotbag-line");
+        try
+        {
+            var line = new RequestLine(1, closeOnFailure: false);
+            var completed = new List<string>();
+            WebRequest Checked(string name, bool passes) => Completing(WebRequest.Get(server.BaseUrl + name)
+                .SaveTo(Path.Combine(dir.FullName, name), System.Security.Cryptography.HashAlgorithmName.MD5)
+                .CheckedBy(_ => passes), completed);
+
+            var requests = new List<WebRequest> { line.Add(Checked("a", true)), line.Add(Checked("b", false)), line.Add(Checked("c", true)) };
+            Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
+            line.Close();
+            var late = line.Add(Checked("d", true));
+            Assert.True(t.Loop.RunUntil(() => late.IsDone, 100));
+
+            Assert.Equal(["GET /a", "GET /b", "GET /c"], server.Requests);
+            Assert.True(requests[0].IsSuccess && requests[2].IsSuccess);
+            Assert.Equal((WebResult.ConnectionError, "Request aborted"), (late.Result, late.Error));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void A_checked_body_that_cannot_be_written_closes_the_line_and_the_request_sent_ahead_of_its_writing_ends_aborted()
     {

@@ -19,8 +19,6 @@ public sealed class ArenaRun : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tessinhot-" + Guid.NewGuid().ToString("N")[..8]);
-    /// <summary>The host state of the latest session: each session starts in a fresh one, as a new process would.</summary>
-    private HostState? _state;
 
     public ArenaRun()
     {
@@ -55,9 +53,6 @@ public sealed class ArenaRun : IDisposable
     public void Start(IBackend? backend = null, params string[] extra)
     {
         EndSession();
-        // A new process: no SDK holders yet, a native bridge that takes the new player's activity.
-        _state?.Dispose();
-        _state = HostState.Enter();
         string[] platform = Platform is null ? [] : ["--platform", Platform];
         string[] args = ["--package", Package, "--data", DataRoot, "--serve", Server, "--serve-port", Port.ToString(), .. platform, .. extra];
         if (backend is null) args = ["--headless", .. args];
@@ -119,12 +114,16 @@ public sealed class ArenaRun : IDisposable
         ILManager.Instance?.appdomain?.Dispose();
         Session.Dispose();
         Session = null;
+        // A new process starts with no SDK holders; the welcome screen only fills empty ones.
+        PelnoSDKmanager.Instance = null;
+        SDKmanager.Instance = null;
+        // ... and its bridge to the native side takes the activity of the new player.
+        typeof(pelnosdk.PelnoSDKAndroidBridge).GetField("instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
     }
 
     public void Dispose()
     {
         EndSession();
-        _state?.Dispose();
         Log.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

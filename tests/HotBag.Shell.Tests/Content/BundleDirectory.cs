@@ -73,6 +73,6 @@ internal static class LoaderState
         Field("bundles").SetValue(null, null);
         Field("manifestUnreadable").SetValue(null, false);
         Variants.Clear();
-        RES.url = null;
+        RES.Url = null;
     }
 }

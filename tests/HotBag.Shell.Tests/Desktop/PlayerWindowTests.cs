@@ -49,6 +49,24 @@ public sealed class PlayerWindowTests
             Assert.Contains(expected, output.ToString());
     }
 
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_made_is_refused_naming_the_option()
+    {
+        using var temp = new TempDirectory();
+        string file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, "");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(PlayerOptions).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--seconds", "0.1", "--data", Path.Combine(file, "data") }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderrTask = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains($"--data {Path.Combine(file, "data")} cannot be used as the data folder", await stderrTask);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":97")]

@@ -35,6 +35,28 @@ public class WelcomeLaunchTests
     }
 
     [Fact]
+    public void With_more_roots_allowed_the_launch_syncs_from_the_first_root_of_the_configuration_or_boot_file_that_answers()
+    {
+        using var world = new LaunchWorld();
+        string settings = Path.Combine(world.PackageFolder, "buildsettings.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).TrimEnd().TrimEnd('}') + ""","moreResourceRoots":true}""");
+        int nobody = global::HotBag.Testing.LoopbackPort.Free();
+        string dead = $"http://127.0.0.1:{nobody}/";
+        world.Configuration($$"""{"resUrl":"{{dead}}","resUrls":["{{dead}}other/"],"channel":3}""");
+        world.BootFile($$"""{"AndroidUrl":"{{world.Server.Url}}config.json","resUrls":["{{world.Server.Url}}"]}""");
+        world.Content(("news.txt", "v1"));
+        world.PublishOnServer(("news.txt", "v2"));
+
+        world.Start();
+        Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
+
+        Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
+        Assert.Equal([dead + "assets/files.txt--", dead + "other/assets/files.txt--"],
+            world.Log.All.Where(l => l.Contains("the pass moves to", StringComparison.Ordinal))
+                .Select(l => l[(l.IndexOf('(') + 1)..(l.IndexOf("--", StringComparison.Ordinal) + 2)]));
+    }
+
+    [Fact]
     public void The_release_road_goes_from_an_empty_data_directory_to_a_started_module_and_a_second_start_downloads_nothing()
     {
         using var world = new LaunchWorld();
@@ -47,7 +69,7 @@ public class WelcomeLaunchTests
         Assert.Equal(ReleaseRoad, world.StatusLines);
         Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
         Assert.Contains("/assets/news.txt", world.ServerRequests);
-        Assert.Equal(3, GameCommon.channel);
+        Assert.Equal(3, GameCommon.Run.channel);
         Assert.Empty(world.UnexpectedErrors);
         Assert.Null(world.Welcome); // the view destroyed itself at the hand-over
 
@@ -70,7 +92,7 @@ public class WelcomeLaunchTests
         world.Start();
 
         Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
-        Assert.Equal(4, GameCommon.channel);
+        Assert.Equal(4, GameCommon.Run.channel);
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public sealed class PelnoBridgeTests : ShellStateScope
     {
         using var scope = new SdkScope(new RecordingActivity());
         Assert.Same(PelnoSDK.getInstance(), PelnoSDK.getInstance());
-        Assert.Same(PelnoSDKImp.getInstance(), PelnoSDKImp._instance);
+        Assert.Same(PelnoSDKImp.getInstance(), global::HotBag.Engine.HostState.Single(ref PelnoSDKImp._instance));
         Assert.Same(PelnoSDKAndroidBridge.getInstance(), PelnoSDKAndroidBridge.getInstance());
         Assert.True(PelnoSDKAndroidBridge.getInstance().HasNativeObject);
     }

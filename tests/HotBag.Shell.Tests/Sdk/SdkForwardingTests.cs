@@ -142,7 +142,7 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     {
         LoadModule();
         Messages.Clear();
-        PelnoSDKmanager.Instance!.pelno_onRewardedViewoCallBack(state, null);
+        PelnoSDKmanager.Live!.pelno_onRewardedViewoCallBack(state, null);
         Assert.Equal(new[] { status }, Messages);
         Assert.Equal(forwarded, Received());
     }
@@ -151,9 +151,9 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     public void Results_without_their_record_or_flag_forward_nothing()
     {
         LoadModule();
-        PelnoSDKmanager.Instance!.pelno_onLoginCallBack(PelnoSDKResult.PelnoSDKResultSuccess, null, "登陆成功");
-        PelnoSDKmanager.Instance.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, null);
-        PelnoSDKmanager.Instance.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, new() { ["available"] = 1 });
+        PelnoSDKmanager.Live!.pelno_onLoginCallBack(PelnoSDKResult.PelnoSDKResultSuccess, null, "登陆成功");
+        PelnoSDKmanager.Live.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, null);
+        PelnoSDKmanager.Live.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, new() { ["available"] = 1 });
         Assert.Equal("", Received());
         Assert.Equal(3, _log.Errors.Count());
         Assert.Empty(_activity.Calls);
@@ -168,7 +168,7 @@ public sealed class SdkForwardingTests : ScriptHostFixture
         Deliver("WeChatLoginCallBack", code);
         Assert.Equal("WeChatLoginCallBack(" + code + ")", Received());
         AssertNeverShown(code);
-        Assert.Same(_holder, SDKmanager.Instance);
+        Assert.Same(_holder, SDKmanager.Live);
     }
 
     [Fact]
@@ -206,11 +206,11 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     {
         var standIn = SdkStandIn.Install(Loop, new SdkScenario());
         PelnoSDKAndroidBridge.ForgetInstance();
-        PelnoSDK.getInstance().setListener(PelnoSDKmanager.Instance!);
+        PelnoSDK.getInstance().setListener(PelnoSDKmanager.Live!);
         PelnoSDK.getInstance().initWithConfig(new PelnoConfig());
         LoadModule();
-        SDKmanager.Instance!.SDK!.login();
-        SDKmanager.Instance.SDKAD!.LoadRewardAd("", "", "", 0, false);
+        SDKmanager.Live!.SDK!.login();
+        SDKmanager.Live.SDKAD!.LoadRewardAd("", "", "", 0, false);
         for (int i = 0; i < 200 && (standIn.Publisher.PendingAnswers > 0 || Loop.MainThread.HasWork); i++) Frame();
         Frame();
 

@@ -25,8 +25,8 @@ public sealed class PelnoDemoTests : ShellStateScope
             { "sdk": { "gameId": "417", "productKey": "gamesecretkey0000000", "speedTestHost": "speed.example.net",
                        "adjustToken": "abcdef123456", "adjustChargeEventToken": "x1y2z3" } }
             """);
-        PelnoDemo.DemoSettings = global::HotBag.BuildSettings.Load(SdkDemoScene.SettingsPath);
-        GameCommon.ActionShowMsg = _status.Add;
+        PelnoDemo.Installed = global::HotBag.BuildSettings.Load(SdkDemoScene.SettingsPath);
+        GameCommon.Run.ActionShowMsg = _status.Add;
         _standIn = SdkStandIn.Install(_scope.Loop, _scenario);
         _demo = new SceneObject(SdkDemoScene.ListenerObject).AddComponent<PelnoDemo>();
         _demo.messageText = new SceneObject("messageText", ui: true).AddComponent<Text>();
@@ -58,7 +58,7 @@ public sealed class PelnoDemoTests : ShellStateScope
     {
         Assert.Equal(SdkDemoScene.ListenerObject, _standIn.Publisher.ListenerObject);
         Assert.True(_standIn.Publisher.Initialized);
-        var config = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.DemoSettings, global::HotBag.BuildSettings.Current);
+        var config = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.Installed, global::HotBag.BuildSettings.Current);
         Assert.Equal(("https://speed.example.net/pelno/", "abcdef123456", "x1y2z3"), (config.urls, config.adjustToken, config.adjustChargeEventToken));
         Assert.Equal(("", null), (config.tiktokAppId, config.appID));
         foreach (var secret in DemoValues().Append("abcdef123456"))
@@ -71,7 +71,7 @@ public sealed class PelnoDemoTests : ShellStateScope
     [Fact]
     public void The_demo_settings_file_holds_values_of_the_publishers_forms()
     {
-        var c = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.DemoSettings, global::HotBag.BuildSettings.Empty);
+        var c = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.Installed, global::HotBag.BuildSettings.Empty);
         Assert.Matches("^[0-9]$", c.gameId);
         Assert.Matches("^[0-9]$", c.productCode);
         Assert.Matches("^[0-9]{8}$", c.productKey);

@@ -104,7 +104,7 @@ public class ReloadLeakTests : ScriptHostFixture
         finally
         {
             stop.Set();
-            GameCommon.ActionShowMsg = Messages.Add;
+            GameCommon.ActionShowMsg = null; // the module set the field, which no other test's state reads
         }
 
         string warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Message;

@@ -160,7 +160,10 @@ public sealed class PackCliTests
 
         Assert.Equal(0, result.Code);
         string assets = Path.Combine(output, "server", "assets");
-        Assert.Equal(["bundles/ui.trove", "files.txt", "files.txt.release", "files.txt.sig", "tessinhot.dll"], SyncWorld.FilesUnder(assets));
+        string Named(string text) => ResourceUrls.DigestPath(SyncWorld.Md5(SyncWorld.Bytes(text)))!;
+        Assert.Equal(new[] { "bundles/ui.trove", "files.txt", "files.txt.release", "files.txt.sig", Named("bundle"), Named("module"), "tessinhot.dll" }.Order(StringComparer.Ordinal),
+            SyncWorld.FilesUnder(assets));
+        Assert.Equal("bundle", File.ReadAllText(Path.Combine(assets, Named("bundle"))));
         Assert.Equal(["bundles/ui.trove", "files.txt", "tessinhot.dll"], SyncWorld.FilesUnder(Path.Combine(output, "package", "StreamingAssets")));
         Assert.True(File.Exists(Path.Combine(output, "server", "config.json")));
         var settings = BuildSettings.Load(Path.Combine(output, "package", "buildsettings.json"));
@@ -168,7 +171,7 @@ public sealed class PackCliTests
         byte[] manifest = File.ReadAllBytes(Path.Combine(assets, "files.txt"));
         Assert.True(ManifestSignature.Verify(manifest, File.ReadAllText(Path.Combine(assets, "files.txt.sig")), settings.ManifestPublicKey));
         var release = ManifestRelease.Verify(File.ReadAllBytes(Path.Combine(assets, "files.txt.release")), settings.ManifestPublicKey, out _);
-        Assert.True(release is { Version: 1 } && release.Describes(manifest));
+        Assert.True(release is { Version: 1, DigestNamed: true } && release.Describes(manifest));
         Assert.Equal(1, settings.ContentVersion);
         Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(output, "package", "StreamingAssets", "files.txt")));
 

@@ -36,7 +36,10 @@ public sealed class PublishCommandTests
         Assert.Equal(["new      assets/bundles/new/monster.trove", "changed  assets/bundles/config.trove",
             $"published version 2: 2 files, {"config v2, longer".Length + "new in v2".Length} bytes; manifest last"],
             second.Out.TrimEnd().Split('\n'));
-        Assert.Equal(SyncWorld.FilesUnder(releases.Assets(2)), SyncWorld.FilesUnder(Path.Combine(origin.Path, "assets")));
+        // The origin holds both versions' digest-named copies: a device still on version 1's manifest finds its files.
+        var originFiles = SyncWorld.FilesUnder(Path.Combine(origin.Path, "assets"));
+        Assert.Equal(SyncWorld.FilesUnder(releases.Assets(2)), originFiles.Where(f => f != ResourceUrls.DigestPath(SyncWorld.Md5(V1["bundles/config.trove"]))));
+        Assert.Contains(ResourceUrls.DigestPath(SyncWorld.Md5(V1["bundles/config.trove"])), originFiles);
         foreach (var file in SyncWorld.FilesUnder(releases.Assets(2)))
             Assert.Equal(File.ReadAllBytes(Path.Combine(releases.Assets(2), file)), File.ReadAllBytes(Path.Combine(origin.Path, "assets", file)));
 
@@ -50,6 +53,7 @@ public sealed class PublishCommandTests
         { "other key", "does not verify" },
         { "file changed after packaging", "differs from its digest" },
         { "file missing", "listed in files.txt but not in the tree" },
+        { "digest-named copy missing", "bundles/same.trove has none under hotbag-md5/" },
         { "manifest changed after signing", "names another files.txt" },
         { "older than the origin", "the origin holds version 2, newer than the tree's 1" },
         { "same version, other content", "version 2 is already published with other content" },
@@ -71,6 +75,7 @@ public sealed class PublishCommandTests
             case "other key": using (var other = ManifestSignature.CreateKey()) key = ManifestSignature.PublicKeyText(other); break;
             case "file changed after packaging": File.WriteAllText(Path.Combine(releases.Assets(1), "bundles/same.trove"), "tampered"); break;
             case "file missing": File.Delete(Path.Combine(releases.Assets(1), "tessinhot.dll")); break;
+            case "digest-named copy missing": File.Delete(Path.Combine(releases.Assets(1), ResourceUrls.DigestPath(SyncWorld.Md5(V1["bundles/same.trove"]))!)); break;
             case "manifest changed after signing": File.AppendAllText(Path.Combine(releases.Assets(1), "files.txt"), "x|1\n"); break;
             case "older than the origin": Publish(releases, 2, origin); break;
             default:

@@ -84,6 +84,8 @@ public sealed class GameTemplateTests(PackedFeed feed) : IClassFixture<PackedFee
         Assert.NotNull(settings.ManifestPublicKey);
         Assert.Equal("100", settings.SdkSetting("gameId"));
         Assert.True(settings.OfflinePlay && settings.FailureRetry, "the template's own build settings are not in the package");
+        Assert.Equal(RetryPolicy.Default, settings.SyncRetries);
+        Assert.True(settings.MoreResourceRoots);
         Assert.True(File.Exists(Path.Combine(game, "dist", "server", "assets", "files.txt.sig")));
 
         // The first package made a key and wrote its public half to keep with the sources; without

@@ -46,6 +46,20 @@ public sealed class ContentReleases : IDisposable
         Assert.True(packaged.Code == 0, packaged.Error);
     }
 
+    /// <summary>
+    /// Makes packaged versions' server trees look like those of a content tool from before the
+    /// digest-named layout: the copies go and the manifests are signed again (same versions).
+    /// </summary>
+    public void WithoutDigestNames(params int[] versions)
+    {
+        foreach (int version in versions)
+        {
+            Directory.Delete(Path.Combine(Assets(version), ResourceUrls.DigestFolder), recursive: true);
+            var signed = Pack("sign", Assets(version), "--key", KeyPath, "--version", version.ToString());
+            Assert.True(signed.Code == 0, signed.Error);
+        }
+    }
+
     /// <summary>Runs the content tool in this process.</summary>
     public static (int Code, string Out, string Error) Pack(params string[] args)
     {

@@ -28,10 +28,10 @@ public sealed class SyncWorld : IDisposable
         Directory.CreateDirectory(PackageDir);
         Directory.CreateDirectory(ServerAssets);
         DownloadsInFlight(null);
-        GameCommon.ActionShowMsg = m => Messages.Add(m);
+        GameCommon.Run.ActionShowMsg = m => Messages.Add(m);
         Loop = new EngineLoop(new HeadlessBackend(), Clock);
         Server = new FaultServer(_temp.Combine("server"));
-        HotBagConfig.ServerPath = Server.AssetsUrl;
+        HotBagConfig.Run.ServerPath = Server.AssetsUrl;
     }
 
     /// <summary>Build settings with this world's key and, when given, the number of downloads at once.</summary>

@@ -53,7 +53,7 @@ public sealed partial class PatchSyncTests
         var sent = rig.SentBytes();
         foreach (string path in Patched)
         {
-            Assert.DoesNotContain(sent, s => s.Url.StartsWith("/assets/" + path, StringComparison.Ordinal));
+            Assert.DoesNotContain(sent, s => s.Url.StartsWith("/assets/" + path, StringComparison.Ordinal) || s.Url == "/assets/" + ResourceUrls.DigestPath(SyncWorld.Md5(V2[path])));
             Assert.Contains(sent, s => s.Url.Contains($"/{SyncWorld.Md5(V2[path])}.{SyncWorld.Md5(V1[path])}.zst", StringComparison.Ordinal));
         }
         // The two changed bundles cost about what changed in them; the bar counted those bytes.
@@ -82,7 +82,7 @@ public sealed partial class PatchSyncTests
         Assert.DoesNotContain(world.LogLines, l => l.Contains("whole", StringComparison.Ordinal));
         // The edge answered with version 1's list, so it was fetched once more past it.
         Assert.Contains(rig.SentBytes(), s => s.Url.StartsWith("/assets/files.txt.patches?t=", StringComparison.Ordinal));
-        Assert.DoesNotContain(rig.SentBytes(), s => Patched.Any(p => s.Url.StartsWith("/assets/" + p, StringComparison.Ordinal)));
+        Assert.DoesNotContain(rig.SentBytes(), s => Patched.Any(p => s.Url.StartsWith("/assets/" + p, StringComparison.Ordinal) || s.Url == "/assets/" + ResourceUrls.DigestPath(SyncWorld.Md5(V2[p]))));
     }
 
     public static TheoryData<string> Faults => ["damaged patch", "patch missing on the server", "base no longer held", "past the memory bound"];
@@ -117,12 +117,14 @@ public sealed partial class PatchSyncTests
         Assert.Equal([0, 103, 104, 105, 200], sync.Road);
         foreach (var (path, bytes) in V2) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(path)));
         var sent = rig.SentBytes();
-        Assert.Contains(sent, s => s.Url.StartsWith("/assets/bundles/ui.trove?v=", StringComparison.Ordinal) && s.Bytes == V2["bundles/ui.trove"].Length);
+        // Whole files come under their digest-named paths, which the content tool lays out.
+        string WholeUrl(string path) => "/assets/" + ResourceUrls.DigestPath(SyncWorld.Md5(V2[path]));
+        Assert.Contains(sent, s => s.Url == WholeUrl("bundles/ui.trove") && s.Bytes == V2["bundles/ui.trove"].Length);
         // The bar counts what travelled: the patch for the other bundle, the whole file for this one.
         Assert.Equal(PatchBytes(rig, "bundles/map.trove") + WholeBytes("HotBagTemporary", "config.txt", "bundles/new.trove", "bundles/ui.trove"),
             sync.Component.BytesToDownload);
         // The other changed bundle still came as its patch.
-        Assert.DoesNotContain(sent, s => s.Url.StartsWith("/assets/bundles/map.trove", StringComparison.Ordinal));
+        Assert.DoesNotContain(sent, s => s.Url.StartsWith("/assets/bundles/map.trove", StringComparison.Ordinal) || s.Url == WholeUrl("bundles/map.trove"));
         Assert.Empty(PartFiles(world));
         string expectedLog = fault switch
         {
@@ -232,7 +234,7 @@ public sealed partial class PatchSyncTests
             BuildSettings.Current = BuildSettings.Load(Releases.BuildSettingsFile(1));
             if (patchWindowMiB is { } mib) BuildSettings.Current = BuildSettings.Current.With("patchWindowMiB", mib);
             world.Installed(installed.Select(f => (f.Key, f.Value)).ToArray());
-            HotBagConfig.ServerPath = (Edge?.Url ?? Origin.Url) + "assets/";
+            HotBagConfig.Run.ServerPath = (Edge?.Url ?? Origin.Url) + "assets/";
             return world;
         }
 

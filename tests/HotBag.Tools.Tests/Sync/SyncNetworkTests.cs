@@ -68,7 +68,7 @@ public sealed class SyncNetworkTests
         using var world = new SyncWorld();
         using var nginx = server == "nginx" ? new NginxServer(Path.GetDirectoryName(world.ServerAssets)!) : null;
         Skip.If(nginx?.Unavailable is not null, nginx?.Unavailable);
-        if (nginx is not null) HotBagConfig.ServerPath = nginx.Url + "assets/";
+        if (nginx is not null) HotBagConfig.Run.ServerPath = nginx.Url + "assets/";
         (string, byte[])[] files =
         [
             ("a#b.bin", SyncWorld.Bytes("hash")),

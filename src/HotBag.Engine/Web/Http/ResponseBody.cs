@@ -8,7 +8,7 @@ namespace HotBag.Engine.Http;
 /// a chunk size (at most 15 hex digits) or a Content-Length only counts what is read through,
 /// chunk size lines are held to 8 KiB and the trailers to 64 KiB and 256 lines.
 /// </summary>
-internal sealed class ResponseBody : Stream
+internal sealed class ResponseBody : ReadOnlyStream
 {
     private readonly KeepAliveConnection _connection;
     private readonly ResponseHead _head;
@@ -106,13 +106,5 @@ internal sealed class ResponseBody : Stream
         base.Dispose(disposing);
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
     public override long Position { get => _received; set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

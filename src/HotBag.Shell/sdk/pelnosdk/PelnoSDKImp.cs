@@ -10,14 +10,15 @@ namespace pelnosdk;
 [SuppressMessage("Performance", "CA1822", Justification = "The SDK's requests are made on its instance, as the native side expects.")]
 public sealed class PelnoSDKImp
 {
-    public static PelnoSDKImp? _instance { get => HostState.Current.Single<PelnoSDKImp>(); set => HostState.Current.Single<PelnoSDKImp>() = value; }
+    public static PelnoSDKImp? _instance;
 
     internal const string BridgeVersion =
         "PelnoSDK Plugin Version : 1.0.0 \n  Android PelnoSDK Version : 1.0.0 \n iOS PelnoSDK Version : 1.0.0 \n";
 
     private PelnoSDKImp() { }
 
-    public static PelnoSDKImp getInstance() => HostState.Current.Single<PelnoSDKImp>() ??= new PelnoSDKImp();
+    /// <summary>The instance of the current host state (<see cref="_instance"/> in the process's own), made on first use.</summary>
+    public static PelnoSDKImp getInstance() => HostState.Single(ref _instance) ??= new PelnoSDKImp();
 
     private static PelnoSDKAndroidBridge Bridge => PelnoSDKAndroidBridge.getInstance();
 
