@@ -12,9 +12,12 @@ namespace pelnosdk;
 public sealed class PelnoSDK
 {
 
+    private static PelnoSDK? _instance;
+
     private PelnoSDK() { }
 
-    public static PelnoSDK getInstance() => HostState.Current.Single<PelnoSDK>() ??= new PelnoSDK();
+    /// <summary>The SDK of the current host state (<c>_instance</c> in the process's own), made on first use.</summary>
+    public static PelnoSDK getInstance() => HostState.Single(ref _instance) ??= new PelnoSDK();
 
     private static PelnoSDKImp Imp => PelnoSDKImp.getInstance();
 

@@ -10,14 +10,16 @@ namespace pelnosdk;
 /// </summary>
 public sealed class PelnoSDKAndroidBridge
 {
+    private static PelnoSDKAndroidBridge? instance;
     private readonly INativeObject? ao;
 
     private PelnoSDKAndroidBridge() => ao = NativePlayer.CurrentActivity;
 
-    public static PelnoSDKAndroidBridge getInstance() => HostState.Current.Single<PelnoSDKAndroidBridge>() ??= new PelnoSDKAndroidBridge();
+    /// <summary>The bridge of the current host state (<c>instance</c> in the process's own), made on first use.</summary>
+    public static PelnoSDKAndroidBridge getInstance() => HostState.Single(ref instance) ??= new PelnoSDKAndroidBridge();
 
     /// <summary>Drops the single instance so the next <see cref="getInstance"/> takes the activity again (tests only).</summary>
-    internal static void ForgetInstance() => HostState.Current.Single<PelnoSDKAndroidBridge>() = null;
+    internal static void ForgetInstance() => HostState.Single(ref instance) = null;
 
     /// <summary>True when a native object was obtained.</summary>
     public bool HasNativeObject => ao is not null;
