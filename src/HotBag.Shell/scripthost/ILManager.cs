@@ -130,8 +130,9 @@ public partial class ILManager : Component
             else LoadDllRelease(prepared?.Modules);
             // The hand-over's cost in the log: the host's own work on this thread, apart from the module's start.
             double all = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds, own = _moduleStart.TotalMilliseconds;
-            string worker = prepared is { } done ? $", {done.WorkerTime.TotalMilliseconds:0.0} ms reading and loading it ahead on a worker" : "";
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"module started: {all - own:0.0} ms loading and wiring it, {own:0.0} ms in its start{worker}"));
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            string worker = prepared is { } done ? string.Create(invariant, $", {done.WorkerTime.TotalMilliseconds:0.0} ms reading and loading it ahead on a worker") : "";
+            Log.Info(string.Create(invariant, $"module started: {all - own:0.0} ms loading and wiring it, {own:0.0} ms in its start{worker}"));
         }
         finally { FirstLoadEnded = true; }
     }
