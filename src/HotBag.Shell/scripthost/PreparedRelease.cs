@@ -8,8 +8,8 @@ namespace HotBag.Shell;
 /// The release road's module files read, checked and loaded into a fresh domain on a worker,
 /// ahead of <see cref="ILManager.InitializeIL"/>: the hand-over's frame then neither reads nor
 /// hashes nor loads them. The host takes the domain only once the work is over and for the same
-/// directory and files; a preparation dropped before that disposes its domain, on whichever
-/// thread sees it last. Nothing here can hold the main thread: it waits in frames, and whatever
+/// directory and files; a preparation dropped before that has its domain disposed on the main
+/// thread (as every domain is), at once or once the worker is done. Nothing here can hold the main thread: it waits in frames, and whatever
 /// the work raised makes the host read the files itself, as without a preparation.
 /// </summary>
 internal sealed class PreparedRelease : IYieldCondition
@@ -19,11 +19,13 @@ internal sealed class PreparedRelease : IYieldCondition
     private int _state;
     private ScriptDomain? _domain;
     private WorkerJob<bool>? _job;
+    private readonly MainThreadQueue _mainThread;
 
     private PreparedRelease(string directory, string[] names)
     {
         Directory = directory;
         Names = names;
+        _mainThread = (EngineLoop.Current ?? throw new InvalidOperationException("A prepared load needs a running engine loop.")).MainThread;
     }
 
     public string Directory { get; }
@@ -84,7 +86,7 @@ internal sealed class PreparedRelease : IYieldCondition
         {
             // Not the road's own outcome (those are kept above): the host reads the files itself.
             Interlocked.Exchange(ref _state, Dropped);
-            domain.Dispose();
+            _mainThread.Post(domain.Dispose);
             throw;
         }
         return Done(domain, began);
@@ -94,7 +96,7 @@ internal sealed class PreparedRelease : IYieldCondition
     {
         WorkerTime = Stopwatch.GetElapsedTime(began);
         _domain = domain;
-        if (Interlocked.CompareExchange(ref _state, Ready, Working) != Working) domain.Dispose();
+        if (Interlocked.CompareExchange(ref _state, Ready, Working) != Working) _mainThread.Post(domain.Dispose);
         return true;
     }
 
