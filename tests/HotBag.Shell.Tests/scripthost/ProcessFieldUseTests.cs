@@ -22,16 +22,19 @@ public sealed class ProcessFieldUseTests
         var facing = Host.Take(2).SelectMany(a => a.GetExportedTypes())
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral && !f.IsInitOnly)
-            .ToHashSet();
-        Assert.Contains(typeof(GameCommon).GetField(nameof(GameCommon.res))!, facing);
+            .ToDictionary(Key);
+        Assert.Contains(Key(typeof(GameCommon).GetField(nameof(GameCommon.res))!), facing.Keys);
 
         var found = new List<string>();
         foreach (var method in Host.SelectMany(a => a.GetTypes()).SelectMany(MethodsOf))
             foreach (var field in FieldsUsedBy(method))
-                if (facing.Contains(field) && !DeclaredWithin(method.DeclaringType!, field.DeclaringType!))
+                if (facing.ContainsKey(Key(field)) && !DeclaredWithin(method.DeclaringType!, field.DeclaringType!))
                     found.Add($"{method.DeclaringType!.FullName}.{method.Name} uses {field.DeclaringType!.Name}.{field.Name}");
         Assert.True(found.Count == 0, "host code reads or sets a module-facing field directly:\n  " + string.Join("\n  ", found.Distinct()));
     }
+
+    // Reflection may hand out another object for the same field, so fields are told apart by their metadata.
+    private static (Module, int) Key(FieldInfo field) => (field.Module, field.MetadataToken);
 
     private static IEnumerable<MethodBase> MethodsOf(Type type)
     {
