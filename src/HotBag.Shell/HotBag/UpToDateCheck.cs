@@ -30,6 +30,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
     private const int HandOverBatch = 64;
+    /// <summary>Entries a worker takes at a time from a long manifest.</summary>
+    private const int ClaimedAtOnce = 16;
 
     private readonly IReadOnlyList<ManifestEntry> _entries;
     private readonly HotUpDateFiles _files;
@@ -129,13 +131,20 @@ internal sealed class UpToDateCheck : IMainThreadWait
     {
         try
         {
+            // Entries are taken a few at a time where there are many: one shared counter touched by
+            // every thread for every file costs them more than a small file's hash.
+            int count = _entries.Count, take = count >= _hashers * ClaimedAtOnce * 16 ? ClaimedAtOnce : 1;
+            var folder = new LastFolder();
             while (!_cancelled)
             {
-                int i = Interlocked.Increment(ref _claimed) - 1;
-                if (i >= _entries.Count) break;
-                _findings[i] = Look(_entries[i]);
-                Volatile.Write(ref _found[i], 1);
-                if (i >= Volatile.Read(ref _wakeAt) && Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+                int first = Interlocked.Add(ref _claimed, take) - take;
+                if (first >= count) break;
+                for (int i = first, end = Math.Min(first + take, count); i < end && !_cancelled; i++)
+                {
+                    _findings[i] = Look(_entries[i], ref folder);
+                    Volatile.Write(ref _found[i], 1);
+                    if (i >= Volatile.Read(ref _wakeAt) && Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
+                }
             }
         }
         finally
@@ -149,30 +158,32 @@ internal sealed class UpToDateCheck : IMainThreadWait
     // more than the main thread needs, since at a big game's scale the workers may run tens of
     // thousands of files ahead of it: the path, its folder (one string per folder), two flags and,
     // only for a file that is not up to date, its digest.
-    private Finding Look(ManifestEntry entry)
+    private Finding Look(ManifestEntry entry, ref LastFolder lastFolder)
     {
         var finding = new Finding();
         try
         {
             if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
-            // Usually one string: the local path is already in its full form.
-            finding.Key = full == local ? local : full;
+            // Usually the entry's own path: only another spelling of a file's name makes a string of it.
+            finding.Key = _files.NameOf(full, entry.Path);
             finding.Local = local;
-            finding.Folder = Folder(local, out bool folderExists);
+            finding.Folder = Folder(local, ref lastFolder, out bool folderExists);
             // A file whose folder is missing is missing too: known so without an open that fails,
             // which costs an exception per file (a fresh data directory misses them all).
             if (finding.Folder is not null && !folderExists) return finding;
             // Most listed files are there: hashed at once, and looked for only when that fails,
             // which then fails as it always has.
-            if (entry.Digest is not null && HotBagConfig.DigestOfFileOrNull(local, entry.CheckedBy) is { } digest)
+            Span<byte> digest = stackalloc byte[32];
+            int length = entry.ListedDigest.IsNull ? -1 : FileHashing.TryHash(local, entry.CheckedBy, digest);
+            if (length >= 0)
             {
                 finding.Exists = true;
-                finding.UpToDate = entry.CheckedDigest == digest;
-                if (!finding.UpToDate) finding.Digest = digest;
+                finding.UpToDate = entry.IsCheckedDigest(digest[..length]);
+                if (!finding.UpToDate) finding.Digest = Convert.ToHexStringLower(digest[..length]);
                 return finding;
             }
             finding.Exists = File.Exists(local);
-            if (finding.Exists && entry.Digest is not null)
+            if (finding.Exists && !entry.ListedDigest.IsNull)
             {
                 string found = HotBagConfig.DigestOfFile(local, entry.CheckedBy);
                 finding.UpToDate = entry.CheckedDigest == found;
@@ -191,7 +202,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
     /// whether it was there when a worker first looked (one look per folder). A folder the main
     /// thread creates meanwhile is new and empty, so its files stay missing.
     /// </summary>
-    private string? Folder(string local, out bool exists)
+    private string? Folder(string local, ref LastFolder last, out bool exists)
     {
         var name = Path.GetDirectoryName(local.AsSpan());
         if (name.IsEmpty)
@@ -199,6 +210,19 @@ internal sealed class UpToDateCheck : IMainThreadWait
             exists = true;
             return Path.GetDirectoryName(local);
         }
+        // Files of a folder mostly follow each other, so a worker meets one folder many times in a row.
+        if (last.Name is { } lastName && name.SequenceEqual(lastName))
+        {
+            exists = last.Exists;
+            return lastName;
+        }
+        string folder = Known(name, out exists);
+        last = new LastFolder(folder, exists);
+        return folder;
+    }
+
+    private string Known(ReadOnlySpan<char> name, out bool exists)
+    {
         var byName = _folders.GetAlternateLookup<ReadOnlySpan<char>>();
         lock (_folders)
             if (byName.TryGetValue(name, out string? known, out exists)) return known;
@@ -251,7 +275,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
         if (_madeFolders.Add(finding.Folder!)) Directory.CreateDirectory(finding.Folder!);
         string key = finding.Key!;
         bool again = !_seenFiles!.Add(key);
-        if (PartialFiles.MayBeOne(key)) _listedPartNames.Add(key);
+        if (PartialFiles.MayBeOne(key)) _listedPartNames.Add(_files.FullPathOf(key));
         if (again ? File.Exists(local) && !_staleKeys.Contains(key) : finding.Exists)
         {
             finding.Error?.Throw();
@@ -270,6 +294,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
         _queue[remote] = local;
         _digests[remote] = entry.Digest;
     }
+
+    /// <summary>The folder a worker met last, and whether it was there.</summary>
+    private readonly record struct LastFolder(string? Name, bool Exists);
 
     /// <summary>What a worker saw of one entry's file before the main thread acts on it.</summary>
     private struct Finding

@@ -24,13 +24,16 @@ public sealed class UpToDateCheckTests : IDisposable
         return check;
     }
 
-    [Fact]
-    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept()
+    // 5,000 entries are enough for the workers to take them a few at a time.
+    [Theory]
+    [InlineData(600)]
+    [InlineData(5000)]
+    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept(int count)
     {
         var entries = new List<ManifestEntry>();
         var expected = new List<string>();
         var stale = new List<string>();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < count; i++)
         {
             string path = $"d{i % 7}/f{i}.txt";
             switch (i % 4)
@@ -49,8 +52,8 @@ public sealed class UpToDateCheckTests : IDisposable
         Assert.Equal(expected.Select(p => _data.Slash + p), _queue.Values);
         Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), expected.Select(p => _digests[Server + p]));
         Assert.Equal(stale, check.StaleFiles.Select(f => f.Local));
-        Assert.Equal(150 * "old".Length + 150 * "no digest".Length, check.StaleBytes);
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(count / 4 * ("old".Length + "no digest".Length), check.StaleBytes);
+        for (int i = 0; i < count; i++)
             Assert.Equal(i % 4 != 2, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
     }
 
