@@ -80,8 +80,11 @@ public sealed class ResourceManifest
         var found = new List<(ManifestEntry, T)>[parts];
         Parallel.For(0, parts, i =>
         {
-            var part = found[i] = new List<(ManifestEntry, T)>();
-            ReadPart(utf8.AsSpan(starts[i], starts[i + 1] - starts[i]), first: i == 0, entry => part.Add((entry, sort(entry))));
+            var bytes = utf8.AsSpan(starts[i], starts[i + 1] - starts[i]);
+            // Sized to its lines at once: grown by doubling, a big game's lists would leave their
+            // earlier arrays behind.
+            var part = found[i] = new List<(ManifestEntry, T)>(bytes.Count((byte)'\n') + 1);
+            ReadPart(bytes, first: i == 0, entry => part.Add((entry, sort(entry))));
         });
         foreach (var part in found)
             foreach (var (entry, sorted) in part) each(entry, sorted);

@@ -32,6 +32,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private const int HandOverBatch = 64;
     /// <summary>Entries a worker takes at a time from a long manifest.</summary>
     private const int ClaimedAtOnce = 16;
+    /// <summary>Findings per block: a block stays below the size of the large-object heap.</summary>
+    private const int BlockSize = 1024;
 
     private readonly IReadOnlyList<ManifestEntry> _entries;
     private readonly HotUpDateFiles _files;
@@ -42,8 +44,12 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private readonly PatchBases? _bases;
     private readonly MainThreadQueue _mainThread;
     private readonly int _hashers;
-    private readonly Finding[] _findings;
-    private readonly int[] _found;
+    /// <summary>
+    /// The findings in blocks of <see cref="BlockSize"/>, each made by the first worker to need it
+    /// and let go once the main thread has applied it: while the main thread keeps up, the check
+    /// holds a few blocks, not a finding for every listed file.
+    /// </summary>
+    private readonly Finding[]?[] _blocks;
     private HashSet<string>? _seenFiles;
     private readonly HashSet<string> _listedPartNames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
@@ -70,8 +76,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.");
         _mainThread = loop.MainThread;
         _hashers = HashersFor(loop.Backend);
-        _findings = new Finding[entries.Count];
-        _found = new int[entries.Count];
+        _blocks = new Finding[]?[(entries.Count + BlockSize - 1) / BlockSize];
         _seenFiles = new HashSet<string>(entries.Count, StringComparer.Ordinal);
     }
 
@@ -141,8 +146,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 if (first >= count) break;
                 for (int i = first, end = Math.Min(first + take, count); i < end && !_cancelled; i++)
                 {
-                    _findings[i] = Look(_entries[i], ref folder);
-                    Volatile.Write(ref _found[i], 1);
+                    ref var finding = ref BlockOf(i)[i % BlockSize];
+                    finding = Look(_entries[i], ref folder);
+                    Volatile.Write(ref finding.Found, true);
                     if (i >= Volatile.Read(ref _wakeAt) && Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
                 }
             }
@@ -240,22 +246,26 @@ internal sealed class UpToDateCheck : IMainThreadWait
         var watch = Stopwatch.StartNew();
         while (!IsDone)
         {
-            if (Volatile.Read(ref _found[_next]) == 0)
+            var block = Volatile.Read(ref _blocks[_next / BlockSize]);
+            if (block is null || !Volatile.Read(ref block[_next % BlockSize].Found))
             {
                 // Caught up with the workers: woken again a batch further on (or by the last
                 // worker's end), so the hand-over costs a wake-up per batch, not one per file.
                 Volatile.Write(ref _wakeAt, _next + HandOverBatch);
                 return;
             }
-            try { Apply(_entries[_next], _findings[_next]); }
+            ref var finding = ref block[_next % BlockSize];
+            try { Apply(_entries[_next], finding); }
             catch (Exception e)
             {
-                Failure = new LocalFileError(_findings[_next].Local ?? _entries[_next].Path, e);
+                Failure = new LocalFileError(finding.Local ?? _entries[_next].Path, e);
                 _cancelled = true;
                 return;
             }
-            _findings[_next] = default;
-            if (++_next == _entries.Count) _seenFiles = null;
+            finding = default;
+            // Every worker is done with a block whose findings are all applied.
+            if (++_next % BlockSize == 0 || _next == _entries.Count) _blocks[(_next - 1) / BlockSize] = null;
+            if (_next == _entries.Count) _seenFiles = null;
             if (watch.Elapsed >= SliceBudget)
             {
                 if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
@@ -295,6 +305,15 @@ internal sealed class UpToDateCheck : IMainThreadWait
         _digests[remote] = entry.Digest;
     }
 
+    /// <summary>The block of the finding of entry <paramref name="index"/>, made by the first worker to need it.</summary>
+    private Finding[] BlockOf(int index)
+    {
+        ref var slot = ref _blocks[index / BlockSize];
+        if (Volatile.Read(ref slot) is { } block) return block;
+        var made = new Finding[BlockSize];
+        return Interlocked.CompareExchange(ref slot, made, null) ?? made;
+    }
+
     /// <summary>The folder a worker met last, and whether it was there.</summary>
     private readonly record struct LastFolder(string? Name, bool Exists);
 
@@ -310,5 +329,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
         /// <summary>The digest of a file that is not up to date, for a patch that starts from it; null otherwise.</summary>
         public string? Digest;
         public ExceptionDispatchInfo? Error;
+        /// <summary>Set last, once the rest is written: the main thread may take the finding.</summary>
+        public bool Found;
     }
 }
