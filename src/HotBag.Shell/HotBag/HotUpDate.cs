@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Text;
 using HotBag.Engine;
 using HotBag.Shell;
@@ -28,6 +27,13 @@ public sealed class HotUpDate : Component
     public string? dataPath;
     public string? resPath;
     public bool hotupdate = true;
+
+    /// <summary>
+    /// Main-thread time of one slice of the pass's sliced steps (the check's findings applied,
+    /// the stale files deleted); null keeps each step's own. Zero makes every file its own slice:
+    /// tests show with it that slicing changes no effect, message or download order.
+    /// </summary>
+    internal TimeSpan? SliceBudget { get; set; }
 
     private HotUpDateFiles? _files;
     private LastGoodRecord? _lastGood;

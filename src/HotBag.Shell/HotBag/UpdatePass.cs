@@ -29,9 +29,6 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
     /// <summary>The running pass's downloads, once they are prepared; null before and after a pass that failed before them.</summary>
     public DownloadQueue? Downloads { get; private set; }
 
-    /// <summary>Main-thread time of one slice of deleting stale files; tests set none to make every file its own slice.</summary>
-    internal TimeSpan SliceBudget { get; set; } = TimeSpan.FromMilliseconds(2);
-
     /// <summary>Starts the pass; a local file error anywhere in it fails the pass (999) rather than leaving it where it was.</summary>
     public void Start(bool restarted = false)
     {
@@ -242,7 +239,7 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         SkippedEntries.Warn(outside);
         // The data directory is walked for leftover partial files while the check runs (it makes none).
         var leftovers = partials.Find();
-        var check = _check = UpToDateCheck.Start(entries, files, serverPath, queue, SkippedEntries.Warn, bases);
+        var check = _check = UpToDateCheck.Start(entries, files, serverPath, queue, SkippedEntries.Warn, bases, sync.SliceBudget);
         yield return check;
         _check = null;
         if (check.Failure is { } broken)
@@ -288,11 +285,13 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
                 sync.FailLocally(failed);
                 yield break;
             }
-            if (watch.Elapsed < SliceBudget) continue;
+            if (watch.Elapsed < (sync.SliceBudget ?? DeleteSliceBudget)) continue;
             yield return new ResumeSoon();
             watch.Restart();
         }
     }
+
+    private static readonly TimeSpan DeleteSliceBudget = TimeSpan.FromMilliseconds(2);
 
     private void FailManifest(string manifestUrl, string error, SyncFailure kind)
     {
