@@ -8,10 +8,11 @@ namespace HotBag;
 /// <summary>
 /// Mirrors the game content into the data directory before the script module loads: the
 /// first-run copy from the package asset directory when the data directory has no manifest,
-/// then (with the update flag) the update pass against the resource server's signed manifest.
-/// Progress is in <see cref="info"/>; completion calls the callback with 200, failure sets 999.
-/// Downloads run one at a time unless the build settings allow more in flight; the local
-/// manifest is written last.
+/// then (with the update flag) the update pass against the resource server's signed manifest
+/// (<see cref="UpdatePass"/>, run as routines of this component). Progress is in
+/// <see cref="info"/>; completion calls the callback with 200, failure sets 999. Downloads run
+/// one at a time unless the build settings allow more in flight; the local manifest is written last.
+/// This is what modules meet: its public fields, methods and status codes stay as they are.
 /// </summary>
 public sealed class HotUpDate : Component
 {
@@ -117,7 +118,7 @@ public sealed class HotUpDate : Component
     public void HotStop()
     {
         StopAllRoutines();
-        var aborted = new List<WebRequest>(_pass?.Stop() ?? []);
+        var aborted = new List<IMainThreadWait>(_pass?.Stop() ?? []);
         if (_inFlight is { } request)
         {
             request.Abort();

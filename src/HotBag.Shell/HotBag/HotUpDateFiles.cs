@@ -20,23 +20,9 @@ internal sealed class HotUpDateFiles(string dataPath)
     private static readonly StringComparison Names = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()
         || OperatingSystem.IsTvOS() || OperatingSystem.IsWatchOS() || OperatingSystem.IsMacCatalyst()
         ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-    private Action? _beforeFirstChange;
-
-    /// <summary>
-    /// Runs once, just before the pass first deletes a file it found there: from then on the data
-    /// directory no longer holds the set its manifest lists.
-    /// </summary>
-    public void BeforeFirstChange(Action action) => _beforeFirstChange = action;
-
-    /// <summary>
-    /// Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s
-    /// action; with <paramref name="keepAs"/> it is moved there instead (a patch's base).
-    /// </summary>
-    public void DeleteStale(string local, string? keepAs = null)
+    /// <summary>Deletes a local file that is not the listed one; with <paramref name="keepAs"/> it is moved there instead (a patch's base).</summary>
+    public static void DeleteStale(string local, string? keepAs = null)
     {
-        var first = _beforeFirstChange;
-        _beforeFirstChange = null;
-        first?.Invoke();
         if (keepAs is null) File.Delete(local);
         else File.Move(local, keepAs, overwrite: true);
     }

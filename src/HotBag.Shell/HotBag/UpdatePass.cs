@@ -25,6 +25,8 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
     /// <summary>The retries at the root in use, kept across a restart there so its back-off allowance holds for both passes.</summary>
     private (int Root, SyncRetries? Retries)? _retries;
     private UpToDateCheck? _check;
+    /// <summary>Writes of the data directory's files under way on a worker, which a stop leaves to finish.</summary>
+    private WorkerJob<bool>? _writing;
 
     /// <summary>The running pass's downloads, once they are prepared; null before and after a pass that failed before them.</summary>
     public DownloadQueue? Downloads { get; private set; }
@@ -36,11 +38,16 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         sync.StartRoutine(sync.FailingLocally(Run(restarted)));
     }
 
-    /// <summary>Stops the check and the downloads at once; returns the aborted requests, which are still out until their workers come back.</summary>
-    public IReadOnlyList<WebRequest> Stop()
+    /// <summary>
+    /// Stops the check and the downloads at once; returns the aborted requests and a write under
+    /// way on a worker, which are still out until they come back.
+    /// </summary>
+    public IReadOnlyList<IMainThreadWait> Stop()
     {
         _check?.Cancel();
-        return Downloads?.Stop() ?? [];
+        var stopped = new List<IMainThreadWait>(Downloads?.Stop() ?? []);
+        if (_writing is { } writing) stopped.Add(writing);
+        return stopped;
     }
 
     /// <summary>
@@ -118,8 +125,6 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
             yield break;
         }
         guard.Accept(fetch.Release!);
-        // The last completed set stays whole until the pass deletes a file that is not the listed one.
-        files.BeforeFirstChange(lastGood.Broken);
 
         yield return sync.StoppedTransfersBack();
         Directory.CreateDirectory(dataPath);
@@ -141,13 +146,20 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         var (downloads, unused, bytesToFetch) = preparing.Result;
         Downloads = downloads;
         PartialFiles.Remove(unused);
-        if (FreeSpace.Shortfall(dataPath, bytesToFetch, freed: plan.StaleBytes) is { } shortfall)
+        // Reading the volume's free space takes milliseconds (the mount table): a worker reads it.
+        long freed = plan.StaleBytes;
+        var room = new WorkerJob<string?>(() => FreeSpace.Shortfall(dataPath, bytesToFetch, freed));
+        yield return room;
+        if (room.Result is { } shortfall)
         {
             Downloads = null;
             sync.FailForSpace(shortfall);
             yield break;
         }
-        // Only now, with the new files known to fit, do the stale ones go: until here the installed set is whole.
+        // Only now, with the new files known to fit, do the stale ones go: until here the installed set
+        // is whole. The record of the last completed set drops it first, with a write flushed to disk:
+        // a worker waits that out.
+        if (plan.Stale.Count > 0) yield return OnWorker(lastGood.Broken);
         yield return DeleteStale(plan.Stale);
         if (info.state == 999)
         {
@@ -162,8 +174,8 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         downloads.Finished += file => sync.downloadFiles.Add(file.Local);
         downloads.Start();
         // The queue starts the next download as soon as one finishes; the progress follows each
-        // completion as it is served, so it reads n - 1 of n until the pass moves straight on to
-        // 105, which comes with the last completion rather than at the next frame.
+        // completion as it is served, so it reads n - 1 of n until the pass moves on to 105, which
+        // comes once the manifest is written, with the count of n.
         while (!downloads.IsDone)
         {
             int seen = downloads.FinishedCount;
@@ -188,10 +200,14 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
             sync.FailLocally(local);
             yield break;
         }
+        // The local manifest last, then the record of the completed set (a write flushed to disk), on
+        // a worker; the count reaches the last file together with 105, as the screens expect.
+        yield return OnWorker(() =>
+        {
+            File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
+            lastGood.Completed(manifestBytes);
+        });
         info.indexcount = downloads.FinishedCount;
-
-        File.WriteAllBytes(dataPath + ManifestName, manifestBytes);
-        lastGood.Completed(manifestBytes);
         info.state = 105;
         info.msg = "资源加载完成";
         sync.downloadFiles = new();
@@ -262,6 +278,19 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         (result.Stale, result.StaleBytes) = (check.StaleFiles, check.StaleBytes);
     }
 
+    /// <summary>Writes files of the data directory on a worker as a routine step; what it throws is thrown in the routine, on the main thread.</summary>
+    private IEnumerator OnWorker(Action work)
+    {
+        var job = _writing = new WorkerJob<bool>(() =>
+        {
+            work();
+            return true;
+        });
+        yield return job;
+        _writing = null;
+        _ = job.Result;
+    }
+
     /// <summary>
     /// Creates and drops a file in the data directory, so one that cannot be written fails the
     /// pass here naming it, rather than at the first download as that file's request.
@@ -278,7 +307,7 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         foreach (var (local, keepAs) in stale)
         {
             LocalFileError? failed = null;
-            try { files.DeleteStale(local, keepAs); }
+            try { HotUpDateFiles.DeleteStale(local, keepAs); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = new LocalFileError(local, e); }
             if (failed is not null)
             {
