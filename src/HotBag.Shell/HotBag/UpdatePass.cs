@@ -148,9 +148,9 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         PartialFiles.Remove(unused);
         // Reading the volume's free space takes milliseconds (the mount table): a worker reads it.
         long freed = plan.StaleBytes;
-        var room = new WorkerJob<string?>(() => FreeSpace.Shortfall(dataPath, bytesToFetch, freed));
-        yield return room;
-        if (room.Result is { } shortfall)
+        var room = bytesToFetch > 0 ? new WorkerJob<string?>(() => FreeSpace.Shortfall(dataPath, bytesToFetch, freed)) : null;
+        if (room is not null) yield return room;
+        if (room?.Result is { } shortfall)
         {
             Downloads = null;
             sync.FailForSpace(shortfall);
