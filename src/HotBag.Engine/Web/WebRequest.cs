@@ -21,6 +21,8 @@ public enum WebResult
 /// Every request has time limits (<see cref="WebLimits"/>) and a failure says what failed
 /// (<see cref="Failure"/>, <see cref="IsTransient"/>). Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
+/// This type is what callers use; its run on the worker is <see cref="RequestRun"/>'s, and where a
+/// saved body goes and what it must be is <see cref="BodyTarget"/>'s.
 /// </summary>
 public sealed class WebRequest : IMainThreadWait, IDisposable
 {
