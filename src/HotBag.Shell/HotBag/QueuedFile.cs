@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HotBag.Engine;
 
 namespace HotBag;
 
@@ -14,4 +15,11 @@ internal sealed record QueuedFile(string Remote, string Local, string? Digest, l
     public string? CheckedDigest => Sha256 ?? Digest;
 
     public HashAlgorithmName CheckedBy => Sha256 is null ? HashAlgorithmName.MD5 : HashAlgorithmName.SHA256;
+
+    /// <summary>
+    /// What the body must be: the one check of every way the file comes (whole, continued,
+    /// patched). Letter case is ignored there: an entry written in upper case is never up to date,
+    /// so it is fetched on every pass, and its body must still be accepted when it is the listed content.
+    /// </summary>
+    public ExpectedDigest Expected => new(CheckedBy, CheckedDigest);
 }
