@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using System.Text;
 
 namespace HotBag;
 
@@ -30,26 +31,34 @@ internal static partial class FileHashing
     /// <paramref name="digest"/> and returns its length; -1 where the file cannot be read, for
     /// whatever reason (the caller looks again to learn which).
     /// </summary>
-    public static int TryHash(string file, HashAlgorithmName algorithm, Span<byte> digest)
+    public static int TryHash(string file, HashAlgorithmName algorithm, Span<byte> digest) => TryHash(file.AsSpan(), algorithm, digest);
+
+    /// <summary>As <see cref="TryHash(string, HashAlgorithmName, Span{byte})"/> for a path not made into a string (on Unix none is made).</summary>
+    public static int TryHash(ReadOnlySpan<char> file, HashAlgorithmName algorithm, Span<byte> digest)
     {
         var buffer = t_buffer ??= new byte[BufferBytes];
-        if (OpenFlags is { } flags && !s_plainCallsFail)
+        if (OpenFlags is { } flags && !s_plainCallsFail && !file.Contains('\0'))
         {
-            try { return TryHashPlain(file, flags, algorithm, buffer, digest); }
+            int bytes = Encoding.UTF8.GetMaxByteCount(file.Length) + 1;
+            Span<byte> path = bytes <= 4096 ? stackalloc byte[bytes] : new byte[bytes];
+            path[Encoding.UTF8.GetBytes(file, path)] = 0;
+            try { return TryHashPlain(path, flags, algorithm, buffer, digest); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_plainCallsFail = true; }
         }
         try
         {
-            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var handle = File.OpenHandle(file.ToString(), FileMode.Open, FileAccess.Read, FileShare.Read);
             return Hash(new HandleReader(handle), algorithm, buffer, digest);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return -1; }
     }
 
-    private static int TryHashPlain(string file, int flags, HashAlgorithmName algorithm, byte[] buffer, Span<byte> digest)
+    /// <param name="path">The path in UTF-8, ending in a NUL.</param>
+    private static unsafe int TryHashPlain(ReadOnlySpan<byte> path, int flags, HashAlgorithmName algorithm, byte[] buffer, Span<byte> digest)
     {
         int fd;
-        while ((fd = Open(file, flags)) < 0 && Marshal.GetLastPInvokeError() == Interrupted) { }
+        fixed (byte* name = path)
+            while ((fd = Open(name, flags)) < 0 && Marshal.GetLastPInvokeError() == Interrupted) { }
         if (fd < 0) return -1;
         try { return Hash(new PlainReader(fd), algorithm, buffer, digest); }
         finally { _ = Close(fd); }
@@ -114,8 +123,8 @@ internal static partial class FileHashing
     /// <summary>EINTR, the same on every Unix.</summary>
     private const int Interrupted = 4;
 
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static unsafe partial int Open(byte* path, int flags);
 
     [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
     private static unsafe partial nint ReadFile(int fd, byte* buffer, nint count);

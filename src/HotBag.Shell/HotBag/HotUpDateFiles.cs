@@ -61,6 +61,22 @@ internal sealed class HotUpDateFiles(string dataPath)
     public string NameOf(string fullPath, string relativePath) =>
         fullPath.AsSpan(_folder.Length).SequenceEqual(relativePath) ? relativePath : fullPath[_folder.Length..];
 
+    /// <summary>The data directory as the local paths start with it.</summary>
+    public string DataPath => dataPath;
+
+    /// <summary>
+    /// True for a relative path whose local path is <see cref="DataPath"/> and it as written, in
+    /// its full form inside the data directory, and its own name (<see cref="NameOf"/>): so known
+    /// without a string made for it.
+    /// </summary>
+    public bool IsPlainName(string relativePath)
+    {
+        if (!_dataPathIsFull || OperatingSystem.IsWindows()) return false;
+        var name = relativePath.AsSpan();
+        return !name.IsEmpty && !char.IsWhiteSpace(name[^1]) && name[0] is not ('.' or '/') && name[^1] != '/'
+            && !name.Contains("//", StringComparison.Ordinal) && !name.Contains("/.", StringComparison.Ordinal) && ManifestPaths.StaysInside(relativePath);
+    }
+
     /// <summary>The full local path of a name that <see cref="NameOf"/> gave.</summary>
     public string FullPathOf(string name) => _folder + name;
 

@@ -169,7 +169,9 @@ internal sealed class UpToDateCheck : IMainThreadWait
         var finding = new Finding();
         try
         {
+            if (_files.IsPlainName(entry.Path) && LookPlain(entry, ref finding, ref lastFolder)) return finding;
             if (_files.LocalPath(entry.Path, out string full) is not { } local) return finding;
+            finding.Inside = true;
             // Usually the entry's own path: only another spelling of a file's name makes a string of it.
             finding.Key = _files.NameOf(full, entry.Path);
             finding.Local = local;
@@ -204,17 +206,50 @@ internal sealed class UpToDateCheck : IMainThreadWait
     }
 
     /// <summary>
+    /// <see cref="Look"/> for a plain name (<see cref="HotUpDateFiles.IsPlainName"/>): the local
+    /// path is made as a string only for a file that is not up to date, since at a big game's
+    /// scale those strings would be most of what the check allocates. False where the file could
+    /// not be hashed: <see cref="Look"/> then looks at it the usual way.
+    /// </summary>
+    private bool LookPlain(ManifestEntry entry, ref Finding finding, ref LastFolder lastFolder)
+    {
+        int length = _files.DataPath.Length + entry.Path.Length;
+        Span<char> local = length <= 1024 ? stackalloc char[length] : new char[length];
+        _files.DataPath.CopyTo(local);
+        entry.Path.CopyTo(local[_files.DataPath.Length..]);
+        finding.Inside = true;
+        finding.Key = entry.Path;
+        finding.Folder = Folder(local, ref lastFolder, out bool folderExists);
+        if (finding.Folder is not null && !folderExists)
+        {
+            finding.Local = local.ToString();
+            return true;
+        }
+        Span<byte> digest = stackalloc byte[32];
+        int hashed = entry.ListedDigest.IsNull ? -1 : FileHashing.TryHash(local, entry.CheckedBy, digest);
+        if (hashed < 0) return false;
+        finding.Exists = true;
+        finding.UpToDate = entry.IsCheckedDigest(digest[..hashed]);
+        if (!finding.UpToDate)
+        {
+            finding.Digest = Convert.ToHexStringLower(digest[..hashed]);
+            finding.Local = local.ToString();
+        }
+        return true;
+    }
+
+    /// <summary>
     /// The folder of <paramref name="local"/>, one string per folder for the whole check, and
     /// whether it was there when a worker first looked (one look per folder). A folder the main
     /// thread creates meanwhile is new and empty, so its files stay missing.
     /// </summary>
-    private string? Folder(string local, ref LastFolder last, out bool exists)
+    private string? Folder(ReadOnlySpan<char> local, ref LastFolder last, out bool exists)
     {
-        var name = Path.GetDirectoryName(local.AsSpan());
+        var name = Path.GetDirectoryName(local);
         if (name.IsEmpty)
         {
             exists = true;
-            return Path.GetDirectoryName(local);
+            return Path.GetDirectoryName(local.ToString());
         }
         // Files of a folder mostly follow each other, so a worker meets one folder many times in a row.
         if (last.Name is { } lastName && name.SequenceEqual(lastName))
@@ -258,7 +293,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             try { Apply(_entries[_next], finding); }
             catch (Exception e)
             {
-                Failure = new LocalFileError(finding.Local ?? _entries[_next].Path, e);
+                Failure = new LocalFileError(finding.Local ?? (finding.Inside ? _files.FullPathOf(finding.Key!) : _entries[_next].Path), e);
                 _cancelled = true;
                 return;
             }
@@ -276,7 +311,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
 
     private void Apply(ManifestEntry entry, Finding finding)
     {
-        if (finding.Local is not { } local)
+        if (!finding.Inside)
         {
             finding.Error?.Throw();
             _skipped(entry);
@@ -286,11 +321,14 @@ internal sealed class UpToDateCheck : IMainThreadWait
         string key = finding.Key!;
         bool again = !_seenFiles!.Add(key);
         if (PartialFiles.MayBeOne(key)) _listedPartNames.Add(_files.FullPathOf(key));
-        if (again ? File.Exists(local) && !_staleKeys.Contains(key) : finding.Exists)
+        // Null only for a file found up to date, whose path is made here only if it is met again.
+        string? local = finding.Local;
+        if (again ? File.Exists(local ??= _files.FullPathOf(key)) && !_staleKeys.Contains(key) : finding.Exists)
         {
             finding.Error?.Throw();
-            bool upToDate = again ? entry.IsUpToDate(local) : finding.UpToDate;
+            bool upToDate = again ? entry.IsUpToDate(local!) : finding.UpToDate;
             if (upToDate) return;
+            local ??= _files.FullPathOf(key);
             // The version found is known only on the first look; a path met again goes whole.
             // The base is kept under the queue's key, by which the download finds it.
             string? keepAs = again ? null : _bases?.KeepAs(AssetLocation.Join(_serverPath, entry.Path), entry, local, finding.Digest);
@@ -300,7 +338,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 if (keepAs is null) StaleBytes += new FileInfo(local).Length;
             }
         }
-        _fetch.Add(entry, AssetLocation.Join(_serverPath, entry.Path), local, again);
+        _fetch.Add(entry, AssetLocation.Join(_serverPath, entry.Path), local ?? _files.FullPathOf(key), again);
     }
 
     /// <summary>The block of the finding of entry <paramref name="index"/>, made by the first worker to need it.</summary>
@@ -327,6 +365,8 @@ internal sealed class UpToDateCheck : IMainThreadWait
         /// <summary>The digest of a file that is not up to date, for a patch that starts from it; null otherwise.</summary>
         public string? Digest;
         public ExceptionDispatchInfo? Error;
+        /// <summary>The file is inside the data directory (else the entry is skipped, or its <see cref="Error"/> ends the check).</summary>
+        public bool Inside;
         /// <summary>Set last, once the rest is written: the main thread may take the finding.</summary>
         public bool Found;
     }

@@ -71,6 +71,18 @@ public sealed class UpToDateCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_file_up_to_date_then_listed_again_with_another_digest_is_stale_under_its_full_path()
+    {
+        _data.File("d/a.txt", "same");
+        var check = Run(new ManifestEntry("d/a.txt", Md5("same")), new ManifestEntry("d/a.txt", Md5("other")));
+        Assert.Null(check.Failure);
+
+        Assert.Equal([Server + "d/a.txt"], _fetch.Shown.Keys);
+        Assert.Equal([_data.Slash + "d/a.txt"], _fetch.Shown.Values);
+        Assert.Equal([_data.Slash + "d/a.txt"], check.StaleFiles.Select(f => f.Local));
+    }
+
+    [Fact]
     public void A_folder_where_a_listed_file_belongs_is_queued_as_a_missing_file_not_an_error()
     {
         Directory.CreateDirectory(Path.Combine(_data.Path, "d/taken.txt"));
