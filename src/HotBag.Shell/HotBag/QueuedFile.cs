@@ -7,10 +7,12 @@ namespace HotBag;
 /// One file the update pass fetches: where from, where to, and what its manifest line says of it.
 /// <paramref name="Digest"/> (the MD5) names the content in its URL and its partial file; the body
 /// is checked by the line's SHA-256 when it lists one. With <paramref name="Patch"/> it travels as
-/// that patch against the version the device held, or whole should the patch fail. The digest is
-/// held as its line's entry holds it (<see cref="ListedDigest"/>), as bytes where it can be.
+/// that patch against the version the device held, or whole should the patch fail. A value, so a
+/// big game's queue is one array rather than as many objects, which every collection during the
+/// check would have to copy; its digest is held as its line's entry holds it (<see cref="ListedDigest"/>),
+/// as bytes where it can be.
 /// </summary>
-internal sealed record QueuedFile(string Remote, string Local, string? Digest, long? Size, string? Sha256 = null, PatchSource? Patch = null)
+internal readonly record struct QueuedFile(string Remote, string Local, string? Digest, long? Size, string? Sha256 = null, PatchSource? Patch = null)
 {
     private readonly ListedDigest _digest = ListedDigest.Of(Digest);
 
