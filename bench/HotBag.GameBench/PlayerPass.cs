@@ -10,9 +10,10 @@ namespace HotBag.GameBench;
 /// <summary>What one measured player process reports: the pass alone, the process from its launch
 /// to the end of the pass, the longest frame within the pass, its frames and their drawing time,
 /// and (when asked for) the longest frame from the pass's end to the started module and, of the
-/// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN).</summary>
+/// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN);
+/// the process's peak resident memory when the pass ended, and the pass's state before and after its longest frame.</summary>
 internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame,
-    double HandOverHost, double ModuleStart);
+    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -52,13 +53,14 @@ internal static class PlayerPass
         var f = result.Split(' ');
         double Field(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
-        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), int.Parse(f[4], CultureInfo.InvariantCulture), Field(5), Field(6),
-            Field(7), Field(8));
+        int Whole(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
+        return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), Whole(4), Field(5), Field(6),
+            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11));
     }
 
     /// <summary>
     /// In the measured process: the player's session until the pass ends (or, for the hand-over,
-    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER".
+    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO".
     /// </summary>
     public static int Measure(string[] args)
     {
@@ -80,7 +82,8 @@ internal static class PlayerPass
         };
         var clockStart = DateTime.UtcNow - clock.Elapsed;
         double lastFrameEnd = 0, longest = 0, drawing = 0;
-        int frames = 0;
+        int frames = 0, stateBefore = 0, longestFrom = 0, longestTo = 0;
+        long peakAtEnd = 0;
         var late = new LateMark(clock);
         session.Loop.AddSystem(late);
         HotUpDate? sync = null;
@@ -95,18 +98,22 @@ internal static class PlayerPass
                 if (ILManager.Instance?.info.state is 111) loop.Quit();
                 return;
             }
+            sync ??= loop.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<HotUpDate>(includeInactive: true)).FirstOrDefault();
+            int state = sync?.info.state ?? 0;
             if (passStart is not null)
             {
-                longest = Math.Max(longest, now - Math.Max(lastFrameEnd, passStart.Value));
+                double frame = now - Math.Max(lastFrameEnd, passStart.Value);
+                if (frame > longest) (longest, longestFrom, longestTo) = (frame, stateBefore, state);
                 drawing += now - late.At;
                 frames++;
             }
             lastFrameEnd = now;
-            sync ??= loop.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<HotUpDate>(includeInactive: true)).FirstOrDefault();
-            if (sync?.info.state is 105 or 200 or 999)
+            stateBefore = state;
+            if (state is 105 or 200 or 999)
             {
                 passEnd = now;
-                if (!handOver || sync.info.state == 999) loop.Quit();
+                peakAtEnd = PeakResidentBytes();
+                if (!handOver || state == 999) loop.Quit();
             }
         };
         session.Loop.Run(options.Seconds);
@@ -117,7 +124,7 @@ internal static class PlayerPass
         double writtenAt = (written - clockStart).TotalSeconds;
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {HandOverTimes(log)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {HandOverTimes(log)} {peakAtEnd} {longestFrom} {longestTo}"));
         return 0;
     }
 
@@ -130,6 +137,14 @@ internal static class PlayerPass
         var words = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal))?.Split(' ');
         double Seconds(int i) => words is null ? double.NaN : double.Parse(words[i], CultureInfo.InvariantCulture) / 1000;
         return string.Create(CultureInfo.InvariantCulture, $"{Seconds(2):F4} {Seconds(8):F4}");
+    }
+
+    private static long PeakResidentBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return -1;
     }
 
     /// <summary>Notes when the late systems run, just before the end of the frame and its drawing.</summary>
