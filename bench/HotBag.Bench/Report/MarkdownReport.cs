@@ -52,6 +52,7 @@ public static class MarkdownReport
             page.AppendLine($"Load average (1 min) during the run: {sorted[0]:0.0} to {sorted[^1]:0.0}, median {sorted[sorted.Count / 2]:0.0}, "
                 + $"on {machine.Cores} cores (the machine is shared with other builds and tests, so single figures vary between runs).");
         }
+        page.AppendLine(MeasuredPrograms.Sentence());
         page.AppendLine($"BenchmarkDotNet figures are medians (job: {string.Join(", ", results.Jobs)}); whole-process figures are medians of rounds.").AppendLine();
 
         page.AppendLine("| area | figure | baseline | measured (ours vs baseline) | ratio | goal | met |");

@@ -112,11 +112,13 @@ public static class SyncBench
         }
     }
 
-    /// <summary>An empty data directory with an empty manifest: the next start runs only the update pass.</summary>
+    /// <summary>An empty data directory with an empty manifest and no release accepted before (a device that never
+    /// synced, so a tree of another content under the same version is taken): the next start runs only the update pass.</summary>
     internal static void ResetDevice(string root, string name)
     {
         string data = Path.Combine(root, name, "hotbag");
         if (Directory.Exists(data)) Directory.Delete(data, true);
+        foreach (string kept in new[] { ".release", ".accepted" }) File.Delete(data + kept);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "files.txt"), "");
     }
