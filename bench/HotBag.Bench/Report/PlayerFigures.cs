@@ -116,7 +116,12 @@ public static class PlayerFigures
         new(SyncArea, $"(context) the same, the whole player process from its launch to the end of the pass", "curl, whole process, keep-alive",
             Side.File(file, "one.whole", Unit.Seconds), Side.File(file, "curl", Unit.Seconds), null),
         new(SyncArea, $"update pass in the {where}, 1,000 × 4 KiB, 4 downloads at once, cold: the pass (time)", "the fastest of `curl --parallel --parallel-max 4`, 4 curl processes and `aria2c -j 4`, whole processes",
-            Side.File(file, "n.pass", Unit.Seconds, r => Baselines(r, file)), Side.File(file, "fastest", Unit.Seconds), Goal.AtMost(1)),
+            Side.File(file, "n.pass", Unit.Seconds, r => Baselines(r, file)), Side.File(file, "fastest", Unit.Seconds), Goal.AtMost(1))
+        {
+            Limit = _ => "The pass's time holds its own steps around the downloads: fetching the configuration and the signed manifest, "
+                + "verifying it, checking the data directory against it before the first download and writing the local manifest after the last; "
+                + "the baselines only fetch the listed files.",
+        },
         new(SyncArea, $"(context) the same, the whole player process from its launch to the end of the pass", "the fastest of `curl --parallel`, 4 curl processes and `aria2c`",
             Side.File(file, "n.whole", Unit.Seconds), Side.File(file, "fastest", Unit.Seconds), null),
     ];

@@ -59,7 +59,13 @@ public static class ScaleFigures
             "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
             Side.File(Link, "pass", Unit.Seconds, r => r.Value(Link, "rttMs") is { } rtt && r.Value(Link, "curlParallel") is { } parallel && r.Value(Link, "curlProcesses") is { } processes
                 ? $"round trip {Format.Digits(rtt)} ms; curl --parallel {Format.Time(parallel)}, 4 curl processes {Format.Time(processes)}" : null),
-            Side.File(Link, "fastest", Unit.Seconds), Goal.AtMost(1)),
+            Side.File(Link, "fastest", Unit.Seconds), Goal.AtMost(1))
+        {
+            Limit = r => r.Value(Link, "rttMs") is { } rtt && r.Value(Link, "files") is { } files
+                ? $"Every side waits a round trip per file on each of its 4 connections: {files:#,0} files over 4 are {files / 4 * rtt / 1000:0.0} s "
+                  + "of round trips alone, and the pass adds its own before the first download (the configuration, the manifest and its signature)."
+                : "not met in this run.",
+        },
         new(LinkArea, "(context) the same, our whole process", "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
             Side.File(Link, "passWhole", Unit.Seconds), Side.File(Link, "fastest", Unit.Seconds), null),
     ];

@@ -118,8 +118,8 @@ public static class SyncBench
     {
         string data = Path.Combine(root, name, "hotbag");
         if (Directory.Exists(data)) Directory.Delete(data, true);
-        foreach (string kept in new[] { ".release", ".accepted" }) File.Delete(data + kept);
         Directory.CreateDirectory(data);
+        foreach (string kept in new[] { ".release", ".accepted" }) File.Delete(data + kept);
         File.WriteAllText(Path.Combine(data, "files.txt"), "");
     }
 
