@@ -22,7 +22,7 @@ internal readonly record struct PassTimes(double Pass, double Whole, double Long
 /// fetched, the frame that ends it); the longest frame is the longest time between two frame ends
 /// within it.
 /// </summary>
-internal static class PlayerPass
+internal static partial class PlayerPass
 {
     private const string PassStarts = "开始热更新服务器的资源";
 
@@ -134,10 +134,14 @@ internal static class PlayerPass
     /// </summary>
     private static string HandOverTimes(LogCapture? log)
     {
-        var words = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal))?.Split(' ');
-        double Seconds(int i) => words is null ? double.NaN : double.Parse(words[i], CultureInfo.InvariantCulture) / 1000;
-        return string.Create(CultureInfo.InvariantCulture, $"{Seconds(2):F4} {Seconds(8):F4}");
+        var line = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal));
+        var match = line is null ? null : HandOverLine().Match(line);
+        double Seconds(string group) => match is { Success: true } ? double.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture) / 1000 : double.NaN;
+        return string.Create(CultureInfo.InvariantCulture, $"{Seconds("host"):F4} {Seconds("start"):F4}");
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^module started: (?<host>[0-9.]+) ms loading and wiring it, (?<start>[0-9.]+) ms in its start")]
+    private static partial System.Text.RegularExpressions.Regex HandOverLine();
 
     private static long PeakResidentBytes()
     {

@@ -124,7 +124,9 @@ public static class PlayerSync
         {
             Directory.CreateDirectory(folder);
             string name = headless ? "player-sync-headless" : "player-sync";
-            File.WriteAllText(Path.Combine(folder, name + ".json"), System.Text.Json.JsonSerializer.Serialize(new { Name = name, Measured = DateTimeOffset.Now, Values = values }));
+            File.WriteAllText(Path.Combine(folder, name + ".json"), System.Text.Json.JsonSerializer.Serialize(new { Name = name, Measured = DateTimeOffset.Now,
+                // A figure the run could not read (NaN) stays out: the report shows it as not measured.
+                Values = values.Where(v => double.IsFinite(v.Value)).ToDictionary() }));
         }
         return 0;
     }
