@@ -3,24 +3,25 @@
 # rewrites docs/benchmarks.md (and its ratio chart) from the measured results:
 #   BenchmarkDotNet benchmarks (loop, physics, bundles, script host, save store vs the legacy
 #   binary serializer, SDK bridge), JSON exports;
-#   the up-to-date check against md5sum (warm and cold page cache) and one 256 MiB file against
-#   curl (whole processes), sync.json;
+#   the up-to-date check against md5sum in one process per core and in one process (warm and cold
+#   page cache) and one 256 MiB file against curl (whole processes), sync.json;
 #   the pass and the check of 1,000, 10,000 and 100,000 files against curl --parallel, several curl
 #   processes and md5sum in one process per core, with memory and longest frames, and the check of
 #   4 x 256 MiB (whole processes, nginx), scale.json;
 #   the pass over a link with a 40 ms round trip between two network namespaces (as root), link.json;
 #   the up-to-date check by SHA-256 against the same check by MD5 (whole processes), digest.json;
 #   live reload in the watching player against a direct reload, reload.json;
-#   downloads at once against curl --parallel and aria2c, and a resumed 256 MiB download, served
+#   downloads at once against curl --parallel, as many curl processes and aria2c, and a resumed 256 MiB download, served
 #   by nginx (whole processes), transfer.json;
 #   200 devices syncing through Varnish in front of nginx while a new version is published, edge.json;
 #   the field run (faults, an edge, a dead first root, a revert), field.json;
 #   changed files as patches against what a device holds, against zstd --patch-from and bsdiff, patch.json;
 #   10,000 sprites against a raw Raylib-cs loop under Xvfb, sprites.json;
 #   the update pass inside the player (window and headless, the player's code precompiled as it
-#   ships) against curl, curl --parallel and aria2c served by nginx, the longest frame of a check,
-#   and the longest frames of a pass and a check of 100,000 files, player-sync*.json;
-#   the sample game's frame time, loaded against empty, split into the loop's phases and the time
+#   ships) against curl, curl --parallel, 4 curl processes and aria2c served by nginx, the longest
+#   frame of a check, the hand-over to the module, and the longest frames and memory of a pass and a
+#   check of 100,000 files, player-sync*.json;
+#   the sample game's frame time (the precompiled player), loaded against empty, split into the loop's phases and the time
 #   inside raylib and the driver, under Xvfb and headless, game.json and game-headless.json;
 #   the second ./run.sh to the module, start.json.
 # A section that fails is named at the end and leaves its rows "not measured"; the others still

@@ -77,8 +77,18 @@ public static class MarkdownReport
         page.AppendLine("## How each area is measured").AppendLine();
         foreach (var area in Catalogue.Figures.Select(f => f.Area).Distinct())
             if (Catalogue.Method.TryGetValue(area, out var text)) page.AppendLine($"- {area}: {text}");
-        page.AppendLine().AppendLine("Run `bench/run.sh` (about 45 minutes); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
+        string took = SectionSeconds(results.Folder) is { } seconds ? $"this run's benchmarks took {seconds / 60:0} minutes" : "about 45 minutes";
+        page.AppendLine().AppendLine($"Run `bench/run.sh` ({took}); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
         return page.ToString();
+    }
+
+    /// <summary>The seconds of every section bench/run.sh timed ("sections.txt": "NAME SECONDS s[, failed ...]"), summed; null without the file.</summary>
+    private static double? SectionSeconds(string folder)
+    {
+        string path = Path.Combine(folder, "sections.txt");
+        if (!File.Exists(path)) return null;
+        return File.ReadLines(path).Select(l => l.Split(' ')).Where(w => w.Length >= 3 && w[2].StartsWith('s'))
+            .Sum(w => double.TryParse(w[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0);
     }
 
     private static string Row(Figure f, Results r)
