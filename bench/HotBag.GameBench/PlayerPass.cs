@@ -11,9 +11,10 @@ namespace HotBag.GameBench;
 /// to the end of the pass, the longest frame within the pass, its frames and their drawing time,
 /// and (when asked for) the longest frame from the pass's end to the started module and, of the
 /// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN);
-/// the process's peak resident memory when the pass ended, and the pass's state before and after its longest frame.</summary>
+/// the process's peak resident memory when the pass ended, the pass's state before and after its longest frame, and the
+/// shell's own time in the hand-over's longest frame: the frames before the module's start whole, that frame less the start.</summary>
 internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame,
-    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo);
+    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo, double HandOverShell);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -55,17 +56,17 @@ internal static partial class PlayerPass
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
         int Whole(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
         return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), Whole(4), Field(5), Field(6),
-            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11));
+            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11), Field(12));
     }
 
     /// <summary>
     /// In the measured process: the player's session until the pass ends (or, for the hand-over,
-    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO".
+    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO SHELL".
     /// </summary>
     public static int Measure(string[] args)
     {
         bool handOver = Environment.GetEnvironmentVariable(HandOverVariable) == "1";
-        double handOverFrame = double.NaN;
+        double handOverFrame = double.NaN, beforeStart = 0, startFrame = double.NaN;
         // The script host logs the hand-over's cost on this thread.
         using var log = handOver ? new LogCapture() : null;
         var options = PlayerOptions.Parse(args);
@@ -93,9 +94,15 @@ internal static partial class PlayerPass
             if (passEnd is not null)
             {
                 // After the pass: the frames up to the one in which the module has started.
-                handOverFrame = double.IsNaN(handOverFrame) ? now - lastFrameEnd : Math.Max(handOverFrame, now - lastFrameEnd);
+                double frame = now - lastFrameEnd;
+                handOverFrame = double.IsNaN(handOverFrame) ? frame : Math.Max(handOverFrame, frame);
                 lastFrameEnd = now;
-                if (ILManager.Instance?.info.state is 111) loop.Quit();
+                if (ILManager.Instance?.info.state is 111)
+                {
+                    startFrame = frame;
+                    loop.Quit();
+                }
+                else beforeStart = Math.Max(beforeStart, frame);
                 return;
             }
             sync ??= loop.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<HotUpDate>(includeInactive: true)).FirstOrDefault();
@@ -124,20 +131,24 @@ internal static partial class PlayerPass
         double writtenAt = (written - clockStart).TotalSeconds;
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {HandOverTimes(log)} {peakAtEnd} {longestFrom} {longestTo}"));
+        var (host, moduleStart) = HandOverTimes(log);
+        // The module's start runs inside the frame in which the module has started; the rest of the hand-over's frames are the shell's.
+        double shell = Math.Max(beforeStart, startFrame - moduleStart);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {host:F4} {moduleStart:F4} {peakAtEnd} {longestFrom} {longestTo} {shell:F4}"));
         return 0;
     }
 
     /// <summary>
     /// From the script host's line "module started: X ms loading and wiring it, Y ms in its start":
-    /// "HOST MODULE" in seconds, NaN where there is none.
+    /// the host's and the module's seconds, NaN where there is none.
     /// </summary>
-    private static string HandOverTimes(LogCapture? log)
+    private static (double Host, double ModuleStart) HandOverTimes(LogCapture? log)
     {
         var line = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal));
         var match = line is null ? null : HandOverLine().Match(line);
         double Seconds(string group) => match is { Success: true } ? double.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture) / 1000 : double.NaN;
-        return string.Create(CultureInfo.InvariantCulture, $"{Seconds("host"):F4} {Seconds("start"):F4}");
+        return (Seconds("host"), Seconds("start"));
     }
 
     [System.Text.RegularExpressions.GeneratedRegex(@"^module started: (?<host>[0-9.]+) ms loading and wiring it, (?<start>[0-9.]+) ms in its start")]

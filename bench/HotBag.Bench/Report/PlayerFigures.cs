@@ -27,14 +27,15 @@ public static class PlayerFigures
         },
         new(SyncArea, "the longest frame in the window from the end of that check to the started module (the hand-over, the module's own `start` included)", "—",
             Side.File(Window, "handOver.longestFrameMs", Unit.Milliseconds), null, null),
-        new(SyncArea, "the hand-over's main-thread time in the window: the host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), median", "—",
-            Side.File(Window, "handOver.hostMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
+        new(SyncArea, "the hand-over's main-thread time in the window: the shell's longest time in one frame of it (the frame in which the module starts less the module's own `start`, any frame before it whole), the most of the rounds", "—",
+            Side.File(Window, "handOver.shellLongestFrameMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
             null, Goal.Below(50, "≤ 50 ms, the module's start apart"))
         {
-            Limit = r => $"The host's loading and wiring took {Format.Digits(r.Value(Window, "handOver.hostMs") ?? double.NaN)} ms of main-thread time (median of the check rounds), "
-                + $"the module's own start {Format.Digits(r.Value(Window, "handOver.moduleStartMs") ?? double.NaN)} ms; the longest frame of the hand-over "
-                + $"{Format.Digits(r.Value(Window, "handOver.longestFrameMs") ?? double.NaN)} ms.",
+            Limit = r => $"The hand-over's longest frame took {Ms(r, "handOver.longestFrameMs")} ms, the module's own start {Ms(r, "handOver.moduleStartMs")} ms (median) "
+                + $"and the script host's loading and wiring of the module {Ms(r, "handOver.hostMs")} ms of it (median, from its log, next row); the rest is the shell's other work in that frame.",
         },
+        new(SyncArea, "(context) of it, the script host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), from its log, median", "—",
+            Side.File(Window, "handOver.hostMs", Unit.Milliseconds), null, null),
         .. Scale(Window, "in the window", Goal.Below(50, "< 50 ms")),
         .. Scale(Headless, "(context) headless", null),
         new(SyncArea, "in the window: peak resident memory per listed file beyond the manifest's own bytes, the check of the sample and 100,000 × 4 KiB against that of 10,000", "—",
@@ -129,6 +130,8 @@ public static class PlayerFigures
     private static string? Baselines(Results r, string file) =>
         r.Value(file, "curlParallel") is { } curl && r.Value(file, "curlProcesses") is { } processes && r.Value(file, "aria2c") is { } aria
             ? $"curl --parallel {Format.Time(curl)}, 4 curl processes {Format.Time(processes)}, aria2c {Format.Time(aria)}" : null;
+
+    private static string Ms(Results r, string key) => Format.Digits(r.Value(Window, key) ?? double.NaN);
 
     private static double? Max(double? a, double? b) => a is { } x && b is { } y ? Math.Max(x, y) : null;
 
