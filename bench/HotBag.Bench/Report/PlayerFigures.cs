@@ -28,11 +28,11 @@ public static class PlayerFigures
         new(SyncArea, "the longest frame in the window from the end of that check to the started module (the hand-over, the module's own `start` included)", "—",
             Side.File(Window, "handOver.longestFrameMs", Unit.Milliseconds), null, null),
         new(SyncArea, "the hand-over's main-thread time in the window: the shell's longest time in one frame of it (the frame in which the module starts less the module's own `start`, any frame before it whole), the most of the rounds", "—",
-            Side.File(Window, "handOver.shellLongestFrameMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
+            Side.File(Window, "handOver.shell.longestFrameMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
             null, Goal.Below(50, "≤ 50 ms, the module's start apart"))
         {
             Limit = r => $"The hand-over's longest frame took {Ms(r, "handOver.longestFrameMs")} ms, the module's own start {Ms(r, "handOver.moduleStartMs")} ms (median) "
-                + $"and the script host's loading and wiring of the module {Ms(r, "handOver.hostMs")} ms of it (median, from its log, next row); the rest is the shell's other work in that frame.",
+                + $"and the script host's loading and wiring of the module {Ms(r, "handOver.hostMs")} ms of it (median, from its log, next row); the rest of that frame is the shell's other work and what else of the module runs in it (its first frame tick, when that falls in the same frame).",
         },
         new(SyncArea, "(context) of it, the script host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), from its log, median", "—",
             Side.File(Window, "handOver.hostMs", Unit.Milliseconds), null, null),
@@ -60,8 +60,21 @@ public static class PlayerFigures
     private static string LongestAt(Results r, string file, string key) =>
         r.Value(file, $"{key}.longestFrame.fromState") is { } from && r.Value(file, $"{key}.longestFrame.toState") is { } to
             ? $"the longest frame ({Format.Digits(r.Value(file, $"{key}.longestFrameMs") ?? double.NaN)} ms) "
-              + (from == to ? $"came in the pass's state {from:0}" : $"was the one in which the pass's state went from {from:0} to {to:0}")
+              + (from == to ? $"came in the pass's state {State(from)}" : $"was the one in which the pass's state went from {State(from)} to {State(to)}")
             : "where the longest frame fell was not recorded";
+
+    /// <summary>A state of the pass (HotUpDateInfo's codes) with what it means.</summary>
+    private static string State(double code) => code switch
+    {
+        101 => "101 (the data directory made again, the package's manifest read)",
+        102 => "102 (the package's files copied)",
+        103 => "103 (the server manifest fetched, verified and the data directory checked against it)",
+        104 => "104 (downloading)",
+        105 => "105 (everything written)",
+        200 => "200 (complete)",
+        999 => "999 (failed)",
+        _ => $"{code:0}",
+    };
 
     /// <summary>The longest frames of a big game's pass and check (player-sync --scale).</summary>
     private static IEnumerable<Figure> Scale(string file, string where, Goal? goal) =>
