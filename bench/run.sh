@@ -26,7 +26,7 @@
 #   the second ./run.sh to the module, start.json.
 # A section that fails is named at the end and leaves its rows "not measured"; the others still
 # run and the report is still written. Each section's time goes to build/bench-results/sections.txt.
-# Never part of CI or test.sh: it takes about 45 minutes and wants a quiet machine.
+# Never part of CI or test.sh: it takes about 40 minutes (BenchmarkDotNet some 17 of them) and wants a quiet machine.
 #   bench/run.sh            full run (BenchmarkDotNet default job)
 #   bench/run.sh --quick    BenchmarkDotNet short job: checks the run, figures are rough
 # Results stay in build/bench-results/ for a look at the raw numbers.

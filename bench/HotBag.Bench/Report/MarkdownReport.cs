@@ -77,7 +77,7 @@ public static class MarkdownReport
         page.AppendLine("## How each area is measured").AppendLine();
         foreach (var area in Catalogue.Figures.Select(f => f.Area).Distinct())
             if (Catalogue.Method.TryGetValue(area, out var text)) page.AppendLine($"- {area}: {text}");
-        string took = SectionSeconds(results.Folder) is { } seconds ? $"this run's benchmarks took {seconds / 60:0} minutes" : "about 45 minutes";
+        string took = SectionSeconds(results.Folder) is { } seconds ? $"this run's benchmarks took {seconds / 60:0} minutes" : "about 40 minutes";
         page.AppendLine().AppendLine($"Run `bench/run.sh` ({took}); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
         return page.ToString();
     }

@@ -83,7 +83,8 @@ public static class ScaleBench
                 Add("md5Parallel", CommandBaselines.Md5Parallel(root, local));
                 Add("md5One", CommandBaselines.Md5One(root, local));
             }
-            foreach (var (figure, list) in times) values[$"{name}.{figure}"] = Median(list);
+            // A longest frame is the worst of the rounds: one long frame is the hitch a player sees.
+            foreach (var (figure, list) in times) values[$"{name}.{figure}"] = figure.EndsWith("LongestFrameMs", StringComparison.Ordinal) ? list.Max() : Median(list);
             Console.WriteLine($"{n} x 4 KiB: " + string.Join(", ", times.Select(t => $"{t.Key} {Median(t.Value):G4}")));
             load.Add(ResultFile.LoadAverage());
             if (keep) continue;
