@@ -39,13 +39,19 @@ job=()
 dotnet build bench/HotBag.Bench -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build bench/HotBag.GameBench -c Release -nologo -v q -clp:ErrorsOnly
 ./scripts/build-sample.sh
+bench_dll="$PWD/bench/HotBag.Bench/bin/Release/net10.0/HotBag.Bench.dll"
+# publish PROJECT OUT: precompiled as the player ships. The publish falls back to a portable build when the
+# precompiled one fails (a passing fault of the build, seen once); one more try, then the page says which it measured.
+publish() {
+  scripts/publish-precompiled.sh "$1" "$2"
+  dotnet "$bench_dll" precompiled "$2/HotBag.Shell.dll" || scripts/publish-precompiled.sh "$1" "$2"
+}
 # The sync and transfer benchmarks measure the pass in a process of its own, precompiled as the player ships.
-scripts/publish-precompiled.sh bench/HotBag.SyncClient build/bench/sync-client
+publish bench/HotBag.SyncClient build/bench/sync-client
 export HOTBAG_SYNC_CLIENT="$PWD/build/bench/sync-client/HotBag.SyncClient.dll"
 # The player rows measure the player's code precompiled too, as ./run.sh ships it.
-scripts/publish-precompiled.sh bench/HotBag.GameBench build/bench/game-bench
+publish bench/HotBag.GameBench build/bench/game-bench
 export HOTBAG_PLAYER_BENCH="$PWD/build/bench/game-bench/HotBag.GameBench.dll"
-bench_dll="$PWD/bench/HotBag.Bench/bin/Release/net10.0/HotBag.Bench.dll"
 game_dll="$HOTBAG_PLAYER_BENCH"
 results="$PWD/build/bench-results"
 rm -rf "$results"
