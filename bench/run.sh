@@ -78,10 +78,21 @@ section() {
     failed+=("$name")
   fi
 }
-# Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once.
-locked() { ( flock 9 && "$@" ) 9>/tmp/hotbag-run.lock; }
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
+# Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once. The
+# command does not inherit the lock (-o): a server it leaves behind must not hold it. A lock held
+# for 5 minutes (by a process left over elsewhere) is named and the section runs without it.
+locked() {
+  local status=0
+  flock -o -w 300 -E 75 /tmp/hotbag-run.lock bash -c "$(declare -f on_display); \"\$@\"" locked "$@" || status=$?
+  if [ "$status" = 75 ]; then
+    echo "warning: /tmp/hotbag-run.lock held for 5 minutes (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
+    status=0
+    "$@" || status=$?
+  fi
+  return "$status"
+}
 
 # BenchmarkDotNet builds its host from the project, so it runs from the project's folder.
 bdn() { (cd bench/HotBag.Bench && dotnet "$bench_dll" --filter '*' "${job[@]}" --exporters json --artifacts "$results/bdn") \

@@ -9,10 +9,18 @@ cd "$(dirname "$0")/.."
 rounds=${1:-5}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
+# ./run.sh under the lock its users take (not inherited by what it starts); a lock held for 5 minutes is named and passed by.
+run_locked() {
+  flock -o -w 300 -E 75 /tmp/hotbag-run.lock "$@" && return
+  local status=$?
+  [ "$status" = 75 ] || return "$status"
+  echo "warning: /tmp/hotbag-run.lock held for 5 minutes (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
+  "$@"
+}
 to_module() {
   local start
   start=$(date +%s.%N)
-  flock /tmp/hotbag-run.lock ./run.sh --headless --data "$data" --module-seconds 0 2>&1 | while IFS= read -r line; do
+  run_locked ./run.sh --headless --data "$data" --module-seconds 0 2>&1 | while IFS= read -r line; do
     case "$line" in *"player: module started"*) echo "$(date +%s.%N) - $start" | bc ;; esac
   done
 }

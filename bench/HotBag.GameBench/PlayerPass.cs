@@ -11,10 +11,10 @@ namespace HotBag.GameBench;
 /// to the end of the pass, the longest frame within the pass, its frames and their drawing time,
 /// and (when asked for) the longest frame from the pass's end to the started module and, of the
 /// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN);
-/// the process's peak resident memory when the pass ended, the pass's state before and after its longest frame, and the
-/// shell's own time in the hand-over's longest frame: the frames before the module's start whole, that frame less the start.</summary>
+/// the process's peak resident memory when the pass ended, the pass's state before and after its longest frame, and of
+/// the hand-over's frames the shell's longest main-thread time in one and the module's own time in the frame it started in.</summary>
 internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame,
-    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo, double HandOverShell);
+    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo, double HandOverShell, double HandOverModule);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -56,17 +56,17 @@ internal static partial class PlayerPass
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
         int Whole(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
         return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), Whole(4), Field(5), Field(6),
-            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11), Field(12));
+            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11), Field(12), Field(13));
     }
 
     /// <summary>
     /// In the measured process: the player's session until the pass ends (or, for the hand-over,
-    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO SHELL".
+    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO SHELL MODULE_FRAME".
     /// </summary>
     public static int Measure(string[] args)
     {
         bool handOver = Environment.GetEnvironmentVariable(HandOverVariable) == "1";
-        double handOverFrame = double.NaN, beforeStart = 0, startFrame = double.NaN;
+        double handOverFrame = double.NaN, shellMost = 0, startFrame = double.NaN, moduleInStart = double.NaN;
         // The script host logs the hand-over's cost on this thread.
         using var log = handOver ? new LogCapture() : null;
         var options = PlayerOptions.Parse(args);
@@ -87,22 +87,28 @@ internal static partial class PlayerPass
         long peakAtEnd = 0;
         var late = new LateMark(clock);
         session.Loop.AddSystem(late);
+        var frameStart = new FrameStartMark(clock);
+        session.Loop.AddSystem(frameStart);
+        double moduleBefore = TimeInModule();
         HotUpDate? sync = null;
         session.Loop.FrameEnded += loop =>
         {
             double now = clock.Elapsed.TotalSeconds;
             if (passEnd is not null)
             {
-                // After the pass: the frames up to the one in which the module has started.
-                double frame = now - lastFrameEnd;
+                // After the pass: the frames up to the one in which the module has started. Each frame's main-thread
+                // time (from its input on) less the main thread's time inside the module is the shell's.
+                double frame = now - lastFrameEnd, moduleNow = TimeInModule();
+                double module = moduleNow - moduleBefore;
+                moduleBefore = moduleNow;
                 handOverFrame = double.IsNaN(handOverFrame) ? frame : Math.Max(handOverFrame, frame);
                 lastFrameEnd = now;
+                shellMost = Math.Max(shellMost, now - frameStart.At - module);
                 if (ILManager.Instance?.info.state is 111)
                 {
-                    startFrame = frame;
+                    (startFrame, moduleInStart) = (now - frameStart.At, module);
                     loop.Quit();
                 }
-                else beforeStart = Math.Max(beforeStart, frame);
                 return;
             }
             sync ??= loop.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<HotUpDate>(includeInactive: true)).FirstOrDefault();
@@ -132,10 +138,11 @@ internal static partial class PlayerPass
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
         var (host, moduleStart) = HandOverTimes(log);
-        // The module's start runs inside the frame in which the module has started; the rest of the hand-over's frames are the shell's.
-        double shell = Math.Max(beforeStart, startFrame - moduleStart);
+        // Without the script host's counter of time in the module, the start frame less the module's start (its log line) stands for the shell's.
+        double shell = double.IsNaN(moduleBefore) ? startFrame - moduleStart : double.IsNaN(startFrame) ? double.NaN : shellMost;
+        if (double.IsNaN(moduleInStart)) moduleInStart = moduleStart;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {host:F4} {moduleStart:F4} {peakAtEnd} {longestFrom} {longestTo} {shell:F4}"));
+            $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {host:F4} {moduleStart:F4} {peakAtEnd} {longestFrom} {longestTo} {shell:F4} {moduleInStart:F4}"));
         return 0;
     }
 
@@ -160,6 +167,24 @@ internal static partial class PlayerPass
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         return -1;
+    }
+
+    /// <summary>
+    /// The main thread's time inside the module so far (entry calls, ticks, routine steps), in seconds, from the script
+    /// host's counter; NaN on a build without it (read by name so the bench runs on either).
+    /// </summary>
+    private static double TimeInModule() =>
+        ModuleTimeCounter is null ? double.NaN
+        : ILManager.Instance is { } manager && ModuleTimeCounter.GetValue(manager) is TimeSpan time ? time.TotalSeconds : 0;
+
+    private static readonly System.Reflection.PropertyInfo? ModuleTimeCounter = typeof(ILManager).GetProperty("TimeInModule");
+
+    /// <summary>Notes when a frame's work begins: the first system after the backend has read the frame's input.</summary>
+    private sealed class FrameStartMark(Stopwatch clock) : ILoopSystem
+    {
+        public double At;
+        public int Order => int.MinValue;
+        public void AfterInput(EngineLoop loop) => At = clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>Notes when the late systems run, just before the end of the frame and its drawing.</summary>

@@ -27,12 +27,14 @@ public static class PlayerFigures
         },
         new(SyncArea, "the longest frame in the window from the end of that check to the started module (the hand-over, the module's own `start` included)", "—",
             Side.File(Window, "handOver.longestFrameMs", Unit.Milliseconds), null, null),
-        new(SyncArea, "the hand-over's main-thread time in the window: the shell's longest time in one frame of it (the frame in which the module starts less the module's own `start`, any frame before it whole), the most of the rounds", "—",
-            Side.File(Window, "handOver.shell.longestFrameMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleStartMs") is { } start ? $"the module's own start {Format.Digits(start)} ms" : null),
-            null, Goal.Below(50, "≤ 50 ms, the module's start apart"))
+        new(SyncArea, "the hand-over's frames in the window: the shell's main-thread time in one of them (the frame's work from its input to its end, less the main thread's time inside the module), the most of the rounds", "—",
+            Side.File(Window, "handOver.shell.longestFrameMs", Unit.Milliseconds, r => r.Value(Window, "handOver.moduleInFrameMs") is { } module
+                ? $"the module's own in the frame it started in, its `start` and first frame tick, {Format.Digits(module)} ms" : null),
+            null, Goal.Below(50, "≤ 50 ms, the module's own apart"))
         {
-            Limit = r => $"The hand-over's longest frame took {Ms(r, "handOver.longestFrameMs")} ms, the module's own start {Ms(r, "handOver.moduleStartMs")} ms (median) "
-                + $"and the script host's loading and wiring of the module {Ms(r, "handOver.hostMs")} ms of it (median, from its log, next row); the rest of that frame is the shell's other work and what else of the module runs in it (its first frame tick, when that falls in the same frame).",
+            Limit = r => $"The hand-over's longest frame took {Ms(r, "handOver.longestFrameMs")} ms with the module's own {Ms(r, "handOver.moduleInFrameMs")} ms (median) "
+                + $"and the script host's loading and wiring of the module {Ms(r, "handOver.hostMs")} ms (median, from its log, next row); the rest is the shell's other work in that frame, "
+                + "its drawing included.",
         },
         new(SyncArea, "(context) of it, the script host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), from its log, median", "—",
             Side.File(Window, "handOver.hostMs", Unit.Milliseconds), null, null),
