@@ -23,6 +23,7 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = { new ConsoleLogSink() };
     [ThreadStatic] private static List<LogCapture>? _captures;
+    [ThreadStatic] private static HeldLogLines? _held;
 
     /// <summary>Which lines reach the sinks; everything by default.</summary>
     public static LogFilter Filter { get; set; } = LogFilter.Everything;
@@ -50,6 +51,11 @@ public static class Log
 
     public static void Write(LogLevel level, string category, string message)
     {
+        if (_held is { } held)
+        {
+            held.Add(level, category, message);
+            return;
+        }
         if (Filter.Passes(level, category))
             foreach (var sink in _sinks) sink.Write(level, category, message);
         if (_captures is { } captures)
@@ -95,6 +101,18 @@ public static class Log
     public static void SetSinks(params ILogSink[] sinks)
     {
         lock (Gate) _sinks = sinks.ToArray();
+    }
+
+    /// <summary>
+    /// Keeps the lines this thread writes until the hold is disposed, instead of writing them: a
+    /// worker that does a part of the main thread's work holds its lines, and the main thread
+    /// writes them (<see cref="HeldLogLines.WriteOut"/>) where the work would have written them.
+    /// </summary>
+    public static HeldLogLines Hold() => _held = new HeldLogLines();
+
+    internal static void EndHold(HeldLogLines held)
+    {
+        if (ReferenceEquals(_held, held)) _held = null;
     }
 
     internal static void Attach(LogCapture capture) => (_captures ??= new()).Add(capture);
@@ -159,6 +177,29 @@ public sealed class LogFilter
         return hidden > 0
             ? new LogFilter { MinimumLevel = minimum, Hidden = plain }
             : new LogFilter { MinimumLevel = minimum, Only = plain };
+    }
+}
+
+/// <summary>Lines held on one thread (<see cref="Log.Hold"/>), to be written out on another, in their order.</summary>
+public sealed class HeldLogLines : IDisposable
+{
+    private readonly List<(LogLevel Level, string Category, string Message)> _lines = new();
+
+    internal HeldLogLines() { }
+
+    public int Count => _lines.Count;
+
+    internal void Add(LogLevel level, string category, string message) => _lines.Add((level, category, message));
+
+    /// <summary>Ends the hold on its thread; the lines stay to be written out.</summary>
+    public void Dispose() => Log.EndHold(this);
+
+    /// <summary>Writes the held lines on the calling thread, as if they were written there now, and forgets them.</summary>
+    public void WriteOut()
+    {
+        var lines = _lines.ToArray();
+        _lines.Clear();
+        foreach (var (level, category, message) in lines) Log.Write(level, category, message);
     }
 }
 

@@ -81,7 +81,15 @@ public sealed class LastGoodRecord(string dataPath)
         return null;
     }
 
+    /// <summary>Changes are read, changed and written one at a time: the welcome screen writes the record on a worker.</summary>
+    private static readonly Lock Changing = new();
+
     private void Change(Action<JsonObject> change)
+    {
+        lock (Changing) ChangeAlone(change);
+    }
+
+    private void ChangeAlone(Action<JsonObject> change)
     {
         var record = Read() ?? new JsonObject();
         change(record);

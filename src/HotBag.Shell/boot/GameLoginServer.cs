@@ -1,3 +1,4 @@
+using System.Collections;
 using HotBag;
 using HotBag.Engine;
 
@@ -126,8 +127,12 @@ public class GameLoginServer : Component
         hot = null;
     }
 
-    private void hotComplete(int stae)
+    private void hotComplete(int stae) => StartRoutine(HandOver());
+
+    /// <summary>The module's files are read, checked and loaded on a worker first, so the hand-over's frame does none of it.</summary>
+    private IEnumerator HandOver()
     {
+        yield return ILManager.Instance!.PrepareReleaseLoad();
         Destroy(SceneObject);
         RES.Initialize(HotBagConfig.DataPath);
         ILManager.Instance!.InitializeIL(false);
@@ -142,6 +147,8 @@ public class GameLoginServer : Component
     private void btnclick5()
     {
         StopAllRoutines();
+        // A hand-over waiting for the module's files read ahead: they go with the content.
+        ILManager.Instance?.ForgetPreparedLoad();
         // A stopped sync keeps its downloading state; dropping it keeps the progress text from
         // writing over the message below on the next frame.
         ReplaceSync();

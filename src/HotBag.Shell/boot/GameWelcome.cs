@@ -75,7 +75,7 @@ public class GameWelcome : Component
     protected override void FrameTick()
     {
         time -= Time.Delta;
-        if (time < 0 && loadstate == 1) allComplete();
+        if (time < 0 && loadstate == 1 && _moduleFiles is not { KeepWaiting: true }) allComplete();
         showbtntime -= Time.Delta;
         Buttonclear?.SceneObject.SetActive(showbtntime < 0);
         rundian();
@@ -198,7 +198,17 @@ public class GameWelcome : Component
             ConfigurationFailed(SyncFailure.DamagedOnServer);
             yield break;
         }
-        new LastGoodRecord(HotBagConfig.DataPath).RememberConfiguration(config.Text);
+        // The record is flushed to the disk, which can take a tenth of a second and more: a worker
+        // waits for that while the screen keeps drawing, and its lines are written here, in order.
+        string dataPath = HotBagConfig.DataPath, applied = config.Text;
+        var remembering = new WorkerJob<HeldLogLines>(() =>
+        {
+            using var lines = Log.Hold();
+            new LastGoodRecord(dataPath).RememberConfiguration(applied);
+            return lines;
+        });
+        yield return remembering;
+        remembering.Result.WriteOut();
         GameCommon.showmsg("保存配置完成");
         SetStatus("配置信息獲取完成");
         openHot();
@@ -237,8 +247,20 @@ public class GameWelcome : Component
 
     private void hotComplete(int stae)
     {
-        if (time < 0) allComplete();
-        else loadstate = 1;
+        // The module's files are read, checked and loaded on a worker while the screen shows its
+        // minimum time; the hand-over waits for that too, so its frame does none of it.
+        _moduleFiles = ILManager.Instance!.PrepareReleaseLoad();
+        loadstate = 1;
+    }
+
+    /// <summary>The module's files being prepared for the hand-over (<see cref="ILManager.PrepareReleaseLoad"/>).</summary>
+    private IYieldCondition? _moduleFiles;
+
+    /// <summary>The launch starts over: files read ahead for the hand-over may no longer be the ones it will find.</summary>
+    private void ForgetModuleFiles()
+    {
+        _moduleFiles = null;
+        ILManager.Instance?.ForgetPreparedLoad();
     }
 
     private void allComplete()
@@ -310,6 +332,7 @@ public class GameWelcome : Component
     private void retryclick()
     {
         StopAllRoutines();
+        ForgetModuleFiles();
         hot?.HotStop();
         ShowFailure(SyncFailure.None);
         GameCommon.showmsg("重新啟動");
@@ -319,6 +342,7 @@ public class GameWelcome : Component
     private void clearclick()
     {
         StopAllRoutines();
+        ForgetModuleFiles();
         if (hot != null) hot.StopAllRoutines();
         ShowFailure(SyncFailure.None);
         var outcome = DataDirectory.Clear();

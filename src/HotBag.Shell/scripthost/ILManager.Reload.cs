@@ -86,7 +86,8 @@ public partial class ILManager
         return null;
     }
 
-    private static string? TryLoadInto(ScriptDomain domain, MemoryStream image, MemoryStream? symbols)
+    /// <summary>Loads one image into <paramref name="domain"/>; null when loaded, else why the runtime refused it.</summary>
+    internal static string? TryLoadInto(ScriptDomain domain, MemoryStream image, MemoryStream? symbols)
     {
         try
         {

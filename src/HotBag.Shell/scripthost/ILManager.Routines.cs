@@ -41,6 +41,7 @@ public partial class ILManager
             bool advanced, failed = false;
             using (watchdog.Enter(name))
             {
+                long entered = EnterModule();
                 try
                 {
                     advanced = top.MoveNext();
@@ -52,6 +53,7 @@ public partial class ILManager
                     advanced = false;
                     failed = true;
                 }
+                finally { LeaveModule(entered); }
             }
             if (failed) yield break;
             if (!advanced)

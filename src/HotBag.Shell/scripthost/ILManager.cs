@@ -51,14 +51,35 @@ public partial class ILManager : Component
 
     protected override void FrameTick()
     {
+        long entered = EnterModule();
         try { _ticks.Frame(); }
         catch (Exception e) { ModuleRaised(e, ModuleContract.Update); }
+        finally { LeaveModule(entered); }
     }
 
     protected override void FixedTick()
     {
+        long entered = EnterModule();
         try { _ticks.Fixed(); }
         catch (Exception e) { ModuleRaised(e, ModuleContract.FixedUpdate); }
+        finally { LeaveModule(entered); }
+    }
+
+    private long _timeInModule;
+    private int _moduleDepth;
+
+    /// <summary>
+    /// The main thread's time inside the module through this host so far (its entry calls, ticks
+    /// and routine steps; a call inside another counts once), for measuring what of a frame is the
+    /// module's own, the hand-over's frame above all.
+    /// </summary>
+    public TimeSpan TimeInModule => TimeSpan.FromSeconds((double)_timeInModule / System.Diagnostics.Stopwatch.Frequency);
+
+    private long EnterModule() => _moduleDepth++ == 0 ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+
+    private void LeaveModule(long entered)
+    {
+        if (--_moduleDepth == 0) _timeInModule += System.Diagnostics.Stopwatch.GetTimestamp() - entered;
     }
 
     /// <summary>With the host goes its module: no tick reaches it again, its domain unloads (its
@@ -68,6 +89,7 @@ public partial class ILManager : Component
         _ticks.Clear();
         _errors.Flush();
         _watchdog?.Dispose();
+        ForgetPreparedLoad();
         appdomain?.Dispose();
         fs?.Dispose();
         p?.Dispose();
@@ -83,25 +105,77 @@ public partial class ILManager : Component
     public void InitializeIL(bool loadres)
     {
         if (instance == null) instance = this;
+        var prepared = TakePrepared(loadres);
         info.state = 101;
         url = HotBag.HotBagConfig.DataPath;
         // The dropped module must never be ticked again, even if this load fails before its own methods are found.
         _ticks.Clear();
         ForgetModuleErrors();
         _keptHandOver = null;
-        appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
-        if (loadres) url = debugurl ?? Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
-        appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
+        if (prepared is { } ahead)
+        {
+            appdomain?.Dispose();
+            appdomain = ahead.Domain;
+        }
+        else
+        {
+            appdomain = ScriptDomain.Replacing(appdomain, ModuleContract.JitFlags);
+            if (loadres) url = debugurl ?? Platform.ProjectDataPath + "/" + HotBag.HotBagConfig.AssetDir + "/";
+            appdomain.ResolveLibrariesWith(new ModuleLibraries(url, verify: !loadres).Find);
+        }
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (loadres) LoadDllDebug();
-            else LoadDllRelease();
-            // The hand-over's cost in the log: the host's own work, apart from the module's start.
+            else LoadDllRelease(prepared?.Modules);
+            // The hand-over's cost in the log: the host's own work on this thread, apart from the module's start.
             double all = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds, own = _moduleStart.TotalMilliseconds;
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"module started: {all - own:0.0} ms loading and wiring it, {own:0.0} ms in its start"));
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            string worker = prepared is { } done ? string.Create(invariant, $", {done.WorkerTime.TotalMilliseconds:0.0} ms reading and loading it ahead on a worker") : "";
+            Log.Info(string.Create(invariant, $"module started: {all - own:0.0} ms loading and wiring it, {own:0.0} ms in its start{worker}"));
         }
         finally { FirstLoadEnded = true; }
+    }
+
+    /// <summary>The release road's files being read and loaded ahead (<see cref="PrepareReleaseLoad"/>), until a load takes or drops them.</summary>
+    private PreparedRelease? _prepared;
+
+    /// <summary>
+    /// Starts reading, checking and loading the release road's module files (those of
+    /// <see cref="dlllist"/> in the data directory) into a fresh domain on a worker, so that the
+    /// next <see cref="InitializeIL"/>(false) finds them loaded and the hand-over's frame is spared
+    /// that work. Returns what to wait for: over once the work is, whatever came of it. The load
+    /// itself still follows the road step by step (states, log lines, errors); a load that comes
+    /// before the work is over, or for other files, reads them itself. One at a time: a new
+    /// preparation drops the one before.
+    /// </summary>
+    public IYieldCondition PrepareReleaseLoad()
+    {
+        ForgetPreparedLoad();
+        // Made now rather than in the hand-over's frame: the entry sequence marks its calls on it.
+        _ = Watchdog;
+        return _prepared = PreparedRelease.Start(HotBag.HotBagConfig.DataPath, dlllist);
+    }
+
+    /// <summary>Drops a preparation (the files may change before the load); the next load reads them itself.</summary>
+    public void ForgetPreparedLoad()
+    {
+        _prepared?.Drop();
+        _prepared = null;
+    }
+
+    /// <summary>The prepared domain and what came of each file, when a release load may use them.</summary>
+    private (ScriptDomain Domain, IReadOnlyList<ReleaseModuleLoad> Modules, TimeSpan WorkerTime)? TakePrepared(bool loadres)
+    {
+        var prepared = _prepared;
+        _prepared = null;
+        if (prepared is null) return null;
+        if (loadres)
+        {
+            prepared.Drop();
+            return null;
+        }
+        return prepared.Take(HotBag.HotBagConfig.DataPath, dlllist) is { } domain ? (domain, prepared.Modules, prepared.WorkerTime) : null;
     }
 
     private void LoadDllDebug()
@@ -114,38 +188,39 @@ public partial class ILManager : Component
             var symbols = File.ReadAllBytes(url + name + ModuleContract.SymbolsExtension);
             fs = new MemoryStream(image);
             p = new MemoryStream(symbols);
-            if (TryLoad(fs, p) is { } refusal) Refused(10201, name, refusal);
+            if (TryLoadInto(appdomain!, fs, p) is { } refusal) Refused(10201, name, refusal);
         }
         SetUpDomainAndStart();
     }
 
-    private void LoadDllRelease()
+    /// <param name="prepared">What came of each file read and loaded ahead on a worker; null reads and loads them here.</param>
+    private void LoadDllRelease(IReadOnlyList<ReleaseModuleLoad>? prepared)
     {
         info.state = 103;
         _refusals.Clear();
-        foreach (var name in dlllist)
+        for (int i = 0; i < dlllist.Count; i++)
         {
-            var image = ReleaseModuleCheck.ReadVerified(url, name + ModuleContract.ImageExtension, out string check);
-            if (image is null) { Refused(10301, name, check); continue; }
-            fs = new MemoryStream(image);
-            p = ReleaseSymbols(url, name + ModuleContract.SymbolsExtension) is { } symbols ? new MemoryStream(symbols) : null;
-            if (TryLoad(fs, p) is { } refusal) Refused(10301, name, refusal);
+            var load = prepared is not null && i < prepared.Count ? prepared[i] : ReleaseModuleLoad.Run(appdomain!, url, dlllist[i], holdLines: false);
+            TakeLoaded(load);
         }
         SetUpDomainAndStart();
     }
 
-    /// <summary>Loads one image; null when loaded, else why the runtime refused it.</summary>
-    private string? TryLoad(MemoryStream image, MemoryStream? symbols)
+    /// <summary>Acts on one file of the release road in the road's order: its read error, its refusal, its streams, the runtime's refusal.</summary>
+    private void TakeLoaded(ReleaseModuleLoad load)
     {
-        try
+        load.ImageError?.Throw();
+        if (load.Image is null)
         {
-            appdomain!.LoadAssembly(image, symbols);
-            return null;
+            Refused(10301, load.Name, load.Refusal);
+            return;
         }
-        catch (Exception e)
-        {
-            return $"the runtime refuses its image ({e.GetType().Name}: {e.Message})";
-        }
+        fs = load.Image;
+        load.ReadLines?.WriteOut();
+        load.SymbolsError?.Throw();
+        p = load.Symbols;
+        load.LoadLines?.WriteOut();
+        if (load.LoadRefusal is { } refusal) Refused(10301, load.Name, refusal);
     }
 
     private void Refused(int code, string name, string reason)
@@ -245,7 +320,9 @@ public partial class ILManager : Component
     {
         using var watched = Watchdog.Enter(ModuleCall.Of(ModuleCall.EntryCall, typeName, method));
         _lastEntryCall = method;
-        return domain.Invoke(typeName, method, null, args);
+        long entered = EnterModule();
+        try { return domain.Invoke(typeName, method, null, args); }
+        finally { LeaveModule(entered); }
     }
 
     private string MissingEntryReason(ScriptDomain domain) =>

@@ -30,6 +30,19 @@ public sealed class ModuleTicks
         _fixedUpdateName = NameOf(_fixedUpdate, ModuleCall.FixedStep);
     }
 
+    /// <summary>
+    /// Does ahead, on any thread, what <see cref="Bind"/> will find ready: the tick methods looked
+    /// up and their calls prepared in <paramref name="domain"/>, their names and those of the entry
+    /// calls made. Only reflection and names: no code of the module runs.
+    /// </summary>
+    public static void PrepareAhead(ScriptDomain domain, Type entryType)
+    {
+        NameOf(Prepare(domain, entryType, ModuleContract.Update), ModuleCall.Tick);
+        NameOf(Prepare(domain, entryType, ModuleContract.FixedUpdate), ModuleCall.FixedStep);
+        foreach (var entry in (string[])[ModuleContract.SetUIRoot, ModuleContract.SetSceneRoot, ModuleContract.Start])
+            ModuleCall.Of(ModuleCall.EntryCall, ModuleContract.EntryType, entry);
+    }
+
     /// <summary>Stops forwarding (the module that held the methods is being dropped).</summary>
     public void Clear()
     {

@@ -72,6 +72,8 @@ public class WelcomeLaunchTests
         Assert.Equal(3, GameCommon.channel);
         Assert.Empty(world.UnexpectedErrors);
         Assert.Null(world.Welcome); // the view destroyed itself at the hand-over
+        // The module's files were read, checked and loaded on a worker before the hand-over's frame.
+        Assert.Contains(world.Log.Infos, l => l.StartsWith("module started: ", StringComparison.Ordinal) && l.Contains(" ahead on a worker", StringComparison.Ordinal));
 
         int before = world.ServerRequests.Count();
         world.Start();
