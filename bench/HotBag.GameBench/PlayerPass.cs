@@ -66,7 +66,7 @@ internal static partial class PlayerPass
     public static int Measure(string[] args)
     {
         bool handOver = Environment.GetEnvironmentVariable(HandOverVariable) == "1";
-        double handOverFrame = double.NaN, shellMost = 0, startFrame = double.NaN, moduleInStart = double.NaN;
+        double handOverFrame = double.NaN, shellMost = 0, moduleInStart = double.NaN;
         // The script host logs the hand-over's cost on this thread.
         using var log = handOver ? new LogCapture() : null;
         var options = PlayerOptions.Parse(args);
@@ -106,7 +106,7 @@ internal static partial class PlayerPass
                 shellMost = Math.Max(shellMost, now - frameStart.At - module);
                 if (ILManager.Instance?.info.state is 111)
                 {
-                    (startFrame, moduleInStart) = (now - frameStart.At, module);
+                    moduleInStart = module;
                     loop.Quit();
                 }
                 return;
@@ -138,9 +138,7 @@ internal static partial class PlayerPass
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
         var (host, moduleStart) = HandOverTimes(log);
-        // Without the script host's counter of time in the module, the start frame less the module's start (its log line) stands for the shell's.
-        double shell = double.IsNaN(moduleBefore) ? startFrame - moduleStart : double.IsNaN(startFrame) ? double.NaN : shellMost;
-        if (double.IsNaN(moduleInStart)) moduleInStart = moduleStart;
+        double shell = double.IsNaN(moduleInStart) ? double.NaN : shellMost;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {host:F4} {moduleStart:F4} {peakAtEnd} {longestFrom} {longestTo} {shell:F4} {moduleInStart:F4}"));
         return 0;
@@ -169,15 +167,8 @@ internal static partial class PlayerPass
         return -1;
     }
 
-    /// <summary>
-    /// The main thread's time inside the module so far (entry calls, ticks, routine steps), in seconds, from the script
-    /// host's counter; NaN on a build without it (read by name so the bench runs on either).
-    /// </summary>
-    private static double TimeInModule() =>
-        ModuleTimeCounter is null ? double.NaN
-        : ILManager.Instance is { } manager && ModuleTimeCounter.GetValue(manager) is TimeSpan time ? time.TotalSeconds : 0;
-
-    private static readonly System.Reflection.PropertyInfo? ModuleTimeCounter = typeof(ILManager).GetProperty("TimeInModule");
+    /// <summary>The main thread's time inside the module so far (entry calls, ticks, routine steps), in seconds, from the script host's counter.</summary>
+    private static double TimeInModule() => ILManager.Instance?.TimeInModule.TotalSeconds ?? 0;
 
     /// <summary>Notes when a frame's work begins: the first system after the backend has read the frame's input.</summary>
     private sealed class FrameStartMark(Stopwatch clock) : ILoopSystem
