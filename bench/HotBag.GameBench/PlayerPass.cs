@@ -12,9 +12,10 @@ namespace HotBag.GameBench;
 /// and (when asked for) the longest frame from the pass's end to the started module and, of the
 /// hand-over, the host's own loading and wiring of the module and the module's start (seconds; else NaN);
 /// the process's peak resident memory when the pass ended, the pass's state before and after its longest frame, and of
-/// the hand-over's frames the shell's longest main-thread time in one and the module's own time in the frame it started in.</summary>
+/// the hand-over's frames the shell's longest main-thread time in one and the module's own time in the frame it started in,
+/// and the script host's time reading and loading the module ahead on a worker.</summary>
 internal readonly record struct PassTimes(double Pass, double Whole, double LongestFrame, int Frames, double Drawing, double HandOverFrame,
-    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo, double HandOverShell, double HandOverModule);
+    double HandOverHost, double ModuleStart, long PeakBytes, int LongestFrom, int LongestTo, double HandOverShell, double HandOverModule, double HandOverWorker);
 
 /// <summary>
 /// One player process with the sample package (its boot scene and welcome screen, in a window or
@@ -56,12 +57,12 @@ internal static partial class PlayerPass
         long ended = long.Parse(f[2], CultureInfo.InvariantCulture);
         int Whole(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
         return new PassTimes(Field(1), TimeSpan.FromTicks(ended - launched).TotalSeconds, Field(3), Whole(4), Field(5), Field(6),
-            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11), Field(12), Field(13));
+            Field(7), Field(8), long.Parse(f[9], CultureInfo.InvariantCulture), Whole(10), Whole(11), Field(12), Field(13), Field(14));
     }
 
     /// <summary>
     /// In the measured process: the player's session until the pass ends (or, for the hand-over,
-    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO SHELL MODULE_FRAME".
+    /// until the module has started); prints "pass SECONDS END_TICKS LONGEST FRAMES DRAWING HAND_OVER HOST MODULE PEAK FROM TO SHELL MODULE_FRAME WORKER".
     /// </summary>
     public static int Measure(string[] args)
     {
@@ -137,26 +138,27 @@ internal static partial class PlayerPass
         double writtenAt = (written - clockStart).TotalSeconds;
         if (writtenAt > begun && writtenAt < ended) ended = writtenAt;
         long endTicks = (clockStart + TimeSpan.FromSeconds(ended)).Ticks;
-        var (host, moduleStart) = HandOverTimes(log);
+        var (host, moduleStart, worker) = HandOverTimes(log);
         double shell = double.IsNaN(moduleInStart) ? double.NaN : shellMost;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {host:F4} {moduleStart:F4} {peakAtEnd} {longestFrom} {longestTo} {shell:F4} {moduleInStart:F4}"));
+            $"pass {ended - begun:F4} {endTicks} {longest:F4} {frames} {drawing:F4} {handOverFrame:F4} {host:F4} {moduleStart:F4} {peakAtEnd} {longestFrom} {longestTo} {shell:F4} {moduleInStart:F4} {worker:F4}"));
         return 0;
     }
 
     /// <summary>
-    /// From the script host's line "module started: X ms loading and wiring it, Y ms in its start":
-    /// the host's and the module's seconds, NaN where there is none.
+    /// From the script host's line "module started: X ms loading and wiring it, Y ms in its start[, Z ms reading and
+    /// loading it ahead on a worker]": the host's, the module's and the worker's seconds, NaN where there is none.
     /// </summary>
-    private static (double Host, double ModuleStart) HandOverTimes(LogCapture? log)
+    private static (double Host, double ModuleStart, double Worker) HandOverTimes(LogCapture? log)
     {
         var line = log?.Infos.LastOrDefault(l => l.StartsWith("module started: ", StringComparison.Ordinal));
         var match = line is null ? null : HandOverLine().Match(line);
-        double Seconds(string group) => match is { Success: true } ? double.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture) / 1000 : double.NaN;
-        return (Seconds("host"), Seconds("start"));
+        double Seconds(string group) => match is { Success: true } && match.Groups[group].Success
+            ? double.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture) / 1000 : double.NaN;
+        return (Seconds("host"), Seconds("start"), Seconds("worker"));
     }
 
-    [System.Text.RegularExpressions.GeneratedRegex(@"^module started: (?<host>[0-9.]+) ms loading and wiring it, (?<start>[0-9.]+) ms in its start")]
+    [System.Text.RegularExpressions.GeneratedRegex(@"^module started: (?<host>[0-9.]+) ms loading and wiring it, (?<start>[0-9.]+) ms in its start(, (?<worker>[0-9.]+) ms reading and loading it ahead on a worker)?")]
     private static partial System.Text.RegularExpressions.Regex HandOverLine();
 
     private static long PeakResidentBytes()

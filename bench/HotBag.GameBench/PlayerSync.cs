@@ -79,6 +79,7 @@ public static class PlayerSync
             Add("handOver.moduleStartMs", check.ModuleStart * 1000);
             Add("handOver.shell.longestFrameMs", check.HandOverShell * 1000);
             Add("handOver.moduleInFrameMs", check.HandOverModule * 1000);
+            Add("handOver.workerMs", check.HandOverWorker * 1000);
             Console.WriteLine($"check round {round + 1}: {check.Pass:0.000} s, {check.Frames} frames, longest {check.LongestFrame * 1000:0.0} ms; hand-over's longest frame {check.HandOverFrame * 1000:0.0} ms " +
                 $"(the host's loading and wiring {check.HandOverHost * 1000:0.0} ms, the module's start {check.ModuleStart * 1000:0.0} ms; the shell's longest main-thread time in a frame of it {check.HandOverShell * 1000:0.0} ms, the module's in the frame it started in {check.HandOverModule * 1000:0.0} ms)");
         }

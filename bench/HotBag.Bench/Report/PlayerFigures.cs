@@ -37,7 +37,8 @@ public static class PlayerFigures
                 + "its drawing included.",
         },
         new(SyncArea, "(context) of it, the script host's loading and wiring of the module (image read and checked, domain, types, bindings, entry lookups), from its log, median", "—",
-            Side.File(Window, "handOver.hostMs", Unit.Milliseconds), null, null),
+            Side.File(Window, "handOver.hostMs", Unit.Milliseconds, r => r.Value(Window, "handOver.workerMs") is { } worker
+                ? $"beside {Format.Digits(worker)} ms reading and loading it ahead on a worker" : null), null, null),
         .. Scale(Window, "in the window", Goal.Below(50, "< 50 ms")),
         .. Scale(Headless, "(context) headless", null),
         new(SyncArea, "in the window: peak resident memory per listed file beyond the manifest's own bytes, the check of the sample and 100,000 × 4 KiB against that of 10,000", "—",
