@@ -81,13 +81,16 @@ section() {
 # Window benchmarks draw on the display there is, or on a private Xvfb server.
 on_display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else ./scripts/with-xvfb.sh "$@"; fi; }
 # Whole-process runs take the lock that ./run.sh users take, so two of them never measure at once. The
-# command does not inherit the lock (-o): a server it leaves behind must not hold it. A lock held
-# for 5 minutes (by a process left over elsewhere) is named and the section runs without it.
+# command does not inherit the lock (-o): a server it leaves behind must not hold it. A lock held for
+# 5 minutes (by a process left over elsewhere) is named, and from then on each section takes it only
+# when it is free at once, else runs without it (sections run in subshells: a file remembers it).
+lock_wait() { if [ -e "$results/lock-held" ]; then echo 0; else echo 300; fi; }
 locked() {
   local status=0
-  flock -o -w 300 -E 75 /tmp/hotbag-run.lock bash -c "$(declare -f on_display); \"\$@\"" locked "$@" || status=$?
+  flock -o -w "$(lock_wait)" -E 75 /tmp/hotbag-run.lock bash -c "$(declare -f on_display); \"\$@\"" locked "$@" || status=$?
   if [ "$status" = 75 ]; then
-    echo "warning: /tmp/hotbag-run.lock held for 5 minutes (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
+    echo "warning: /tmp/hotbag-run.lock is held (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
+    touch "$results/lock-held"
     status=0
     "$@" || status=$?
   fi
@@ -121,7 +124,7 @@ section player-sync-headless "the same, headless" locked dotnet "$game_dll" play
 section sprites "sprites against a raw Raylib-cs loop (Xvfb)" locked on_display dotnet "$bench_dll" sprites
 section game "sample game, loaded against empty, by phase (Xvfb)" locked on_display dotnet "$game_dll"
 section game-headless "the same, headless" locked dotnet "$game_dll" --headless
-section start "the second ./run.sh, nothing changed" bench/second-start.sh 5
+section start "the second ./run.sh, nothing changed" env HOTBAG_LOCK_WAIT="$(lock_wait)" bench/second-start.sh 5
 
 echo "== report"
 report=0

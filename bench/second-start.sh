@@ -9,12 +9,13 @@ cd "$(dirname "$0")/.."
 rounds=${1:-5}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-# ./run.sh under the lock its users take (not inherited by what it starts); a lock held for 5 minutes is named and passed by.
+# ./run.sh under the lock its users take (not inherited by what it starts). A lock held for as long as
+# HOTBAG_LOCK_WAIT seconds (5 minutes unless bench/run.sh has already met it held) is named and passed by.
 run_locked() {
-  flock -o -w 300 -E 75 /tmp/hotbag-run.lock "$@" && return
+  flock -o -w "${HOTBAG_LOCK_WAIT:-300}" -E 75 /tmp/hotbag-run.lock "$@" && return
   local status=$?
   [ "$status" = 75 ] || return "$status"
-  echo "warning: /tmp/hotbag-run.lock held for 5 minutes (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
+  echo "warning: /tmp/hotbag-run.lock is held (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
   "$@"
 }
 to_module() {
@@ -24,6 +25,10 @@ to_module() {
     case "$line" in *"player: module started"*) echo "$(date +%s.%N) - $start" | bc ;; esac
   done
 }
+if ! flock -o -w "${HOTBAG_LOCK_WAIT:-300}" /tmp/hotbag-run.lock true; then
+  echo "warning: /tmp/hotbag-run.lock is held (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); the runs pass it by" >&2
+  export HOTBAG_LOCK_WAIT=0
+fi
 to_module >/dev/null
 times=()
 for _ in $(seq "$rounds"); do
