@@ -20,23 +20,9 @@ internal sealed class HotUpDateFiles(string dataPath)
     private static readonly StringComparison Names = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()
         || OperatingSystem.IsTvOS() || OperatingSystem.IsWatchOS() || OperatingSystem.IsMacCatalyst()
         ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-    private Action? _beforeFirstChange;
-
-    /// <summary>
-    /// Runs once, just before the pass first deletes a file it found there: from then on the data
-    /// directory no longer holds the set its manifest lists.
-    /// </summary>
-    public void BeforeFirstChange(Action action) => _beforeFirstChange = action;
-
-    /// <summary>
-    /// Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s
-    /// action; with <paramref name="keepAs"/> it is moved there instead (a patch's base).
-    /// </summary>
-    public void DeleteStale(string local, string? keepAs = null)
+    /// <summary>Deletes a local file that is not the listed one; with <paramref name="keepAs"/> it is moved there instead (a patch's base).</summary>
+    public static void DeleteStale(string local, string? keepAs = null)
     {
-        var first = _beforeFirstChange;
-        _beforeFirstChange = null;
-        first?.Invoke();
         if (keepAs is null) File.Delete(local);
         else File.Move(local, keepAs, overwrite: true);
     }
@@ -72,14 +58,12 @@ internal sealed class HotUpDateFiles(string dataPath)
 
     /// <summary>
     /// The request (not yet sent) that fetches <paramref name="file"/> from <paramref name="url"/>,
-    /// hashing the body to check it against its line (by SHA-256 when listed, else MD5); the URL is
-    /// to name the line's MD5 (<see cref="FetchRules.UrlOf"/>), so no cache answers with another
-    /// version's body.
+    /// expecting the digest of its line (by SHA-256 when listed, else MD5): a small body that has
+    /// it goes straight under its name; the URL is to name the line's MD5
+    /// (<see cref="FetchRules.UrlOf"/>), so no cache answers with another version's body.
     /// </summary>
     public static WebRequest RequestChecked(string url, QueuedFile file) =>
-        HeldToBounds(WebRequest.Get(url), file.Size)
-            .SaveCheckedTo(TemporaryPath(file.Local), file.Local, file.CheckedBy, digest => DigestMatches(digest, file.CheckedDigest))
-            .CheckedBy(digest => DigestMatches(digest, file.CheckedDigest));
+        HeldToBounds(WebRequest.Get(url), file.Size).SaveTo(TemporaryPath(file.Local)).Expecting(file.Expected, file.Local);
 
     /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>
     public const int ErrorAnswerMaxBytes = 1 << 20;
@@ -104,15 +88,6 @@ internal sealed class HotUpDateFiles(string dataPath)
         request.MaxSavedBytes = listedSize ?? UnlistedFileMaxBytes;
         return request;
     }
-
-    /// <summary>True when the fetched body's digest is <paramref name="expected"/>.</summary>
-    public static bool DigestMatches(WebRequest request, string? expected) => DigestMatches(request.BodyDigest, expected);
-
-    // Letter case is ignored here: an entry written in upper case is never up to date, so it is
-    // fetched on every pass, and its body must still be accepted when it is the listed content.
-    public static bool DigestMatches(byte[]? digest, string? expected) =>
-        expected is not null && digest is not null
-        && string.Equals(Convert.ToHexStringLower(digest), expected, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Moves a fetched body into place, creating or replacing the local file, unless it went there directly.</summary>
     public static void Accept(WebRequest request, string local)

@@ -27,15 +27,15 @@ internal sealed class UpToDateCheck : IMainThreadWait
         Math.Max(1, backend is HeadlessBackend ? Environment.ProcessorCount - 1 : Environment.ProcessorCount / 2);
 
     /// <summary>Main-thread time of one slice; a frame meets at most one, the rest run between frames.</summary>
-    private static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan DefaultSliceBudget = TimeSpan.FromMilliseconds(2);
     /// <summary>Findings a worker hands over at a time once the main thread has caught up with them.</summary>
     private const int HandOverBatch = 64;
 
     private readonly IReadOnlyList<ManifestEntry> _entries;
     private readonly HotUpDateFiles _files;
     private readonly string _serverPath;
-    private readonly OrderedDictionary<string, string> _queue;
-    private readonly Dictionary<string, string?> _digests;
+    private readonly FetchList _fetch;
+    private readonly TimeSpan _sliceBudget;
     private readonly Action<ManifestEntry> _skipped;
     private readonly PatchBases? _bases;
     private readonly MainThreadQueue _mainThread;
@@ -56,14 +56,14 @@ internal sealed class UpToDateCheck : IMainThreadWait
     private volatile bool _cancelled;
 
     private UpToDateCheck(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases)
+        FetchList fetch, Action<ManifestEntry> skipped, PatchBases? bases, TimeSpan? sliceBudget)
     {
+        _sliceBudget = sliceBudget ?? DefaultSliceBudget;
         _bases = bases;
         _entries = entries;
         _files = files;
         _serverPath = serverPath;
-        _queue = queue;
-        _digests = digests;
+        _fetch = fetch;
         _skipped = skipped;
         var loop = EngineLoop.Current ?? throw new InvalidOperationException("The check needs a running engine loop.");
         _mainThread = loop.MainThread;
@@ -74,15 +74,15 @@ internal sealed class UpToDateCheck : IMainThreadWait
     }
 
     /// <summary>
-    /// Starts checking <paramref name="entries"/>: each file to fetch goes into <paramref name="queue"/>
-    /// (remote URL to local path) with its listed digest in <paramref name="digests"/>;
-    /// <paramref name="skipped"/> hears of each entry whose path leaves the data directory;
-    /// <paramref name="bases"/> keeps the stale files that a patch can start from.
+    /// Starts checking <paramref name="entries"/>: each file to fetch goes into <paramref name="fetch"/>
+    /// with what its line says of it; <paramref name="skipped"/> hears of each entry whose path leaves the data directory;
+    /// <paramref name="bases"/> keeps the stale files that a patch can start from;
+    /// <paramref name="sliceBudget"/> (zero: one finding a slice) replaces the usual main-thread time of a slice.
     /// </summary>
     public static UpToDateCheck Start(IReadOnlyList<ManifestEntry> entries, HotUpDateFiles files, string serverPath,
-        OrderedDictionary<string, string> queue, Dictionary<string, string?> digests, Action<ManifestEntry> skipped, PatchBases? bases = null)
+        FetchList fetch, Action<ManifestEntry> skipped, PatchBases? bases = null, TimeSpan? sliceBudget = null)
     {
-        var check = new UpToDateCheck(entries, files, serverPath, queue, digests, skipped, bases);
+        var check = new UpToDateCheck(entries, files, serverPath, fetch, skipped, bases, sliceBudget);
         check.StartWorkers();
         return check;
     }
@@ -232,7 +232,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
             }
             _findings[_next] = default;
             if (++_next == _entries.Count) _seenFiles = null;
-            if (watch.Elapsed >= SliceBudget)
+            if (watch.Elapsed >= _sliceBudget)
             {
                 if (Interlocked.CompareExchange(ref _sliceScheduled, 1, 0) == 0) _mainThread.Post(Slice);
                 return;
@@ -266,9 +266,7 @@ internal sealed class UpToDateCheck : IMainThreadWait
                 if (keepAs is null) StaleBytes += new FileInfo(local).Length;
             }
         }
-        string remote = AssetLocation.Join(_serverPath, entry.Path);
-        _queue[remote] = local;
-        _digests[remote] = entry.Digest;
+        _fetch.Add(entry, AssetLocation.Join(_serverPath, entry.Path), local, again);
     }
 
     /// <summary>What a worker saw of one entry's file before the main thread acts on it.</summary>
