@@ -278,16 +278,22 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
         (result.Stale, result.StaleBytes) = (check.StaleFiles, check.StaleBytes);
     }
 
-    /// <summary>Writes files of the data directory on a worker as a routine step; what it throws is thrown in the routine, on the main thread.</summary>
+    /// <summary>
+    /// Writes files of the data directory on a worker as a routine step: its log lines are written
+    /// on the main thread once it is done, and what it throws is thrown in the routine there.
+    /// </summary>
     private IEnumerator OnWorker(Action work)
     {
+        HeldLogLines? held = null;
         var job = _writing = new WorkerJob<bool>(() =>
         {
+            using var lines = held = Log.Hold();
             work();
             return true;
         });
         yield return job;
         _writing = null;
+        held?.WriteOut();
         _ = job.Result;
     }
 
