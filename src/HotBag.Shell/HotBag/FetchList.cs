@@ -27,7 +27,7 @@ internal sealed class FetchList(OrderedDictionary<string, string> shown, PatchBa
     /// </summary>
     public void Add(ManifestEntry entry, string remote, string local, bool again)
     {
-        var file = new QueuedFile(remote, local, entry.Digest, entry.Size, entry.Sha256, bases?.For(remote));
+        var file = new QueuedFile(remote, local, entry, bases?.For(remote));
         if (shown.TryAdd(remote, local)) _files.Add(file);
         else
         {

@@ -20,6 +20,9 @@ internal sealed class HotUpDateFiles(string dataPath)
     private static readonly StringComparison Names = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()
         || OperatingSystem.IsTvOS() || OperatingSystem.IsWatchOS() || OperatingSystem.IsMacCatalyst()
         ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+    /// <summary>The data directory is written as its own full form.</summary>
+    private readonly bool _dataPathIsFull = Path.GetFullPath(dataPath) == dataPath && Path.EndsInDirectorySeparator(dataPath);
+
     /// <summary>Deletes a local file that is not the listed one; with <paramref name="keepAs"/> it is moved there instead (a patch's base).</summary>
     public static void DeleteStale(string local, string? keepAs = null)
     {
@@ -39,13 +42,54 @@ internal sealed class HotUpDateFiles(string dataPath)
         fullPath = "";
         if (!ManifestPaths.StaysInside(relativePath)) return null;
         string local = (dataPath + relativePath).Trim();
-        string full = Path.GetFullPath(local);
+        // The check asks this of every listed file on its hashing threads: a plain path inside a
+        // data directory written in full is its own full form, with no need to work that out.
+        string full = IsPlain(local) ? local : Path.GetFullPath(local);
         // Inside when its full form goes on below the data directory's: compared as it is, since
         // the check asks this of every listed file on its hashing threads (a relative path would
         // take the full forms of both again).
         if (full.Length <= _folder.Length || !full.StartsWith(_folder, Names)) return null;
         fullPath = full;
         return local;
+    }
+
+    /// <summary>
+    /// The name of a full local path below the data directory, relative to it: one string for
+    /// each file however its line spells it, and <paramref name="relativePath"/> itself where it is
+    /// that name already (no string is made for the most of a big game's files).
+    /// </summary>
+    public string NameOf(string fullPath, string relativePath) =>
+        fullPath.AsSpan(_folder.Length).SequenceEqual(relativePath) ? relativePath : fullPath[_folder.Length..];
+
+    /// <summary>The data directory as the local paths start with it.</summary>
+    public string DataPath => dataPath;
+
+    /// <summary>
+    /// True for a relative path whose local path is <see cref="DataPath"/> and it as written, in
+    /// its full form inside the data directory, and its own name (<see cref="NameOf"/>): so known
+    /// without a string made for it.
+    /// </summary>
+    public bool IsPlainName(string relativePath)
+    {
+        if (!_dataPathIsFull || OperatingSystem.IsWindows()) return false;
+        var name = relativePath.AsSpan();
+        return !name.IsEmpty && !char.IsWhiteSpace(name[^1]) && name[0] is not ('.' or '/') && name[^1] != '/'
+            && !name.Contains("//", StringComparison.Ordinal) && !name.Contains("/.", StringComparison.Ordinal) && ManifestPaths.StaysInside(relativePath);
+    }
+
+    /// <summary>The full local path of a name that <see cref="NameOf"/> gave.</summary>
+    public string FullPathOf(string name) => _folder + name;
+
+    /// <summary>
+    /// True when <paramref name="local"/> is already in its full form: the data directory is, and
+    /// the rest names no "." or ".." segment, no empty one and no folder (a name starting with
+    /// "." takes the long way too). Windows rewrites names in more ways, so there it never is.
+    /// </summary>
+    private bool IsPlain(string local)
+    {
+        if (!_dataPathIsFull || OperatingSystem.IsWindows() || !local.StartsWith(_folder, StringComparison.Ordinal)) return false;
+        var name = local.AsSpan(_folder.Length);
+        return !name.IsEmpty && name[0] is not ('.' or '/') && name[^1] != '/' && !name.Contains("//", StringComparison.Ordinal) && !name.Contains("/.", StringComparison.Ordinal);
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace HotBag;
 
 /// <summary>
@@ -8,38 +6,42 @@ namespace HotBag;
 /// </summary>
 internal sealed record ServerManifestEntries(List<ManifestEntry> Outside, List<ManifestEntry> Update, bool ChangedHere)
 {
-    /// <summary>Bytes decoded at a time, so the text of a big game's manifest is never held whole beside its entries.</summary>
-    private const int PieceBytes = 256 * 1024;
-
-    /// <summary>Reads the manifest a piece at a time, each piece ending just after a line feed (never inside a UTF-8 character).</summary>
+    /// <summary>Reads the manifest's bytes in place, a piece at a time, so its text is never held whole beside its entries.</summary>
     public static ServerManifestEntries Of(byte[] bytes, string localManifest)
     {
-        var read = new ServerManifestEntries([], [], false);
-        for (int start = 0, end; start < bytes.Length; start = end)
-        {
-            int feed = start + PieceBytes < bytes.Length ? Array.IndexOf(bytes, (byte)'\n', start + PieceBytes) : -1;
-            end = feed < 0 ? bytes.Length : feed + 1;
-            // After the first piece a line feed leads, as in the whole text: a byte-order mark
-            // there belongs to its line's path.
-            string text = (start == 0 ? "" : "\n") + Encoding.UTF8.GetString(bytes, start, end - start);
-            foreach (var entry in ResourceManifest.Parse(text).Entries)
-            {
-                if (ResourceManifest.IsSkipped(entry)) read.Outside.Add(entry);
-                else if (!ManifestPaths.IsEditorFolder(entry.Path)) read.Update.Add(entry);
-            }
-        }
-        return read with { ChangedHere = ListsOtherVersions(localManifest, read.Update) };
+        var read = new ServerManifestEntries([], new List<ManifestEntry>(bytes.AsSpan().Count((byte)'\n') + 1), false);
+        ResourceManifest.Read(bytes, Sort, (entry, kind) => (kind switch { Kind.Outside => read.Outside, Kind.Update => read.Update, _ => null })?.Add(entry));
+        return read with { ChangedHere = ListsOtherVersions(localManifest, bytes, read.Update) };
     }
 
+    private enum Kind { Outside, Update, EditorFolder }
+
+    private static Kind Sort(ManifestEntry entry) =>
+        ResourceManifest.IsSkipped(entry) ? Kind.Outside : ManifestPaths.IsEditorFolder(entry.Path) ? Kind.EditorFolder : Kind.Update;
+
     // Only a hint for asking for patches: a local manifest that cannot be read asks for none.
-    private static bool ListsOtherVersions(string localManifest, List<ManifestEntry> entries)
+    private static bool ListsOtherVersions(string localManifest, byte[] server, List<ManifestEntry> entries)
     {
-        string text;
-        try { text = File.ReadAllText(localManifest, Encoding.UTF8); }
+        try
+        {
+            // The manifest the device completed last: nothing changed (a path it lists twice
+            // aside), known without a second copy of a big game's manifest in memory.
+            if (SameBytes(localManifest, server)) return false;
+            return ResourceManifest.ListsOtherVersions(File.ReadAllBytes(localManifest), entries);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        var held = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (var entry in ResourceManifest.Parse(text).Entries) held[entry.Path] = entry.Digest;
-        return entries.Any(e => held.TryGetValue(e.Path, out var digest) && digest is not null && e.Digest is not null
-            && !string.Equals(digest, e.Digest, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static bool SameBytes(string file, byte[] bytes)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        if (stream.Length != bytes.Length) return false;
+        var buffer = new byte[64 * 1024];
+        for (int at = 0, n; at < bytes.Length; at += n)
+        {
+            n = stream.Read(buffer);
+            if (n == 0 || !buffer.AsSpan(0, n).SequenceEqual(bytes.AsSpan(at, Math.Min(n, bytes.Length - at)))) return false;
+        }
+        return stream.Read(buffer) == 0;
     }
 }

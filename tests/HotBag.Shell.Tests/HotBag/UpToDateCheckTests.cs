@@ -23,13 +23,16 @@ public sealed class UpToDateCheckTests : IDisposable
         return check;
     }
 
-    [Fact]
-    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept()
+    // 5,000 entries are enough for the workers to take them a few at a time.
+    [Theory]
+    [InlineData(600)]
+    [InlineData(5000)]
+    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept(int count)
     {
         var entries = new List<ManifestEntry>();
         var expected = new List<string>();
         var stale = new List<string>();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < count; i++)
         {
             string path = $"d{i % 7}/f{i}.txt";
             switch (i % 4)
@@ -49,8 +52,8 @@ public sealed class UpToDateCheckTests : IDisposable
         Assert.Equal(expected.Select(p => (Server + p, _data.Slash + p)), _fetch.Files.Select(f => (f.Remote, f.Local)));
         Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), _fetch.Files.Select(f => f.Digest));
         Assert.Equal(stale, check.StaleFiles.Select(f => f.Local));
-        Assert.Equal(150 * "old".Length + 150 * "no digest".Length, check.StaleBytes);
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(count / 4 * ("old".Length + "no digest".Length), check.StaleBytes);
+        for (int i = 0; i < count; i++)
             Assert.Equal(i % 4 != 2, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
     }
 
@@ -65,6 +68,18 @@ public sealed class UpToDateCheckTests : IDisposable
 
         Assert.Equal([Server + "a.txt", Server + "./a.txt"], _fetch.Shown.Keys);
         Assert.Equal([_data.Slash + "a.txt"], check.StaleFiles.Select(f => f.Local));
+    }
+
+    [Fact]
+    public void A_file_up_to_date_then_listed_again_with_another_digest_is_stale_under_its_full_path()
+    {
+        _data.File("d/a.txt", "same");
+        var check = Run(new ManifestEntry("d/a.txt", Md5("same")), new ManifestEntry("d/a.txt", Md5("other")));
+        Assert.Null(check.Failure);
+
+        Assert.Equal([Server + "d/a.txt"], _fetch.Shown.Keys);
+        Assert.Equal([_data.Slash + "d/a.txt"], _fetch.Shown.Values);
+        Assert.Equal([_data.Slash + "d/a.txt"], check.StaleFiles.Select(f => f.Local));
     }
 
     [Fact]
