@@ -9,13 +9,26 @@ cd "$(dirname "$0")/.."
 rounds=${1:-5}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
+# ./run.sh under the lock its users take (not inherited by what it starts). A lock held for as long as
+# HOTBAG_LOCK_WAIT seconds (5 minutes unless bench/run.sh has already met it held) is named and passed by.
+run_locked() {
+  flock -o -w "${HOTBAG_LOCK_WAIT:-300}" -E 75 /tmp/hotbag-run.lock "$@" && return
+  local status=$?
+  [ "$status" = 75 ] || return "$status"
+  echo "warning: /tmp/hotbag-run.lock is held (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); running without it" >&2
+  "$@"
+}
 to_module() {
   local start
   start=$(date +%s.%N)
-  flock /tmp/hotbag-run.lock ./run.sh --headless --data "$data" --module-seconds 0 2>&1 | while IFS= read -r line; do
+  run_locked ./run.sh --headless --data "$data" --module-seconds 0 2>&1 | while IFS= read -r line; do
     case "$line" in *"player: module started"*) echo "$(date +%s.%N) - $start" | bc ;; esac
   done
 }
+if ! flock -o -w "${HOTBAG_LOCK_WAIT:-300}" /tmp/hotbag-run.lock true; then
+  echo "warning: /tmp/hotbag-run.lock is held (by: $(fuser /tmp/hotbag-run.lock 2>/dev/null)); the runs pass it by" >&2
+  export HOTBAG_LOCK_WAIT=0
+fi
 to_module >/dev/null
 times=()
 for _ in $(seq "$rounds"); do

@@ -6,7 +6,8 @@ using HotBag.Bench.Window;
 // Whole-process benchmarks run outside BenchmarkDotNet: "sync", "digest", "transfer", "scale" and "link" (over a delayed link, root) measure bench/HotBag.SyncClient's processes;
 // "edge" runs 200 devices through Varnish in front of nginx across a publish; "field" runs 200 devices through a
 // fault injector, Varnish and nginx with a dead first root across publishes that revert files; "patch" measures changed files sent as patches;
-// "sprites" draws in a window (run it under Xvfb); "reload" times live reload in the watching player; "report" builds docs/benchmarks.md from a folder of results.
+// "sprites" draws in a window (run it under Xvfb); "reload" times live reload in the watching player; "report" builds docs/benchmarks.md from a folder of results;
+// "precompiled ASSEMBLY" exits 0 when the assembly carries precompiled code.
 return args.FirstOrDefault() switch
 {
     "sync" => SyncBench.Run(args.Skip(1).ToArray()),
@@ -20,6 +21,7 @@ return args.FirstOrDefault() switch
     "sprites" => SpriteDrawBench.Run(args.Skip(1).ToArray()),
     "reload" => HotBag.Bench.Scripting.LiveReloadBench.Run(args.Skip(1).ToArray()),
     "report" => MarkdownReport.Run(args.Skip(1).ToArray()),
+    "precompiled" => args.Length == 2 && MeasuredPrograms.IsPrecompiled(args[1]) ? 0 : 1,
     _ => RunBenchmarks(args),
 };
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace HotBag.GameBench;
 
-/// <summary>The baselines of the player's pass: curl and aria2c fetching the same files, timed as whole processes.</summary>
+/// <summary>The baselines of the player's pass: curl (one process, or several at once) and aria2c fetching the same files, timed as whole processes.</summary>
 internal static class Downloaders
 {
     /// <summary>curl in one process with keep-alive; with <paramref name="parallel"/> above 1, <c>--parallel --parallel-max N</c>.</summary>
@@ -15,6 +15,29 @@ internal static class Downloaders
             ? ["-s", "-f", "--create-dirs", "--parallel", "--parallel-max", $"{parallel}", "-K", config]
             : ["-s", "-f", "--create-dirs", "-K", config];
         return Timed("curl", args);
+    }
+
+    /// <summary>N curl processes at once, each fetching every Nth file one after another on one connection.</summary>
+    public static double CurlProcesses(string root, string assetsUrl, IReadOnlyList<string> files, int processes)
+    {
+        string dir = Fresh(root, "curl");
+        var configs = Enumerable.Range(0, processes).Select(i =>
+        {
+            string config = Path.Combine(root, $"curl-{i}.config");
+            File.WriteAllLines(config, files.Where((_, j) => j % processes == i)
+                .SelectMany(f => new[] { $"url = \"{assetsUrl}{f}\"", $"output = \"{Path.Combine(dir, f)}\"" }));
+            return config;
+        }).ToList();
+        var watch = Stopwatch.StartNew();
+        var started = configs.Select(c => Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "--create-dirs", "-K", c]))!).ToList();
+        foreach (var process in started)
+        {
+            process.WaitForExit();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"curl exited with {process.ExitCode}");
+        }
+        double seconds = watch.Elapsed.TotalSeconds;
+        foreach (var process in started) process.Dispose();
+        return seconds;
     }
 
     /// <summary>aria2c with <c>-j N</c>, one connection per file.</summary>

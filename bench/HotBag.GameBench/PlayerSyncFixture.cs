@@ -16,6 +16,7 @@ namespace HotBag.GameBench;
 internal sealed class PlayerSyncFixture : IDisposable
 {
     public const string SyncTree = "sync", CheckTree = "check", ScaleTree = "scale";
+    public const int CheckFiles = 10000;
     private const string Package = "build/sample/v1/package", Tree = "build/sample/v2/server";
     private readonly NginxServer _nginx;
 
@@ -27,7 +28,7 @@ internal sealed class PlayerSyncFixture : IDisposable
         _nginx = new NginxServer(Path.Combine(root, "served"));
         if (_nginx.Unavailable is { } why) throw new InvalidOperationException(why);
         BuildTree(SyncTree, 1000);
-        BuildTree(CheckTree, 10000);
+        BuildTree(CheckTree, CheckFiles);
         if (scaleFiles > 0) BuildTree(ScaleTree, scaleFiles);
     }
 
@@ -35,6 +36,9 @@ internal sealed class PlayerSyncFixture : IDisposable
 
     /// <summary>The URL of a tree's asset folder, where its files are fetched from.</summary>
     public string AssetsUrl(string tree) => $"{_nginx.Url}{tree}/assets/";
+
+    /// <summary>The bytes of a tree's manifest.</summary>
+    public long ManifestBytes(string tree) => new FileInfo(Path.Combine(Root, "served", tree, "assets", "files.txt")).Length;
 
     /// <summary>A copy of the sample package booting from <paramref name="tree"/> with <paramref name="inFlight"/> downloads at once.</summary>
     public string PackageFor(string tree, int inFlight)

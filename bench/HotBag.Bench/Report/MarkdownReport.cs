@@ -52,6 +52,7 @@ public static class MarkdownReport
             page.AppendLine($"Load average (1 min) during the run: {sorted[0]:0.0} to {sorted[^1]:0.0}, median {sorted[sorted.Count / 2]:0.0}, "
                 + $"on {machine.Cores} cores (the machine is shared with other builds and tests, so single figures vary between runs).");
         }
+        page.AppendLine(MeasuredPrograms.Sentence());
         page.AppendLine($"BenchmarkDotNet figures are medians (job: {string.Join(", ", results.Jobs)}); whole-process figures are medians of rounds.").AppendLine();
 
         page.AppendLine("| area | figure | baseline | measured (ours vs baseline) | ratio | goal | met |");
@@ -76,8 +77,18 @@ public static class MarkdownReport
         page.AppendLine("## How each area is measured").AppendLine();
         foreach (var area in Catalogue.Figures.Select(f => f.Area).Distinct())
             if (Catalogue.Method.TryGetValue(area, out var text)) page.AppendLine($"- {area}: {text}");
-        page.AppendLine().AppendLine("Run `bench/run.sh` (about 45 minutes); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
+        string took = SectionSeconds(results.Folder) is { } seconds ? $"this run's benchmarks took {seconds / 60:0} minutes" : "about 40 minutes";
+        page.AppendLine().AppendLine($"Run `bench/run.sh` ({took}); `bench/run.sh --quick` uses BenchmarkDotNet's short job to check the run itself.");
         return page.ToString();
+    }
+
+    /// <summary>The seconds of every section bench/run.sh timed ("sections.txt": "NAME SECONDS s[, failed ...]"), summed; null without the file.</summary>
+    private static double? SectionSeconds(string folder)
+    {
+        string path = Path.Combine(folder, "sections.txt");
+        if (!File.Exists(path)) return null;
+        return File.ReadLines(path).Select(l => l.Split(' ')).Where(w => w.Length >= 3 && w[2].StartsWith('s'))
+            .Sum(w => double.TryParse(w[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0);
     }
 
     private static string Row(Figure f, Results r)

@@ -27,7 +27,10 @@ public sealed class ResultFile
         string? folder = Environment.GetEnvironmentVariable(FolderVariable);
         if (string.IsNullOrEmpty(folder)) return;
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, Name + ".json"), JsonSerializer.Serialize(this, Options));
+        // A figure the run could not read (NaN) stays out: the report shows it as not measured.
+        var written = new ResultFile { Name = Name, Measured = Measured, Load = Load.Where(double.IsFinite).ToArray(),
+            Values = Values.Where(v => double.IsFinite(v.Value)).ToDictionary() };
+        File.WriteAllText(Path.Combine(folder, Name + ".json"), JsonSerializer.Serialize(written, Options));
     }
 
     public static ResultFile? Read(string folder, string name)

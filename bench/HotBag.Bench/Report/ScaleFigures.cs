@@ -17,28 +17,37 @@ public static class ScaleFigures
         .. Sizes.SelectMany(PassRows),
         .. Sizes.SelectMany(CheckRows),
         new(Area, "the pass stays linear: time per file at 100,000 files against at 10,000 (from an empty data directory)", "the same at 10,000",
-            PerFile("pass", Largest), PerFile("pass", Middle), Goal.AtMost(1.2)),
+            PerFile("pass", Largest), PerFile("pass", Middle), Goal.AtMost(1.2))
+        {
+            Limit = r => $"Time per file of the pass: {PerFileTimes(r, "pass")}.",
+        },
         new(Area, "the check stays linear: time per file at 100,000 files against at 10,000", "the same at 10,000",
-            PerFile("check", Largest), PerFile("check", Middle), Goal.AtMost(1.2)),
+            PerFile("check", Largest), PerFile("check", Middle), Goal.AtMost(1.2))
+        {
+            Limit = r => $"Time per file of the check: {PerFileTimes(r, "check")}; of the parallel md5sum: {PerFileTimes(r, "md5Parallel")}.",
+        },
         new(Area, "peak resident memory per listed file beyond the manifest's own bytes, headless, the check of 100,000 files", "—",
             new Side(r => PerListedFile(r, "checkPeak"), Unit.Bytes), null, Goal.Below(512, "≤ 0.5 KiB"))
         {
-            Limit = _ => MemoryLimit,
+            Limit = r => $"The check's peak resident memory (VmHWM): {Peaks(r, "checkPeak")}; the manifest is "
+                + $"{Format.Digits(r.Value(File, $"n{Largest}.manifestBytes") / Largest ?? double.NaN)} bytes a line. " + MemoryLimit,
         },
         new(Area, "(context) the same, the pass of 100,000 files from an empty data directory", "—",
-            new Side(r => PerListedFile(r, "passPeak"), Unit.Bytes), null, null),
+            new Side(r => PerListedFile(r, "passPeak"), Unit.Bytes, r => $"peaks {Peaks(r, "passPeak")}"), null, null),
         new(Area, "up-to-date check, 4 × 256 MiB, warm page cache (time)", "md5sum in one process per core (`xargs -P`)",
-            Side.File(File, "large.check", Unit.Seconds), Side.File(File, "large.md5Parallel", Unit.Seconds), Goal.AtMost(1.1)),
+            Side.File(File, "large.check", Unit.Seconds), Side.File(File, "large.md5Parallel", Unit.Seconds), Goal.AtMost(1.1))
+        {
+            Limit = r => "With 4 files, both sides hash on at most 4 threads, one file each, so a file's hashing time bounds both; "
+                + $"one md5sum process takes {Format.Time(r.Value(File, "large.md5One") ?? double.NaN)} for the 4.",
+        },
         new(Area, "(context) the same check", "one md5sum process",
             Side.File(File, "large.check", Unit.Seconds), Side.File(File, "large.md5One", Unit.Seconds), null),
     ];
 
-    public const string Method = "`HotBag.Bench scale`: whole processes, served by nginx on 127.0.0.1; our side is bench/HotBag.SyncClient published precompiled as the player ships, its pass timed from `HotStart` to the written local manifest after a 20-file pass in the same process, and its whole process from launch to exit. For 1,000, 10,000 and 100,000 files of 4 KiB (100 to a folder), 3 rounds each after one untimed round, alternating: the pass from an empty data directory with 4 downloads at once, `curl --parallel --parallel-max 4`, and 4 curl processes each fetching every fourth file one after another; then the check of the full data directory (warm page cache), md5sum in one process per core (`xargs -0 -P CORES -n FILES/CORES`) and one md5sum process (`xargs -0 md5sum`). Medians. The longest frame is the longest time between two frame ends in the pass (headless, 60 frames a second). Memory: the peak resident memory (VmHWM) of the syncing process at 100,000 files less that at 1,000, per file added, less the manifest's bytes per line.";
+    public const string Method = "`HotBag.Bench scale`: whole processes, served by nginx on 127.0.0.1; our side is bench/HotBag.SyncClient published precompiled as the player ships, its pass timed from `HotStart` to the written local manifest after a 20-file pass in the same process, and its whole process from launch to exit. For 1,000, 10,000 and 100,000 files of 4 KiB (100 to a folder), 3 rounds each after one untimed round, alternating: the pass from an empty data directory with 4 downloads at once, `curl --parallel --parallel-max 4`, and 4 curl processes each fetching every fourth file one after another; then the check of the full data directory (warm page cache), md5sum in one process per core (`xargs -0 -P CORES -n FILES/CORES`) and one md5sum process (`xargs -0 md5sum`). Medians. The longest frame is the longest time between two frame ends in the pass (headless, 60 frames a second), the most of the rounds. Memory: the peak resident memory (VmHWM) of the syncing process at 100,000 files less that at 1,000, per file added, less the manifest's bytes per line.";
 
-    private const string MemoryLimit = "Per listed file the check holds, while it runs, the parsed entry (a record and the strings of its path "
-        + "and its digest, some 180 bytes), the full local path it has seen (some 130 bytes, to find a file listed twice) and a worker's finding "
-        + "until the main thread applies it; the rest is heap the runtime grew to during the check and keeps (the peak is resident memory): "
-        + "with the runtime's memory-conserving setting at 7 the same check peaked 12% lower (one run, 100,000 files).";
+    private const string MemoryLimit = "The peak is resident memory: it counts the parsed manifest and the check's own records of each file "
+        + "as well as heap the runtime grew to during the check and keeps.";
 
     public const string LinkArea = "Sync over a slow link";
     private const string Link = "link";
@@ -50,7 +59,13 @@ public static class ScaleFigures
             "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
             Side.File(Link, "pass", Unit.Seconds, r => r.Value(Link, "rttMs") is { } rtt && r.Value(Link, "curlParallel") is { } parallel && r.Value(Link, "curlProcesses") is { } processes
                 ? $"round trip {Format.Digits(rtt)} ms; curl --parallel {Format.Time(parallel)}, 4 curl processes {Format.Time(processes)}" : null),
-            Side.File(Link, "fastest", Unit.Seconds), Goal.AtMost(1)),
+            Side.File(Link, "fastest", Unit.Seconds), Goal.AtMost(1))
+        {
+            Limit = r => r.Value(Link, "rttMs") is { } rtt && r.Value(Link, "files") is { } files
+                ? $"Every side waits a round trip per file on each of its 4 connections: {files:#,0} files over 4 are {files / 4 * rtt / 1000:0.0} s "
+                  + "of round trips alone, and the pass adds its own before the first download (the configuration, the manifest and its signature)."
+                : "not met in this run.",
+        },
         new(LinkArea, "(context) the same, our whole process", "the faster of `curl --parallel --parallel-max 4` and 4 curl processes, over the same link",
             Side.File(Link, "passWhole", Unit.Seconds), Side.File(Link, "fastest", Unit.Seconds), null),
     ];
@@ -68,6 +83,8 @@ public static class ScaleFigures
             Side.File(File, $"{key}.passWhole", Unit.Seconds), new Side(r => Faster(r, key), Unit.Seconds), null);
         yield return new(Area, "(context) the longest frame of that pass, headless", "—",
             Side.File(File, $"{key}.passLongestFrameMs", Unit.Milliseconds), null, null);
+        yield return new(Area, "(context) the peak resident memory of that pass's process", "—",
+            Side.File(File, $"{key}.passPeak", Unit.Bytes), null, null);
     }
 
     private static IEnumerable<Figure> CheckRows(int n)
@@ -77,8 +94,10 @@ public static class ScaleFigures
         yield return new(Area, $"up-to-date check, {files} × 4 KiB, warm page cache: the pass (time)", "md5sum in one process per core (`xargs -P`)",
             Side.File(File, $"{key}.check", Unit.Seconds), Side.File(File, $"{key}.md5Parallel", Unit.Seconds), n == Largest ? Goal.AtMost(1.2) : null)
         {
-            Limit = _ => "Beyond hashing, the pass fetches, verifies and reads the signed manifest (one line per file) before the first file is looked at, "
-                + "and the check's findings are applied in manifest order on the main thread, between frames.",
+            Limit = r => $"The check takes {Format.Digits((r.Value(File, $"{key}.check") - r.Value(File, $"{key}.md5Parallel")) / n * 1e6 ?? double.NaN)} µs a file "
+                + "more than the parallel md5sum. Beyond hashing, the pass fetches, verifies and reads the signed manifest (one line per file) "
+                + "before the first file is looked at, and the check's findings are applied in manifest order on the main thread, between frames; "
+                + $"the whole check of {Smallest:#,0} files, with those fixed costs, takes {Format.Time(r.Value(File, $"n{Smallest}.check") ?? double.NaN)}.",
         };
         yield return new(Area, "(context) the same check", "one md5sum process",
             Side.File(File, $"{key}.check", Unit.Seconds), Side.File(File, $"{key}.md5One", Unit.Seconds), null);
@@ -86,7 +105,15 @@ public static class ScaleFigures
             Side.File(File, $"{key}.checkWhole", Unit.Seconds), Side.File(File, $"{key}.md5Parallel", Unit.Seconds), null);
         yield return new(Area, "(context) the longest frame of that check, headless", "—",
             Side.File(File, $"{key}.checkLongestFrameMs", Unit.Milliseconds), null, null);
+        yield return new(Area, "(context) the peak resident memory of that check's process", "—",
+            Side.File(File, $"{key}.checkPeak", Unit.Bytes), null, null);
     }
+
+    private static string PerFileTimes(Results r, string figure) => string.Join(", ",
+        Sizes.Select(n => $"{Format.Time(r.Value(File, $"n{n}.{figure}") / n ?? double.NaN)} at {n:#,0}"));
+
+    private static string Peaks(Results r, string figure) => string.Join(", ",
+        Sizes.Select(n => $"{Format.Bytes(r.Value(File, $"n{n}.{figure}") ?? double.NaN)} at {n:#,0} files"));
 
     private static Side PerFile(string figure, int n) => new(r => r.Value(File, $"n{n}.{figure}") / n, Unit.Seconds);
 

@@ -43,10 +43,8 @@ public static class LinkBench
                 SyncBench.ResetDevice(root, "device-warm");
                 SyncBench.ResetDevice(root, "device");
                 var (pass, whole) = Ours(publicKey, root, url);
-                NoCurlFiles(root);
-                double parallel = InClient("curl", ["-s", "-f", "--create-dirs", "--parallel", "--parallel-max", $"{InFlight}", "-K", CurlConfig(root, "all", url, listed)]);
-                NoCurlFiles(root);
-                double processes = CurlProcesses(root, url, listed);
+                double parallel = CommandBaselines.CurlParallel(root, url + "small/assets/", listed, InFlight, InClient);
+                double processes = CommandBaselines.CurlProcesses(root, url + "small/assets/", listed, InFlight, InClient);
                 if (round == 0) continue;  // untimed: nginx's first answers and the page cache
                 Add("pass", pass);
                 Add("passWhole", whole);
@@ -128,33 +126,6 @@ public static class LinkBench
         return (double.Parse(pass, CultureInfo.InvariantCulture), whole);
     }
 
-    private static double InClient(string program, IEnumerable<string> args) =>
-        SyncBench.Timed("ip", new[] { "netns", "exec", Name + "-c", program }.Concat(args));
-
-    private static double CurlProcesses(string root, string url, List<string> files)
-    {
-        var configs = Enumerable.Range(0, InFlight).Select(i => CurlConfig(root, $"{i}", url, files.Where((_, j) => j % InFlight == i).ToList())).ToList();
-        var watch = Stopwatch.StartNew();
-        var processes = configs.Select(c => Process.Start(new ProcessStartInfo("ip", ["netns", "exec", Name + "-c", "curl", "-s", "-f", "--create-dirs", "-K", c]))!).ToList();
-        foreach (var process in processes)
-        {
-            process.WaitForExit();
-            if (process.ExitCode != 0) throw new InvalidOperationException($"curl exited with {process.ExitCode}");
-            process.Dispose();
-        }
-        return watch.Elapsed.TotalSeconds;
-    }
-
-    private static void NoCurlFiles(string root)
-    {
-        if (Directory.Exists(Path.Combine(root, "curl"))) Directory.Delete(Path.Combine(root, "curl"), true);
-    }
-
-    private static string CurlConfig(string root, string name, string url, List<string> files)
-    {
-        string dir = Path.Combine(root, "curl");
-        string config = Path.Combine(root, $"curl-{name}.config");
-        File.WriteAllLines(config, files.SelectMany(f => new[] { $"url = \"{url}small/assets/{f}\"", $"output = \"{Path.Combine(dir, f)}\"" }));
-        return config;
-    }
+    /// <summary>A command run in the client's namespace, on the far side of the delayed link.</summary>
+    private static readonly string[] InClient = ["ip", "netns", "exec", Name + "-c"];
 }

@@ -54,7 +54,7 @@ public static class ScaleBench
             // (a) the pass from an empty data directory; one untimed round of each side first.
             Reset();
             Ours();
-            CurlParallel(root, Assets(name), listed);
+            CommandBaselines.CurlParallel(root, Assets(name), listed, InFlight);
             for (int round = 0; round < rounds; round++)
             {
                 Reset();
@@ -63,15 +63,15 @@ public static class ScaleBench
                 Add("passWhole", pass.Whole);
                 Add("passPeak", pass.Peak);
                 Add("passLongestFrameMs", pass.LongestFrame * 1000);
-                Add("curlParallel", CurlParallel(root, Assets(name), listed));
-                Add("curlProcesses", CurlProcesses(root, Assets(name), listed));
+                Add("curlParallel", CommandBaselines.CurlParallel(root, Assets(name), listed, InFlight));
+                Add("curlProcesses", CommandBaselines.CurlProcesses(root, Assets(name), listed, InFlight));
             }
 
             // (b) the check of the data directory the last pass filled.
             var local = listed.Select(f => Path.Combine(root, "device", "hotbag", f)).ToList();
             SyncBench.ResetDevice(root, "device-warm");
             Ours();
-            Md5Parallel(root, local);
+            CommandBaselines.Md5Parallel(root, local);
             for (int round = 0; round < rounds; round++)
             {
                 SyncBench.ResetDevice(root, "device-warm");
@@ -80,10 +80,11 @@ public static class ScaleBench
                 Add("checkWhole", check.Whole);
                 Add("checkPeak", check.Peak);
                 Add("checkLongestFrameMs", check.LongestFrame * 1000);
-                Add("md5Parallel", Md5Parallel(root, local));
-                Add("md5One", Md5One(root, local));
+                Add("md5Parallel", CommandBaselines.Md5Parallel(root, local));
+                Add("md5One", CommandBaselines.Md5One(root, local));
             }
-            foreach (var (figure, list) in times) values[$"{name}.{figure}"] = Median(list);
+            // A longest frame is the worst of the rounds: one long frame is the hitch a player sees.
+            foreach (var (figure, list) in times) values[$"{name}.{figure}"] = figure.EndsWith("LongestFrameMs", StringComparison.Ordinal) ? list.Max() : Median(list);
             Console.WriteLine($"{n} x 4 KiB: " + string.Join(", ", times.Select(t => $"{t.Key} {Median(t.Value):G4}")));
             load.Add(ResultFile.LoadAverage());
             if (keep) continue;
@@ -103,13 +104,13 @@ public static class ScaleBench
             Pass Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device", Assets("large")));
             SyncBench.ResetDevice(root, "device-warm");
             Ours();
-            Md5Parallel(root, local);
+            CommandBaselines.Md5Parallel(root, local);
             for (int round = 0; round < rounds; round++)
             {
                 SyncBench.ResetDevice(root, "device-warm");
                 Add("check", Ours().Seconds);
-                Add("md5Parallel", Md5Parallel(root, local));
-                Add("md5One", Md5One(root, local));
+                Add("md5Parallel", CommandBaselines.Md5Parallel(root, local));
+                Add("md5One", CommandBaselines.Md5One(root, local));
             }
             foreach (var (figure, list) in times) values[$"large.{figure}"] = Median(list);
             Console.WriteLine("4 x 256 MiB: " + string.Join(", ", times.Select(t => $"{t.Key} {Median(t.Value):G4}")));
@@ -145,54 +146,6 @@ public static class ScaleBench
         return new Pass(double.Parse(pass[1], CultureInfo.InvariantCulture), double.Parse(pass[3], CultureInfo.InvariantCulture), whole, peak);
     }
 
-    private static double CurlParallel(string root, string assetsUrl, List<string> files)
-    {
-        string dir = Fresh(root, "curl");
-        string config = CurlConfig(root, "curl-all", assetsUrl, dir, files);
-        return SyncBench.Timed("curl", ["-s", "-f", "--create-dirs", "--parallel", "--parallel-max", $"{InFlight}", "-K", config]);
-    }
-
-    /// <summary>As many curl processes as downloads at once, each fetching its share one after another on one connection.</summary>
-    private static double CurlProcesses(string root, string assetsUrl, List<string> files)
-    {
-        string dir = Fresh(root, "curl");
-        var configs = Enumerable.Range(0, InFlight)
-            .Select(i => CurlConfig(root, $"curl-{i}", assetsUrl, dir, files.Where((_, j) => j % InFlight == i).ToList())).ToList();
-        var watch = Stopwatch.StartNew();
-        var processes = configs.Select(c => Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "--create-dirs", "-K", c]))!).ToList();
-        foreach (var process in processes)
-        {
-            process.WaitForExit();
-            if (process.ExitCode != 0) throw new InvalidOperationException($"curl exited with {process.ExitCode}");
-            process.Dispose();
-        }
-        return watch.Elapsed.TotalSeconds;
-    }
-
-    private static string CurlConfig(string root, string name, string assetsUrl, string dir, List<string> files)
-    {
-        string config = Path.Combine(root, name + ".curl");
-        File.WriteAllLines(config, files.SelectMany(f => new[] { $"url = \"{assetsUrl}{f}\"", $"output = \"{Path.Combine(dir, f)}\"" }));
-        return config;
-    }
-
-    /// <summary>md5sum in one process per core, the files split evenly among them (<c>xargs -0 -P CORES -n SHARE</c>).</summary>
-    private static double Md5Parallel(string root, List<string> files)
-    {
-        int cores = Environment.ProcessorCount;
-        int share = (files.Count + cores - 1) / cores;
-        string list = Path.Combine(root, "md5.list");
-        File.WriteAllText(list, string.Join('\0', files));
-        return SyncBench.Timed("sh", ["-c", $"xargs -0 -P {cores} -n {share} md5sum < '{list}' > /dev/null"]);
-    }
-
-    private static double Md5One(string root, List<string> files)
-    {
-        string list = Path.Combine(root, "md5.list");
-        File.WriteAllText(list, string.Join('\0', files));
-        return SyncBench.Timed("sh", ["-c", $"xargs -0 md5sum < '{list}' > /dev/null"]);
-    }
-
     private static void CopyAssets(string tree, string data)
     {
         string assets = Path.Combine(tree, "assets");
@@ -203,14 +156,6 @@ public static class ScaleBench
             File.Copy(file, target, true);
         }
         File.WriteAllText(Path.Combine(data, "files.txt"), "");
-    }
-
-    private static string Fresh(string root, string name)
-    {
-        string dir = Path.Combine(root, name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

@@ -8,10 +8,10 @@ namespace HotBag.Bench.Sync;
 
 /// <summary>
 /// Whole-process sync benchmarks against command-line baselines on the same files, side by side
-/// in one run: (a) the up-to-date check of 2,000 × 256 KiB and of 10,000 × 4 KiB against md5sum,
-/// with a warm page cache (the files were just written and read) and a cold one (the files
+/// in one run: (a) the up-to-date check of 2,000 × 256 KiB and of 10,000 × 4 KiB against md5sum
+/// in one process per core and, as context, in one process, with a warm page cache (the files were just written and read) and a cold one (the files
 /// dropped from the page cache before each side's round); the measured pass follows a 20-file
-/// pass in the same process, and the rounds alternate ours and md5sum; (b) one 256 MiB file
+/// pass in the same process, and the rounds take ours and the two md5sums in turn; (b) one 256 MiB file
 /// against curl, with the sync's peak memory. The server is the loopback resource server.
 /// The sync of many small files is measured inside the player (HotBag.GameBench player-sync).
 /// The results go to "sync.json".
@@ -43,10 +43,14 @@ public static class SyncBench
         {
             var files = ListedFiles(tree).Select(f => Path.Combine(root, "device-" + name, "hotbag", f)).ToList();
             double Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-" + name, Assets(name))).Seconds;
-            double Md5() => Timed("md5sum", files);
+            double Md5() => CommandBaselines.Md5One(root, files);
+            double Md5Parallel() => CommandBaselines.Md5Parallel(root, files);
             void Warm() => ResetDevice(root, "device-warm");
-            (values[$"{name}.ours"], values[$"{name}.md5sum"]) = Alternating(Ours, Md5, Warm);
-            (values[$"{name}.cold.ours"], values[$"{name}.cold.md5sum"]) = Alternating(Ours, Md5, () => { Warm(); PageCache.Evict(files); }, () => PageCache.Evict(files));
+            void Cold() => PageCache.Evict(files);
+            var warmCache = Alternating((Ours, Warm), (Md5Parallel, null), (Md5, null));
+            (values[$"{name}.ours"], values[$"{name}.md5Parallel"], values[$"{name}.md5sum"]) = (warmCache[0], warmCache[1], warmCache[2]);
+            var coldCache = Alternating((Ours, () => { Warm(); Cold(); }), (Md5Parallel, Cold), (Md5, Cold));
+            (values[$"{name}.cold.ours"], values[$"{name}.cold.md5Parallel"], values[$"{name}.cold.md5sum"]) = (coldCache[0], coldCache[1], coldCache[2]);
         }
 
         // (b) one 256 MiB file, with the syncing process's peak memory.
@@ -108,12 +112,14 @@ public static class SyncBench
         }
     }
 
-    /// <summary>An empty data directory with an empty manifest: the next start runs only the update pass.</summary>
+    /// <summary>An empty data directory with an empty manifest and no release accepted before (a device that never
+    /// synced, so a tree of another content under the same version is taken): the next start runs only the update pass.</summary>
     internal static void ResetDevice(string root, string name)
     {
         string data = Path.Combine(root, name, "hotbag");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         Directory.CreateDirectory(data);
+        foreach (string kept in new[] { ".release", ".accepted" }) File.Delete(data + kept);
         File.WriteAllText(Path.Combine(data, "files.txt"), "");
     }
 
@@ -121,25 +127,25 @@ public static class SyncBench
     /// <paramref name="prepare"/> and <paramref name="prepareBaseline"/> run untimed before each side's round.</summary>
     internal static (double Ours, double Baseline) Alternating(Func<double> ours, Func<double> baseline, Action? prepare = null, Action? prepareBaseline = null)
     {
-        ours = Prepared(ours, prepare);
-        baseline = Prepared(baseline, prepareBaseline);
-        ours();
-        baseline();
-        var a = new List<double>();
-        var b = new List<double>();
-        for (int i = 0; i < CheckRounds; i++)
-        {
-            a.Add(ours());
-            b.Add(baseline());
-        }
-        return (a.Order().ElementAt(CheckRounds / 2), b.Order().ElementAt(CheckRounds / 2));
+        var medians = Alternating((ours, prepare), (baseline, prepareBaseline));
+        return (medians[0], medians[1]);
     }
 
-    private static Func<double> Prepared(Func<double> measure, Action? prepare) => prepare is null ? measure : () =>
+    /// <summary>Medians of every side over rounds that take the sides in turn, after one untimed round of each;
+    /// a side's preparation runs untimed before each of its rounds.</summary>
+    internal static double[] Alternating(params (Func<double> Measure, Action? Prepare)[] sides)
     {
-        prepare();
-        return measure();
-    };
+        double Once((Func<double> Measure, Action? Prepare) side)
+        {
+            side.Prepare?.Invoke();
+            return side.Measure();
+        }
+        foreach (var side in sides) Once(side);
+        var times = sides.Select(_ => new List<double>()).ToArray();
+        for (int i = 0; i < CheckRounds; i++)
+            for (int s = 0; s < sides.Length; s++) times[s].Add(Once(sides[s]));
+        return times.Select(t => t.Order().ElementAt(CheckRounds / 2)).ToArray();
+    }
 
     private static double Median(Func<double> measure, Action? prepare)
     {

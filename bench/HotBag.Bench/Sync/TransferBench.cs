@@ -7,8 +7,8 @@ namespace HotBag.Bench.Sync;
 
 /// <summary>
 /// Transfers served by nginx on loopback, whole processes side by side in one run:
-/// (a) 1,000 files of 4 KiB with N downloads at once, against curl --parallel --parallel-max N
-/// and aria2c -j N, rounds alternating our side and the baselines; each side once with the
+/// (a) 1,000 files of 4 KiB with N downloads at once, against curl --parallel --parallel-max N,
+/// N curl processes (each fetching every Nth file) and aria2c -j N, rounds alternating our side and the baselines; each side once with the
 /// engine's own GET client and with the shared HTTP client (Send, SendAsync), each timed whole and its pass alone;
 /// (b) a 256 MiB download killed once half of it is on disk and resumed by a second pass:
 /// the bytes nginx sent for the second pass, from its access log.
@@ -48,11 +48,12 @@ public static class TransferBench
                     Add(client, whole);
                     Add(client + ".pass", pass);
                 }
-                Add("curl", Curl(root, Assets("small"), files, n));
+                Add("curl", CommandBaselines.CurlParallel(root, Assets("small"), files, n));
+                Add("curlProcesses", CommandBaselines.CurlProcesses(root, Assets("small"), files, n));
                 Add("aria2c", Aria2(root, Assets("small"), files, n));
             }
             foreach (var (name, list) in times) values[$"small.n{n}.{name}"] = Median(list);
-            values[$"small.n{n}.fastest"] = Math.Min(values[$"small.n{n}.curl"], values[$"small.n{n}.aria2c"]);
+            values[$"small.n{n}.fastest"] = new[] { "curl", "curlProcesses", "aria2c" }.Min(b => values[$"small.n{n}.{b}"]);
             Console.WriteLine($"1,000 x 4 KiB, {n} at once: " + string.Join(", ", times.Select(t => $"{t.Key} {Median(t.Value):0.000} s")));
         }
 
@@ -84,14 +85,6 @@ public static class TransferBench
         if (process.ExitCode != 0) throw new InvalidOperationException($"sync-client exited with {process.ExitCode}: {error.Result}");
         string pass = output.Split('\n').First(l => l.StartsWith("pass ", StringComparison.Ordinal)).Split(' ')[1];
         return (seconds, double.Parse(pass, CultureInfo.InvariantCulture));
-    }
-
-    private static double Curl(string root, string assetsUrl, IEnumerable<string> files, int inFlight)
-    {
-        string dir = Fresh(root, "curl");
-        string config = Path.Combine(root, "small.curl");
-        File.WriteAllLines(config, files.SelectMany(f => new[] { $"url = \"{assetsUrl}{f}\"", $"output = \"{Path.Combine(dir, f)}\"" }));
-        return SyncBench.Timed("curl", ["-s", "-f", "--create-dirs", "--parallel", "--parallel-max", $"{inFlight}", "-K", config]);
     }
 
     private static double Aria2(string root, string assetsUrl, IEnumerable<string> files, int inFlight)

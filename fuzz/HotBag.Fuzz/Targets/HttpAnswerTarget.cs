@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Reflection;
+using RequestRun = HotBag.Engine.RequestRun;
 using WebRequest = HotBag.Engine.WebRequest;
 using HotBag.Engine.Http;
 
@@ -65,12 +65,7 @@ public sealed class HttpAnswerTarget : FuzzTarget
     }
 
     /// <summary>The request's own reading of a body into memory, on a request that is never sent.</summary>
-    private static Func<Stream, long, CancellationToken, byte[]> BodyReader()
-    {
-        var method = typeof(WebRequest).GetMethod("ReadBody", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(Stream), typeof(long), typeof(CancellationToken)])
-            ?? throw new InvalidOperationException("The web request's body reader has moved: the harness needs to follow it.");
-        return method.CreateDelegate<Func<Stream, long, CancellationToken, byte[]>>(WebRequest.Get("http://127.0.0.1/"));
-    }
+    private static Func<Stream, long, CancellationToken, byte[]> BodyReader() => new RequestRun(WebRequest.Get("http://127.0.0.1/")).ReadBody;
 
     public override bool IsDocumentedError(Exception error) => error is IOException;
 

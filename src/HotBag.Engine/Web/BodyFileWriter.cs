@@ -21,15 +21,17 @@ internal static class BodyFileWriter
     private const long SmallLimit = 64 * 1024;
 
     /// <summary>
-    /// Copies the body into <paramref name="path"/>; a small body whose digest passes
-    /// <paramref name="checkedSmall"/> goes straight to its final path instead, and one that fails
-    /// it is written nowhere. <paramref name="inHand"/> hears the digest of such a small body once
-    /// it passed, before it is written. Returns the digest and the file the body went to (null when none).
+    /// Copies the body into <paramref name="path"/>, checking its digest against
+    /// <paramref name="expected"/> (when given) once it is whole; a small body that has it goes
+    /// straight to <paramref name="finalPath"/> (when given) instead, and one that has not is then
+    /// written nowhere. <paramref name="inHand"/> hears of such a small body once it passed, before
+    /// it is written. Returns the digest, the file the body went to (null when none) and whether
+    /// the digest is the expected one.
     /// </summary>
-    public static (byte[]? Digest, string? WrittenTo) Copy(Stream source, string path, long length, HashAlgorithmName? digest,
-        CheckedTarget? checkedSmall, Action<long> received, Action<byte[]>? inHand, CancellationToken token)
+    public static (byte[]? Digest, string? WrittenTo, bool Matched) Copy(Stream source, string path, long length, HashAlgorithmName? digest,
+        ExpectedDigest? expected, string? finalPath, Action<long> received, Action? inHand, CancellationToken token)
     {
-        if (length is >= 0 and <= SmallLimit) return CopySmall(source, path, (int)length, digest, checkedSmall, received, inHand);
+        if (length is >= 0 and <= SmallLimit) return CopySmall(source, path, (int)length, digest, expected, finalPath, received, inHand);
         using var hash = digest is { } name ? IncrementalHash.CreateHash(name) : null;
         try
         {
@@ -40,7 +42,8 @@ internal static class BodyFileWriter
                     : CopyInline(source, file, hash, received, token);
                 if (length >= 0 && total != length) throw new Http.RequestFailedException(WebFailure.BodyCutShort, $"The body ended after {total} of {length} bytes.");
             }
-            return (hash?.GetHashAndReset(), path);
+            var whole = hash?.GetHashAndReset();
+            return (whole, path, expected?.Matches(whole) ?? false);
         }
         catch
         {
@@ -95,8 +98,8 @@ internal static class BodyFileWriter
 
     // Many small files are the common case of a sync: per file, no hash object, no file stream
     // object and one write system call; with a check, no temporary file and no rename either.
-    private static (byte[]? Digest, string? WrittenTo) CopySmall(Stream source, string path, int length, HashAlgorithmName? digest,
-        CheckedTarget? checkedSmall, Action<long> received, Action<byte[]>? inHand)
+    private static (byte[]? Digest, string? WrittenTo, bool Matched) CopySmall(Stream source, string path, int length, HashAlgorithmName? digest,
+        ExpectedDigest? expected, string? finalPath, Action<long> received, Action? inHand)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(length + 1);
         try
@@ -107,15 +110,16 @@ internal static class BodyFileWriter
             if (filled != length) throw new Http.RequestFailedException(filled > length ? WebFailure.BadAnswer : WebFailure.BodyCutShort, filled > length ? $"The body is longer than the announced {length} bytes." : $"The body ended after {filled} of {length} bytes.");
             var body = buffer.AsSpan(0, length);
             byte[]? hash = digest is { } name ? CryptographicOperations.HashData(name, body) : null;
-            if (checkedSmall is { } target)
+            bool matched = expected?.Matches(hash) ?? false;
+            if (finalPath is not null && expected is not null)
             {
-                if (hash is null || !target.Accepts(hash)) return (hash, null);
-                path = target.Path;
-                inHand?.Invoke(hash);
+                if (!matched) return (hash, null, false);
+                path = finalPath;
+                inHand?.Invoke();
             }
             using (var file = OpenForWriting(path))
                 RandomAccess.Write(file, body, 0);
-            return (hash, path);
+            return (hash, path, matched);
         }
         catch
         {
@@ -243,6 +247,3 @@ internal static class BodyFileWriter
         catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Where a small body goes once held whole in memory, when its digest passes the check.</summary>
-internal sealed record CheckedTarget(string Path, Func<byte[], bool> Accepts);

@@ -4,8 +4,8 @@ namespace HotBag.Engine;
 /// Requests sent in the order they were added, at most a given number at once. The worker that
 /// finishes one takes the next waiting request itself, without a round trip through the main
 /// thread, so a series of small requests keeps its connections busy while the main thread draws
-/// a frame. The first request that fails, or whose body fails its check
-/// (<see cref="WebRequest.CheckedBy"/>), closes the line:
+/// a frame. The first request that fails, or whose body lacks its expected digest
+/// (<see cref="WebRequest.Expecting"/>), closes the line:
 /// the requests still waiting are never sent and complete as "Request aborted", after it; a line
 /// made to go on past failures leaves closing to its owner (who may send a failed request again).
 /// Completions reach the main thread as with <see cref="WebRequest.Send"/>.
@@ -49,7 +49,7 @@ public sealed class RequestLine
 
     /// <summary>
     /// On a worker: runs a request, then the next waiting one while each passes. The next one is
-    /// sent as soon as the body before it is whole and has passed its check
+    /// sent as soon as the body before it is whole and has its expected digest
     /// (<see cref="WebRequest.BodyInHand"/>), so the server's turn overlaps the worker's writing
     /// of that body.
     /// </summary>

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using HotBag.Engine.Http;
@@ -22,30 +21,25 @@ public enum WebResult
 /// Every request has time limits (<see cref="WebLimits"/>) and a failure says what failed
 /// (<see cref="Failure"/>, <see cref="IsTransient"/>). Routines
 /// yield it and resume once it is done; completion always lands on the main thread, between frames.
+/// This type is what callers use; its run on the worker is <see cref="RequestRun"/>'s, and where a
+/// saved body goes and what it must be is <see cref="BodyTarget"/>'s.
 /// </summary>
-public sealed partial class WebRequest : IMainThreadWait, IDisposable
+public sealed class WebRequest : IMainThreadWait, IDisposable
 {
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _cancel = new();
+    private readonly BodyProgress _progress = new();
+    private readonly RequestRun _run;
     private HttpContent? _content;
-    private long _received;
-    private long _expected = -1;
-    private string? _saveTo;
-    private HashAlgorithmName? _digestAlgorithm;
-    private CheckedTarget? _checkedSmall;
-    private BodyContinuation? _continuation;
-    private string? _savedTo;
+    private BodyTarget? _target;
     private MainThreadQueue? _queue;
-    private Func<byte[], bool>? _accepts;
-    private Begun? _ahead;
-    private CancellationTokenSource? _sharedIdle;
-    private bool _sharedHeadIn;
 
     private WebRequest(string url, HttpMethod method)
     {
         Url = url;
         Method = method;
+        _run = new RequestRun(this);
     }
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get);
@@ -122,23 +116,25 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// <summary>How long an error answer asked to wait before the next try (its Retry-After), else null.</summary>
     public TimeSpan? RetryAfter { get; private set; }
     /// <summary>The proxy the request went through (without credentials), or null when it went straight.</summary>
-    public Uri? Proxy { get; private set; }
+    public Uri? Proxy { get; internal set; }
     /// <summary>The body in memory; empty when a successful body went to a file (<see cref="SaveTo"/>).</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     /// <summary>
-    /// The file a successful body went to, or null when it stays in memory, or when a checked
-    /// small body failed its check (<see cref="SaveCheckedTo"/>).
+    /// The file a successful body went to, or null when it stays in memory, or when a small body
+    /// with a final path lacked its expected digest (<see cref="Expecting"/>).
     /// </summary>
-    public string? SavedTo => _savedTo;
-    /// <summary>The digest of a body saved with <see cref="SaveTo"/> and an algorithm, else null.</summary>
+    public string? SavedTo { get; private set; }
+    /// <summary>The digest of a body saved with <see cref="SaveTo"/> and an algorithm (or an expected digest), else null.</summary>
     public byte[]? BodyDigest { get; private set; }
+    /// <summary>True when the body has the digest given to <see cref="Expecting"/>; false without one.</summary>
+    public bool DigestMatched { get; private set; }
     /// <summary>The body as UTF-8 text; a byte-order mark at its start is not part of the text, as with any text reader.</summary>
     public string Text => Encoding.UTF8.GetString(Bytes.AsSpan(Bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0));
     public bool IsSuccess => Result == WebResult.Success;
     /// <summary>Fraction of the body received so far (0 when the length is unknown).</summary>
-    public float Progress => _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : IsDone ? 1 : 0;
+    public float Progress => _progress.Expected > 0 ? (float)_progress.Received / _progress.Expected : IsDone ? 1 : 0;
     /// <summary>Bytes of the body in hand so far, those a continued file already held included.</summary>
-    public long BytesReceived => Interlocked.Read(ref _received);
+    public long BytesReceived => _progress.Received;
 
     /// <summary>Called on the main thread when the request is done.</summary>
     public event Action<WebRequest>? Completed;
@@ -170,33 +166,23 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// </summary>
     public WebRequest SaveTo(string path, HashAlgorithmName? digest = null)
     {
-        _saveTo = path;
-        _digestAlgorithm = digest;
+        _target = new BodyTarget(path, digest);
         return this;
     }
 
     /// <summary>
-    /// Like <see cref="SaveTo"/> with <paramref name="digest"/>, for a body worth keeping only when
-    /// its digest passes <paramref name="accepts"/> (called on a worker thread): a small body,
-    /// held whole in memory, is checked there and written straight to <paramref name="finalPath"/>
-    /// when it passes, and nowhere when it fails; a larger body is streamed to <paramref name="path"/>
-    /// for the caller to check and move. <see cref="SavedTo"/> says which happened.
+    /// The digest the saved body must have (<see cref="SaveTo"/>, <see cref="ContinueInto"/>); the
+    /// body is hashed by its algorithm and checked once, on the worker that reads it, and
+    /// <see cref="DigestMatched"/> gives the outcome. A small body, held whole in memory, goes
+    /// straight to <paramref name="finalPath"/> when it has the digest, and nowhere when not; a
+    /// larger one is streamed to the saved path for the caller to move. In a
+    /// <see cref="RequestLine"/> a body without the digest closes the line as a failure does.
     /// </summary>
-    public WebRequest SaveCheckedTo(string path, string finalPath, HashAlgorithmName digest, Func<byte[], bool> accepts)
+    public WebRequest Expecting(ExpectedDigest digest, string? finalPath = null)
     {
-        SaveTo(path, digest);
-        _checkedSmall = new CheckedTarget(finalPath, accepts);
-        return this;
-    }
-
-    /// <summary>
-    /// Names the check that the body's digest (<see cref="SaveTo"/> with an algorithm) must pass,
-    /// on the worker, for a request sent in a <see cref="RequestLine"/> to let the next one start;
-    /// the caller still decides what to keep.
-    /// </summary>
-    public WebRequest CheckedBy(Func<byte[], bool> accepts)
-    {
-        _accepts = accepts;
+        if (_target is null) throw new InvalidOperationException("An expected digest is for a body saved to a file: call SaveTo or ContinueInto first.");
+        _target.Expected = digest;
+        _target.FinalPath = finalPath;
         return this;
     }
 
@@ -214,7 +200,7 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     public WebRequest ContinueInto(string path, HashAlgorithmName digest, string? validator, Action<string?> answerValidator)
     {
         SaveTo(path, digest);
-        _continuation = new BodyContinuation(validator, answerValidator);
+        _target!.Continuation = new BodyContinuation(validator, answerValidator);
         return this;
     }
 
@@ -236,21 +222,19 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
 
     /// <summary>
     /// On a worker: runs the request and posts its completion. True when it succeeded and its
-    /// body's digest passed its check (<see cref="CheckedBy"/>).
+    /// body has its expected digest, when one is given (<see cref="Expecting"/>).
     /// </summary>
     internal bool RunOnWorker()
     {
-        Outcome outcome;
-        try { outcome = Execute(); }
-        catch (Exception e) { outcome = Outcome.Failed(WebFailure.BadAnswer, e.Message); }
+        var outcome = _run.Execute();
         _queue!.PostCompletion(() => Finish(outcome));
-        return outcome.Result == WebResult.Success && (_accepts is null || (outcome.Digest is { } digest && _accepts(digest)));
+        return _target?.Passed(outcome) ?? outcome.Result == WebResult.Success;
     }
 
     /// <summary>
-    /// Called on the worker once a body held whole in memory has passed its checks
-    /// (<see cref="SaveCheckedTo"/>, <see cref="CheckedBy"/>), before it is written: the body
-    /// can no longer fail its check, so a <see cref="RequestLine"/> sends its next request then.
+    /// Called on the worker once a small body held whole in memory has its expected digest
+    /// (<see cref="Expecting"/> with a final path), before it is written: the body can no longer
+    /// fail its check, so a <see cref="RequestLine"/> sends its next request then.
     /// </summary>
     internal Action? BodyInHand { get; set; }
 
@@ -259,14 +243,21 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     /// sends it when it goes over the engine's own connections, so that the server works on it
     /// while the worker still writes the body before it and hands that to the main thread.
     /// </summary>
-    internal void SendAhead() => _ahead = Begin();
+    internal void SendAhead() => _run.SendAhead();
 
     /// <summary>Completes a request that was never sent, as "Request aborted".</summary>
     internal void CompleteUnsent()
     {
-        var outcome = Outcome.Aborted;
+        var outcome = RequestOutcome.Aborted;
         _queue!.PostCompletion(() => Finish(outcome));
     }
+
+    // What the worker's run reads of the request.
+    internal Dictionary<string, string> Headers => _headers;
+    internal HttpContent? Content => _content;
+    internal CancellationToken AbortToken => _cancel.Token;
+    internal BodyTarget? Target => _target;
+    internal BodyProgress ProgressState => _progress;
 
     /// <summary>Stops the request; it completes as a connection error "Request aborted".</summary>
     public void Abort()
@@ -274,7 +265,7 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
         if (!IsDone) _cancel.Cancel();
     }
 
-    private void Finish(Outcome outcome)
+    private void Finish(RequestOutcome outcome)
     {
         if (IsDone) return;
         Result = outcome.Result;
@@ -286,7 +277,8 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
             : Proxy is { } proxy ? $"{Url} (through the proxy {Http.ProxyRoute.Shown(proxy)}): {words}" : $"{Url}: {words}";
         Bytes = outcome.Body ?? Array.Empty<byte>();
         BodyDigest = outcome.Digest;
-        _savedTo = outcome.SavedTo;
+        DigestMatched = outcome.DigestMatched;
+        SavedTo = outcome.SavedTo;
         BodyTooLong = outcome.TooLong;
         IsDone = true;
         Completed?.Invoke(this);
@@ -296,22 +288,6 @@ public sealed partial class WebRequest : IMainThreadWait, IDisposable
     {
         _cancel.Dispose();
         _content?.Dispose();
-    }
-
-    /// <summary>A started request (<see cref="Begin"/>): its time limit, the GET it sent, or what failed.</summary>
-    private sealed record Begun(CancellationTokenSource Limit, SentGet? Sent, ExceptionDispatchInfo? Failure);
-
-    /// <summary>How the request ended; a failure's <see cref="Error"/> is its plain words, without the URL.</summary>
-    private readonly record struct Outcome(WebResult Result, int Status, string? Error, byte[]? Body, byte[]? Digest = null, string? SavedTo = null, bool TooLong = false,
-        WebFailure Failure = WebFailure.None, bool Transient = false, TimeSpan? RetryAfter = null)
-    {
-        public static Outcome Aborted => new(WebResult.ConnectionError, 0, "Request aborted", null, Failure: WebFailure.Aborted);
-
-        public static Outcome Failed(WebFailure kind, string words, bool? transient = null) =>
-            new(WebResult.ConnectionError, 0, words, null, Failure: kind, Transient: transient ?? RequestFailures.IsTransient(kind, 0));
-
-        public static Outcome ErrorAnswer(int status, string statusLine, byte[] body, TimeSpan? retryAfter) =>
-            new(WebResult.ProtocolError, status, statusLine, body, Failure: WebFailure.HttpStatus, Transient: RequestFailures.IsTransient(WebFailure.HttpStatus, status), RetryAfter: retryAfter);
     }
 
     private static string ShellVersion()

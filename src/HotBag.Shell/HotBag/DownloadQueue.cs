@@ -136,7 +136,7 @@ internal sealed class DownloadQueue
         if (validator is not null) Log.Info($"continuing {file.Remote} from byte {new FileInfo(partial).Length}");
         var request = HotUpDateFiles.HeldToBounds(WebRequest.Get(url), file.Size)
             .ContinueInto(partial, file.CheckedBy, validator, seen => PartialFiles.Remember(partial, seen))
-            .CheckedBy(digest => HotUpDateFiles.DigestMatches(digest, file.CheckedDigest));
+            .Expecting(file.Expected);
         _line.Add(request);
         return new Transfer(file, request, partial, attempt);
     }
@@ -181,7 +181,7 @@ internal sealed class DownloadQueue
             if (partial is not null && (cancelled || !PartialFiles.IsContinuable(partial))) PartialFiles.Discard(partial);
             if (!cancelled) Fail(file.Remote, Named(request), digestMismatch: request.BodyTooLong && file.Size is not null, SyncFailures.Of(request));
         }
-        else if (!HotUpDateFiles.DigestMatches(request, file.CheckedDigest))
+        else if (!request.DigestMatched)
         {
             HotUpDateFiles.Discard(request);
             if (partial is not null) PartialFiles.Discard(partial);
@@ -290,7 +290,7 @@ internal sealed class DownloadQueue
             HotUpDateFiles.Discard(request);
             File.Delete(patch.BasePath);
             bool cancelled = stopped || FailedAt is not null || LocalError is not null;
-            problem ??= HotUpDateFiles.DigestMatches(digest, file.CheckedDigest) ? null
+            problem ??= file.Expected.Matches(digest) ? null
                 : $"the patched file's digest {Convert.ToHexStringLower(digest ?? [])} differs from the manifest's {file.CheckedDigest}";
             if (cancelled || problem is not null)
             {

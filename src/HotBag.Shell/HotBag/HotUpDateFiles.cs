@@ -20,23 +20,12 @@ internal sealed class HotUpDateFiles(string dataPath)
     private static readonly StringComparison Names = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || OperatingSystem.IsIOS()
         || OperatingSystem.IsTvOS() || OperatingSystem.IsWatchOS() || OperatingSystem.IsMacCatalyst()
         ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-    private Action? _beforeFirstChange;
+    /// <summary>The data directory is written as its own full form.</summary>
+    private readonly bool _dataPathIsFull = Path.GetFullPath(dataPath) == dataPath && Path.EndsInDirectorySeparator(dataPath);
 
-    /// <summary>
-    /// Runs once, just before the pass first deletes a file it found there: from then on the data
-    /// directory no longer holds the set its manifest lists.
-    /// </summary>
-    public void BeforeFirstChange(Action action) => _beforeFirstChange = action;
-
-    /// <summary>
-    /// Deletes a local file that is not the listed one, after <see cref="BeforeFirstChange"/>'s
-    /// action; with <paramref name="keepAs"/> it is moved there instead (a patch's base).
-    /// </summary>
-    public void DeleteStale(string local, string? keepAs = null)
+    /// <summary>Deletes a local file that is not the listed one; with <paramref name="keepAs"/> it is moved there instead (a patch's base).</summary>
+    public static void DeleteStale(string local, string? keepAs = null)
     {
-        var first = _beforeFirstChange;
-        _beforeFirstChange = null;
-        first?.Invoke();
         if (keepAs is null) File.Delete(local);
         else File.Move(local, keepAs, overwrite: true);
     }
@@ -53,13 +42,54 @@ internal sealed class HotUpDateFiles(string dataPath)
         fullPath = "";
         if (!ManifestPaths.StaysInside(relativePath)) return null;
         string local = (dataPath + relativePath).Trim();
-        string full = Path.GetFullPath(local);
+        // The check asks this of every listed file on its hashing threads: a plain path inside a
+        // data directory written in full is its own full form, with no need to work that out.
+        string full = IsPlain(local) ? local : Path.GetFullPath(local);
         // Inside when its full form goes on below the data directory's: compared as it is, since
         // the check asks this of every listed file on its hashing threads (a relative path would
         // take the full forms of both again).
         if (full.Length <= _folder.Length || !full.StartsWith(_folder, Names)) return null;
         fullPath = full;
         return local;
+    }
+
+    /// <summary>
+    /// The name of a full local path below the data directory, relative to it: one string for
+    /// each file however its line spells it, and <paramref name="relativePath"/> itself where it is
+    /// that name already (no string is made for the most of a big game's files).
+    /// </summary>
+    public string NameOf(string fullPath, string relativePath) =>
+        fullPath.AsSpan(_folder.Length).SequenceEqual(relativePath) ? relativePath : fullPath[_folder.Length..];
+
+    /// <summary>The data directory as the local paths start with it.</summary>
+    public string DataPath => dataPath;
+
+    /// <summary>
+    /// True for a relative path whose local path is <see cref="DataPath"/> and it as written, in
+    /// its full form inside the data directory, and its own name (<see cref="NameOf"/>): so known
+    /// without a string made for it.
+    /// </summary>
+    public bool IsPlainName(string relativePath)
+    {
+        if (!_dataPathIsFull || OperatingSystem.IsWindows()) return false;
+        var name = relativePath.AsSpan();
+        return !name.IsEmpty && !char.IsWhiteSpace(name[^1]) && name[0] is not ('.' or '/') && name[^1] != '/'
+            && !name.Contains("//", StringComparison.Ordinal) && !name.Contains("/.", StringComparison.Ordinal) && ManifestPaths.StaysInside(relativePath);
+    }
+
+    /// <summary>The full local path of a name that <see cref="NameOf"/> gave.</summary>
+    public string FullPathOf(string name) => _folder + name;
+
+    /// <summary>
+    /// True when <paramref name="local"/> is already in its full form: the data directory is, and
+    /// the rest names no "." or ".." segment, no empty one and no folder (a name starting with
+    /// "." takes the long way too). Windows rewrites names in more ways, so there it never is.
+    /// </summary>
+    private bool IsPlain(string local)
+    {
+        if (!_dataPathIsFull || OperatingSystem.IsWindows() || !local.StartsWith(_folder, StringComparison.Ordinal)) return false;
+        var name = local.AsSpan(_folder.Length);
+        return !name.IsEmpty && name[0] is not ('.' or '/') && name[^1] != '/' && !name.Contains("//", StringComparison.Ordinal) && !name.Contains("/.", StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -72,14 +102,12 @@ internal sealed class HotUpDateFiles(string dataPath)
 
     /// <summary>
     /// The request (not yet sent) that fetches <paramref name="file"/> from <paramref name="url"/>,
-    /// hashing the body to check it against its line (by SHA-256 when listed, else MD5); the URL is
-    /// to name the line's MD5 (<see cref="FetchRules.UrlOf"/>), so no cache answers with another
-    /// version's body.
+    /// expecting the digest of its line (by SHA-256 when listed, else MD5): a small body that has
+    /// it goes straight under its name; the URL is to name the line's MD5
+    /// (<see cref="FetchRules.UrlOf"/>), so no cache answers with another version's body.
     /// </summary>
     public static WebRequest RequestChecked(string url, QueuedFile file) =>
-        HeldToBounds(WebRequest.Get(url), file.Size)
-            .SaveCheckedTo(TemporaryPath(file.Local), file.Local, file.CheckedBy, digest => DigestMatches(digest, file.CheckedDigest))
-            .CheckedBy(digest => DigestMatches(digest, file.CheckedDigest));
+        HeldToBounds(WebRequest.Get(url), file.Size).SaveTo(TemporaryPath(file.Local)).Expecting(file.Expected, file.Local);
 
     /// <summary>Most bytes of an error answer's body a file request holds in memory.</summary>
     public const int ErrorAnswerMaxBytes = 1 << 20;
@@ -104,15 +132,6 @@ internal sealed class HotUpDateFiles(string dataPath)
         request.MaxSavedBytes = listedSize ?? UnlistedFileMaxBytes;
         return request;
     }
-
-    /// <summary>True when the fetched body's digest is <paramref name="expected"/>.</summary>
-    public static bool DigestMatches(WebRequest request, string? expected) => DigestMatches(request.BodyDigest, expected);
-
-    // Letter case is ignored here: an entry written in upper case is never up to date, so it is
-    // fetched on every pass, and its body must still be accepted when it is the listed content.
-    public static bool DigestMatches(byte[]? digest, string? expected) =>
-        expected is not null && digest is not null
-        && string.Equals(Convert.ToHexStringLower(digest), expected, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Moves a fetched body into place, creating or replacing the local file, unless it went there directly.</summary>
     public static void Accept(WebRequest request, string local)

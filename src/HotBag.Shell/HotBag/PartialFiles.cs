@@ -67,28 +67,39 @@ internal sealed class PartialFiles(string dataPath)
         path.EndsWith(PartSuffix, StringComparison.Ordinal) || path.EndsWith(TagSuffix, StringComparison.Ordinal);
 
     /// <summary>
-    /// Starts looking for partial and temporary files below the data directory on a pool thread,
-    /// so a pass walks the directory while it checks its files (which makes no partial file) and
-    /// sweeps what was found after (<see cref="Sweep"/>).
+    /// Starts looking for partial and temporary files below the data directory on a worker, so a
+    /// pass walks the directory while it checks its files (which makes no partial file); the pass
+    /// yields it, then sweeps what it found (<see cref="Unused"/>, <see cref="Remove"/>).
     /// </summary>
-    public Task<List<string>> Find() => Task.Run(() => Directory.Exists(dataPath)
+    public WorkerJob<List<string>> Find() => new(() => Directory.Exists(dataPath)
         ? Directory.EnumerateFiles(dataPath, "*.part*", SearchOption.AllDirectories)
             .Where(MayBeOne).ToList()
         : []);
 
     /// <summary>
-    /// Removes every partial or temporary file that <paramref name="found"/> met and this pass
-    /// cannot use: all but the continuable partials in <paramref name="keep"/> and the patch bases
-    /// in <paramref name="bases"/> (full paths), and never a listed file.
+    /// Of the partial or temporary files <paramref name="found"/>, those this pass cannot use: all
+    /// but the continuable partials in <paramref name="keep"/> and the patch bases in
+    /// <paramref name="bases"/> (full paths), and never a listed file. Touches nothing but the
+    /// file system's names, so a worker can run it.
     /// </summary>
-    public static void Sweep(Task<List<string>> found, IEnumerable<string> keep, IReadOnlySet<string> listed, IEnumerable<string>? bases = null)
+    public static List<string> Unused(List<string> found, IEnumerable<string> keep, IReadOnlySet<string> listed, IEnumerable<string>? bases = null)
     {
         var kept = keep.Select(Path.GetFullPath).Where(IsContinuable).SelectMany(p => new[] { p, p + ".tag" }).ToHashSet();
         if (bases is not null) kept.UnionWith(bases);
-        foreach (var file in found.GetAwaiter().GetResult())
+        var unused = new List<string>();
+        foreach (var file in found)
         {
             string full = Path.GetFullPath(file);
-            if (kept.Contains(full) || listed.Contains(full)) continue;
+            if (!kept.Contains(full) && !listed.Contains(full)) unused.Add(file);
+        }
+        return unused;
+    }
+
+    /// <summary>Removes the partial files <see cref="Unused"/> gave, in its order, saying so for each.</summary>
+    public static void Remove(List<string> unused)
+    {
+        foreach (var file in unused)
+        {
             Log.Info($"partial download removed, no use to this pass: {file}");
             File.Delete(file);
         }

@@ -12,27 +12,28 @@ namespace HotBag;
 internal static class StoppedTransfers
 {
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, List<WebRequest>> Out = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<IMainThreadWait>> Out = new(StringComparer.Ordinal);
 
-    public static void Add(string dataPath, IEnumerable<WebRequest> requests)
+    /// <summary>Keeps the work of a stopped sync still out: its requests, and a pass's file work on a worker.</summary>
+    public static void Add(string dataPath, IEnumerable<IMainThreadWait> requests)
     {
         lock (Gate)
         {
             string key = Key(dataPath);
             var list = Out.TryGetValue(key, out var held) ? held : Out[key] = new();
-            list.AddRange(requests.Where(r => !r.IsDone));
+            list.AddRange(requests.Where(r => r.KeepWaiting));
             if (list.Count == 0) Out.Remove(key);
         }
     }
 
-    /// <summary>The stopped requests of <paramref name="dataPath"/> still out; those that came back are forgotten.</summary>
-    public static IReadOnlyList<WebRequest> Unfinished(string dataPath)
+    /// <summary>The stopped work of <paramref name="dataPath"/> still out; what came back is forgotten.</summary>
+    public static IReadOnlyList<IMainThreadWait> Unfinished(string dataPath)
     {
         lock (Gate)
         {
             string key = Key(dataPath);
             if (!Out.TryGetValue(key, out var held)) return [];
-            held.RemoveAll(r => r.IsDone);
+            held.RemoveAll(r => !r.KeepWaiting);
             if (held.Count == 0) Out.Remove(key);
             return held.ToList();
         }

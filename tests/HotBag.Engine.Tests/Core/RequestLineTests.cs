@@ -44,8 +44,7 @@ public sealed class RequestLineTests
             var line = new RequestLine(1);
             var completed = new List<string>();
             WebRequest Checked(string name, bool passes) => Completing(WebRequest.Get(server.BaseUrl + name)
-                .SaveTo(Path.Combine(dir.FullName, name), System.Security.Cryptography.HashAlgorithmName.MD5)
-                .CheckedBy(_ => passes), completed);
+                .SaveTo(Path.Combine(dir.FullName, name)).Expecting(DigestOf(passes ? name : "another body")), completed);
 
             var requests = new List<WebRequest> { line.Add(Checked("a", true)), line.Add(Checked("b", false)), line.Add(Checked("c", true)), line.Add(Checked("d", true)) };
             Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
@@ -78,8 +77,7 @@ public sealed class RequestLineTests
             var line = new RequestLine(1, closeOnFailure: false);
             var completed = new List<string>();
             WebRequest Checked(string name, bool passes) => Completing(WebRequest.Get(server.BaseUrl + name)
-                .SaveTo(Path.Combine(dir.FullName, name), System.Security.Cryptography.HashAlgorithmName.MD5)
-                .CheckedBy(_ => passes), completed);
+                .SaveTo(Path.Combine(dir.FullName, name)).Expecting(DigestOf(passes ? name : "another body")), completed);
 
             var requests = new List<WebRequest> { line.Add(Checked("a", true)), line.Add(Checked("b", false)), line.Add(Checked("c", true)) };
             Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
@@ -108,8 +106,7 @@ public sealed class RequestLineTests
             var line = new RequestLine(1);
             var completed = new List<string>();
             WebRequest Checked(string name) => Completing(WebRequest.Get(server.BaseUrl + name)
-                .SaveCheckedTo(Path.Combine(dir.FullName, name + ".part"), Path.Combine(dir.FullName, name), System.Security.Cryptography.HashAlgorithmName.MD5, _ => true)
-                .CheckedBy(_ => true), completed);
+                .SaveTo(Path.Combine(dir.FullName, name + ".part")).Expecting(DigestOf(name), Path.Combine(dir.FullName, name)), completed);
 
             var requests = new[] { "a", "b", "c", "d" }.Select(n => line.Add(Checked(n))).ToList();
             Assert.True(t.Loop.RunUntil(() => requests.All(r => r.IsDone), 100));
@@ -123,6 +120,9 @@ public sealed class RequestLineTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    private static ExpectedDigest DigestOf(string body) =>
+        new(System.Security.Cryptography.HashAlgorithmName.MD5, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(body))));
 
     private static WebRequest Completing(WebRequest request, List<string> completed)
     {

@@ -64,7 +64,7 @@ public class WebRequestSavedBoundTests
 
         var saved = WebRequest.Get(peer.BaseUrl + "saved").SaveTo(folder.Combine("saved.part"), HashAlgorithmName.MD5);
         var checkedTo = WebRequest.Get(peer.BaseUrl + "checked")
-            .SaveCheckedTo(folder.Combine("checked.part"), folder.Combine("checked"), HashAlgorithmName.MD5, _ => true);
+            .SaveTo(folder.Combine("checked.part")).Expecting(new ExpectedDigest(HashAlgorithmName.MD5, new string('0', 32)), folder.Combine("checked"));
         foreach (var request in new[] { saved, checkedTo })
         {
             request.MaxSavedBytes = Bound;

@@ -167,9 +167,9 @@ public class WebRequestTests
         try
         {
             string temporary = Path.Combine(dir.FullName, "file.part"), final = Path.Combine(dir.FullName, "file");
-            byte[]? checkedDigest = null;
-            var request = t.Await(WebRequest.Get(server.BaseUrl + "file")
-                .SaveCheckedTo(temporary, final, System.Security.Cryptography.HashAlgorithmName.MD5, d => { checkedDigest = d; return passes; }));
+            var md5 = System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(passes ? body : "another body"));
+            var request = t.Await(WebRequest.Get(server.BaseUrl + "file").SaveTo(temporary)
+                .Expecting(new ExpectedDigest(System.Security.Cryptography.HashAlgorithmName.MD5, Convert.ToHexString(md5)), final));
 
             string? written = expected switch { "final" => final, "temporary" => temporary, _ => null };
             Assert.True(request.IsSuccess);
@@ -177,8 +177,8 @@ public class WebRequestTests
             Assert.Equal(written is null ? [] : [written], Directory.GetFiles(dir.FullName));
             if (written is not null) Assert.Equal(body, File.ReadAllText(written));
             Assert.Equal(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(body)), request.BodyDigest);
-            // Only a body held whole in memory is checked on the way; a streamed one is the caller's to check.
-            Assert.Equal(size <= 64 * 1024, checkedDigest is not null);
+            // Checked once, whether held whole in memory or streamed (letter case aside); only where it goes differs.
+            Assert.Equal(passes, request.DigestMatched);
         }
         finally { dir.Delete(recursive: true); }
     }

@@ -227,7 +227,9 @@ public class WebRequestTransportTests
         using var folder = new TempDirectory();
         var request = WebRequest.Get(peer.BaseUrl + "file.bin");
         if (target == "file") request.SaveTo(folder.Combine("file.bin"), HashAlgorithmName.MD5);
-        if (target == "checked file") request.SaveCheckedTo(folder.Combine("file.part"), folder.Combine("file.bin"), HashAlgorithmName.MD5, _ => true);
+        // Expecting what came after the head, so only the break itself can keep the body from its final name.
+        var afterHead = Encoding.UTF8.GetBytes(answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+        if (target == "checked file") request.SaveTo(folder.Combine("file.part")).Expecting(new ExpectedDigest(HashAlgorithmName.MD5, Convert.ToHexStringLower(MD5.HashData(afterHead))), folder.Combine("file.bin"));
 
         t.Await(request);
 

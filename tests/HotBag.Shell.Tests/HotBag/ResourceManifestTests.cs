@@ -125,4 +125,87 @@ public class ResourceManifestTests
         var path = dir.File("files.txt", "图片/一.png|ab\n");
         Assert.Equal("图片/一.png", ResourceManifest.Load(path).Entries.Single().Path);
     }
+
+    // The update pass reads the server manifest's bytes in parts on several threads; the entries
+    // are those of its text, in order. The long one is cut into parts at lines of every kind.
+    public static TheoryData<byte[]> Manifests()
+    {
+        var utf8 = System.Text.Encoding.UTF8;
+        var lines = new System.Text.StringBuilder();
+        for (int i = 0; i < 40_000; i++)
+            lines.Append((i % 8) switch
+            {
+                0 => $"d{i}/f{i}.bin|{i:x32}|{i}\n",
+                1 => $"\uFEFFmark{i}|{i:X32}\r\n",
+                2 => $"图片/{i}.png|{i:x31}|x|{i:x64}\n",
+                3 => $"bare{i}\n\n",
+                4 => $" spaced {i} |  {i:x32}  |{i}|\n",
+                5 => $"sha{i}|{i:x32}|7|{i:X64}\n",
+                6 => $"empty{i}|\n",
+                _ => $"../out{i}|{i:x32}\n",
+            });
+        return new TheoryData<byte[]>(
+            [.. utf8.GetPreamble(), .. utf8.GetBytes("a|0123456789abcdef0123456789abcdef\nb|2")],
+            utf8.GetBytes("\uFEFF\uFEFFa|1\nx|" + new string('f', 32)),
+            [.. utf8.GetBytes("ok|1\nbad"), 0xE2, 0x82, (byte)'\n', 0xFF, .. utf8.GetBytes("|2\n")],
+            utf8.GetBytes(""),
+            utf8.GetBytes(lines.ToString()),
+            [.. utf8.GetPreamble(), .. utf8.GetBytes(lines.ToString())]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Manifests))]
+    public void Reading_the_bytes_gives_the_entries_of_the_text(byte[] bytes)
+    {
+        var read = new List<ManifestEntry>();
+        ResourceManifest.Read(bytes, read.Add);
+        var parsed = ResourceManifest.Parse(System.Text.Encoding.UTF8.GetString(bytes)).Entries;
+        Assert.Equal(parsed, read);
+        Assert.Equal(parsed.Select(e => (e.Path, e.Digest, e.Size, e.Sha256)), read.Select(e => (e.Path, e.Digest, e.Size, e.Sha256)));
+    }
+
+    // Lower-case MD5s are held as bytes; every text reads back as written, and entries compare by it.
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    [InlineData("0123456789ABCDEF0123456789abcdef")]
+    [InlineData("0123456789abcdef0123456789abcdeg")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    [InlineData("0123456789abcdef0123456789abcdef0")]
+    [InlineData("+123456789abcdef0123456789abcdef")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_digest_reads_back_as_written(string? digest)
+    {
+        var entry = new ManifestEntry("a", digest, 3);
+        Assert.Equal(digest, entry.Digest);
+        Assert.Equal(digest, entry.CheckedDigest);
+        Assert.Equal(new ManifestEntry("a", digest, 3), entry);
+        Assert.Equal(new ManifestEntry("a", digest, 3).GetHashCode(), entry.GetHashCode());
+        Assert.NotEqual(new ManifestEntry("a", "0123456789abcdef0123456789abcdee", 3), entry);
+        Assert.Equal(digest, (entry with { Digest = "x" } with { Digest = digest }).Digest);
+        if (digest is not null) Assert.Equal(digest, ResourceManifest.Parse($"a| {digest} ").Entries[0].Digest);
+    }
+
+    // Whether the manifest the device holds lists another version of a listed path: letter case
+    // aside, its last line for a path counting, a line without a digest never another version.
+    [Theory]
+    [InlineData("a|" + Md5A + "\nb|" + Md5B, false)]
+    [InlineData("a|" + Md5B, true)]
+    [InlineData("a|" + Md5AUpper, false)]
+    [InlineData("a|" + Md5B + "\na|" + Md5A, false)]
+    [InlineData("a|" + Md5A + "\na|" + Md5B, true)]
+    [InlineData("a|" + Md5B + "\na", false)]
+    [InlineData("a", false)]
+    [InlineData("c|" + Md5B + "\nA|" + Md5B, false)]
+    [InlineData("\uFEFFa|" + Md5B, true)]
+    [InlineData("b|other", true)]
+    [InlineData("", false)]
+    public void Another_version_is_a_held_line_of_a_listed_path_with_another_digest(string held, bool other)
+    {
+        var listed = ResourceManifest.Parse("a|" + Md5A + "\nb|" + Md5BUpper + "\nnone").Entries;
+        Assert.Equal(other, ResourceManifest.ListsOtherVersions(System.Text.Encoding.UTF8.GetBytes(held), listed));
+    }
+
+    private const string Md5A = "0cc175b9c0f1b6a831c399e269772661", Md5AUpper = "0CC175B9C0F1B6A831C399E269772661";
+    private const string Md5B = "92eb5ffee6ae2fec3ad71c777531578f", Md5BUpper = "92EB5FFEE6AE2FEC3AD71C777531578F";
 }

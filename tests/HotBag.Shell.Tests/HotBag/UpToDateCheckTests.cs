@@ -11,26 +11,28 @@ public sealed class UpToDateCheckTests : IDisposable
     private const string Server = "http://server/assets/";
     private readonly TempDirectory _data = new();
     private readonly EngineLoop _loop = new(new HeadlessBackend(), new ManualClock());
-    private readonly OrderedDictionary<string, string> _queue = new();
-    private readonly Dictionary<string, string?> _digests = new();
+    private readonly FetchList _fetch = new(new OrderedDictionary<string, string>());
     private readonly List<string> _skipped = new();
 
     private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     private UpToDateCheck Run(params ManifestEntry[] entries)
     {
-        var check = UpToDateCheck.Start(entries, new HotUpDateFiles(_data.Slash), Server, _queue, _digests, e => _skipped.Add(e.Path));
+        var check = UpToDateCheck.Start(entries, new HotUpDateFiles(_data.Slash), Server, _fetch, e => _skipped.Add(e.Path));
         Assert.True(_loop.RunUntil(() => check.IsDone), "the check never ended");
         return check;
     }
 
-    [Fact]
-    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept()
+    // 5,000 entries are enough for the workers to take them a few at a time.
+    [Theory]
+    [InlineData(600)]
+    [InlineData(5000)]
+    public void Many_files_are_queued_in_manifest_order_with_stale_ones_noted_and_every_file_kept(int count)
     {
         var entries = new List<ManifestEntry>();
         var expected = new List<string>();
         var stale = new List<string>();
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < count; i++)
         {
             string path = $"d{i % 7}/f{i}.txt";
             switch (i % 4)
@@ -45,12 +47,13 @@ public sealed class UpToDateCheckTests : IDisposable
         var check = Run(entries.ToArray());
         Assert.Null(check.Failure);
 
-        Assert.Equal(expected.Select(p => Server + p), _queue.Keys);
-        Assert.Equal(expected.Select(p => _data.Slash + p), _queue.Values);
-        Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), expected.Select(p => _digests[Server + p]));
+        Assert.Equal(expected.Select(p => Server + p), _fetch.Shown.Keys);
+        Assert.Equal(expected.Select(p => _data.Slash + p), _fetch.Shown.Values);
+        Assert.Equal(expected.Select(p => (Server + p, _data.Slash + p)), _fetch.Files.Select(f => (f.Remote, f.Local)));
+        Assert.Equal(entries.Where(e => expected.Contains(e.Path)).Select(e => e.Digest), _fetch.Files.Select(f => f.Digest));
         Assert.Equal(stale, check.StaleFiles.Select(f => f.Local));
-        Assert.Equal(150 * "old".Length + 150 * "no digest".Length, check.StaleBytes);
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(count / 4 * ("old".Length + "no digest".Length), check.StaleBytes);
+        for (int i = 0; i < count; i++)
             Assert.Equal(i % 4 != 2, File.Exists(Path.Combine(_data.Path, $"d{i % 7}/f{i}.txt")));
     }
 
@@ -63,8 +66,20 @@ public sealed class UpToDateCheckTests : IDisposable
         var check = Run(new ManifestEntry("a.txt", Md5("new")), new ManifestEntry("./a.txt", Md5("old")));
         Assert.Null(check.Failure);
 
-        Assert.Equal([Server + "a.txt", Server + "./a.txt"], _queue.Keys);
+        Assert.Equal([Server + "a.txt", Server + "./a.txt"], _fetch.Shown.Keys);
         Assert.Equal([_data.Slash + "a.txt"], check.StaleFiles.Select(f => f.Local));
+    }
+
+    [Fact]
+    public void A_file_up_to_date_then_listed_again_with_another_digest_is_stale_under_its_full_path()
+    {
+        _data.File("d/a.txt", "same");
+        var check = Run(new ManifestEntry("d/a.txt", Md5("same")), new ManifestEntry("d/a.txt", Md5("other")));
+        Assert.Null(check.Failure);
+
+        Assert.Equal([Server + "d/a.txt"], _fetch.Shown.Keys);
+        Assert.Equal([_data.Slash + "d/a.txt"], _fetch.Shown.Values);
+        Assert.Equal([_data.Slash + "d/a.txt"], check.StaleFiles.Select(f => f.Local));
     }
 
     [Fact]
@@ -75,7 +90,7 @@ public sealed class UpToDateCheckTests : IDisposable
 
         Assert.Null(Run(new ManifestEntry("d/taken.txt", Md5("x")), new ManifestEntry("d/fresh.txt", Md5("fresh"))).Failure);
 
-        Assert.Equal([Server + "d/taken.txt"], _queue.Keys);
+        Assert.Equal([Server + "d/taken.txt"], _fetch.Shown.Keys);
         Assert.True(Directory.Exists(Path.Combine(_data.Path, "d/taken.txt")));
     }
 
@@ -91,7 +106,7 @@ public sealed class UpToDateCheckTests : IDisposable
 
         Assert.IsType<IOException>(check.Failure?.Error, exactMatch: false);
         Assert.Equal(_data.Slash + "blocked/inner.txt", check.Failure.Path);
-        Assert.Equal([Server + "first.txt"], _queue.Keys);
+        Assert.Equal([Server + "first.txt"], _fetch.Shown.Keys);
         Assert.Equal(["/outside.txt", "in\0side.txt"], _skipped);
         Assert.Equal([_data.Slash + "first.txt"], check.StaleFiles.Select(f => f.Local));
         Assert.True(File.Exists(Path.Combine(_data.Path, "first.txt")));  // the check deletes nothing

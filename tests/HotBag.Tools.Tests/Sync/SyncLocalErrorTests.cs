@@ -25,6 +25,27 @@ public sealed class SyncLocalErrorTests
     }
 
     [Fact]
+    public void A_last_good_record_that_cannot_be_written_is_said_in_the_pass_log_and_the_pass_still_completes()
+    {
+        using var world = new SyncWorld();
+        world.Installed(("a.txt", SyncWorld.Bytes("old")));
+        world.Publish(("a.txt", SyncWorld.Bytes("new")));
+        // A folder where the record belongs: dropping and writing the completion both fail.
+        string record = world.DataDir.TrimEnd('/') + ".lastgood";
+        Directory.CreateDirectory(record);
+        var sync = world.NewSync().Start(update: true);
+
+        Assert.True(sync.RunToEnd());
+
+        Assert.Equal(200, sync.Info.state);
+        Assert.Equal("new", File.ReadAllText(world.DataFile("a.txt")));
+        // Written on a worker, the record's lines come into the pass's log on the main thread, after the manifest fetch's.
+        var lines = world.LogLines.ToList();
+        int written = lines.FindIndex(l => l.StartsWith($"last good launch record {record} cannot be written", StringComparison.Ordinal));
+        Assert.True(written > lines.FindIndex(l => l.StartsWith("sync: manifest release", StringComparison.Ordinal)), string.Join("\n", lines));
+    }
+
+    [Fact]
     public void A_body_that_cannot_be_moved_into_place_fails_at_its_file_and_the_transfers_it_cancels_are_not_blamed()
     {
         using var world = new SyncWorld();

@@ -3,12 +3,36 @@ using HotBag.Engine.Http;
 
 namespace HotBag.Engine;
 
-// The request's run on a web worker: its start (which a line may make ahead of its turn), the
-// answer read over the engine's own connections, the shared client or from a file, and the body
-// held in memory, saved or continued.
-public sealed partial class WebRequest
+/// <summary>
+/// One request's run on a web worker: its start (which a <see cref="RequestLine"/> may make ahead
+/// of its turn), the answer read over the engine's own connections, the shared client or from a
+/// file, and the body held in memory or handed to its <see cref="BodyTarget"/>. It reads the
+/// request's settings and reports how the request ended; the request itself is completed on the
+/// main thread from that.
+/// </summary>
+internal sealed class RequestRun(WebRequest request)
 {
-    private Outcome Execute()
+    private Begun? _ahead;
+    private CancellationTokenSource? _sharedIdle;
+    private bool _sharedHeadIn;
+
+    private string Url => request.Url;
+    private BodyProgress Progress => request.ProgressState;
+
+    /// <summary>
+    /// Starts the request and sends it when it goes over the engine's own connections, so that
+    /// the server works on it while the worker still writes the body before it.
+    /// </summary>
+    public void SendAhead() => _ahead = Begin();
+
+    /// <summary>Runs the request to its end; whatever goes wrong ends as a failed outcome.</summary>
+    public RequestOutcome Execute()
+    {
+        try { return Run(); }
+        catch (Exception e) { return RequestOutcome.Failed(WebFailure.BadAnswer, e.Message); }
+    }
+
+    private RequestOutcome Run()
     {
         var begun = _ahead ?? Begin();
         _ahead = null;
@@ -25,43 +49,43 @@ public sealed partial class WebRequest
         // A cancelled request fails in whatever call it was blocked in, as the connection is closed under it.
         catch (Exception) when (token.IsCancellationRequested)
         {
-            return _cancel.IsCancellationRequested ? Outcome.Aborted
-                : Outcome.Failed(WebFailure.Timeout, $"no complete answer within {WebLimits.Shown(Timeout!.Value)} (the request's time limit)");
+            return request.AbortToken.IsCancellationRequested ? RequestOutcome.Aborted
+                : RequestOutcome.Failed(WebFailure.Timeout, $"no complete answer within {WebLimits.Shown(request.Timeout!.Value)} (the request's time limit)");
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or System.Security.Authentication.AuthenticationException
             or HttpRequestException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
         {
             // The shared client's idle limit closes the answer under its read, whatever that read then throws.
             if (_sharedIdle?.IsCancellationRequested == true)
-                return Outcome.Failed(WebFailure.IdleTimeout, _sharedHeadIn
+                return RequestOutcome.Failed(WebFailure.IdleTimeout, _sharedHeadIn
                     ? $"no byte arrived for {WebLimits.Shown(Limits.Idle)} (idle limit)"
                     : $"no answer within {WebLimits.Shown(SharedHeadLimit(Limits))} (connect and idle limits)");
             var (kind, words, transient) = RequestFailures.Classify(e, begun.Sent is null && AssetLocation.TryGetFilePath(Url, out _));
-            return Outcome.Failed(kind, words, transient) with { TooLong = e is BodyTooLongException };
+            return RequestOutcome.Failed(kind, words, transient) with { TooLong = e is BodyTooLongException };
         }
     }
 
     /// <summary>The connect and idle limits of this request: its own, else the process's.</summary>
-    private ConnectionLimits Limits => new(ConnectLimit ?? WebLimits.Current.Connect, IdleLimit ?? WebLimits.Current.Idle);
+    private ConnectionLimits Limits => new(request.ConnectLimit ?? WebLimits.Current.Connect, request.IdleLimit ?? WebLimits.Current.Idle);
 
     /// <summary>
     /// The start of the request: its time limit under way, a continued file looked at, and a GET
-    /// over the engine's own connections sent. What fails here is thrown again by <see cref="Execute"/>,
+    /// over the engine's own connections sent. What fails here is thrown again by <see cref="Run"/>,
     /// so a request started ahead of its turn fails in its turn, as any other.
     /// </summary>
     private Begun Begin()
     {
-        var limit = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        if (Timeout is { } t) limit.CancelAfter(t);
+        var limit = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken);
+        if (request.Timeout is { } t) limit.CancelAfter(t);
         try
         {
             limit.Token.ThrowIfCancellationRequested(); // aborted while it waited in its line
-            if (_continuation is { } c) c.Prepare(_saveTo!, _headers);
+            if (request.Target is { Continuation: { } c } target) c.Prepare(target.Path, request.Headers);
             if (AssetLocation.TryGetFilePath(Url, out _)) return new Begun(limit, null, null);
-            bool ours = DirectHttp.Handles(Method, Url, out var route);
-            Proxy = route.Proxy is { } proxy ? new Uri(ProxyRoute.Shown(proxy)) : null;
+            bool ours = DirectHttp.Handles(request.Method, Url, out var route);
+            request.Proxy = route.Proxy is { } proxy ? new Uri(ProxyRoute.Shown(proxy)) : null;
             if (!ours) return new Begun(limit, null, null);
-            return new Begun(limit, DirectHttp.Send(route, _headers, Limits, limit.Token), null);
+            return new Begun(limit, DirectHttp.Send(route, request.Headers, Limits, limit.Token), null);
         }
         catch (Exception e)
         {
@@ -69,7 +93,7 @@ public sealed partial class WebRequest
         }
     }
 
-    private Outcome ReadDirect(SentGet sent, CancellationToken token)
+    private RequestOutcome ReadDirect(SentGet sent, CancellationToken token)
     {
         var answer = DirectHttp.Answer(sent, token);
         using var body = answer.Body;
@@ -96,16 +120,16 @@ public sealed partial class WebRequest
     /// connect and idle limits: the head must come within both, then each read within the idle
     /// limit, or the answer is closed under the read.
     /// </summary>
-    private Outcome ReadShared(bool asynchronous, CancellationToken token)
+    private RequestOutcome ReadShared(bool asynchronous, CancellationToken token)
     {
         var limits = Limits;
         using var idle = _sharedIdle = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (WebLimits.IsSet(limits.Idle)) idle.CancelAfter(SharedHeadLimit(limits));
-        using var message = new HttpRequestMessage(Method, Url) { Content = _content };
-        foreach (var (name, value) in _headers)
+        using var message = new HttpRequestMessage(request.Method, Url) { Content = request.Content };
+        foreach (var (name, value) in request.Headers)
             if (!message.Headers.TryAddWithoutValidation(name, value))
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
-        if (!_headers.ContainsKey("User-Agent")) message.Headers.TryAddWithoutValidation("User-Agent", UserAgent);
+        if (!request.Headers.ContainsKey("User-Agent")) message.Headers.TryAddWithoutValidation("User-Agent", WebRequest.UserAgent);
         using var response = asynchronous
             ? SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).GetAwaiter().GetResult()
             : SharedHttp.Client.Send(message, HttpCompletionOption.ResponseHeadersRead, idle.Token);
@@ -124,43 +148,32 @@ public sealed partial class WebRequest
     /// <summary>The shared client connects inside its send, so the wait for the head holds the connect limit and the idle limit together.</summary>
     private static TimeSpan SharedHeadLimit(ConnectionLimits limits) => limits.Idle + (WebLimits.IsSet(limits.Connect) ? limits.Connect : TimeSpan.Zero);
 
-    private Outcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
+    private RequestOutcome ReadAnswer(int status, string version, string? reason, long length, AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
     {
-        _expected = length;
+        Progress.Expected = length;
         bool success = status is >= 200 and <= 299;
-        if (_continuation is { } continuation) return ContinueBody(continuation, status, version, reason, length, validators, body, retryAfter, token);
-        if (success && _saveTo is not null) return SaveBody(body, _saveTo, status, token);
+        var target = request.Target;
+        if (target?.Continuation is { } continuation) return ContinueBody(target, continuation, status, version, reason, length, validators, body, retryAfter, token);
+        if (success && target is not null) return target.Save(HeldToSavedBound(body, 0), status, length, Progress, request.BodyInHand, token);
         var bytes = ReadBody(body, length, token);
         return success
-            ? new Outcome(WebResult.Success, status, null, bytes)
-            : Outcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
+            ? new RequestOutcome(WebResult.Success, status, null, bytes)
+            : RequestOutcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
     }
 
-    private Outcome ReadFile(string path, CancellationToken token)
+    private RequestOutcome ReadFile(string path, CancellationToken token)
     {
-        if (!File.Exists(path)) return Outcome.Failed(WebFailure.Local, "no such file");
+        if (!File.Exists(path)) return RequestOutcome.Failed(WebFailure.Local, "no such file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        _expected = stream.Length;
-        if (_saveTo is not null) return SaveBody(stream, _saveTo, 200, token);
-        return new Outcome(WebResult.Success, 200, null, ReadBody(stream, _expected, token));
+        long length = Progress.Expected = stream.Length;
+        if (request.Target is { } target) return target.Save(HeldToSavedBound(stream, 0), 200, length, Progress, request.BodyInHand, token);
+        return new RequestOutcome(WebResult.Success, 200, null, ReadBody(stream, length, token));
     }
 
-    private Outcome SaveBody(Stream stream, string path, int status, CancellationToken token)
-    {
-        var (digest, writtenTo) = BodyFileWriter.Copy(HeldToSavedBound(stream, 0), path, _expected, _digestAlgorithm, _checkedSmall,
-            n => Interlocked.Exchange(ref _received, n), BodyInHand is null ? null : OnBodyInHand, token);
-        return new Outcome(WebResult.Success, status, null, null, digest, writtenTo);
-    }
-
-    private void OnBodyInHand(byte[] digest)
-    {
-        if (_accepts is null || _accepts(digest)) BodyInHand?.Invoke();
-    }
-
-    private Outcome ContinueBody(BodyContinuation continuation, int status, string version, string? reason, long length,
+    private RequestOutcome ContinueBody(BodyTarget target, BodyContinuation continuation, int status, string version, string? reason, long length,
         AnswerValidators validators, Stream body, TimeSpan? retryAfter, CancellationToken token)
     {
-        string path = _saveTo!;
+        string path = target.Path;
         long from = status == 206 ? continuation.StartOf(validators.ContentRange) : 0;
         if (status is < 200 or > 299 || from < 0)
         {
@@ -169,33 +182,31 @@ public sealed partial class WebRequest
             if (continuation.Asked && (status == 416 || from < 0)) BodyContinuation.Restart(path, continuation);
             if (from < 0) throw new RequestFailedException(WebFailure.BadAnswer, $"The server answered the continuation with an unexpected range \"{validators.ContentRange}\".");
             var bytes = ReadBody(body, length, token);
-            return Outcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
+            return RequestOutcome.ErrorAnswer(status, $"HTTP/{version} {status} {reason}", bytes, retryAfter);
         }
-        if (length >= 0) _expected = from + length;
-        byte[] digest;
+        if (length >= 0) Progress.Expected = from + length;
         try
         {
             var bounded = HeldToSavedBound(body, from);
             continuation.Seen(validators.Identity);
-            digest = BodyFileWriter.Continue(bounded, path, from, length, _digestAlgorithm!.Value, n => Interlocked.Exchange(ref _received, n), token);
+            return target.Continue(bounded, status, from, length, Progress, token);
         }
         catch (BodyTooLongException)
         {
             BodyContinuation.Restart(path, continuation);
             throw;
         }
-        return new Outcome(WebResult.Success, status, null, null, digest, path);
     }
 
     /// <summary>
-    /// The body held to <see cref="MaxSavedBytes"/> for a file that already holds
+    /// The body held to <see cref="WebRequest.MaxSavedBytes"/> for a file that already holds
     /// <paramref name="already"/> bytes; an announced length past it is refused here, unread.
     /// </summary>
     private Stream HeldToSavedBound(Stream body, long already)
     {
-        if (MaxSavedBytes is not { } most) return body;
-        if (_expected > most || already > most)
-            throw new BodyTooLongException($"the answer announces {Math.Max(_expected, already)} bytes, more than the {most} bytes the file may have.");
+        if (request.MaxSavedBytes is not { } most) return body;
+        if (Progress.Expected > most || already > most)
+            throw new BodyTooLongException($"the answer announces {Math.Max(Progress.Expected, already)} bytes, more than the {most} bytes the file may have.");
         return new BoundedBody(body, most - already,
             () => new BodyTooLongException($"{most + 1} bytes arrived, more than the {most} bytes the file may have; the transfer stopped there."));
     }
@@ -207,11 +218,11 @@ public sealed partial class WebRequest
     /// Reads a body into memory. One of announced length ends in one array of that length, but the
     /// array grows by doubling as bytes arrive instead of being taken whole up front: an announced
     /// length is only a claim, and memory stays within three times the bytes received plus 1 MiB.
-    /// Neither kind reads past <see cref="MaxBodyBytes"/>.
+    /// Neither kind reads past <see cref="WebRequest.MaxBodyBytes"/>.
     /// </summary>
-    private byte[] ReadBody(Stream stream, long length, CancellationToken token)
+    internal byte[] ReadBody(Stream stream, long length, CancellationToken token)
     {
-        long most = Math.Min(MaxBodyBytes ?? long.MaxValue, Array.MaxLength);
+        long most = Math.Min(request.MaxBodyBytes ?? long.MaxValue, Array.MaxLength);
         if (length > most) throw new RequestFailedException(WebFailure.TooLarge, $"The body of {length} bytes is more than the {most} bytes this request takes.");
         if (length >= 0)
         {
@@ -224,7 +235,7 @@ public sealed partial class WebRequest
                 int n = stream.Read(buffer, offset, buffer.Length - offset);
                 if (n == 0) throw new RequestFailedException(WebFailure.BodyCutShort, $"The body ended after {offset} of {length} bytes.");
                 offset += n;
-                Interlocked.Exchange(ref _received, offset);
+                Progress.Set(offset);
             }
             return buffer;
         }
@@ -237,8 +248,11 @@ public sealed partial class WebRequest
             token.ThrowIfCancellationRequested();
             if (memory.Length + read > most) throw new RequestFailedException(WebFailure.TooLarge, $"The body runs past the {most} bytes this request takes.");
             memory.Write(chunk, 0, read);
-            Interlocked.Add(ref _received, read);
+            Progress.Add(read);
         }
         return memory.ToArray();
     }
+
+    /// <summary>A started request (<see cref="Begin"/>): its time limit, the GET it sent, or what failed.</summary>
+    private sealed record Begun(CancellationTokenSource Limit, SentGet? Sent, ExceptionDispatchInfo? Failure);
 }
