@@ -39,16 +39,18 @@ public static class ScaleBench
         foreach (int n in sizes)
         {
             string name = $"n{n}";
+            // Each size has a device of its own, so a kept one (--keep) does not hold the next size's release back.
+            string device = $"device-{name}";
             string tree = SyncBench.Tree(root, name, key, Enumerable.Range(0, n).Select(i => ($"d{i / 100}/f{i}.bin", 4096)));
             var listed = SyncBench.ListedFiles(tree);
             values[$"{name}.manifestBytes"] = new FileInfo(Path.Combine(tree, "assets", "files.txt")).Length;
             var times = new Dictionary<string, List<double>>();
             void Add(string figure, double value) => (times.TryGetValue(figure, out var list) ? list : times[figure] = []).Add(value);
-            Pass Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device", Assets(name)));
+            Pass Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), (device, Assets(name)));
             void Reset()
             {
                 SyncBench.ResetDevice(root, "device-warm");
-                SyncBench.ResetDevice(root, "device");
+                SyncBench.ResetDevice(root, device);
             }
 
             // (a) the pass from an empty data directory; one untimed round of each side first.
@@ -68,7 +70,7 @@ public static class ScaleBench
             }
 
             // (b) the check of the data directory the last pass filled.
-            var local = listed.Select(f => Path.Combine(root, "device", "hotbag", f)).ToList();
+            var local = listed.Select(f => Path.Combine(root, device, "hotbag", f)).ToList();
             SyncBench.ResetDevice(root, "device-warm");
             Ours();
             CommandBaselines.Md5Parallel(root, local);
@@ -89,7 +91,7 @@ public static class ScaleBench
             load.Add(ResultFile.LoadAverage());
             if (keep) continue;
             Directory.Delete(tree, true);
-            Directory.Delete(Path.Combine(root, "device"), true);
+            Directory.Delete(Path.Combine(root, device), true);
         }
 
         if (large)
@@ -97,11 +99,11 @@ public static class ScaleBench
             // (d) 4 × 256 MiB, checked: the device holds them already.
             string tree = SyncBench.Tree(root, "large", key, Enumerable.Range(0, 4).Select(i => ($"big{i}.bin", 256 << 20)));
             var listed = SyncBench.ListedFiles(tree);
-            CopyAssets(tree, Path.Combine(root, "device", "hotbag"));
-            var local = listed.Select(f => Path.Combine(root, "device", "hotbag", f)).ToList();
+            CopyAssets(tree, Path.Combine(root, "device-large", "hotbag"));
+            var local = listed.Select(f => Path.Combine(root, "device-large", "hotbag", f)).ToList();
             var times = new Dictionary<string, List<double>>();
             void Add(string figure, double value) => (times.TryGetValue(figure, out var list) ? list : times[figure] = []).Add(value);
-            Pass Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device", Assets("large")));
+            Pass Ours() => Client(publicKey, root, ("device-warm", Assets("warm")), ("device-large", Assets("large")));
             SyncBench.ResetDevice(root, "device-warm");
             Ours();
             CommandBaselines.Md5Parallel(root, local);
