@@ -10,6 +10,7 @@ namespace HotBag.Game.Tests;
 /// The arena under load: the monsters' neighbour search finds every monster near another, the
 /// objects of shots are used again rather than made for each one, and bursts share an emitter.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class FullArenaTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace HotBag.Game.Tests;
 /// server tree of version 2, the welcome road and its update pass, then the module, driven by
 /// scripted input on a manual clock.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameRunTests
 {
     private const double PlaySeconds = 120;

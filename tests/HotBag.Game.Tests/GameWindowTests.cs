@@ -21,7 +21,7 @@ public sealed class GameWindowTests(WindowFixture window)
         Directory.CreateDirectory(Shots);
         var (map, fight, over, monstersInFight) = window.Thread.Run(() =>
         {
-            using var run = new ArenaRun();
+            using var run = new ArenaRun(ownHostState: true);
             run.Start(new WindowBackend(new WindowOptions { Width = 1280, Height = 720, Title = "tessinhot" }));
             Assert.True(run.RunUntilModuleStarted());
             run.Frames(30);

@@ -4,6 +4,7 @@ using HotBag.Game.Tests.Support;
 namespace HotBag.Game.Tests;
 
 /// <summary>The sample's HUD and menus on screens of three shapes, with the desktop SDK panel shown.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HudLayoutTests
 {
     private static readonly string[] TopBar = ["HpTitle", "HpBar", "Hp", "Wave", "Score", "PauseButton"];

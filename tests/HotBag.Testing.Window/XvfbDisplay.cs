@@ -60,7 +60,8 @@ public sealed class XvfbDisplay : IDisposable
 
 /// <summary>
 /// Runs window work on one dedicated thread: the window's GL context belongs to the thread that
-/// opened it, and test methods may run on any thread.
+/// opened it, and test methods may run on any thread. Each job runs in its caller's execution
+/// context, so it sees the host state of the test that sent it.
 /// </summary>
 public sealed class WindowThread : IDisposable
 {
@@ -70,16 +71,22 @@ public sealed class WindowThread : IDisposable
     public WindowThread()
     {
         _thread = new Thread(() => { foreach (var job in _work.GetConsumingEnumerable()) job(); }) { IsBackground = true, Name = "window tests" };
-        _thread.Start();
+        _thread.UnsafeStart();
     }
 
     public T Run<T>(Func<T> job)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
+        var caller = ExecutionContext.Capture();
+        void Job()
         {
             try { done.SetResult(job()); }
             catch (Exception e) { done.SetException(e); }
+        }
+        _work.Add(() =>
+        {
+            if (caller is null) Job();
+            else ExecutionContext.Run(caller, static job => ((Action)job!)(), (Action)Job);
         });
         return done.Task.GetAwaiter().GetResult();
     }

@@ -11,9 +11,10 @@ namespace HotBag.Fuzz.Targets;
 /// </summary>
 internal static class OpenBundles
 {
-    private static readonly IDictionary Table =
-        typeof(Bundle).GetField("OpenByName", BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null) as IDictionary
+    // The table of the current host state, which the fuzzer never leaves.
+    private static readonly PropertyInfo Table =
+        typeof(Bundle).GetProperty("OpenByName", BindingFlags.NonPublic | BindingFlags.Static)
         ?? throw new InvalidOperationException("The engine's table of open bundles has moved: the harness needs to follow it.");
 
-    public static void Forget() => Table.Clear();
+    public static void Forget() => ((IDictionary)Table.GetValue(null)!).Clear();
 }

@@ -17,10 +17,11 @@ public static class Clipboard
         public void SetText(string text) => _text = text;
     }
 
-    private static readonly IClipboard Fallback = new ProcessClipboard();
-
-    /// <summary>Set by the window backend while its window is open.</summary>
+    /// <summary>Set by the window backend while its window is open (one window per process).</summary>
     public static IClipboard? Provider { get; set; }
+
+    // Headless, the text stays in the current host state, so runs side by side keep their own.
+    private static IClipboard Fallback => HostState.Current.Part<ProcessClipboard>();
 
     public static string GetText() => (Provider ?? Fallback).GetText();
     public static void SetText(string text) => (Provider ?? Fallback).SetText(text ?? "");

@@ -26,7 +26,13 @@ public sealed class Bundle
     /// <summary>Bytes of texture pixels and sound samples a bundle of <paramref name="length"/> bytes may decode in all.</summary>
     public static long DecodeBudgetFor(long length) => FixedDecodeBudget + DecodeExpansion * length;
 
-    private static readonly ConcurrentDictionary<string, Bundle> OpenByName = new(StringComparer.Ordinal);
+    // The open bundles of the current host state: a run's references never reach another run's bundles.
+    private sealed class OpenBundles
+    {
+        public readonly ConcurrentDictionary<string, Bundle> ByName = new(StringComparer.Ordinal);
+    }
+
+    private static ConcurrentDictionary<string, Bundle> OpenByName => HostState.Current.Part<OpenBundles>().ByName;
 
     private readonly object _gate = new();
     private readonly BundleArchive _archive;

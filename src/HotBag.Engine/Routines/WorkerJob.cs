@@ -20,7 +20,8 @@ public sealed class WorkerJob<T> : IMainThreadWait
         var mainThread = (EngineLoop.Current ?? throw new InvalidOperationException("A worker job needs a running engine loop.")).MainThread;
         // Counted as outside work until its result is posted, so a loop that waits for it sleeps.
         mainThread.BeginOutstanding();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        // In the starter's execution context, so the work sees the host state of its run.
+        ThreadPool.QueueUserWorkItem(_ =>
         {
             try { _result = work(); }
             catch (Exception e) { _error = ExceptionDispatchInfo.Capture(e); }

@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Microsoft.Win32.SafeHandles;
 
 namespace HotBag.Engine;
@@ -150,19 +150,14 @@ internal static class BodyFileWriter
 
     /// <summary>
     /// The worker writes each chunk to the file and hands it to a second task that hashes it, so
-    /// hashing (the slowest stage) overlaps both the network and the disk.
+    /// hashing (the slowest stage) overlaps both the network and the disk. The hasher awaits its
+    /// chunks: while the body waits on the network it holds no pool thread, so downloads in
+    /// flight never starve the pool that the rest of the process (a local server among it) needs.
     /// </summary>
     private static long CopyPipelined(Stream source, FileStream file, IncrementalHash hash, Action<long> received, CancellationToken token)
     {
-        using var chunks = new BlockingCollection<(byte[] Buffer, int Count)>(boundedCapacity: 8);
-        var hasher = Task.Run(() =>
-        {
-            foreach (var (buffer, count) in chunks.GetConsumingEnumerable())
-            {
-                hash.AppendData(buffer, 0, count);
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-        }, CancellationToken.None);
+        var chunks = Channel.CreateBounded<(byte[] Buffer, int Count)>(new BoundedChannelOptions(8) { SingleReader = true, SingleWriter = true });
+        var hasher = HashAll(chunks.Reader, hash);
         long total = 0;
         Exception? broke = null;
         try
@@ -188,16 +183,26 @@ internal static class BodyFileWriter
                     break;
                 }
                 received(total += filled);
-                chunks.Add((buffer, filled), CancellationToken.None);
+                // Blocks this worker only, while the hasher is eight chunks behind.
+                if (!chunks.Writer.TryWrite((buffer, filled))) chunks.Writer.WriteAsync((buffer, filled), CancellationToken.None).AsTask().GetAwaiter().GetResult();
             }
         }
         finally
         {
-            chunks.CompleteAdding();
-            hasher.Wait(CancellationToken.None); // the digest is read only after the last chunk is hashed
+            chunks.Writer.Complete();
+            hasher.GetAwaiter().GetResult(); // the digest is read only after the last chunk is hashed
         }
         if (broke is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(broke);
         return total;
+    }
+
+    private static async Task HashAll(ChannelReader<(byte[] Buffer, int Count)> chunks, IncrementalHash hash)
+    {
+        await foreach (var (buffer, count) in chunks.ReadAllAsync().ConfigureAwait(false))
+        {
+            hash.AppendData(buffer, 0, count);
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>

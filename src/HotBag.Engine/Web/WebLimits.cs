@@ -17,13 +17,17 @@ public sealed record WebLimits(TimeSpan Connect, TimeSpan Idle, TimeSpan SmallAn
     /// <summary>Limits that suit phones: 10 s to connect, 15 s without a byte, 30 s for a small answer.</summary>
     public static WebLimits Phone { get; } = new(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(30));
 
-    private static volatile WebLimits _current = Phone;
-
     /// <summary>The limits of this process's requests; the host program sets them from its package's settings.</summary>
+    /// <remarks>Kept in the current <see cref="HostState"/> (a request's worker runs in its sender's).</remarks>
     public static WebLimits Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => HostState.Current.Part<Installed>().Limits;
+        set => HostState.Current.Part<Installed>().Limits = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private sealed class Installed
+    {
+        public volatile WebLimits Limits = Phone;
     }
 
     /// <summary>A limit as people read it: "15 s", "0.2 s".</summary>

@@ -36,7 +36,7 @@ public static class PlayerEnvironment
         Platform.ProjectDataPath = Platform.IsPhone ? Path.Combine(package, InstalledAppFile) : project;
         Platform.PackageAssetPath = Path.Combine(project, AssetFolder);
         BuildSettings.Current = LoadSettings(Path.Combine(package, BuildSettings.FileName));
-        HotBagConfig.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
+        HotBagConfig.Run.ServerPath = Shell.DevelopmentServers.ResourceRoot + "assets/";
     }
 
     /// <summary>The package folder the options name, or the "package" folder beside the executable.</summary>

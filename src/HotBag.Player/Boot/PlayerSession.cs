@@ -23,15 +23,15 @@ public sealed class PlayerSession : IDisposable
         if (options.LogFile is { } logPath) Log.AddSink(_logFile = new FileLogSink(logPath));
         PlayerEnvironment.Apply(options); // before the shared settings are first read: their defaults come from the build settings
         PlayerWindow.Dress(backend, options, PlayerEnvironment.PackageFolder(options));
-        GameCommon.ActionShowMsg = line => Log.Info("status: " + line);
+        GameCommon.Run.ActionShowMsg = line => Log.Info("status: " + line);
         if (options.Serve is { } tree)
         {
             _server = ResourceServer.Start(tree, options.ServePort, new ResourceServerOptions { RequestLog = line => Log.Info("server: " + line) });
             Log.Info($"player: serving {tree} at {_server.Url}");
             if (options.Scene == BootScene.Developer)
             {
-                HotBagConfig.ServerPath = _server.Url + "assets/";
-                Log.Info($"player: the developer road syncs from the embedded server {HotBagConfig.ServerPath}");
+                HotBagConfig.Run.ServerPath = _server.Url + "assets/";
+                Log.Info($"player: the developer road syncs from the embedded server {HotBagConfig.Run.ServerPath}");
             }
         }
         DevelopmentServers.EmbeddedResourceRoot = _server?.Url; // the server picker offers it

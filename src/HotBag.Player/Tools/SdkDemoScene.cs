@@ -43,7 +43,7 @@ public sealed class SdkDemoScene
 
     public static SdkDemoScene Load(EngineLoop loop)
     {
-        PelnoDemo.DemoSettings = ReadSettings();
+        PelnoDemo.Installed = ReadSettings();
         return ToolScreen.Load(loop, ToolScenes.SdkDemo,
             "发行商 SDK 演示", "每个按钮发出一个 SDK 请求；每一步和每个结果都记在左边（不显示账号和令牌）", Build);
     }

@@ -28,6 +28,25 @@ public static class HotBagConfig
     /// <summary>A version label; nothing in the shell reads it.</summary>
     public static string ServerMD5 = "V1.0.0.1";
 
+    /// <summary>
+    /// The content bases of the current host state, as the shell reads and writes them: in the
+    /// process's own state the public fields above (what a module sets is what the shell reads),
+    /// in a state a test entered that state's own.
+    /// </summary>
+    internal static class Run
+    {
+        private static Values? Own => HostState.Current.Own<Values>();
+
+        public static ref string ServerPath => ref Own is { } own ? ref own.ServerPath : ref HotBagConfig.ServerPath;
+        public static ref IReadOnlyList<string> FallbackServerPaths => ref Own is { } own ? ref own.FallbackServerPaths : ref HotBagConfig.FallbackServerPaths;
+    }
+
+    private sealed class Values
+    {
+        public string ServerPath = DevelopmentServers.ResourceRoot + "assets/";
+        public IReadOnlyList<string> FallbackServerPaths = [];
+    }
+
     /// <summary>The data directory, ending in "/"; computed per read from the current platform.</summary>
     public static string DataPath => Platform.Current switch
     {

@@ -60,7 +60,7 @@ public sealed class HotUpDate : Component
         {
             // Both are needed first by the update pass; they get ready while the pass starts. The
             // connection first: the manifest's request needs it at once, its check the key only later.
-            WebRequest.ConnectAhead(HotBagConfig.ServerPath);
+            WebRequest.ConnectAhead(HotBagConfig.Run.ServerPath);
             ManifestSignature.Prepare(BuildSettings.Current.ManifestPublicKey);
         }
         GameCommon.showmsg(string.Format("进入HotStart hotupdate:{0}", hotupdate));

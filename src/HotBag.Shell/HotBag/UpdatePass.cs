@@ -56,9 +56,9 @@ internal sealed class UpdatePass(HotUpDate sync, string dataPath, HotUpDateFiles
     /// </summary>
     private static List<string> ResourceRoots()
     {
-        var roots = new List<string> { HotBagConfig.ServerPath };
+        var roots = new List<string> { HotBagConfig.Run.ServerPath };
         if (BuildSettings.Current.MoreResourceRoots)
-            roots.AddRange(HotBagConfig.FallbackServerPaths.Where(r => !roots.Contains(r, StringComparer.Ordinal)));
+            roots.AddRange(HotBagConfig.Run.FallbackServerPaths.Where(r => !roots.Contains(r, StringComparer.Ordinal)));
         return roots;
     }
 

@@ -15,7 +15,6 @@ public sealed class BuildSettings
     public const string FileName = "buildsettings.json";
 
     private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static BuildSettings? _current;
     private readonly JsonElement _root;
 
     private BuildSettings(JsonElement root, string source)
@@ -135,11 +134,17 @@ public sealed class BuildSettings
     public bool MoreResourceRoots => Bool("moreResourceRoots", false);
 
     /// <summary>The settings of this process: the package's file, read on first use.</summary>
+    /// <remarks>Kept in the current <see cref="HostState"/>, so each run (and each test) has its own.</remarks>
     public static BuildSettings Current
     {
-        get => _current ??= LoadOrDefaults(DefaultPath);
+        get => HostState.Current.Part<Installed>().Settings ??= LoadOrDefaults(DefaultPath);
         // The host program (or a test) installs settings it has read itself.
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        set => HostState.Current.Part<Installed>().Settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private sealed class Installed
+    {
+        public BuildSettings? Settings;
     }
 
     /// <summary>The package's settings file: in the folder that holds the package asset directory.</summary>

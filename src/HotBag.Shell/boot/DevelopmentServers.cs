@@ -1,3 +1,5 @@
+using HotBag.Engine;
+
 namespace HotBag.Shell;
 
 /// <summary>
@@ -29,7 +31,16 @@ public static class DevelopmentServers
     /// player's --serve), ending in "/"; null when none runs. The server picker offers it as one
     /// more pair, with the development game server.
     /// </summary>
-    public static string? EmbeddedResourceRoot { get; set; }
+    public static string? EmbeddedResourceRoot
+    {
+        get => HostState.Current.Part<Embedded>().ResourceRoot;
+        set => HostState.Current.Part<Embedded>().ResourceRoot = value;
+    }
+
+    private sealed class Embedded
+    {
+        public string? ResourceRoot;
+    }
 
     private static string Setting(string key, string fallback) =>
         BuildSettings.Current.String(key) is { Length: > 0 } value ? value : fallback;

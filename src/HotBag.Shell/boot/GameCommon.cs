@@ -1,15 +1,18 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using HotBag.Engine;
 
 namespace HotBag.Shell;
 
 /// <summary>
 /// The launch settings every part of the shell reads: package type, game and resource servers,
 /// debugging and audit switches, channel, the last remote configuration, and the status hook.
+/// The public fields are what modules read and set; they hold the process's own host state's
+/// values. The shell reads and writes them through <see cref="Run"/>, which in a host state a test
+/// entered gives that state's own record instead.
 /// </summary>
 public static partial class GameCommon
 {
-    static GameCommon() => RestoreDefaults();
+    static GameCommon() => Publish(new Values());
 
     /// <summary>1 development package, 2 release package; a build setting.</summary>
     public static int bagtype;
@@ -38,9 +41,9 @@ public static partial class GameCommon
     /// on the last version that was complete on the device, which may not be the server's newest.
     /// The next start tries the server again.
     /// </summary>
-    public static bool offline { get; internal set; }
+    public static bool offline { get => Run.offline; internal set => Run.offline = value; }
     /// <summary>Why the launch runs offline; <see cref="SyncFailure.None"/> when it does not.</summary>
-    public static SyncFailure offlineReason { get; internal set; }
+    public static SyncFailure offlineReason { get => Run.offlineReason; internal set => Run.offlineReason = value; }
 
     /// <summary>
     /// Stores the configuration and applies its keys in order. A value of an integer setting
@@ -49,15 +52,15 @@ public static partial class GameCommon
     public static void setConfig(JsonTree json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        config = json;
-        ApplyText(json, "version", v => version = v);
-        ApplyText(json, "serverUrl", v => server = v);
-        ApplyText(json, "resUrl", v => res = v);
-        if (json.ContainsKey("resUrls")) resUrls = RootsOf(json["resUrls"]);
-        ApplyText(json, "newAppUrl", v => newApp = v);
-        ApplyInteger(json, "openDebug", v => openDebug = v);
-        ApplyInteger(json, "audit", v => audit = v);
-        ApplyInteger(json, "channel", v => channel = v);
+        Run.config = json;
+        ApplyText(json, "version", v => Run.version = v);
+        ApplyText(json, "serverUrl", v => Run.server = v);
+        ApplyText(json, "resUrl", v => Run.res = v);
+        if (json.ContainsKey("resUrls")) Run.resUrls = RootsOf(json["resUrls"]);
+        ApplyText(json, "newAppUrl", v => Run.newApp = v);
+        ApplyInteger(json, "openDebug", v => Run.openDebug = v);
+        ApplyInteger(json, "audit", v => Run.audit = v);
+        ApplyInteger(json, "channel", v => Run.channel = v);
     }
 
     /// <summary>Resource roots listed as a JSON array of texts (or one text); other values name none.</summary>
@@ -73,10 +76,10 @@ public static partial class GameCommon
 
     /// <summary>The content bases of every resource root in preference order: <see cref="res"/>, the configuration's further roots, the boot file's.</summary>
     public static IReadOnlyList<string> ContentBases() =>
-        new[] { res }.Concat(resUrls).Concat(bootResUrls).Select(r => r + "assets/").Distinct(StringComparer.Ordinal).ToList();
+        new[] { Run.res }.Concat(Run.resUrls).Concat(Run.bootResUrls).Select(r => r + "assets/").Distinct(StringComparer.Ordinal).ToList();
 
     /// <summary>Forwards a status line to the hook, or drops it when none is set.</summary>
-    public static void showmsg(string ss) => ActionShowMsg?.Invoke(ss);
+    public static void showmsg(string ss) => Run.ActionShowMsg?.Invoke(ss);
 
     private static void ApplyText(JsonTree json, string key, Action<string> store)
     {
@@ -92,26 +95,10 @@ public static partial class GameCommon
         store(value);
     }
 
-    /// <summary>Assigns the defaults; runs once before first use, and again in tests, which share this record.</summary>
-    [MemberNotNull(nameof(bundleVersionCode), nameof(version), nameof(server), nameof(res), nameof(newApp))]
+    /// <summary>Assigns the defaults to the current host state's settings (tests that start a package anew).</summary>
     internal static void RestoreDefaults()
     {
-        bagtype = DevelopmentServers.PackageType;
-        bundleVersionCode = "4.0";
-        testTxtShow = 0;
-        version = "3.0";
-        server = DevelopmentServers.GameServer;
-        res = DevelopmentServers.ResourceRoot;
-        resUrls = [];
-        bootResUrls = [];
-        newApp = "";
-        openDebug = 0;
-        audit = 0;
-        channel = 0;
-        config = null;
-        RegistrationID = null;
-        ActionShowMsg = null;
-        offline = false;
-        offlineReason = SyncFailure.None;
+        if (HostState.Current.IsProcess) Publish(new Values());
+        else HostState.Current.Renew<Values>();
     }
 }

@@ -87,15 +87,15 @@ public class GameLoginServer : Component
     private void Choose(string server, string res)
     {
         if (isclick) return;
-        GameCommon.server = server;
-        GameCommon.res = res;
+        GameCommon.Run.server = server;
+        GameCommon.Run.res = res;
         format();
     }
 
     private void format()
     {
         isclick = true;
-        GameCommon.openDebug = 1;
+        GameCommon.Run.openDebug = 1;
         GameCommon.showmsg("开始调用openHot");
         if (Platform.IsEditor)
         {
@@ -110,12 +110,12 @@ public class GameLoginServer : Component
     private void openHot()
     {
         GameCommon.showmsg("进入openHot");
-        HotBagConfig.ServerPath = GameCommon.res + "assets/";
+        HotBagConfig.Run.ServerPath = GameCommon.Run.res + "assets/";
         // The pair chosen is the one resource root: none of an earlier launch's further roots.
-        HotBagConfig.FallbackServerPaths = [];
+        HotBagConfig.Run.FallbackServerPaths = [];
         ReplaceSync();
         hot = SceneObject.AddComponent<HotUpDate>();
-        hot.HotStart(hotComplete, GameCommon.audit == 0);
+        hot.HotStart(hotComplete, GameCommon.Run.audit == 0);
     }
 
     /// <summary>A retry or a clear starts a new sync: the one before is stopped and goes, so the object carries one at a time.</summary>

@@ -29,12 +29,12 @@ public class GameStart : Component
         if (Platform.IsEditor)
         {
             state = 1;
-            GameCommon.openDebug = 1;
+            GameCommon.Run.openDebug = 1;
             loadComplete(0);
             return;
         }
         state = 2;
-        GameCommon.openDebug = 0;
+        GameCommon.Run.openDebug = 0;
         hot.HotStart(loadComplete, true);
     }
 
@@ -47,10 +47,25 @@ public class GameStart : Component
         state = 4;
     }
 
+    /// <summary>The hook of the current host state (<see cref="showmsgaction"/> in the process's own).</summary>
+    internal static ref Action<string>? StatusHook
+    {
+        get
+        {
+            var state = HostState.Current;
+            return ref state.IsProcess ? ref showmsgaction : ref state.Part<Hook>().Action;
+        }
+    }
+
+    private sealed class Hook
+    {
+        public Action<string>? Action;
+    }
+
     /// <summary>The developer launch's own status line: to the hook when set, else to the error log.</summary>
     public static void showmsg(string value)
     {
-        if (showmsgaction is not null) showmsgaction(value);
+        if (StatusHook is { } hook) hook(value);
         else Log.Error(value);
     }
 }

@@ -65,7 +65,7 @@ public class GameWelcome : Component
         camera.KeepAcrossSceneChanges();
         sdkObject.KeepAcrossSceneChanges();
         setSDK();
-        switch (GameCommon.bagtype)
+        switch (GameCommon.Run.bagtype)
         {
             case 1: editorType(); break;
             case 2: phoneType(); break;
@@ -101,11 +101,11 @@ public class GameWelcome : Component
 
     private void setSDK()
     {
-        GameCommon.showmsg("設置SDK：" + GameCommon.channel.ToString(CultureInfo.InvariantCulture));
-        if (SDKmanager.Instance == null) SDKmanager.Instance = sdk;
-        if (PelnoSDKmanager.Instance == null) PelnoSDKmanager.Instance = pelnosdk;
-        SDKmanager.Instance!.SDK = new PelnoSDKLogin();
-        SDKmanager.Instance.SDKAD = new PelnoSDKAD();
+        GameCommon.showmsg("設置SDK：" + GameCommon.Run.channel.ToString(CultureInfo.InvariantCulture));
+        SDKmanager.Live ??= sdk;
+        PelnoSDKmanager.Live ??= pelnosdk;
+        SDKmanager.Live!.SDK = new PelnoSDKLogin();
+        SDKmanager.Live.SDKAD = new PelnoSDKAD();
     }
 
     private void editorType()
@@ -157,7 +157,7 @@ public class GameWelcome : Component
         }
         string key = Platform.Current == RuntimePlatform.IPhone ? "IOSUrl" : "AndroidUrl";
         if (bootFile.ContainsKey(key)) configurl = bootFile[key].ToString();
-        if (bootFile.IsObject && bootFile.ContainsKey("resUrls")) GameCommon.bootResUrls = GameCommon.RootsOf(bootFile["resUrls"]);
+        if (bootFile.IsObject && bootFile.ContainsKey("resUrls")) GameCommon.Run.bootResUrls = GameCommon.RootsOf(bootFile["resUrls"]);
         GameCommon.showmsg("配置地址：" + configurl);
         SetStatus("開始獲取配置信息");
         if (string.IsNullOrEmpty(configurl))
@@ -229,11 +229,11 @@ public class GameWelcome : Component
     {
         GameCommon.showmsg("啟動熱更項目");
         SetStatus("檢測更新數據");
-        HotBagConfig.ServerPath = GameCommon.res + "assets/";
-        HotBagConfig.FallbackServerPaths = GameCommon.ContentBases().Skip(1).ToList();
+        HotBagConfig.Run.ServerPath = GameCommon.Run.res + "assets/";
+        HotBagConfig.Run.FallbackServerPaths = GameCommon.ContentBases().Skip(1).ToList();
         ReplaceSync();
         hot = SceneObject.AddComponent<HotUpDate>();
-        hot.HotStart(hotComplete, GameCommon.audit == 0);
+        hot.HotStart(hotComplete, GameCommon.Run.audit == 0);
     }
 
     /// <summary>A retry or a clear starts a new sync: the one before is stopped and goes, so the object carries one at a time.</summary>

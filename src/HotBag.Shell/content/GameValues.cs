@@ -23,11 +23,22 @@ public static class GameValues
 
     private static readonly JsonWriterOptions Indented = new() { Indented = true };
 
-    private static string? s_path;
-    private static (long Length, DateTime Changed) s_stamp;
-    private static SortedDictionary<string, object> s_values = new(StringComparer.Ordinal);
-    private static string? s_readFailure;
-    private static string? s_readError;
+    // What was read last, in the current host state.
+    private sealed class Store
+    {
+        public string? Path;
+        public (long Length, DateTime Changed) Stamp;
+        public SortedDictionary<string, object> Values = new(StringComparer.Ordinal);
+        public string? ReadFailure;
+        public string? ReadError;
+    }
+
+    private static Store S => HostState.Current.Part<Store>();
+    private static string? s_path { get => S.Path; set => S.Path = value; }
+    private static (long Length, DateTime Changed) s_stamp { get => S.Stamp; set => S.Stamp = value; }
+    private static SortedDictionary<string, object> s_values { get => S.Values; set => S.Values = value; }
+    private static string? s_readFailure { get => S.ReadFailure; set => S.ReadFailure = value; }
+    private static string? s_readError { get => S.ReadError; set => S.ReadError = value; }
 
     /// <summary>The store's file: <see cref="HotBagConfig.DataPath"/> + "gamevalues.json".</summary>
     public static string FilePath => HotBagConfig.DataPath + FileName;

@@ -10,22 +10,46 @@ namespace HotBag.Shell;
 /// </summary>
 public static class RES
 {
-    /// <summary>The bundle directory, ending in "/".</summary>
+    /// <summary>The loader of one run: a part of the current <see cref="HostState"/>.</summary>
+    private sealed class Loader
+    {
+        /// <summary>The bundle directory in a state other than the process's own, whose is <see cref="RES.url"/>.</summary>
+        public string? url;
+        /// <summary>Active variant names, most preferred first.</summary>
+        public readonly List<string> m_Variants = new();
+        public BundleManifest? manifest;
+        public Bundle? manifestBundle;
+        /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
+        public Dictionary<string, Bundle?>? bundles;
+        /// <summary>The manifest bundle opened but held no readable manifest: no bundle can be loaded whole, so every load gives null.</summary>
+        public bool manifestUnreadable;
+    }
+
+    private static Loader S => HostState.Current.Part<Loader>();
+
+    /// <summary>The bundle directory, ending in "/" (the process's own; the shell reads <see cref="Url"/>).</summary>
     public static string? url;
 
-    /// <summary>Active variant names, most preferred first.</summary>
-    private static readonly List<string> m_Variants = new();
-    private static BundleManifest? manifest;
-    private static Bundle? manifestBundle;
-    /// <summary>Normalised file name to the opened bundle, or to null when it could not be opened.</summary>
-    private static Dictionary<string, Bundle?>? bundles;
-    /// <summary>The manifest bundle opened but held no readable manifest: no bundle can be loaded whole, so every load gives null.</summary>
-    private static bool manifestUnreadable;
+    /// <summary>The bundle directory of the current host state: <see cref="url"/> in the process's own.</summary>
+    internal static ref string? Url
+    {
+        get
+        {
+            var state = HostState.Current;
+            return ref state.IsProcess ? ref url : ref state.Part<Loader>().url;
+        }
+    }
+
+    private static List<string> m_Variants => S.m_Variants;
+    private static BundleManifest? manifest { get => S.manifest; set => S.manifest = value; }
+    private static Bundle? manifestBundle { get => S.manifestBundle; set => S.manifestBundle = value; }
+    private static Dictionary<string, Bundle?>? bundles { get => S.bundles; set => S.bundles = value; }
+    private static bool manifestUnreadable { get => S.manifestUnreadable; set => S.manifestUnreadable = value; }
 
     /// <summary>Points the loader at a bundle directory and reads its bundle manifest.</summary>
     public static void Initialize(string url)
     {
-        RES.url = url;
+        Url = url;
         bundles = new Dictionary<string, Bundle?>(StringComparer.Ordinal);
         manifestUnreadable = false;
         var manifestPath = url + HotBagConfig.temporary;
@@ -82,14 +106,14 @@ public static class RES
         // Names also come from the downloaded bundle manifest: none may reach a file elsewhere.
         if (!ManifestPaths.StaysInside(name))
         {
-            Log.Error($"The bundle {name} is refused: its name leads outside the bundle directory {url}.");
+            Log.Error($"The bundle {name} is refused: its name leads outside the bundle directory {Url}.");
             cache[name] = null;
             return null;
         }
-        var path = url + name;
+        var path = Url + name;
         if (!File.Exists(path))
         {
-            GameCommon.showmsg("文件未找到：" + url + name);
+            GameCommon.showmsg("文件未找到：" + Url + name);
             return null;
         }
         var bundle = Open(path, name);
@@ -113,7 +137,7 @@ public static class RES
     private static void LoadDependencies(string name)
     {
         if (manifest is null)
-            throw new InvalidOperationException($"The dependencies of {name} cannot be loaded: no bundle manifest has been read from {url}{HotBagConfig.temporary}.");
+            throw new InvalidOperationException($"The dependencies of {name} cannot be loaded: no bundle manifest has been read from {Url}{HotBagConfig.temporary}.");
         var dependencies = manifest.GetAllDependencies(name);
         for (int i = 0; i < dependencies.Length; i++)
             dependencies[i] = RemapVariantName(dependencies[i]);

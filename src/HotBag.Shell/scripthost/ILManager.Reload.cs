@@ -42,7 +42,7 @@ public partial class ILManager
         url = directory;
         info.state = 104;
         ScriptHostSetup.Run(next);
-        if (RES.url is { } bundles) RES.Initialize(bundles);
+        if (RES.Url is { } bundles) RES.Initialize(bundles);
         ForgetModuleErrors();
         try { RunEntrySequence(handOver); }
         catch (Exception e)

@@ -11,7 +11,6 @@ namespace HotBag.Shell;
 /// </summary>
 public partial class ILManager : Component
 {
-    private static ILManager? instance;
     private readonly ModuleTicks _ticks = new();
     /// <summary>Why modules of the current load were refused, to explain a missing entry type.</summary>
     private readonly List<string> _refusals = [];
@@ -39,7 +38,8 @@ public partial class ILManager : Component
     /// <summary>The entry type "hotfix.HotFix".</summary>
     public Type? type;
 
-    public static ILManager? Instance => instance;
+    /// <summary>The started script host of the current <see cref="HostState"/>.</summary>
+    public static ILManager? Instance { get => HostState.Current.Single<ILManager>(); private set => HostState.Current.Single<ILManager>() = value; }
 
     /// <summary>True once the first <see cref="InitializeIL"/> has ended, whether the module started or not.</summary>
     public bool FirstLoadEnded { get; private set; }
@@ -47,7 +47,7 @@ public partial class ILManager : Component
     public MethodInfo? methodUpdate => _ticks.UpdateMethod;
     public MethodInfo? methodFixedUpdate => _ticks.FixedUpdateMethod;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Instance = this;
 
     protected override void FrameTick()
     {
@@ -93,7 +93,7 @@ public partial class ILManager : Component
         appdomain?.Dispose();
         fs?.Dispose();
         p?.Dispose();
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     /// <summary>
@@ -104,7 +104,7 @@ public partial class ILManager : Component
     /// </summary>
     public void InitializeIL(bool loadres)
     {
-        if (instance == null) instance = this;
+        Instance ??= this;
         var prepared = TakePrepared(loadres);
         info.state = 101;
         url = HotBag.HotBagConfig.DataPath;

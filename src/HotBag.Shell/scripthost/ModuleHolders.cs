@@ -1,14 +1,17 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.Loader;
+using HotBag.Engine;
 
 namespace HotBag.Shell;
 
 /// <summary>
 /// Finds the statics of the host's own assemblies that still reach a dropped module: a field
 /// that holds one of its objects, a callback of its (an event's handlers included), or a
-/// collection with one of those in it. Such a static keeps the module's whole domain in memory.
-/// It looks one level deep; what a module object holds in turn is not followed.
+/// collection with one of those in it; and the same in the parts of the current
+/// <see cref="HostState"/>, where the shell's static names keep their values. Such a static keeps
+/// the module's whole domain in memory. It looks one level deep; what a module object holds in
+/// turn is not followed.
 /// </summary>
 public static class ModuleHolders
 {
@@ -34,8 +37,21 @@ public static class ModuleHolders
                     if (Reaches(value, module) is { } what) found.Add($"the static {type.Name}.{FieldName(field)} ({what})");
                 }
             }
+        var hosts = hostAssemblies.ToHashSet();
+        foreach (var part in HostState.Current.Parts())
+        {
+            var type = part.GetType();
+            if (!hosts.Contains(type.Assembly)) continue;
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!field.FieldType.IsValueType && field.FieldType != typeof(string) && Reaches(field.GetValue(part), module) is { } what)
+                    found.Add($"the static {OwnerOf(type)}.{FieldName(field)} ({what})");
+        }
         return found;
     }
+
+    /// <summary>The class whose static names read a part: the one it is declared in, or for a single instance its own class.</summary>
+    private static string OwnerOf(Type part) =>
+        part.IsGenericType && part.DeclaringType == typeof(HostState) ? part.GetGenericArguments()[0].Name : (part.DeclaringType ?? part).Name;
 
     /// <summary>
     /// The same for the caches of the framework that hot reload clears (the assemblies outside the

@@ -11,30 +11,48 @@ namespace HotBag.Shell;
 /// </summary>
 public static class ScriptHostSetup
 {
+    // The handlers and the port of the current host state.
+    private sealed class Settings
+    {
+        public Action<AdaptorRegistry>? RegisterAdaptors;
+        public Action<DelegateConverterRegistry>? RegisterDelegateConverters;
+        public int DebugPort = ModuleContract.DebugPort;
+    }
+
+    private static Settings S => HostState.Current.Part<Settings>();
+
     /// <summary>Adaptors for host interfaces that script objects cross into (the routine adaptor among them).</summary>
-    public static event Action<AdaptorRegistry>? RegisterAdaptors;
+    public static event Action<AdaptorRegistry>? RegisterAdaptors
+    {
+        add => S.RegisterAdaptors += value;
+        remove => S.RegisterAdaptors -= value;
+    }
 
     /// <summary>Converters from script delegates to the engine's callback types, applied in registration order.</summary>
-    public static event Action<DelegateConverterRegistry>? RegisterDelegateConverters;
+    public static event Action<DelegateConverterRegistry>? RegisterDelegateConverters
+    {
+        add => S.RegisterDelegateConverters += value;
+        remove => S.RegisterDelegateConverters -= value;
+    }
 
     /// <summary>
     /// The loopback port of the debugging service; <see cref="ModuleContract.DebugPort"/> unless a
     /// test asks for another (0 takes any free port, read back from the service's end point).
     /// </summary>
-    public static int DebugPort { get; set; } = ModuleContract.DebugPort;
+    public static int DebugPort { get => S.DebugPort; set => S.DebugPort = value; }
 
     public static void Run(ScriptDomain domain)
     {
-        if (GameCommon.openDebug > 0)
+        if (GameCommon.Run.openDebug > 0)
         {
             if (DebugServiceAllowed) StartDebugService(domain);
-            else Log.Warning($"openDebug {GameCommon.openDebug} ignored: a release package opens no debugging service");
+            else Log.Warning($"openDebug {GameCommon.Run.openDebug} ignored: a release package opens no debugging service");
         }
         HostApiBindings.Register(domain);
         RoutineAdapter.Instance.RegisterIn(domain);
-        RegisterAdaptors?.Invoke(domain.Adaptors);
+        S.RegisterAdaptors?.Invoke(domain.Adaptors);
         UiCallbackConverters.Register(domain.DelegateConverters);
-        RegisterDelegateConverters?.Invoke(domain.DelegateConverters);
+        S.RegisterDelegateConverters?.Invoke(domain.DelegateConverters);
     }
 
     /// <summary>

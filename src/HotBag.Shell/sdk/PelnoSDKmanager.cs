@@ -17,6 +17,9 @@ public sealed class PelnoSDKmanager : PelnoRequestListener
     /// <summary>The live listener; set by the launcher that adds it.</summary>
     public static PelnoSDKmanager? Instance;
 
+    /// <summary>The listener of the current host state (<see cref="Instance"/> in the process's own).</summary>
+    internal static ref PelnoSDKmanager? Live => ref HostState.Single(ref Instance);
+
     protected override void Start()
     {
         Sdk.setListener(this);

@@ -14,6 +14,9 @@ public sealed class SDKmanager : Component
 
     public static SDKmanager? Instance;
 
+    /// <summary>The holder of the current host state (<see cref="Instance"/> in the process's own).</summary>
+    internal static ref SDKmanager? Live => ref HostState.Single(ref Instance);
+
     public SDKBase? SDK;
     public SDKADBase? SDKAD;
 
@@ -26,14 +29,14 @@ public sealed class SDKmanager : Component
         ArgumentNullException.ThrowIfNull(sdkObject);
         var holder = sdkObject.AddComponent<SDKmanager>();
         var listener = sdkObject.AddComponent<PelnoSDKmanager>();
-        if (Instance == null) Instance = holder;
-        if (PelnoSDKmanager.Instance == null) PelnoSDKmanager.Instance = listener;
+        Live ??= holder;
+        PelnoSDKmanager.Live ??= listener;
         holder.SDK = new PelnoSDKLogin();
         holder.SDKAD = new PelnoSDKAD();
         return holder;
     }
 
-    protected override void Start() => Instance = this;
+    protected override void Start() => Live = this;
 
     /// <summary>The native WeChat login's answer: the code goes to the module unchanged, neither read nor logged.</summary>
     [SuppressMessage("Performance", "CA1822", Justification = "The native side calls this on the component by name.")]

@@ -14,13 +14,28 @@ public sealed class PelnoDemo : PelnoRequestListener
     /// <summary>The demo's build settings, installed by the host before the demo starts.</summary>
     public static HotBag.BuildSettings DemoSettings = HotBag.BuildSettings.Empty;
 
+    /// <summary>The demo's build settings in the current host state (<see cref="DemoSettings"/> in the process's own).</summary>
+    internal static ref HotBag.BuildSettings Installed
+    {
+        get
+        {
+            var state = HostState.Current;
+            return ref state.IsProcess ? ref DemoSettings : ref state.Part<Installing>().Settings;
+        }
+    }
+
+    private sealed class Installing
+    {
+        public HotBag.BuildSettings Settings = HotBag.BuildSettings.Empty;
+    }
+
     /// <summary>Collects the log lines on screen.</summary>
     public Text? messageText;
 
     protected override void Start()
     {
         Sdk.setListener(this);
-        Sdk.initWithConfig(PelnoDemoConfiguration.FromBuildSettings(DemoSettings, HotBag.BuildSettings.Current));
+        Sdk.initWithConfig(PelnoDemoConfiguration.FromBuildSettings(Installed, HotBag.BuildSettings.Current));
     }
 
     protected override void Report(string title, string message) => showLog(title, message);

@@ -12,6 +12,9 @@ public sealed class TestShow : Component
     /// <summary>The live console.</summary>
     public static TestShow? Instance;
 
+    /// <summary>The live console of the current host state (<see cref="Instance"/> in the process's own).</summary>
+    internal static ref TestShow? Live => ref HostState.Single(ref Instance);
+
     /// <summary>Holds the console text.</summary>
     public Text? text2;
     /// <summary>Clears the text.</summary>
@@ -23,7 +26,7 @@ public sealed class TestShow : Component
     {
         text2!.text = "";
         SetShown(false);
-        Instance = this;
+        Live = this;
     }
 
     /// <summary>Shows the console and makes it the status hook, replacing any hook set before.</summary>
@@ -32,7 +35,7 @@ public sealed class TestShow : Component
         SetShown(true);
         btn1!.onClick.AddListener(btnclick1);
         btn2!.onClick.AddListener(btnclick2);
-        GameCommon.ActionShowMsg = showmsg;
+        GameCommon.Run.ActionShowMsg = showmsg;
     }
 
     public void showmsg(string value) => text2!.text += value + "\n";

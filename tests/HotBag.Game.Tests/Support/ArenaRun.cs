@@ -20,8 +20,14 @@ public sealed class ArenaRun : IDisposable
     public const double FrameSeconds = 1.0 / 60;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tessinhot-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public ArenaRun()
+    private readonly bool _ownHostState;
+    private HostState? _state;
+
+    /// <param name="ownHostState">Each session starts in a fresh host state, as a new process would
+    /// (a run whose module needs no SDK holder); otherwise sessions run in the process's own state.</param>
+    public ArenaRun(bool ownHostState = false)
     {
+        _ownHostState = ownHostState;
         var sample = SampleBuild.Folder;
         CopyTree(Path.Combine(sample, "v1", "package"), Package);
         CopyTree(Path.Combine(sample, "v2", "server"), Server);
@@ -53,6 +59,7 @@ public sealed class ArenaRun : IDisposable
     public void Start(IBackend? backend = null, params string[] extra)
     {
         EndSession();
+        if (_ownHostState) _state = HostState.Enter();
         string[] platform = Platform is null ? [] : ["--platform", Platform];
         string[] args = ["--package", Package, "--data", DataRoot, "--serve", Server, "--serve-port", Port.ToString(), .. platform, .. extra];
         if (backend is null) args = ["--headless", .. args];
@@ -114,6 +121,12 @@ public sealed class ArenaRun : IDisposable
         ILManager.Instance?.appdomain?.Dispose();
         Session.Dispose();
         Session = null;
+        if (_state is not null)
+        {
+            _state.Dispose();
+            _state = null;
+            return;
+        }
         // A new process starts with no SDK holders; the welcome screen only fills empty ones.
         PelnoSDKmanager.Instance = null;
         SDKmanager.Instance = null;

@@ -53,8 +53,8 @@ public sealed class BundleDirectory : IDisposable
 /// <summary>The loader's private state, read and set the way only a test needs to.</summary>
 internal static class LoaderState
 {
-    private static FieldInfo Field(string name) =>
-        typeof(RES).GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static PropertyInfo Field(string name) =>
+        typeof(RES).GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic)!;
 
     public static IReadOnlyDictionary<string, Bundle?> Cache => (Dictionary<string, Bundle?>)Field("bundles").GetValue(null)!;
 
@@ -73,6 +73,6 @@ internal static class LoaderState
         Field("bundles").SetValue(null, null);
         Field("manifestUnreadable").SetValue(null, false);
         Variants.Clear();
-        RES.url = null;
+        RES.Url = null;
     }
 }

@@ -12,7 +12,7 @@ public sealed class BundleLoaderTests : ShellStateScope
     public BundleLoaderTests()
     {
         LoaderState.Reset();
-        GameCommon.ActionShowMsg = _messages.Add;
+        GameCommon.Run.ActionShowMsg = _messages.Add;
     }
 
     public override void Dispose()

@@ -23,7 +23,8 @@ public sealed class LaunchWorld : ShellStateScope
     private long _version;
 
     /// <param name="platform">The <c>--platform</c> value; null runs as the desktop player of this OS.</param>
-    public LaunchWorld(string? platform = "android", int bagtype = 2)
+    /// <param name="inProcessState">Runs in the process's own host state (a test in <see cref="ProcessStateCollection"/>).</param>
+    public LaunchWorld(string? platform = "android", int bagtype = 2, bool inProcessState = false) : base(inProcessState)
     {
         Directory.CreateDirectory(PackageAssets);
         Directory.CreateDirectory(ServerAssets);

@@ -11,6 +11,7 @@ namespace HotBag.Shell.Tests.Launch;
 /// The player on the developer road watching a module's build folder and a content source
 /// folder, on a manual clock: rebuilds are written while it runs, as a developer's build would.
 /// </summary>
+[Collection(CollectedDomainCollection.Name)]
 public sealed class LiveReloadTests : ShellStateScope
 {
     private readonly TempDirectory _root = new();

@@ -45,7 +45,7 @@ public class OfflineLaunchTests
         world.BootFile($$"""{"AndroidUrl":"http://127.0.0.1:{{LoopbackPort.Free()}}/config.json"}""");
         var messages = new List<string>();
         world.Start(extraOptions: []);
-        GameCommon.ActionShowMsg += messages.Add;
+        GameCommon.Run.ActionShowMsg += messages.Add;
         return messages;
     }
 
@@ -59,8 +59,8 @@ public class OfflineLaunchTests
         Assert.True(world.RunUntil(() => world.HostState == 111), "the last complete set never started");
 
         Assert.Contains("module offline=True reason=NoNetwork", messages);
-        Assert.Equal(world.Server.Url, GameCommon.res); // from the configuration fetched before
-        Assert.Equal(3, GameCommon.channel);
+        Assert.Equal(world.Server.Url, GameCommon.Run.res); // from the configuration fetched before
+        Assert.Equal(3, GameCommon.Run.channel);
         Assert.Equal(before, world.ServerRequests.Count());
         Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
         Assert.Contains(world.Log.All, l => l.StartsWith("launch: offline play (NoNetwork): the module starts on the last complete set in " + world.DataDirectory, StringComparison.Ordinal));
@@ -69,7 +69,7 @@ public class OfflineLaunchTests
         world.BootFile($$"""{"AndroidUrl":"{{world.Server.Url}}config.json"}""");
         messages.Clear();
         world.Start();
-        GameCommon.ActionShowMsg += messages.Add;
+        GameCommon.Run.ActionShowMsg += messages.Add;
         Assert.True(world.RunUntil(() => world.HostState == 111 && world.Welcome == null));
         Assert.Contains("module offline=False reason=None", messages);
         Assert.Contains("/config.json", world.ServerRequests.Skip(before));
@@ -105,7 +105,7 @@ public class OfflineLaunchTests
         world.Server.Break(path, fault, status);
         var messages = new List<string>();
         world.Start();
-        GameCommon.ActionShowMsg += messages.Add;
+        GameCommon.Run.ActionShowMsg += messages.Add;
 
         Assert.True(world.RunUntil(() => world.HostState == 111), "the last complete set never started");
 

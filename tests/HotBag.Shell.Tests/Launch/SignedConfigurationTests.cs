@@ -29,7 +29,7 @@ public sealed class SignedConfigurationTests
         {
             Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
             Assert.Contains("/config.json.sig", world.ServerRequests);
-            Assert.Equal(3, GameCommon.channel);
+            Assert.Equal(3, GameCommon.Run.channel);
             return;
         }
         world.RunUntil(() => world.Loop.Routines.Count == 0, maxFrames: 600);
@@ -38,7 +38,7 @@ public sealed class SignedConfigurationTests
         string line = Assert.Single(world.UnexpectedErrors);
         Assert.StartsWith($"launch: the configuration {world.Server.Url}config.json is refused: its signature {world.Server.Url}config.json.sig ", line);
         Assert.Contains(refusal, line);
-        Assert.Equal(0, GameCommon.channel);  // nothing of it applied
+        Assert.Equal(0, GameCommon.Run.channel);  // nothing of it applied
         Assert.DoesNotContain("/assets/files.txt", world.ServerRequests);
     }
 

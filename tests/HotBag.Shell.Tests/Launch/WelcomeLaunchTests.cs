@@ -69,7 +69,7 @@ public class WelcomeLaunchTests
         Assert.Equal(ReleaseRoad, world.StatusLines);
         Assert.Equal("v2", File.ReadAllText(world.DataDirectory + "news.txt"));
         Assert.Contains("/assets/news.txt", world.ServerRequests);
-        Assert.Equal(3, GameCommon.channel);
+        Assert.Equal(3, GameCommon.Run.channel);
         Assert.Empty(world.UnexpectedErrors);
         Assert.Null(world.Welcome); // the view destroyed itself at the hand-over
         // The module's files were read, checked and loaded on a worker before the hand-over's frame.
@@ -94,7 +94,7 @@ public class WelcomeLaunchTests
         world.Start();
 
         Assert.True(world.RunUntil(() => world.HostState == 111), "the module never started");
-        Assert.Equal(4, GameCommon.channel);
+        Assert.Equal(4, GameCommon.Run.channel);
     }
 
     [Fact]

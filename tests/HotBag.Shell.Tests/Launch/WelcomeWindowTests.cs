@@ -137,7 +137,7 @@ public sealed class WelcomeWindowTests
             var clock = new ManualClock();
             var watchdog = host.Watchdog = new ModuleWatchdog(5, clock);
             bool stalled = false;
-            GameCommon.ActionShowMsg = line =>
+            GameCommon.Run.ActionShowMsg = line =>
             {
                 if (line != "Update" || stalled) return;
                 stalled = true; // the first Update runs 7 s on the watchdog's clock

@@ -2,10 +2,11 @@ using HotBag.Engine;
 using HotBag.Player;
 using HotBag.Player.Sdk;
 using pelnosdk;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Sdk;
 
-public sealed class DesktopSdkTests
+public sealed class DesktopSdkTests : ShellStateScope
 {
     /// <summary>A loop with the stand-in installed, the listener registered and the SDK initialised.</summary>
     private sealed class StandInRun : IDisposable

@@ -11,12 +11,11 @@ public sealed class GameSdkListenerTests : ShellStateScope
     private readonly RecordingActivity _activity = new();
     private readonly SdkScope _scope;
     private readonly List<string> _status = new();
-    private readonly global::HotBag.BuildSettings _previousSettings = global::HotBag.BuildSettings.Current;
 
     public GameSdkListenerTests()
     {
         _scope = new SdkScope(_activity);
-        GameCommon.ActionShowMsg = _status.Add;
+        GameCommon.Run.ActionShowMsg = _status.Add;
         global::HotBag.BuildSettings.Current = global::HotBag.BuildSettings.Parse("""
             { "sdk": { "gameId": "417", "productCode": "208", "productKey": "k3y0secret0value0a1b",
                        "projectId": "30555", "twitterKey": "tk", "appID": "ignored",
@@ -24,10 +23,8 @@ public sealed class GameSdkListenerTests : ShellStateScope
                        "facebookID": "1234567890123456", "speedTestHost": "speed.example.net",
                        "ironSourceAppKey": "1a2b3c4d5", "adjustToken": "abcdef123456", "adjustChargeEventToken": "x1y2z3" } }
             """);
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
         Holder = SDKmanager.AttachTo(new SceneObject(SDKmanager.SdkObjectName));
-        Listener = PelnoSDKmanager.Instance!;
+        Listener = PelnoSDKmanager.Live!;
     }
 
     private SDKmanager Holder { get; }
@@ -35,9 +32,6 @@ public sealed class GameSdkListenerTests : ShellStateScope
 
     public override void Dispose()
     {
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
-        global::HotBag.BuildSettings.Current = _previousSettings;
         _scope.Dispose();
         base.Dispose();
     }
@@ -58,7 +52,7 @@ public sealed class GameSdkListenerTests : ShellStateScope
             Assert.DoesNotContain(_scope.Log.All, line => line.Contains(secret));
             Assert.DoesNotContain(_status, line => line.Contains(secret));
         }
-        Assert.Same(Holder, SDKmanager.Instance);
+        Assert.Same(Holder, SDKmanager.Live);
     }
 
     [Fact]
@@ -148,14 +142,14 @@ public sealed class GameSdkListenerTests : ShellStateScope
     {
         var other = new SceneObject("other");
         var second = SDKmanager.AttachTo(other);
-        Assert.Same(Holder, SDKmanager.Instance);
-        Assert.Same(Listener, PelnoSDKmanager.Instance);
+        Assert.Same(Holder, SDKmanager.Live);
+        Assert.Same(Listener, PelnoSDKmanager.Live);
         Assert.IsType<PelnoSDKLogin>(second.SDK);
         Assert.IsType<PelnoSDKAD>(second.SDKAD);
         _scope.Loop.Step(0.02);
         // Both started in the order they were added; the later start wins.
-        Assert.Same(second, SDKmanager.Instance);
-        Assert.Same(Listener, PelnoSDKmanager.Instance);
+        Assert.Same(second, SDKmanager.Live);
+        Assert.Same(Listener, PelnoSDKmanager.Live);
     }
 
     public static TheoryData<string, Action<PelnoSDKmanager>, string[]> ResultLogs => new()

@@ -1,9 +1,10 @@
 using HotBag.Engine;
 using pelnosdk;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Sdk;
 
-public sealed class PelnoBridgeTests
+public sealed class PelnoBridgeTests : ShellStateScope
 {
     private static readonly PelnoShareInfo Share = new() { sharePlatform = PelnoSharePlatform.Pelno_Share_Platform_Line, shareImagePath = "/p.png" };
     private const string ShareJson =
@@ -157,7 +158,7 @@ public sealed class PelnoBridgeTests
     {
         using var scope = new SdkScope(new RecordingActivity());
         Assert.Same(PelnoSDK.getInstance(), PelnoSDK.getInstance());
-        Assert.Same(PelnoSDKImp.getInstance(), PelnoSDKImp._instance);
+        Assert.Same(PelnoSDKImp.getInstance(), global::HotBag.Engine.HostState.Single(ref PelnoSDKImp._instance));
         Assert.Same(PelnoSDKAndroidBridge.getInstance(), PelnoSDKAndroidBridge.getInstance());
         Assert.True(PelnoSDKAndroidBridge.getInstance().HasNativeObject);
     }

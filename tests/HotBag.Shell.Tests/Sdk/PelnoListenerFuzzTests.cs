@@ -1,9 +1,10 @@
 using System.Text;
 using HotBag.Engine;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Sdk;
 
-public sealed class PelnoListenerFuzzTests
+public sealed class PelnoListenerFuzzTests : ShellStateScope
 {
     private static readonly string[] Handlers =
     {

@@ -1,8 +1,9 @@
 using HotBag.Engine;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Sdk;
 
-public sealed class PelnoListenerTests
+public sealed class PelnoListenerTests : ShellStateScope
 {
     private const string Absent = "-";
 

@@ -38,7 +38,6 @@ public sealed class SdkForwardingTests : ScriptHostFixture
         }
         """, typeof(SceneObject).Assembly));
 
-    private readonly INativeObject? _previousActivity = NativePlayer.CurrentActivity;
     private readonly RecordingActivity _activity = new();
     private readonly LogCapture _log = new();
     private readonly SDKmanager _holder;
@@ -46,9 +45,6 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     public SdkForwardingTests()
     {
         NativePlayer.CurrentActivity = _activity;
-        PelnoSDKAndroidBridge.ForgetInstance();
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
         _holder = SDKmanager.AttachTo(new SceneObject(SDKmanager.SdkObjectName));
         Frame();
         _activity.Calls.Clear();
@@ -57,10 +53,6 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     public override void Dispose()
     {
         _log.Dispose();
-        SDKmanager.Instance = null;
-        PelnoSDKmanager.Instance = null;
-        NativePlayer.CurrentActivity = _previousActivity;
-        PelnoSDKAndroidBridge.ForgetInstance();
         base.Dispose();
     }
 
@@ -150,7 +142,7 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     {
         LoadModule();
         Messages.Clear();
-        PelnoSDKmanager.Instance!.pelno_onRewardedViewoCallBack(state, null);
+        PelnoSDKmanager.Live!.pelno_onRewardedViewoCallBack(state, null);
         Assert.Equal(new[] { status }, Messages);
         Assert.Equal(forwarded, Received());
     }
@@ -159,9 +151,9 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     public void Results_without_their_record_or_flag_forward_nothing()
     {
         LoadModule();
-        PelnoSDKmanager.Instance!.pelno_onLoginCallBack(PelnoSDKResult.PelnoSDKResultSuccess, null, "登陆成功");
-        PelnoSDKmanager.Instance.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, null);
-        PelnoSDKmanager.Instance.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, new() { ["available"] = 1 });
+        PelnoSDKmanager.Live!.pelno_onLoginCallBack(PelnoSDKResult.PelnoSDKResultSuccess, null, "登陆成功");
+        PelnoSDKmanager.Live.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, null);
+        PelnoSDKmanager.Live.pelno_onRewardedViewoCallBack(PelnoRewardedViewState.PelnoRewardedViewStateAvailabilityChanged, new() { ["available"] = 1 });
         Assert.Equal("", Received());
         Assert.Equal(3, _log.Errors.Count());
         Assert.Empty(_activity.Calls);
@@ -176,7 +168,7 @@ public sealed class SdkForwardingTests : ScriptHostFixture
         Deliver("WeChatLoginCallBack", code);
         Assert.Equal("WeChatLoginCallBack(" + code + ")", Received());
         AssertNeverShown(code);
-        Assert.Same(_holder, SDKmanager.Instance);
+        Assert.Same(_holder, SDKmanager.Live);
     }
 
     [Fact]
@@ -214,11 +206,11 @@ public sealed class SdkForwardingTests : ScriptHostFixture
     {
         var standIn = SdkStandIn.Install(Loop, new SdkScenario());
         PelnoSDKAndroidBridge.ForgetInstance();
-        PelnoSDK.getInstance().setListener(PelnoSDKmanager.Instance!);
+        PelnoSDK.getInstance().setListener(PelnoSDKmanager.Live!);
         PelnoSDK.getInstance().initWithConfig(new PelnoConfig());
         LoadModule();
-        SDKmanager.Instance!.SDK!.login();
-        SDKmanager.Instance.SDKAD!.LoadRewardAd("", "", "", 0, false);
+        SDKmanager.Live!.SDK!.login();
+        SDKmanager.Live.SDKAD!.LoadRewardAd("", "", "", 0, false);
         for (int i = 0; i < 200 && (standIn.Publisher.PendingAnswers > 0 || Loop.MainThread.HasWork); i++) Frame();
         Frame();
 

@@ -1,10 +1,11 @@
 using HotBag.Engine;
 using HotBag.Player.Sdk;
 using pelnosdk;
+using HotBag.Shell.Tests.Support;
 
 namespace HotBag.Shell.Tests.Sdk;
 
-public sealed class SdkPanelTests
+public sealed class SdkPanelTests : ShellStateScope
 {
     private sealed class CodeReceiver : Component
     {

@@ -43,15 +43,13 @@ internal sealed class RecordingListener : PelnoSDKListener
 
 /// <summary>
 /// A loop on a manual clock, a log capture, and a chosen native object installed as the
-/// player's current activity with a fresh bridge; everything is put back on dispose.
+/// player's current activity with a fresh bridge, in the host state of the test (a
+/// <see cref="Support.ShellStateScope"/>).
 /// </summary>
 internal sealed class SdkScope : IDisposable
 {
-    private readonly INativeObject? _previousActivity;
-
     public SdkScope(INativeObject? activity)
     {
-        _previousActivity = NativePlayer.CurrentActivity;
         NativePlayer.CurrentActivity = activity;
         PelnoSDKAndroidBridge.ForgetInstance();
         Loop = new EngineLoop(clock: new ManualClock());
@@ -69,8 +67,6 @@ internal sealed class SdkScope : IDisposable
     {
         Log.Dispose();
         Loop.Dispose();
-        NativePlayer.CurrentActivity = _previousActivity;
-        PelnoSDKAndroidBridge.ForgetInstance();
     }
 }
 

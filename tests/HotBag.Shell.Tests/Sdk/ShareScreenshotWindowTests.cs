@@ -33,19 +33,19 @@ public sealed class ShareScreenshotWindowTests : ShellStateScope
                 using var loop = new WindowTestLoop(640, 360);
                 var camera = new SceneObject("Main Camera").AddComponent<Camera>();
                 camera.backgroundColor = background;
-                SDKmanager.Instance = null;
-                PelnoSDKmanager.Instance = null;
+                SDKmanager.Live = null;
+                PelnoSDKmanager.Live = null;
                 SDKmanager.AttachTo(new SceneObject(SDKmanager.SdkObjectName));
                 loop.Frames(2);
                 activity.Calls.Clear();
-                PelnoSDKmanager.Instance!.onShareAction();
+                PelnoSDKmanager.Live!.onShareAction();
                 loop.Frames(1);
                 return (activity.Calls.ToList(), log.Errors.ToList(), Screen.Width, Screen.Height, camera.targetTexture);
             }
             finally
             {
-                SDKmanager.Instance = null;
-                PelnoSDKmanager.Instance = null;
+                SDKmanager.Live = null;
+                PelnoSDKmanager.Live = null;
                 NativePlayer.CurrentActivity = previous;
                 PelnoSDKAndroidBridge.ForgetInstance();
             }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using HotBag.Engine;
 using HotBag.Testing;
 
@@ -23,15 +24,12 @@ public static class TestModules
         SetUIRootTakesInt = 32,
     }
 
-    private static readonly Dictionary<Variant, CompiledModule> Cache = new();
+    // Tests side by side ask for the same variant at once: each is compiled once.
+    private static readonly ConcurrentDictionary<Variant, Lazy<CompiledModule>> Cache = new();
 
-    public static CompiledModule Compile(Variant variant = Variant.Full)
-    {
-        if (!Cache.TryGetValue(variant, out var module))
-            Cache[variant] = module = ModuleCompiler.Compile(ModuleContract.ModuleName, Source(variant),
-                typeof(SceneObject).Assembly, typeof(GameCommon).Assembly);
-        return module;
-    }
+    public static CompiledModule Compile(Variant variant = Variant.Full) =>
+        Cache.GetOrAdd(variant, v => new Lazy<CompiledModule>(() => ModuleCompiler.Compile(ModuleContract.ModuleName, Source(v),
+            typeof(SceneObject).Assembly, typeof(GameCommon).Assembly))).Value;
 
     private static string Source(Variant v)
     {

@@ -5,9 +5,10 @@ namespace HotBag.Shell.Tests;
 /// <summary>
 /// The window tests of this assembly share one X server and window thread. The definition lives
 /// in each test assembly because the test runner looks for collection definitions there only.
-/// The collection runs alone: window tests set process-wide state such as the font path.
+/// Its tests run one after another (one window thread), beside the other collections: each runs
+/// in a host state of its own, which window jobs run in too.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 [SuppressMessage("Naming", "CA1711", Justification = "A test collection definition, named as the test framework names them; no collection type.")]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {

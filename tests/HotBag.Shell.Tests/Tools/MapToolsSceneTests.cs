@@ -7,7 +7,7 @@ using HotBag.Shell.Tests.Support;
 namespace HotBag.Shell.Tests.Tools;
 
 /// <summary>The map tools screen on content a designer names, headless.</summary>
-public sealed class MapToolsSceneTests : IDisposable
+public sealed class MapToolsSceneTests : ShellStateScope
 {
     private readonly TempDirectory _content = new();
     private readonly EngineLoop _loop = new(clock: new ManualClock());
@@ -24,10 +24,11 @@ public sealed class MapToolsSceneTests : IDisposable
             """);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _loop.Dispose();
         _content.Dispose();
+        base.Dispose();
     }
 
     private void Write(string relative, byte[] data)

@@ -12,9 +12,7 @@ namespace HotBag.Shell.Tests.Tools;
 public sealed class PelnoDemoTests : ShellStateScope
 {
     private const string StartMessage = "---------> start <-----------";
-    private readonly SdkScope _scope = new(null);
-    private readonly global::HotBag.BuildSettings _previousGame = global::HotBag.BuildSettings.Current;
-    private readonly global::HotBag.BuildSettings _previousDemo = PelnoDemo.DemoSettings;
+    private readonly SdkScope _scope;
     private readonly List<string> _status = new();
     private readonly SdkScenario _scenario = new();
     private readonly SdkStandIn _standIn;
@@ -22,12 +20,13 @@ public sealed class PelnoDemoTests : ShellStateScope
 
     public PelnoDemoTests()
     {
+        _scope = new SdkScope(null);
         global::HotBag.BuildSettings.Current = global::HotBag.BuildSettings.Parse("""
             { "sdk": { "gameId": "417", "productKey": "gamesecretkey0000000", "speedTestHost": "speed.example.net",
                        "adjustToken": "abcdef123456", "adjustChargeEventToken": "x1y2z3" } }
             """);
-        PelnoDemo.DemoSettings = global::HotBag.BuildSettings.Load(SdkDemoScene.SettingsPath);
-        GameCommon.ActionShowMsg = _status.Add;
+        PelnoDemo.Installed = global::HotBag.BuildSettings.Load(SdkDemoScene.SettingsPath);
+        GameCommon.Run.ActionShowMsg = _status.Add;
         _standIn = SdkStandIn.Install(_scope.Loop, _scenario);
         _demo = new SceneObject(SdkDemoScene.ListenerObject).AddComponent<PelnoDemo>();
         _demo.messageText = new SceneObject("messageText", ui: true).AddComponent<Text>();
@@ -36,8 +35,6 @@ public sealed class PelnoDemoTests : ShellStateScope
 
     public override void Dispose()
     {
-        global::HotBag.BuildSettings.Current = _previousGame;
-        PelnoDemo.DemoSettings = _previousDemo;
         _scope.Dispose();
         base.Dispose();
     }
@@ -61,7 +58,7 @@ public sealed class PelnoDemoTests : ShellStateScope
     {
         Assert.Equal(SdkDemoScene.ListenerObject, _standIn.Publisher.ListenerObject);
         Assert.True(_standIn.Publisher.Initialized);
-        var config = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.DemoSettings, global::HotBag.BuildSettings.Current);
+        var config = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.Installed, global::HotBag.BuildSettings.Current);
         Assert.Equal(("https://speed.example.net/pelno/", "abcdef123456", "x1y2z3"), (config.urls, config.adjustToken, config.adjustChargeEventToken));
         Assert.Equal(("", null), (config.tiktokAppId, config.appID));
         foreach (var secret in DemoValues().Append("abcdef123456"))
@@ -74,7 +71,7 @@ public sealed class PelnoDemoTests : ShellStateScope
     [Fact]
     public void The_demo_settings_file_holds_values_of_the_publishers_forms()
     {
-        var c = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.DemoSettings, global::HotBag.BuildSettings.Empty);
+        var c = PelnoDemoConfiguration.FromBuildSettings(PelnoDemo.Installed, global::HotBag.BuildSettings.Empty);
         Assert.Matches("^[0-9]$", c.gameId);
         Assert.Matches("^[0-9]$", c.productCode);
         Assert.Matches("^[0-9]{8}$", c.productKey);

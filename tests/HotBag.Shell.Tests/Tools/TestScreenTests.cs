@@ -12,7 +12,7 @@ public sealed class TestScreenTests : ShellStateScope
     public override void Dispose()
     {
         _loop.Dispose();
-        TestShow.Instance = null;
+        TestShow.Live = null;
         base.Dispose();
     }
 
@@ -86,9 +86,9 @@ public sealed class TestScreenTests : ShellStateScope
     public void Before_opentest_the_console_is_hidden_empty_and_deaf()
     {
         var earlier = new List<string>();
-        GameCommon.ActionShowMsg = earlier.Add;
+        GameCommon.Run.ActionShowMsg = earlier.Add;
         var show = Console();
-        Assert.Same(show, TestShow.Instance);
+        Assert.Same(show, TestShow.Live);
         GameCommon.showmsg("a");
         Assert.Equal("", show.text2!.text);
         Assert.False(show.text2.SceneObject.ActiveSelf || show.btn1!.SceneObject.ActiveSelf || show.btn2!.SceneObject.ActiveSelf);
@@ -99,7 +99,7 @@ public sealed class TestScreenTests : ShellStateScope
     public void After_opentest_messages_accumulate_clear_empties_and_copy_puts_the_text_on_the_clipboard()
     {
         var earlier = new List<string>();
-        GameCommon.ActionShowMsg = earlier.Add;
+        GameCommon.Run.ActionShowMsg = earlier.Add;
         var show = Console();
         show.opentest();
         Assert.True(show.text2!.SceneObject.ActiveSelf && show.btn1!.SceneObject.ActiveSelf && show.btn2!.SceneObject.ActiveSelf);

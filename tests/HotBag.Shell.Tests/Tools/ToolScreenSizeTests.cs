@@ -26,7 +26,7 @@ public sealed class ToolScreenSizeTests : ShellStateScope
 
     public override void Dispose()
     {
-        TestShow.Instance = null;
+        TestShow.Live = null;
         base.Dispose();
     }
 

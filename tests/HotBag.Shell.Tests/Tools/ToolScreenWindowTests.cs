@@ -25,7 +25,7 @@ public sealed class ToolScreenWindowTests : ShellStateScope
 
     public override void Dispose()
     {
-        TestShow.Instance = null;
+        TestShow.Live = null;
         base.Dispose();
     }
 
@@ -187,7 +187,7 @@ public sealed class ToolScreenWindowTests : ShellStateScope
         using var data = new TempDirectory();
         Platform.PersistentDataPath = data.Path;
         var previousActivity = NativePlayer.CurrentActivity;
-        var previousDemo = PelnoDemo.DemoSettings;
+        var previousDemo = PelnoDemo.Installed;
         try
         {
             var (log, account, shared) = _window.Thread.Run(() =>
@@ -217,7 +217,7 @@ public sealed class ToolScreenWindowTests : ShellStateScope
         finally
         {
             NativePlayer.CurrentActivity = previousActivity;
-            PelnoDemo.DemoSettings = previousDemo;
+            PelnoDemo.Installed = previousDemo;
             PelnoSDKAndroidBridge.ForgetInstance();
         }
     }

@@ -5,7 +5,7 @@ namespace HotBag.Shell.Tests.boot;
 public class GameCommonTests : ShellStateScope
 {
     private static (string version, string server, string res, string newApp, int openDebug, int audit, int channel) Fields() =>
-        (GameCommon.version, GameCommon.server, GameCommon.res, GameCommon.newApp, GameCommon.openDebug, GameCommon.audit, GameCommon.channel);
+        (GameCommon.Run.version, GameCommon.Run.server, GameCommon.Run.res, GameCommon.Run.newApp, GameCommon.Run.openDebug, GameCommon.Run.audit, GameCommon.Run.channel);
 
     [Fact]
     public void A_configuration_with_only_resUrl_changes_res_and_nothing_else()
@@ -13,14 +13,14 @@ public class GameCommonTests : ShellStateScope
         var before = Fields();
         var tree = JsonTree.Parse("""{"resUrl":"http://127.0.0.1:9000/"}""");
         GameCommon.setConfig(tree);
-        Assert.Same(tree, GameCommon.config);
+        Assert.Same(tree, GameCommon.Run.config);
         Assert.Equal(before with { res = "http://127.0.0.1:9000/" }, Fields());
     }
 
     [Fact]
     public void Further_resource_roots_follow_resUrl_in_order_the_configurations_before_the_boot_files()
     {
-        GameCommon.bootResUrls = GameCommon.RootsOf(JsonTree.Parse("""["http://boot/", "http://b/"]"""));
+        GameCommon.Run.bootResUrls = GameCommon.RootsOf(JsonTree.Parse("""["http://boot/", "http://b/"]"""));
         GameCommon.setConfig(JsonTree.Parse("""{"resUrl":"http://a/","resUrls":["http://b/", 7, "", "http://c/"]}"""));
         Assert.Equal(["http://a/assets/", "http://b/assets/", "http://c/assets/", "http://boot/assets/"], GameCommon.ContentBases());
         // One text names one root; any other value names none.
@@ -43,7 +43,7 @@ public class GameCommonTests : ShellStateScope
     public void openDebug_takes_a_number_or_its_text_with_white_space(string value)
     {
         GameCommon.setConfig(JsonTree.Parse($$"""{"openDebug":{{value}}}"""));
-        Assert.Equal(1, GameCommon.openDebug);
+        Assert.Equal(1, GameCommon.Run.openDebug);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class GameCommonTests : ShellStateScope
         GameCommon.setConfig(JsonTree.Parse("""{"resUrl":"http://first/"}"""));
         var before = Fields();
         GameCommon.setConfig(JsonTree.Parse("{}"));
-        Assert.Equal(0, GameCommon.config!.Count);
+        Assert.Equal(0, GameCommon.Run.config!.Count);
         Assert.Equal(before, Fields());
     }
 
@@ -68,9 +68,9 @@ public class GameCommonTests : ShellStateScope
         var tree = JsonTree.Parse($$"""{"channel":9,"version":"8.0","resUrl":"http://r/","audit":{{value}},"openDebug":3}""");
         var error = Assert.Throws<FormatException>(() => GameCommon.setConfig(tree));
         Assert.Contains("\"audit\"", error.Message);
-        Assert.Same(tree, GameCommon.config);
+        Assert.Same(tree, GameCommon.Run.config);
         // Keys are applied in the fixed order version, serverUrl, resUrl, newAppUrl, openDebug, audit, channel.
-        Assert.Equal(("8.0", GameCommon.server, "http://r/", "", 3, 0, 0), Fields());
+        Assert.Equal(("8.0", GameCommon.Run.server, "http://r/", "", 3, 0, 0), Fields());
     }
 
     [Fact]
@@ -78,10 +78,10 @@ public class GameCommonTests : ShellStateScope
     {
         var seen = new List<string>();
         GameCommon.showmsg("before");
-        GameCommon.ActionShowMsg = seen.Add;
+        GameCommon.Run.ActionShowMsg = seen.Add;
         GameCommon.showmsg("正在更新");
         GameCommon.showmsg("");
-        GameCommon.ActionShowMsg = null;
+        GameCommon.Run.ActionShowMsg = null;
         GameCommon.showmsg("after");
         Assert.Equal(["正在更新", ""], seen);
     }
@@ -89,10 +89,10 @@ public class GameCommonTests : ShellStateScope
     [Fact]
     public void Defaults_are_those_of_a_release_package_on_the_development_servers()
     {
-        Assert.Equal((2, "4.0", 0, "3.0"), (GameCommon.bagtype, GameCommon.bundleVersionCode, GameCommon.testTxtShow, GameCommon.version));
-        Assert.EndsWith("/gs", GameCommon.server);
-        Assert.EndsWith("/", GameCommon.res);
-        Assert.Null(GameCommon.config);
-        Assert.Equal(GameCommon.res + "assets/", HotBagConfig.ServerPath);
+        Assert.Equal((2, "4.0", 0, "3.0"), (GameCommon.Run.bagtype, GameCommon.Run.bundleVersionCode, GameCommon.Run.testTxtShow, GameCommon.Run.version));
+        Assert.EndsWith("/gs", GameCommon.Run.server);
+        Assert.EndsWith("/", GameCommon.Run.res);
+        Assert.Null(GameCommon.Run.config);
+        Assert.Equal(GameCommon.Run.res + "assets/", HotBagConfig.Run.ServerPath);
     }
 }

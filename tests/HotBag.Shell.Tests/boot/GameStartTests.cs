@@ -30,13 +30,13 @@ public sealed class GameStartTests : ShellStateScope
         TestModules.Compile().WriteTo(Platform.ProjectDataPath + "/StreamingAssets/");
         var states = new List<int>();
         var seen = new List<string>();
-        GameCommon.ActionShowMsg = seen.Add;
+        GameCommon.Run.ActionShowMsg = seen.Add;
 
         _start.startup();
         try
         {
             Assert.Equal(4, _start.state);
-            Assert.Equal(1, GameCommon.openDebug);
+            Assert.Equal(1, GameCommon.Run.openDebug);
             Assert.Equal(111, _start.il!.info.state);
             Assert.Contains("start", seen);
             using var probe = new TcpClient();
@@ -50,13 +50,13 @@ public sealed class GameStartTests : ShellStateScope
     public void On_a_phone_startup_waits_for_the_sync_and_a_failed_sync_leaves_state_2()
     {
         Platform.Current = RuntimePlatform.Android;
-        HotBagConfig.ServerPath = "http://127.0.0.1:9/assets/"; // discard port: nothing answers
+        HotBagConfig.Run.ServerPath = "http://127.0.0.1:9/assets/"; // discard port: nothing answers
         Directory.CreateDirectory(Platform.PackageAssetPath);
         File.WriteAllText(Platform.PackageAssetPath + "/files.txt", "");
 
         _start.startup();
         Assert.Equal(2, _start.state);
-        Assert.Equal(0, GameCommon.openDebug);
+        Assert.Equal(0, GameCommon.Run.openDebug);
 
         _loop.RunUntil(() => _start.hot!.info.state == 999, maxFrames: 600);
         Assert.Equal(999, _start.hot!.info.state);
@@ -69,9 +69,9 @@ public sealed class GameStartTests : ShellStateScope
         using var log = new LogCapture();
         var hooked = new List<string>();
         GameStart.showmsg("no hook");
-        GameStart.showmsgaction = hooked.Add;
+        GameStart.StatusHook = hooked.Add;
         try { GameStart.showmsg("hooked"); }
-        finally { GameStart.showmsgaction = null; }
+        finally { GameStart.StatusHook = null; }
 
         Assert.Equal(["hooked"], hooked);
         Assert.Equal(["no hook"], log.Errors);

@@ -15,7 +15,7 @@ public class DebugServiceStartTests : ScriptHostFixture
     public async Task The_debugging_service_listens_on_loopback_exactly_when_openDebug_is_above_0(int openDebug, bool listens)
     {
         using var development = DevelopmentPackage();
-        GameCommon.openDebug = openDebug;
+        GameCommon.Run.openDebug = openDebug;
         PutDebugModule();
         Host.InitializeIL(true);
         Assert.Equal(111, Host.info.state);
@@ -41,7 +41,7 @@ public class DebugServiceStartTests : ScriptHostFixture
     public async Task Destroying_the_host_unloads_its_domain_and_stops_its_debugging_service()
     {
         using var development = DevelopmentPackage();
-        GameCommon.openDebug = 1;
+        GameCommon.Run.openDebug = 1;
         PutDebugModule();
         Host.InitializeIL(true);
         var domain = Host.appdomain!;

@@ -10,6 +10,7 @@ namespace HotBag.Shell.Tests.scripthost;
 /// template) must be collectable once its domain is disposed and its objects destroyed:
 /// nothing in the engine may keep its types.
 /// </summary>
+[Collection(CollectedDomainCollection.Name)]
 public class DomainUnloadTests
 {
     private const string Source = """

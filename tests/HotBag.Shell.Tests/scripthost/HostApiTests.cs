@@ -6,12 +6,16 @@ using HotBag.Testing;
 
 namespace HotBag.Shell.Tests.scripthost;
 
-/// <summary>A module loaded through the real script host calls every member of the host API.</summary>
+/// <summary>
+/// A module loaded through the real script host calls every member of the host API; it reads and
+/// sets the shell's settings fields, so it runs in the process's own host state.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HostApiTests : ScriptHostFixture
 {
     private readonly BundleDirectory _bundles = new();
 
-    public HostApiTests()
+    public HostApiTests() : base(inProcessState: true)
     {
         LoaderState.Reset();
         Directory.CreateDirectory(DataDirectory);

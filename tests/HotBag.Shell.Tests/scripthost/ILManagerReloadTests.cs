@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 namespace HotBag.Shell.Tests.scripthost;
 
 /// <summary>Loading the module again drops the previous domain for good: nothing the host kept from it holds it.</summary>
+[Collection(CollectedDomainCollection.Name)]
 public class ILManagerReloadTests : ScriptHostFixture
 {
     [Fact]

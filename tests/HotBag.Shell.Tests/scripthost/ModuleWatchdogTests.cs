@@ -56,7 +56,7 @@ public class ModuleWatchdogTests : ScriptHostFixture
     }
 
     /// <summary>When the module says <paramref name="message"/>, that call stalls for <paramref name="seconds"/> on the watchdog's clock.</summary>
-    private void StallAt(string message, double seconds) => GameCommon.ActionShowMsg = line =>
+    private void StallAt(string message, double seconds) => GameCommon.Run.ActionShowMsg = line =>
     {
         Messages.Add(line);
         if (line != message) return;

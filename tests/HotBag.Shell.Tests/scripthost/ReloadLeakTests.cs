@@ -10,6 +10,7 @@ namespace HotBag.Shell.Tests.scripthost;
 /// caches of the module's types are cleared as it goes. What the host cannot clear (a callback
 /// in a shell static, a thread the module started) is named by the warning.
 /// </summary>
+[Collection(CollectedDomainCollection.Name)]
 public class ReloadLeakTests : ScriptHostFixture
 {
     private string Build => Path.Combine(Root.Path, "build") + "/";
@@ -103,7 +104,7 @@ public class ReloadLeakTests : ScriptHostFixture
         finally
         {
             stop.Set();
-            GameCommon.ActionShowMsg = Messages.Add;
+            GameCommon.ActionShowMsg = null; // the module set the field, which no other test's state reads
         }
 
         string warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning).Message;

@@ -17,7 +17,7 @@ public abstract class ScriptHostFixture : ShellStateScope
     protected readonly List<string> Messages = new();
     protected readonly List<int> States = new();
 
-    protected ScriptHostFixture()
+    protected ScriptHostFixture(bool inProcessState = false) : base(inProcessState)
     {
         Platform.ProjectDataPath = Path.Combine(Root.Path, "project");
         Platform.PersistentDataPath = Path.Combine(Root.Path, "persistent");
@@ -28,7 +28,7 @@ public abstract class ScriptHostFixture : ShellStateScope
         _ = new SceneObject("gamescene");
         Host = new SceneObject("Camera").AddComponent<ILManager>();
         Host.info.StateChanged += States.Add;
-        GameCommon.ActionShowMsg = Messages.Add;
+        GameCommon.Run.ActionShowMsg = Messages.Add;
         Loop.Step(0.001); // runs the host's start
     }
 

@@ -5,7 +5,8 @@ using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Tools.Tests.Bundles;
 
-public class BundleBuilderTests
+/// <summary>Bundle builds, each test with the bundles it opened only.</summary>
+public class BundleBuilderTests : HostStateScope
 {
     [Fact]
     public void A_content_folder_becomes_bundles_that_load_whole_with_their_manifest()

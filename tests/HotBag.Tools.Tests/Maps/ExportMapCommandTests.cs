@@ -5,8 +5,8 @@ using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Tools.Tests.Maps;
 
-/// <summary>"hotbag-pack export-map" on content source folders and on built bundles.</summary>
-public sealed class ExportMapCommandTests : IDisposable
+/// <summary>"hotbag-pack export-map" on content source folders and on built bundles, each test with the bundles it opened only.</summary>
+public sealed class ExportMapCommandTests : HostStateScope
 {
     private const string TileMap = """
         { "name": "TileMap", "components": [ { "type": "HotBag.Shell.MapTileExport" } ],
@@ -30,7 +30,11 @@ public sealed class ExportMapCommandTests : IDisposable
         _source.Write("maps/templates/Rooms.json", Rooms(2, 1, "1000", "0000"));
     }
 
-    public void Dispose() => _temp.Dispose();
+    public override void Dispose()
+    {
+        _temp.Dispose();
+        base.Dispose();
+    }
 
     /// <summary>A room grid template; each room's flags as four '1' or '0' characters.</summary>
     private static string Rooms(int xcount, int ycount, params string[] rooms)

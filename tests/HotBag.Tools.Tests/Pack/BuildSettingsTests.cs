@@ -3,7 +3,7 @@ using HotBag.Tools.Tests.Support;
 
 namespace HotBag.Tools.Tests.Pack;
 
-public sealed class BuildSettingsTests
+public sealed class BuildSettingsTests : HostStateScope
 {
     [Fact]
     public void Typed_accessors_read_their_keys_and_fall_back_on_absent_or_mistyped_ones()

@@ -8,15 +8,15 @@ namespace HotBag.Tools.Tests.Support;
 /// <summary>
 /// One device and one resource server for a sync test: a package (its asset directory and its
 /// build settings with a fresh verification key), a persistent data folder, a server tree
-/// served by a <see cref="FaultServer"/>, and an engine loop on a manual clock.
+/// served by a <see cref="FaultServer"/>, and an engine loop on a manual clock. The device has a
+/// host state of its own (its platform, paths, settings), entered when it is made and left when
+/// it is disposed, so tests run side by side.
 /// </summary>
 public sealed class SyncWorld : IDisposable
 {
+    private readonly HostState _state = HostState.Enter();
     private readonly TempDirectory _temp = new();
     private readonly ECDsa _key = ManifestSignature.CreateKey();
-    private readonly RuntimePlatform _platformBefore = Platform.Current;
-    private readonly string _persistentBefore = Platform.PersistentDataPath, _packageBefore = Platform.PackageAssetPath, _projectBefore = Platform.ProjectDataPath;
-    private readonly string _serverPathBefore = HotBagConfig.ServerPath;
     private readonly LogCapture _log = new();
 
     public SyncWorld(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
@@ -28,10 +28,10 @@ public sealed class SyncWorld : IDisposable
         Directory.CreateDirectory(PackageDir);
         Directory.CreateDirectory(ServerAssets);
         DownloadsInFlight(null);
-        GameCommon.ActionShowMsg = m => Messages.Add(m);
+        GameCommon.Run.ActionShowMsg = m => Messages.Add(m);
         Loop = new EngineLoop(new HeadlessBackend(), Clock);
         Server = new FaultServer(_temp.Combine("server"));
-        HotBagConfig.ServerPath = Server.AssetsUrl;
+        HotBagConfig.Run.ServerPath = Server.AssetsUrl;
     }
 
     /// <summary>Build settings with this world's key and, when given, the number of downloads at once.</summary>
@@ -165,15 +165,8 @@ public sealed class SyncWorld : IDisposable
         Server.Dispose();
         _log.Dispose();
         _key.Dispose();
-        GameCommon.ActionShowMsg = null;
-        HotBagConfig.ServerPath = _serverPathBefore;
-        HotBagConfig.FallbackServerPaths = [];
-        BuildSettings.Current = BuildSettings.Empty;
-        Platform.Current = _platformBefore;
-        Platform.PersistentDataPath = _persistentBefore;
-        Platform.PackageAssetPath = _packageBefore;
-        Platform.ProjectDataPath = _projectBefore;
         _temp.Dispose();
+        _state.Dispose();
     }
 
     /// <summary>A sync under test: the component, its callback calls and the states seen frame by frame.</summary>

@@ -176,7 +176,7 @@ public sealed class EdgeSyncTests
 
         // Someone on the path points the device at a host serving version 1's tree as it was signed.
         using var oldHost = new NginxServer(rig.Releases.ServerTree(1));
-        HotBagConfig.ServerPath = oldHost.Url + "assets/";
+        HotBagConfig.Run.ServerPath = oldHost.Url + "assets/";
         var refused = Run(world);
 
         Assert.Equal(999, refused.state);
@@ -219,8 +219,8 @@ public sealed class EdgeSyncTests
         using var world = rig.Device(V1, retries: true);
         BuildSettings.Current = BuildSettings.Current.With("moreResourceRoots", System.Text.Json.Nodes.JsonValue.Create(true)).With("downloadsInFlight", 4);
         int nobody = LoopbackPort.Free();
-        HotBagConfig.ServerPath = $"http://127.0.0.1:{nobody}/assets/";
-        HotBagConfig.FallbackServerPaths = [injector.Url + "assets/"];
+        HotBagConfig.Run.ServerPath = $"http://127.0.0.1:{nobody}/assets/";
+        HotBagConfig.Run.FallbackServerPaths = [injector.Url + "assets/"];
         try
         {
             var sync = world.NewSync().Start(update: true);
@@ -236,7 +236,7 @@ public sealed class EdgeSyncTests
             Assert.All(waits, l => Assert.Contains("trying again in 1 s", l));
             Assert.Contains(world.LogLines, l => l.Contains("the pass moves to " + injector.Url, StringComparison.Ordinal));
         }
-        finally { HotBagConfig.FallbackServerPaths = []; }
+        finally { HotBagConfig.Run.FallbackServerPaths = []; }
     }
 
     private static HotUpDateInfo Run(SyncWorld world)
@@ -280,7 +280,7 @@ public sealed class EdgeSyncTests
             var settings = BuildSettings.Load(Releases.BuildSettingsFile(1));
             BuildSettings.Current = retries ? settings.With("retries", new System.Text.Json.Nodes.JsonObject()) : settings;
             world.Installed(installed?.Select(f => (f.Key, f.Value)).ToArray() ?? []);
-            HotBagConfig.ServerPath = Edge.Url + "assets/";
+            HotBagConfig.Run.ServerPath = Edge.Url + "assets/";
             return world;
         }
 

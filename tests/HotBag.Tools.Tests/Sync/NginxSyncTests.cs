@@ -17,7 +17,7 @@ public sealed class NginxSyncTests
             ("bundles/a/ui.trove", RandomNumberGenerator.GetBytes(5000)));
         using var nginx = new NginxServer(Path.GetDirectoryName(world.ServerAssets)!);
         Skip.If(nginx.Unavailable is not null, nginx.Unavailable);
-        HotBag.HotBagConfig.ServerPath = nginx.Url + "assets/";
+        HotBag.HotBagConfig.Run.ServerPath = nginx.Url + "assets/";
 
         var sync = world.NewSync().Start(update: true);
         Assert.True(sync.RunToEnd());

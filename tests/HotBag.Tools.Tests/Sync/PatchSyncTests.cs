@@ -234,7 +234,7 @@ public sealed partial class PatchSyncTests
             BuildSettings.Current = BuildSettings.Load(Releases.BuildSettingsFile(1));
             if (patchWindowMiB is { } mib) BuildSettings.Current = BuildSettings.Current.With("patchWindowMiB", mib);
             world.Installed(installed.Select(f => (f.Key, f.Value)).ToArray());
-            HotBagConfig.ServerPath = (Edge?.Url ?? Origin.Url) + "assets/";
+            HotBagConfig.Run.ServerPath = (Edge?.Url ?? Origin.Url) + "assets/";
             return world;
         }
 

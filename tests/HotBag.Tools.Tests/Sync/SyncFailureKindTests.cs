@@ -30,7 +30,7 @@ public sealed class SyncFailureKindTests
         world.Installed(F("a.txt", "a"));
         world.Publish(F("a.txt", "a"), F("b.txt", new string('b', 4000)));
         if (path.Length > 0) world.Server.Break(path, fault, status);
-        else HotBagConfig.ServerPath = $"http://127.0.0.1:{LoopbackPort.Free()}/assets/";
+        else HotBagConfig.Run.ServerPath = $"http://127.0.0.1:{LoopbackPort.Free()}/assets/";
         var sync = world.NewSync().Start(update: true);
 
         Assert.True(sync.RunToEnd());

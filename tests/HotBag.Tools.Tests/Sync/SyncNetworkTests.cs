@@ -42,7 +42,9 @@ public sealed class SyncNetworkTests
         using var world = new SyncWorld();
         world.Installed(Installed);
         world.Publish(Remote);
-        Limits(connect: 5, idle: 0.3, smallAnswer: 0.3);
+        // Only the limit under test is short, so on a busy machine no other one ends the pass first.
+        if (path == "files.txt") Limits(connect: 5, idle: 5, smallAnswer: 0.3);
+        else Limits(connect: 5, idle: 0.3, smallAnswer: 5);
         if (path == "files.txt") world.HoldBack("/assets/files.txt");
         else world.Server.Break("/assets/" + path, Fault.StallMidBody);
         var clock = Stopwatch.StartNew();
@@ -66,7 +68,7 @@ public sealed class SyncNetworkTests
         using var world = new SyncWorld();
         using var nginx = server == "nginx" ? new NginxServer(Path.GetDirectoryName(world.ServerAssets)!) : null;
         Skip.If(nginx?.Unavailable is not null, nginx?.Unavailable);
-        if (nginx is not null) HotBagConfig.ServerPath = nginx.Url + "assets/";
+        if (nginx is not null) HotBagConfig.Run.ServerPath = nginx.Url + "assets/";
         (string, byte[])[] files =
         [
             ("a#b.bin", SyncWorld.Bytes("hash")),

@@ -54,7 +54,7 @@ public sealed class SyncQueueOrderTests
         Assert.Equal(fetched.Count, sync.Info.maxcount);
         var stale = installed.Where(f => f.Content.SequenceEqual(SyncWorld.Bytes("stale"))).Select(f => world.DataFile(f.Path)).ToList();
         Assert.Equal(Files / 4, stale.Count);
-        Assert.All(stale, f => Assert.False(File.Exists(f) && File.ReadAllText(f) == "stale"));
+        Assert.All(stale, f => Assert.False(File.Exists(f) && ContentUnlessBeingWritten(f) == "stale"));
         if (inFlight is null) Assert.All(stale, f => Assert.False(File.Exists(f)));
         Assert.All(Enumerable.Range(0, 10), d => Assert.True(Directory.Exists(world.DataFile($"new{d}"))));
         Assert.False(File.Exists(world.DataFile(leftover)));
@@ -178,5 +178,12 @@ public sealed class SyncQueueOrderTests
 
         Assert.Equal(200, sync.Info.state);
         Assert.All(files, f => Assert.Equal(f.Content, File.ReadAllBytes(world.DataFile(f.Path))));
+    }
+
+    /// <summary>The file's text; null while a download in flight holds it open (its new content is coming).</summary>
+    private static string? ContentUnlessBeingWritten(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) when (File.Exists(path)) { return null; }
     }
 }

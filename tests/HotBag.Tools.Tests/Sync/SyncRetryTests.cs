@@ -99,8 +99,8 @@ public sealed class SyncRetryTests
     {
         using var world = World(retries, moreRoots: moreRoots);
         string dead = $"http://127.0.0.1:{LoopbackPort.Free()}/assets/";  // nothing listens there
-        HotBagConfig.ServerPath = dead;
-        HotBagConfig.FallbackServerPaths = [world.Server.AssetsUrl];
+        HotBagConfig.Run.ServerPath = dead;
+        HotBagConfig.Run.FallbackServerPaths = [world.Server.AssetsUrl];
         try
         {
             var sync = world.NewSync().Start(update: true);
@@ -116,7 +116,7 @@ public sealed class SyncRetryTests
             Assert.Contains(world.LogLines, l => l.Contains($"resource root {dead} failed", StringComparison.Ordinal) && l.Contains("moves to " + world.Server.AssetsUrl, StringComparison.Ordinal));
             foreach (var (file, bytes) in Remote) Assert.Equal(bytes, File.ReadAllBytes(world.DataFile(file)));
         }
-        finally { HotBagConfig.FallbackServerPaths = []; }
+        finally { HotBagConfig.Run.FallbackServerPaths = []; }
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class SyncRetryTests
         string third = $"http://127.0.0.1:{LoopbackPort.Free()}/assets/";
         world.Server.Break("/assets/big/fresh.bin", Fault.Status, 500);
         second.Break("/assets/files.txt", Fault.Status, 500);
-        HotBagConfig.FallbackServerPaths = [second.AssetsUrl, third];
+        HotBagConfig.Run.FallbackServerPaths = [second.AssetsUrl, third];
         try
         {
             var sync = world.NewSync().Start(update: true);
@@ -141,7 +141,7 @@ public sealed class SyncRetryTests
             // What the first root served stays: stale.txt was fetched before it failed.
             Assert.Equal(Remote[0].Item2, File.ReadAllBytes(world.DataFile("stale.txt")));
         }
-        finally { HotBagConfig.FallbackServerPaths = []; }
+        finally { HotBagConfig.Run.FallbackServerPaths = []; }
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class SyncUpdatePassTests
         world.Package(F("p.txt", "packaged"));
         world.Publish(F("a.txt", "from the folder"));
         string folder = world.ServerAssets + "/";
-        HotBagConfig.ServerPath = asFileUrl ? new Uri(folder).AbsoluteUri : folder;
+        HotBagConfig.Run.ServerPath = asFileUrl ? new Uri(folder).AbsoluteUri : folder;
         var sync = world.NewSync().Start(update: true);
 
         Assert.True(world.RunUntilOnDisk(() => sync.Info.state is 200 or 999));

@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using HotBag.Engine;
+
 namespace pelnosdk;
 
 /// <summary>
@@ -9,11 +11,13 @@ namespace pelnosdk;
 [SuppressMessage("Performance", "CA1822", Justification = "Modules call the SDK on its instance (getInstance().login()).")]
 public sealed class PelnoSDK
 {
+
     private static PelnoSDK? _instance;
 
     private PelnoSDK() { }
 
-    public static PelnoSDK getInstance() => _instance ??= new PelnoSDK();
+    /// <summary>The SDK of the current host state (<c>_instance</c> in the process's own), made on first use.</summary>
+    public static PelnoSDK getInstance() => HostState.Single(ref _instance) ??= new PelnoSDK();
 
     private static PelnoSDKImp Imp => PelnoSDKImp.getInstance();
 

@@ -15,10 +15,11 @@ public sealed class PelnoSDKAndroidBridge
 
     private PelnoSDKAndroidBridge() => ao = NativePlayer.CurrentActivity;
 
-    public static PelnoSDKAndroidBridge getInstance() => instance ??= new PelnoSDKAndroidBridge();
+    /// <summary>The bridge of the current host state (<c>instance</c> in the process's own), made on first use.</summary>
+    public static PelnoSDKAndroidBridge getInstance() => HostState.Single(ref instance) ??= new PelnoSDKAndroidBridge();
 
     /// <summary>Drops the single instance so the next <see cref="getInstance"/> takes the activity again (tests only).</summary>
-    internal static void ForgetInstance() => instance = null;
+    internal static void ForgetInstance() => HostState.Single(ref instance) = null;
 
     /// <summary>True when a native object was obtained.</summary>
     public bool HasNativeObject => ao is not null;

@@ -17,7 +17,8 @@ public sealed class PelnoSDKImp
 
     private PelnoSDKImp() { }
 
-    public static PelnoSDKImp getInstance() => _instance ??= new PelnoSDKImp();
+    /// <summary>The instance of the current host state (<see cref="_instance"/> in the process's own), made on first use.</summary>
+    public static PelnoSDKImp getInstance() => HostState.Single(ref _instance) ??= new PelnoSDKImp();
 
     private static PelnoSDKAndroidBridge Bridge => PelnoSDKAndroidBridge.getInstance();
 
