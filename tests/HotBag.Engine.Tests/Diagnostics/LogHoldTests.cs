@@ -6,8 +6,10 @@ public sealed class LogHoldTests
 {
     private sealed class Recorder : ILogSink
     {
-        public readonly List<string> Lines = new();
-        public void Write(LogLevel level, string category, string message) { lock (Lines) Lines.Add($"{level} {message}"); }
+        private readonly List<string> _lines = new();
+        public void Write(LogLevel level, string category, string message) { lock (_lines) _lines.Add($"{level} {message}"); }
+        // Other tests log through the same sinks meanwhile: read a copy taken under the lock.
+        public string[] Held() { lock (_lines) return _lines.Where(l => l.Contains("held: ", StringComparison.Ordinal)).ToArray(); }
     }
 
     [Fact]
@@ -30,12 +32,12 @@ public sealed class LogHoldTests
             worker.Join();
             Log.Info("held: after the hold ended on its own thread");
             Assert.Equal(2, held!.Count);
-            Assert.DoesNotContain(recorder.Lines, l => l.Contains("held: one", StringComparison.Ordinal));
+            Assert.DoesNotContain(recorder.Held(), l => l.Contains("held: one", StringComparison.Ordinal));
 
             held.WriteOut();
 
             string[] expected = ["Info held: after the hold ended on its own thread", "Warning held: one", "Error held: two"];
-            Assert.Equal(expected, recorder.Lines.Where(l => l.Contains("held: ", StringComparison.Ordinal)));
+            Assert.Equal(expected, recorder.Held());
             Assert.Equal(expected, capture.Lines.Select(l => $"{l.Level} {l.Message}"));
             Assert.Equal(0, held.Count);
         }
