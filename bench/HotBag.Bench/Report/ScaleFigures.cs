@@ -32,8 +32,13 @@ public static class ScaleFigures
             Limit = r => $"The check's peak resident memory (VmHWM): {Peaks(r, "checkPeak")}; the manifest is "
                 + $"{Format.Digits(r.Value(File, $"n{Largest}.manifestBytes") / Largest ?? double.NaN)} bytes a line. " + MemoryLimit,
         },
-        new(Area, "(context) the same, the pass of 100,000 files from an empty data directory", "—",
-            new Side(r => PerListedFile(r, "passPeak"), Unit.Bytes, r => $"peaks {Peaks(r, "passPeak")}"), null, null),
+        new(Area, "the same, the pass of 100,000 files from an empty data directory", "—",
+            new Side(r => PerListedFile(r, "passPeak"), Unit.Bytes, r => $"peaks {Peaks(r, "passPeak")}"), null, Goal.Below(512, "≤ 0.5 KiB"))
+        {
+            Limit = _ => "Beyond the check's records, a pass keeps each file to fetch twice: once queued (its name, digest and size) and once in "
+                + "`HotUpDate.WaitLoadList`, the list modules read, as two strings (its URL and its local path), and the manifest's entries "
+                + "live until the pass ends. " + MemoryLimit,
+        },
         new(Area, "up-to-date check, 4 × 256 MiB, warm page cache (time)", "md5sum in one process per core (`xargs -P`)",
             Side.File(File, "large.check", Unit.Seconds), Side.File(File, "large.md5Parallel", Unit.Seconds), Goal.AtMost(1.1))
         {
