@@ -259,6 +259,8 @@ public class GameWelcome : Component
     /// <summary>The launch starts over: files read ahead for the hand-over may no longer be the ones it will find.</summary>
     private void ForgetModuleFiles()
     {
+        // The sync that completed is gone with it: the hand-over waits for the next one.
+        loadstate = 0;
         _moduleFiles = null;
         ILManager.Instance?.ForgetPreparedLoad();
     }

@@ -198,6 +198,25 @@ public class WelcomeLaunchTests
         Assert.Equal("數據更新完畢", world.StatusLines[^1]);
     }
 
+    [Fact]
+    public void A_clear_after_the_sync_completed_and_before_the_hand_over_waits_for_the_next_sync()
+    {
+        using var world = new LaunchWorld();
+        world.Content(("news.txt", "v1"));
+        world.Start();
+        world.Welcome!.time = -1; // the minimum time is up: the hand-over waits only for the module's files
+        Assert.True(world.RunUntil(() => world.Welcome!.loadstate == 1));
+        Assert.NotEqual(111, world.HostState);
+
+        world.Welcome!.Buttonclear!.onClick.Invoke();
+        world.Frames(1);
+        Assert.NotEqual(111, world.HostState); // not handed over to the directory just cleared
+
+        Assert.True(world.RunUntil(() => world.HostState == 111));
+        Assert.True(File.Exists(world.DataDirectory + "news.txt"));
+        Assert.Empty(world.UnexpectedErrors);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 3f, 640f, 360f)]
     [InlineData(1280, 720, 2f, 640f, 360f)]
