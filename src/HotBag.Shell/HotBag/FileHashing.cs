@@ -45,10 +45,17 @@ internal static partial class FileHashing
             try { return TryHashPlain(path, flags, algorithm, buffer, digest); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_plainCallsFail = true; }
         }
+        return TryHashThroughHandle(file, algorithm, buffer, digest);
+    }
+
+    /// <summary>The runtime's handle reads the file: where the plain calls are not to be had.</summary>
+    internal static int TryHashThroughHandle(ReadOnlySpan<char> file, HashAlgorithmName algorithm, byte[] buffer, Span<byte> digest)
+    {
         try
         {
             using var handle = File.OpenHandle(file.ToString(), FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Hash(new HandleReader(handle), algorithm, buffer, digest);
+            var reader = new HandleReader(handle);
+            return Hash(ref reader, algorithm, buffer, digest);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return -1; }
     }
@@ -60,24 +67,26 @@ internal static partial class FileHashing
         fixed (byte* name = path)
             while ((fd = Open(name, flags)) < 0 && Marshal.GetLastPInvokeError() == Interrupted) { }
         if (fd < 0) return -1;
-        try { return Hash(new PlainReader(fd), algorithm, buffer, digest); }
+        var reader = new PlainReader(fd);
+        try { return Hash(ref reader, algorithm, buffer, digest); }
         finally { _ = Close(fd); }
     }
 
     /// <summary>Hashes what <paramref name="reader"/> gives: a file that fits the buffer in one call, a longer one piece by piece.</summary>
-    private static int Hash<TReader>(TReader reader, HashAlgorithmName algorithm, byte[] buffer, Span<byte> digest) where TReader : IReader
+    // By reference: a reader that counts its own offset (the handle's) must keep it from one fill to the next.
+    private static int Hash<TReader>(ref TReader reader, HashAlgorithmName algorithm, byte[] buffer, Span<byte> digest) where TReader : IReader
     {
-        int n = Fill(reader, buffer);
+        int n = Fill(ref reader, buffer);
         if (n < 0) return -1;
         if (n < buffer.Length) return CryptographicOperations.HashData(algorithm, buffer.AsSpan(0, n), digest);
         using var hash = IncrementalHash.CreateHash(algorithm);
         do hash.AppendData(buffer, 0, n);
-        while ((n = Fill(reader, buffer)) > 0);
+        while ((n = Fill(ref reader, buffer)) > 0);
         return n < 0 ? -1 : hash.GetHashAndReset(digest);
     }
 
     /// <summary>Fills the buffer; fewer bytes only at the end of the file, -1 on a read error.</summary>
-    private static int Fill<TReader>(TReader reader, byte[] buffer) where TReader : IReader
+    private static int Fill<TReader>(ref TReader reader, byte[] buffer) where TReader : IReader
     {
         int total = 0, n;
         while (total < buffer.Length && (n = reader.Read(buffer.AsSpan(total))) != 0)

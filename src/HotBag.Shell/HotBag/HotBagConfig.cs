@@ -76,15 +76,8 @@ public static class HotBagConfig
 
     /// <summary>
     /// The <paramref name="algorithm"/> digest (MD5 or SHA-256) of a file's whole content in
-    /// lower-case hexadecimal, or null where reading it fails (no such file, say).
+    /// lower-case hexadecimal, raising the error of a file that cannot be read.
     /// </summary>
-    internal static string? DigestOfFileOrNull(string file, HashAlgorithmName algorithm)
-    {
-        try { return HashOfFile(file, algorithm); }
-        catch (Exception) { return null; }
-    }
-
-    /// <summary>As <see cref="DigestOfFileOrNull"/>, raising the error of a file that cannot be read.</summary>
     internal static string DigestOfFile(string file, HashAlgorithmName algorithm)
     {
         try { return HashOfFile(file, algorithm); }

@@ -60,7 +60,8 @@ internal readonly struct ListedDigest : IEquatable<ListedDigest>
         return string.Equals(Text, other.Text, StringComparison.OrdinalIgnoreCase);
     }
 
-    public bool Equals(ListedDigest other) => _high == other._high && _low == other._low && string.Equals(_text, other._text, StringComparison.Ordinal);
+    public bool Equals(ListedDigest other) => _high == other._high && _low == other._low
+        && ReferenceEquals(_text, Packed) == ReferenceEquals(other._text, Packed) && string.Equals(_text, other._text, StringComparison.Ordinal);
     public override bool Equals(object? obj) => obj is ListedDigest other && Equals(other);
     public override int GetHashCode() => HashCode.Combine(_high, _low, _text);
     public override string ToString() => Text ?? "";

@@ -173,6 +173,7 @@ public class ResourceManifestTests
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("+123456789abcdef0123456789abcdef")]
     [InlineData("")]
+    [InlineData("\0")]
     [InlineData(null)]
     public void A_digest_reads_back_as_written(string? digest)
     {
@@ -182,6 +183,7 @@ public class ResourceManifestTests
         Assert.Equal(new ManifestEntry("a", digest, 3), entry);
         Assert.Equal(new ManifestEntry("a", digest, 3).GetHashCode(), entry.GetHashCode());
         Assert.NotEqual(new ManifestEntry("a", "0123456789abcdef0123456789abcdee", 3), entry);
+        Assert.NotEqual(new ManifestEntry("a", new string('0', 32), 3), entry);
         Assert.Equal(digest, (entry with { Digest = "x" } with { Digest = digest }).Digest);
         if (digest is not null) Assert.Equal(digest, ResourceManifest.Parse($"a| {digest} ").Entries[0].Digest);
     }
