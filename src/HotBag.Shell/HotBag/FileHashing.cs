@@ -45,19 +45,19 @@ internal static partial class FileHashing
             try { return TryHashPlain(path, flags, algorithm, buffer, digest); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_plainCallsFail = true; }
         }
-        return TryHashThroughHandle(file, algorithm, buffer, digest);
+        try { return HashThroughHandle(file.ToString(), algorithm, digest); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return -1; }
     }
 
-    /// <summary>The runtime's handle reads the file: where the plain calls are not to be had.</summary>
-    internal static int TryHashThroughHandle(ReadOnlySpan<char> file, HashAlgorithmName algorithm, byte[] buffer, Span<byte> digest)
+    /// <summary>
+    /// As <see cref="TryHash(string, HashAlgorithmName, Span{byte})"/> through the runtime's handle
+    /// (where the plain calls are not to be had), raising the error of a file that cannot be read.
+    /// </summary>
+    internal static int HashThroughHandle(string file, HashAlgorithmName algorithm, Span<byte> digest)
     {
-        try
-        {
-            using var handle = File.OpenHandle(file.ToString(), FileMode.Open, FileAccess.Read, FileShare.Read);
-            var reader = new HandleReader(handle);
-            return Hash(ref reader, algorithm, buffer, digest);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return -1; }
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var reader = new HandleReader(handle);
+        return Hash(ref reader, algorithm, t_buffer ??= new byte[BufferBytes], digest);
     }
 
     /// <param name="path">The path in UTF-8, ending in a NUL.</param>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using HotBag.Engine;
 using HotBag.Shell;
@@ -87,40 +86,11 @@ public static class HotBagConfig
         }
     }
 
-    // Positioned reads on a bare handle into a pooled buffer: the up-to-date check hashes every
-    // listed file once per pass, and for small files the calls around the read cost as much as
-    // the read itself.
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "MD5 stays for md5file and for manifest lines without a SHA-256; lines with one are checked by it.")]
     private static string HashOfFile(string file, HashAlgorithmName algorithm)
     {
-        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // A buffer no larger than the file needs: each hashing thread of a fresh process would
-        // otherwise take a megabyte from the large-object heap, and the first check pay a full collection.
-        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(RandomAccess.GetLength(handle) + 1, 1, 1 << 20));
-        try
-        {
-            int n = ReadFull(handle, buffer, 0);
-            // Most listed files fit one buffer: hashed in one call, without a hashing context.
-            if (n < buffer.Length) return Convert.ToHexStringLower(CryptographicOperations.HashData(algorithm, buffer.AsSpan(0, n)));
-            using var hash = IncrementalHash.CreateHash(algorithm);
-            long offset = 0;
-            do
-            {
-                hash.AppendData(buffer, 0, n);
-                offset += n;
-            }
-            while ((n = ReadFull(handle, buffer, offset)) > 0);
-            return Convert.ToHexStringLower(hash.GetHashAndReset());
-        }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
-    }
-
-    /// <summary>Fills <paramref name="buffer"/> from <paramref name="offset"/> on; fewer bytes only at the end of the file.</summary>
-    private static int ReadFull(Microsoft.Win32.SafeHandles.SafeFileHandle handle, byte[] buffer, long offset)
-    {
-        int total = 0, n;
-        while (total < buffer.Length && (n = RandomAccess.Read(handle, buffer.AsSpan(total), offset + total)) > 0) total += n;
-        return total;
+        Span<byte> digest = stackalloc byte[32];
+        return Convert.ToHexStringLower(digest[..FileHashing.HashThroughHandle(file, algorithm, digest)]);
     }
 
     private static string ProjectAssetDirectory => Platform.ProjectDataPath + "/" + AssetDir + "/";

@@ -27,8 +27,7 @@ public sealed class FileHashingTests : IDisposable
         Assert.Equal(MD5.HashData(bytes), digest[..FileHashing.TryHash(file, HashAlgorithmName.MD5, digest)].ToArray());
         Assert.Equal(SHA256.HashData(bytes), digest[..FileHashing.TryHash(file, HashAlgorithmName.SHA256, digest)].ToArray());
         // The runtime's handle, which reads where the plain calls are not to be had (Windows, say).
-        var buffer = new byte[64 * 1024];
-        Assert.Equal(MD5.HashData(bytes), digest[..FileHashing.TryHashThroughHandle(file, HashAlgorithmName.MD5, buffer, digest)].ToArray());
+        Assert.Equal(MD5.HashData(bytes), digest[..FileHashing.HashThroughHandle(file, HashAlgorithmName.MD5, digest)].ToArray());
     }
 
     [Fact]
@@ -38,7 +37,6 @@ public sealed class FileHashingTests : IDisposable
         Span<byte> digest = stackalloc byte[16];
         Assert.Equal(-1, FileHashing.TryHash(_dir.Combine("missing.bin"), HashAlgorithmName.MD5, digest));
         Assert.Equal(-1, FileHashing.TryHash(_dir.Combine("folder"), HashAlgorithmName.MD5, digest));
-        Assert.Equal(-1, FileHashing.TryHashThroughHandle(_dir.Combine("missing.bin"), HashAlgorithmName.MD5, new byte[64 * 1024], digest));
     }
 
     public void Dispose() => _dir.Dispose();
